@@ -1,0 +1,252 @@
+namespace Heartstring.Engine;
+
+/// <summary>Settings a runner is made with.</summary>
+public sealed class RunnerOptions
+{
+    /// <summary>Folder for prefs.json, log.txt and other saved files; null keeps everything in memory.</summary>
+    public string? DataFolder { get; init; }
+    /// <summary>Seed of the engine's random source; null seeds from the clock.</summary>
+    public int? RandomSeed { get; init; }
+    /// <summary>Rethrow exceptions from hooks instead of logging them (tests want faults loud).</summary>
+    public bool RethrowHookErrors { get; init; }
+    /// <summary>Write warnings and errors to standard error as well.</summary>
+    public bool EchoToStandardError { get; init; } = true;
+}
+
+/// <summary>
+/// The world: scenes, clock, lifecycle, routines, physics, tweens, animation, input and the
+/// platform services. One <see cref="Step"/> is one frame; the window calls it in real time,
+/// tests call it by hand. The latest runner made is <see cref="Current"/>, which the game's
+/// static helpers use; making a new runner replaces it.
+/// </summary>
+public sealed partial class Runner : IDisposable
+{
+    private readonly List<Scene> _scenes = new();
+    private readonly RunnerOptions _options;
+
+    public static Runner? Current { get; private set; }
+
+    public Runner(RunnerOptions? options = null)
+    {
+        _options = options ?? new RunnerOptions();
+        Current = this;
+        DataFolder = _options.DataFolder;
+        if (DataFolder != null) Directory.CreateDirectory(DataFolder);
+        Log = new Log(DataFolder, _options.EchoToStandardError);
+        Clock = new Clock();
+        Random = new EngineRandom(_options.RandomSeed ?? Environment.TickCount);
+        Lifecycle = new Lifecycle(this);
+        Routines = new RoutineScheduler(this);
+        Store = new KeyValueStore(DataFolder, Log);
+        Persistent = new Scene(this, "Persistent", -1, "");
+        var main = new Scene(this, "Main", -1, "");
+        _scenes.Add(main);
+        ActiveScene = main;
+        CreateSubsystems();
+    }
+
+    public string? DataFolder { get; }
+    public Log Log { get; }
+    public Clock Clock { get; }
+    public EngineRandom Random { get; }
+    public Lifecycle Lifecycle { get; }
+    public RoutineScheduler Routines { get; }
+    public KeyValueStore Store { get; }
+
+    /// <summary>Objects that survive scene loads and unloads live here.</summary>
+    public Scene Persistent { get; }
+
+    /// <summary>Loaded scenes in load order (position 0 first). The persistent scene is not listed.</summary>
+    public IReadOnlyList<Scene> Scenes => _scenes;
+
+    /// <summary>New objects are placed in this scene.</summary>
+    public Scene ActiveScene { get; set; }
+
+    /// <summary>Raised once when the program is about to quit, before the store is flushed.</summary>
+    public event Action? Quitting;
+
+    public bool IsDisposed { get; private set; }
+
+    // ---- frame ----
+
+    /// <summary>
+    /// One frame, in this order: pointer and key events dispatched to the interface; physics
+    /// steps (physics hooks, world step, trigger and collision hooks); starts; frame hooks;
+    /// routines; tweens; animation; after-animation hooks; destruction; pending scene work.
+    /// </summary>
+    public void Step(float dt)
+    {
+        Clock.Advance(dt);
+        DispatchInput();
+        StepPhysics();
+        Lifecycle.RunStarts();
+        Lifecycle.RunHook(Lifecycle.Frame, 0);
+        Routines.Step();
+        AdvanceTweens();
+        EvaluateAnimation();
+        Lifecycle.RunHook(Lifecycle.AfterAnimation, 1);
+        Lifecycle.ApplyDestroys();
+        AdvanceSceneLoading();
+    }
+
+    private void StepPhysics()
+    {
+        int steps = 0;
+        float h = Clock.FixedStep;
+        while (Clock.PhysicsBacklog >= h - 1e-6f)
+        {
+            if (steps++ == Clock.MaxStepsPerFrame) { Clock.PhysicsBacklog = 0; break; }
+            Clock.PhysicsBacklog -= h;
+            Lifecycle.RunHook(Lifecycle.PhysicsStep, 2);
+            StepPhysicsWorld(h);
+        }
+    }
+
+    // ---- objects ----
+
+    /// <summary>Creates an empty live object at the root of the active scene.</summary>
+    public SceneObject Create(string name = "Object", SceneObject? parent = null)
+    {
+        var o = new SceneObject(name);
+        if (parent != null) o.SetParent(parent, keepWorld: false);
+        else ActiveScene.Add(o);
+        return o;
+    }
+
+    /// <summary>Moves a root object into the persistent scene so scene unloads leave it alone.</summary>
+    public void KeepAcrossLoads(SceneObject o)
+    {
+        var root = o.Transform.Root.Object;
+        if (root.Scene == Persistent) return;
+        root.Scene?.RemoveRoot(root);
+        Persistent.AddRoot(root);
+    }
+
+    public Scene CreateScene(string name, int buildIndex = -1, string path = "")
+    {
+        var s = new Scene(this, name, buildIndex, path);
+        _scenes.Add(s);
+        return s;
+    }
+
+    /// <summary>Unloads a scene now: its objects are destroyed (their destruction hooks run).</summary>
+    public void UnloadSceneNow(Scene scene)
+    {
+        if (!scene.IsLoaded || scene == Persistent) return;
+        for (int i = scene.Roots.Count - 1; i >= 0; i--)
+            if (i < scene.Roots.Count) Lifecycle.DestroyNow(scene.Roots[i]);
+        scene.IsLoaded = false;
+        _scenes.Remove(scene);
+        if (ActiveScene == scene) ActiveScene = _scenes.Count > 0 ? _scenes[0] : CreateScene("Main");
+    }
+
+    // ---- search ----
+
+    /// <summary>The first live, active component of type <typeparamref name="T"/> (enabled or not), in scene order.</summary>
+    public T? FindFirst<T>() where T : class
+    {
+        var found = FindIn<T>(Persistent);
+        for (int i = 0; found == null && i < _scenes.Count; i++) found = FindIn<T>(_scenes[i]);
+        return found;
+    }
+
+    private static T? FindIn<T>(Scene s) where T : class
+    {
+        var roots = s.Roots;
+        for (int i = 0; i < roots.Count; i++)
+        {
+            if (!roots[i].ActiveSelf || !roots[i].IsAlive) continue;
+            var c = roots[i].GetComponentInChildren<T>();
+            if (c != null) return c;
+        }
+        return null;
+    }
+
+    /// <summary>All live components of type <typeparamref name="T"/> on active objects.</summary>
+    public void FindAll<T>(List<T> into, bool includeInactive = false) where T : class
+    {
+        ForEachScene(s =>
+        {
+            foreach (var r in s.Roots)
+                if (r.IsAlive && (includeInactive || r.ActiveSelf)) r.GetComponentsInChildren(into, includeInactive);
+        });
+    }
+
+    /// <summary>The first active live object with the tag.</summary>
+    public SceneObject? FindWithTag(string tag)
+    {
+        SceneObject? hit = null;
+        ForEachScene(s => { for (int i = 0; hit == null && i < s.Roots.Count; i++) hit = FindTag(s.Roots[i], tag); });
+        return hit;
+    }
+
+    public void FindAllWithTag(string tag, List<SceneObject> into)
+    {
+        ForEachScene(s => { foreach (var r in s.Roots) CollectTag(r, tag, into); });
+    }
+
+    private static SceneObject? FindTag(SceneObject o, string tag)
+    {
+        if (!o.ActiveSelf || !o.IsAlive) return null;
+        if (o.Tag == tag) return o;
+        for (int i = 0; i < o.Transform.ChildCount; i++)
+        {
+            var f = FindTag(o.Transform.GetChild(i).Object, tag);
+            if (f != null) return f;
+        }
+        return null;
+    }
+
+    private static void CollectTag(SceneObject o, string tag, List<SceneObject> into)
+    {
+        if (!o.ActiveSelf || !o.IsAlive) return;
+        if (o.Tag == tag) into.Add(o);
+        for (int i = 0; i < o.Transform.ChildCount; i++) CollectTag(o.Transform.GetChild(i).Object, tag, into);
+    }
+
+    /// <summary>An object by name among the roots of loaded scenes (then their descendants).</summary>
+    public SceneObject? FindByName(string name)
+    {
+        SceneObject? hit = null;
+        ForEachScene(s =>
+        {
+            for (int i = 0; hit == null && i < s.Roots.Count; i++)
+                hit = s.Roots[i].Name == name ? s.Roots[i] : s.Roots[i].FindDeep(name);
+        });
+        return hit;
+    }
+
+    private void ForEachScene(Action<Scene> a)
+    {
+        a(Persistent);
+        for (int i = 0; i < _scenes.Count; i++) a(_scenes[i]);
+    }
+
+    // ---- faults and shutdown ----
+
+    internal void ReportHookError(Exception e, object? context)
+    {
+        if (_options.RethrowHookErrors) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e).Throw();
+        Log.Error($"{context}: {e.GetType().Name}: {e.Message}\n{e.StackTrace}", context);
+    }
+
+    /// <summary>Announces quitting and writes what is pending (store, log). Safe to call twice.</summary>
+    public void Shutdown()
+    {
+        if (IsDisposed) return;
+        try { Quitting?.Invoke(); }
+        catch (Exception e) { Log.Error($"While quitting: {e.Message}"); }
+        Store.Flush();
+        Log.Flush();
+    }
+
+    public void Dispose()
+    {
+        if (IsDisposed) return;
+        Shutdown();
+        IsDisposed = true;
+        DisposeSubsystems();
+        Log.Dispose();
+        if (Current == this) Current = null;
+    }
+}

@@ -1,0 +1,128 @@
+using System.Collections;
+
+namespace Heartstring.Engine;
+
+/// <summary>
+/// Steps routines once per frame in start order. Starting runs the body to its first wait
+/// inside the call. A routine ends when its body finishes, when stopped through its handle,
+/// or when its host's object is destroyed or deactivated.
+/// </summary>
+public sealed class RoutineScheduler
+{
+    private readonly Runner _runner;
+    private readonly List<Routine> _running = new(256);
+
+    internal RoutineScheduler(Runner runner) => _runner = runner;
+
+    public int RunningCount { get { int n = 0; for (int i = 0; i < _running.Count; i++) if (_running[i].IsRunning) n++; return n; } }
+
+    public Routine Start(Component host, IEnumerator body)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        ArgumentNullException.ThrowIfNull(body);
+        var r = new Routine(this, host, body);
+        if (!host.IsAlive || !host.Object.ActiveInHierarchy)
+        {
+            _runner.Log.Warning($"Routine not started: {host} is not active.", host);
+            r.Stop();
+            return r;
+        }
+        _running.Add(r);
+        Advance(r);
+        return r;
+    }
+
+    internal void StopAllOn(Component host)
+    {
+        for (int i = 0; i < _running.Count; i++)
+            if (_running[i].Host == (object)host) _running[i].Stop();
+    }
+
+    /// <summary>Ends every routine hosted on <paramref name="root"/> or its descendants.</summary>
+    internal void StopAllUnder(SceneObject root)
+    {
+        for (int i = 0; i < _running.Count; i++)
+        {
+            var r = _running[i];
+            if (!r.IsRunning) continue;
+            for (var t = r.Host.Object?.Transform; t != null; t = t.Parent)
+                if (t.Object == (object)root) { r.Stop(); break; }
+        }
+    }
+
+    /// <summary>The routine stage of the frame.</summary>
+    internal void Step()
+    {
+        long frame = _runner.Clock.FrameCount;
+        double dt = _runner.Clock.DeltaTime;
+        int count = _running.Count; // routines started during this stage wait for the next frame
+        for (int i = 0; i < count; i++)
+        {
+            var r = _running[i];
+            if (!r.IsRunning || r.ResumeNotBefore > frame) continue;
+            if (r.Timed)
+            {
+                r.SecondsLeft -= dt;
+                if (r.SecondsLeft > 1e-6) continue;
+            }
+            else if (r.WaitingFor != null)
+            {
+                if (r.WaitingFor.IsRunning) continue;
+            }
+            else if (r.Until != null && !SafeUntil(r)) continue;
+            Advance(r);
+        }
+        Compact();
+    }
+
+    private bool SafeUntil(Routine r)
+    {
+        try { return r.Until!(); }
+        catch (Exception e) { _runner.ReportHookError(e, r.Host); r.Stop(); return false; }
+    }
+
+    private void Advance(Routine r)
+    {
+        r.Timed = false; r.WaitingFor = null; r.Until = null;
+        bool more;
+        try { more = r.Body!.MoveNext(); }
+        catch (Exception e)
+        {
+            r.Stop();
+            _runner.ReportHookError(e, r.Host);
+            return;
+        }
+        if (!more || !r.IsRunning) { r.Stop(); return; }
+        r.ResumeNotBefore = _runner.Clock.FrameCount + 1;
+        switch (r.Body.Current)
+        {
+            case null:
+            case Wait.NextFrameWait:
+                break;
+            case Wait.SecondsWait s:
+                if (s.Duration > 0) { r.Timed = true; r.SecondsLeft = s.Duration; }
+                break;
+            case Wait.UntilWait u:
+                r.Until = u.Condition;
+                if (u.Condition()) { r.Until = null; }
+                break;
+            case Routine other:
+                r.WaitingFor = other;
+                break;
+            case IEnumerator nested:
+                r.WaitingFor = Start(r.Host, nested);
+                break;
+            default:
+                _runner.Log.Warning($"Routine on {r.Host} yielded an unknown wait '{r.Body.Current.GetType().Name}'; treated as next frame.", r.Host);
+                break;
+        }
+    }
+
+    private void Compact()
+    {
+        int w = 0;
+        for (int i = 0; i < _running.Count; i++)
+            if (_running[i].IsRunning) _running[w++] = _running[i];
+        if (w < _running.Count) _running.RemoveRange(w, _running.Count - w);
+    }
+}

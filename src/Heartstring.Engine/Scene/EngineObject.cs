@@ -1,0 +1,30 @@
+namespace Heartstring.Engine;
+
+/// <summary>
+/// Base of everything the scene can destroy. A destroyed object compares equal to null,
+/// so "is the registered instance still there?" reads as <c>Instance == null</c>.
+/// Sharp edge: <c>?.</c>, <c>??</c> and <c>is null</c> bypass the operator and see the
+/// managed reference; use <c>==</c> or <see cref="IsAlive"/> when destruction matters.
+/// </summary>
+public abstract class EngineObject
+{
+    /// <summary>False once the engine has destroyed this object.</summary>
+    public bool IsAlive { get; private protected set; } = true;
+
+    public static bool operator ==(EngineObject? a, EngineObject? b)
+    {
+        bool aGone = a is null || !a.IsAlive;
+        bool bGone = b is null || !b.IsAlive;
+        if (aGone || bGone) return aGone && bGone;
+        return ReferenceEquals(a, b);
+    }
+
+    public static bool operator !=(EngineObject? a, EngineObject? b) => !(a == b);
+
+    public override bool Equals(object? obj) => obj is EngineObject o ? this == o : obj is null && !IsAlive;
+
+    public override int GetHashCode() => System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(this);
+
+    /// <summary>True when the reference is set and the object has not been destroyed.</summary>
+    public static bool Exists(EngineObject? o) => o is not null && o.IsAlive;
+}
