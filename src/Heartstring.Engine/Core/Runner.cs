@@ -137,7 +137,7 @@ public sealed partial class Runner : IDisposable
             if (i < scene.Roots.Count) Lifecycle.DestroyNow(scene.Roots[i]);
         scene.IsLoaded = false;
         _scenes.Remove(scene);
-        if (ActiveScene == scene) ActiveScene = _scenes.Count > 0 ? _scenes[0] : CreateScene("Main");
+        if (ActiveScene == scene && _scenes.Count > 0) ActiveScene = _scenes[0];
     }
 
     // ---- search ----
@@ -245,6 +245,10 @@ public sealed partial class Runner : IDisposable
         if (IsDisposed) return;
         Shutdown();
         IsDisposed = true;
+        // Everything is destroyed so that static registrations (singletons, event hubs)
+        // holding objects of this world read them as gone.
+        for (int i = _scenes.Count - 1; i >= 0; i--) UnloadSceneNow(_scenes[i]);
+        for (int i = Persistent.Roots.Count - 1; i >= 0; i--) Lifecycle.DestroyNow(Persistent.Roots[i]);
         DisposeSubsystems();
         Log.Dispose();
         if (Current == this) Current = null;
