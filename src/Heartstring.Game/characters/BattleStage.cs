@@ -24,13 +24,13 @@ public sealed class BattleStage : Component
     /// <summary>Characters still to be tied (read-only view for the level display and tools).</summary>
     public IReadOnlyList<Character> Enemies => _enemyPopits;
 
-    protected internal override void OnStart()
+    protected override void OnStart()
     {
         EventAggregator.Subscribe<CharacterTightEvent>(CharacterTightEventHandler);
         _subscribed = true;
     }
 
-    protected internal override void OnDestruction() => Unsubscribe();
+    protected override void OnDestruction() => Unsubscribe();
 
     private void Unsubscribe()
     {

@@ -33,7 +33,7 @@ public sealed class Character : Component
     /// <summary>Every rigid body of the body, collected on start.</summary>
     public IReadOnlyList<RigidBody> RagdollParts => _ragdollParts;
 
-    protected internal override void OnStart() => init();
+    protected override void OnStart() => init();
 
     private void init()
     {

@@ -12,7 +12,7 @@ public sealed class FractureTrigger : Component
     internal Transform? _fracturedObstaclesHolder;
     public bool IsFractured;
 
-    protected internal override void OnCollision(Contact contact)
+    protected override void OnCollision(Contact contact)
     {
         if (IsFractured) return;
         var root = contact.Other.Object.Transform.Root.Object;

@@ -12,7 +12,7 @@ public sealed class FracturedObstacle : Component
 
     [NotCopied] private readonly List<Transform> _pieces = new();
 
-    protected internal override void OnStart()
+    protected override void OnStart()
     {
         _pieces.Clear();
         Collect(Transform);

@@ -65,7 +65,7 @@ public sealed class RagdollAnimationHelper : Component
         }
     }
 
-    protected internal override void OnStart()
+    protected override void OnStart()
     {
         setKinematic(true);
         bodyParts.Clear();
@@ -130,14 +130,14 @@ public sealed class RagdollAnimationHelper : Component
 
     private Vector3 FeetPosition() => 0.5f * (BonePosition(_leftFoot) + BonePosition(_rightFoot));
 
-    protected internal override void OnFrame()
+    protected override void OnFrame()
     {
         var input = Runner.Input;
         if (input.KeyPressed(Key.S)) ragdolled = true;
         if (input.KeyPressed(Key.W)) ragdolled = false;
     }
 
-    protected internal override void OnAfterAnimation()
+    protected override void OnAfterAnimation()
     {
         if (state != RagdollState.blendToAnim) return;
         float now = Runner.Clock.Time;

@@ -10,9 +10,9 @@ public sealed class RagdollMove : Component
     // A frame may hold several physics steps; one key press kicks once.
     [NotCopied] private long _kickedFrame = -1;
 
-    protected internal override void OnStart() => _rigidbody = GetComponent<RigidBody>();
+    protected override void OnStart() => _rigidbody = GetComponent<RigidBody>();
 
-    protected internal override void OnPhysicsStep()
+    protected override void OnPhysicsStep()
     {
         if (_rigidbody == null || !Runner.Input.KeyPressed(Key.Space)) return;
         long frame = Runner.Clock.FrameCount;

@@ -17,14 +17,14 @@ public sealed class RagdollPart : Component
 
     public RigidBody? BodyPartRigidbody => _ragdollRigidbody;
 
-    protected internal override void OnCreate() => _ragdollRigidbody = GetComponent<RigidBody>();
+    protected override void OnCreate() => _ragdollRigidbody = GetComponent<RigidBody>();
 
-    protected internal override void OnTriggerEntry(Collider other)
+    protected override void OnTriggerEntry(Collider other)
     {
         if (other.Object.GetComponent<IArrow>() != null) Arrow = other.Object.Transform;
     }
 
-    protected internal override void OnCollision(Contact contact)
+    protected override void OnCollision(Contact contact)
     {
         var otherObject = contact.Other.Object;
         if (otherObject.GetComponent<RagdollPart>() == null) return;

@@ -11,5 +11,6 @@ public static class GameStatics
         GameC.ResetStatics();
         SaveLoadSystem.ResetStatics();
         SLS.ResetStatics();
+        CoinBurst.ResetStatics();
     }
 }
