@@ -11,6 +11,8 @@ public sealed class CharacterLook : Component
     internal List<MeshRenderer> _hairOrHat = new();
     internal List<MeshRenderer> _top = new();
     internal List<MeshRenderer> _bottom = new();
+    /// <summary>Trousers on a man (slot 2), bare legs under a woman's skirt.</summary>
+    internal List<MeshRenderer> _legs = new();
     internal List<MeshRenderer> _femaleOnly = new();
     internal List<MeshRenderer> _maleOnly = new();
 
@@ -26,6 +28,7 @@ public sealed class CharacterLook : Component
         Paint(_top, CharacterPalette.OfSlot(character.CharacterColor, 1));
         Paint(_bottom, CharacterPalette.OfSlot(character.CharacterColor, 2));
         bool female = character.Sex == Sex.FEMALE;
+        Paint(_legs, female ? CharacterPalette.Skin : CharacterPalette.OfSlot(character.CharacterColor, 2));
         Show(_femaleOnly, female);
         Show(_maleOnly, !female);
     }

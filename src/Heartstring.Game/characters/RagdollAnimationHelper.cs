@@ -133,8 +133,8 @@ public sealed class RagdollAnimationHelper : Component
     protected override void OnFrame()
     {
         var input = Runner.Input;
-        if (input.KeyPressed(Key.S)) ragdolled = true;
-        if (input.KeyPressed(Key.W)) ragdolled = false;
+        if (input.WasPressed(Key.S)) ragdolled = true;
+        if (input.WasPressed(Key.W)) ragdolled = false;
     }
 
     protected override void OnAfterAnimation()
