@@ -12,8 +12,6 @@ namespace Heartstring.Engine;
 /// </summary>
 public sealed partial class Camera : Component
 {
-    private static Vector2 s_screenSize = new(720, 1280);
-
     private float _fieldOfView = 60f;
     private float _orthographicSize = 5f;
     private float _nearClip = 0.3f;
@@ -21,23 +19,11 @@ public sealed partial class Camera : Component
     private bool _hasCullingOverride;
     private Matrix4x4 _cullingOverride;
 
-    /// <summary>
-    /// Size of the screen in pixels, which gives every camera its aspect. The window sets it
-    /// when it opens or resizes; headless runs keep the 720×1280 design size.
-    /// </summary>
-    public static Vector2 ScreenSize
-    {
-        get => s_screenSize;
-        set
-        {
-            if (!(value.X >= 1) || !(value.Y >= 1) || float.IsInfinity(value.X) || float.IsInfinity(value.Y))
-                throw new ArgumentOutOfRangeException(nameof(value), value, "The screen must be at least 1×1 pixels.");
-            s_screenSize = value;
-        }
-    }
+    /// <summary>The screen this camera draws to, in pixels: its runner's (the interface's) screen size.</summary>
+    public Vector2 ScreenSize => Object?.Runner?.Interface.ScreenSize ?? InterfaceSystem.DefaultScreenSize;
 
     /// <summary>Width over height of the screen.</summary>
-    public float Aspect => s_screenSize.X / s_screenSize.Y;
+    public float Aspect { get { var size = ScreenSize; return size.X / size.Y; } }
 
     /// <summary>The camera the game looks through (see <see cref="Main"/>).</summary>
     public bool IsMain { get; set; }
@@ -159,7 +145,8 @@ public sealed partial class Camera : Component
             nx = local.X / (h * Aspect);
             ny = local.Y / h;
         }
-        return new Vector3((nx + 1f) * 0.5f * s_screenSize.X, (ny + 1f) * 0.5f * s_screenSize.Y, depth);
+        var size = ScreenSize;
+        return new Vector3((nx + 1f) * 0.5f * size.X, (ny + 1f) * 0.5f * size.Y, depth);
     }
 
     /// <summary>
@@ -182,6 +169,9 @@ public sealed partial class Camera : Component
 
     private float HalfHeightAt(float depth) => MathF.Tan(_fieldOfView * (MathF.PI / 180f) * 0.5f) * depth;
 
-    private static (float, float) ToNormalised(float x, float y) =>
-        (x / s_screenSize.X * 2f - 1f, y / s_screenSize.Y * 2f - 1f);
+    private (float, float) ToNormalised(float x, float y)
+    {
+        var size = ScreenSize;
+        return (x / size.X * 2f - 1f, y / size.Y * 2f - 1f);
+    }
 }
