@@ -49,7 +49,7 @@ public sealed class RagdollAnimationHelper : Component
     [NotCopied] private readonly List<RigidBody> _bodies = new();
     [NotCopied] private Transform? _hips, _head, _leftFoot, _rightFoot;
 
-    public RagdollState State => state;
+    public RagdollState CurrentState => state;
 
     /// <summary>
     /// True unless fully animated: a body that is still blending back counts as ragdolled.
