@@ -1,4 +1,5 @@
 using System.Numerics;
+using Heartstring.Engine;
 
 namespace Heartstring.Game.Tests.Core;
 
@@ -58,10 +59,12 @@ public class CoroutineTemplateTests
     {
         using var w = GameWorld.InMemory();
         var host = w.Add<Host>();
-        var color = new Vector4(1, 0.5f, 0.25f, 1);
+        var image = w.Add<Image>("image");
+        image.Color = new Vector4(1, 0.5f, 0.25f, 1);
         bool ended = false;
-        CoroutineTemplate.ChangeAlpha(host, 1f, () => color, c => color = c, 0f, () => ended = true, null);
+        CoroutineTemplate.ChangeAlpha(host, 1f, image, 0f, () => ended = true, null);
         w.Steps(30);
+        var color = image.Color;
         Assert.InRange(color.W, 0.4f, 0.6f);
         Assert.Equal(new Vector3(1, 0.5f, 0.25f), new Vector3(color.X, color.Y, color.Z));
         host.Object.SetActive(false);
@@ -69,7 +72,7 @@ public class CoroutineTemplateTests
         w.Steps(60);
         host.Object.SetActive(true);
         w.Steps(60);
-        Assert.Equal(halfway, color);
+        Assert.Equal(halfway, image.Color);
         Assert.False(ended);
     }
 
