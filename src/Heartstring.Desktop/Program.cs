@@ -1,10 +1,8 @@
+using Heartstring.Desktop.CommandLine;
+
 namespace Heartstring.Desktop;
 
 public static class Program
 {
-    public static int Main(string[] args)
-    {
-        Console.Error.WriteLine("Heartstring: the program is being assembled.");
-        return 1;
-    }
+    public static int Main(string[] args) => App.Run(args, Console.Out, Console.Error);
 }

@@ -67,6 +67,12 @@ public sealed partial class Runner : IDisposable
 
     public bool IsDisposed { get; private set; }
 
+    /// <summary>Something asked the program to quit (a tool, a finished autoplay run); hosts stop stepping.</summary>
+    public bool IsQuitRequested { get; private set; }
+
+    /// <summary>Asks the host to stop after the current frame; it then calls <see cref="Shutdown"/>.</summary>
+    public void RequestQuit() => IsQuitRequested = true;
+
     // ---- frame ----
 
     /// <summary>

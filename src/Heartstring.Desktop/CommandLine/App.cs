@@ -1,0 +1,78 @@
+using System.CommandLine;
+using Heartstring.Engine;
+
+namespace Heartstring.Desktop.CommandLine;
+
+/// <summary>
+/// The program: reads the command line, makes the world, runs it headless or in the window and
+/// quits cleanly. Exit codes: 0 normal quit, 1 a fault while running, 2 bad options.
+/// </summary>
+public static class App
+{
+    public const int Ok = 0, Fault = 1, BadOptions = 2;
+
+    public static int Run(string[] args, TextWriter output, TextWriter error)
+    {
+        var command = CommandLineOptions.CreateCommand();
+        var parsed = command.Parse(args);
+        if (parsed.Errors.Count > 0)
+        {
+            error.WriteLine($"heartstring: {parsed.Errors[0].Message} (see --help)");
+            return BadOptions;
+        }
+        int code = Ok;
+        command.SetAction(r => code = Launch(CommandLineOptions.Read(r), error));
+        int invoked = parsed.Invoke(new InvocationConfiguration { Output = output, Error = error });
+        return invoked != 0 ? invoked : code;
+    }
+
+    private static int Launch(LaunchOptions options, TextWriter error)
+    {
+        if (options.Headless && options.Screenshot != null)
+        {
+            error.WriteLine("heartstring: --screenshot needs the window; leave out --headless.");
+            return BadOptions;
+        }
+        if (options.Scene != null && !GameBoot.Scenes.ContainsKey(options.Scene))
+        {
+            error.WriteLine($"heartstring: there is no scene named '{options.Scene}'; known scenes: {string.Join(", ", GameBoot.Scenes.Keys)}.");
+            return BadOptions;
+        }
+        try { Directory.CreateDirectory(options.DataDir); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            error.WriteLine($"heartstring: cannot use the data folder '{options.DataDir}': {e.Message}");
+            return BadOptions;
+        }
+
+        Runner? runner = null;
+        // Ctrl+C quits like closing the window: after the frame, with pending saves written.
+        ConsoleCancelEventHandler interrupt = (_, e) => { e.Cancel = true; runner?.RequestQuit(); };
+        Console.CancelKeyPress += interrupt;
+        try
+        {
+            GameStatics.Reset();
+            // Disposing shuts the world down: the quitting announcement writes pending saves, then the store is flushed.
+            using (runner = new Runner(new RunnerOptions { DataFolder = options.DataDir }))
+            {
+                GameBoot.Start(runner, options);
+                if (!options.Headless)
+                {
+                    error.WriteLine("heartstring: the window is not available in this build yet; run with --headless.");
+                    return Fault;
+                }
+                HeadlessHost.Run(runner, options);
+            }
+            return Ok;
+        }
+        catch (Exception e)
+        {
+            error.WriteLine($"heartstring: {e.GetType().Name}: {e.Message}");
+            return Fault;
+        }
+        finally
+        {
+            Console.CancelKeyPress -= interrupt;
+        }
+    }
+}

@@ -1,0 +1,64 @@
+using System.CommandLine;
+using System.CommandLine.Parsing;
+using System.Globalization;
+
+namespace Heartstring.Desktop.CommandLine;
+
+/// <summary>The program's options and how they become <see cref="LaunchOptions"/>.</summary>
+public static class CommandLineOptions
+{
+    private static readonly Option<bool> Headless = new("--headless") { Description = "Run without a window or audio; frames are simulated at 1/60 s as fast as the machine goes." };
+    private static readonly Option<int?> Frames = new("--frames") { Description = "Quit after N frames.", HelpName = "N" };
+    private static readonly Option<string?> DataDir = new("--data-dir") { Description = "Folder for the save, log and analytics files (default: " + DataFolder.Default() + ").", HelpName = "DIR" };
+    private static readonly Option<int?> Level = new("--level") { Description = "Set the saved level index (0 is the first level) before the game starts.", HelpName = "N" };
+    private static readonly Option<float> TimeScale = new("--time-scale") { Description = "Game speed: 1 is normal, 0.5 half speed, 0 stands still.", HelpName = "X", DefaultValueFactory = _ => 1f };
+    private static readonly Option<string?> Screenshot = new("--screenshot") { Description = "Save a PNG of the last frame (needs the window).", HelpName = "FILE" };
+    private static readonly Option<string?> Scene = new("--scene") { Description = "Start a named scene instead of the main scene.", HelpName = "NAME" };
+    private static readonly Option<bool> Dev = new("--dev") { Description = "Show the developer tools." };
+    private static readonly Option<bool> Autoplay = new("--autoplay") { Description = "A built-in player plays the levels." };
+    private static readonly Option<int?> QuitAfterLevels = new("--quit-after-levels") { Description = "Quit once N levels have been won.", HelpName = "N" };
+
+    static CommandLineOptions()
+    {
+        WholeNumber(Frames, 0);
+        WholeNumber(Level, 0);
+        WholeNumber(QuitAfterLevels, 1);
+        TimeScale.CustomParser = r =>
+        {
+            var t = r.Tokens[0].Value;
+            if (float.TryParse(t, CultureInfo.InvariantCulture, out var x) && float.IsFinite(x) && x >= 0) return x;
+            r.AddError($"--time-scale needs a number of 0 or more, not '{t}'.");
+            return 1f;
+        };
+    }
+
+    private static void WholeNumber(Option<int?> option, int min) => option.CustomParser = r =>
+    {
+        var t = r.Tokens[0].Value;
+        if (int.TryParse(t, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var n) && n >= min) return n;
+        r.AddError($"{option.Name} needs a whole number of {min} or more, not '{t}'.");
+        return null;
+    };
+
+    public static RootCommand CreateCommand()
+    {
+        var root = new RootCommand("Heartstring: ride the path, tie the couples.");
+        foreach (var o in new Option[] { Headless, Frames, DataDir, Level, TimeScale, Screenshot, Scene, Dev, Autoplay, QuitAfterLevels })
+            root.Add(o);
+        return root;
+    }
+
+    public static LaunchOptions Read(ParseResult r) => new()
+    {
+        Headless = r.GetValue(Headless),
+        Frames = r.GetValue(Frames),
+        DataDir = r.GetValue(DataDir) is { Length: > 0 } dir ? dir : DataFolder.Default(),
+        Level = r.GetValue(Level),
+        TimeScale = r.GetValue(TimeScale),
+        Screenshot = r.GetValue(Screenshot),
+        Scene = r.GetValue(Scene),
+        Dev = r.GetValue(Dev),
+        Autoplay = r.GetValue(Autoplay),
+        QuitAfterLevels = r.GetValue(QuitAfterLevels),
+    };
+}

@@ -1,0 +1,314 @@
+using System.Text.Json;
+using Heartstring.Engine.Content;
+
+namespace Heartstring.Engine;
+
+/// <summary>
+/// The game's content: every document under the content folder, known by its file name
+/// (without ".json"), plus templates built in code (<see cref="RegisterBuilder"/>). Documents are
+/// read and built the first time something asks for them (a placement, a template field, a
+/// scene load), and each template is built once. The document format is described in
+/// content/FORMAT.md.
+/// </summary>
+public sealed class ContentLibrary
+{
+    /// <summary>Written as the value of a list of templates, takes the levels of levels/index.json in play order.</summary>
+    public const string LevelsMarker = "@levels";
+    public const string IndexFile = "levels/index.json";
+
+    private static readonly Dictionary<string, Func<SceneObject>> Builders = new();
+
+    private readonly Dictionary<string, List<Source>> _sources = new();
+    private readonly Dictionary<string, Template> _templates = new();
+    private readonly Dictionary<string, ContentError> _failed = new();
+    private readonly HashSet<string> _building = new();
+    private Index? _index;
+
+    private sealed record Source(string File, string? FullPath, string? Text);
+    private sealed record Index(string? Main, IReadOnlyList<string> Levels, IReadOnlyList<ContentProblem> Problems);
+
+    /// <summary>A library of the documents under <paramref name="folder"/> (see <see cref="ContentPaths.Find"/>).</summary>
+    public ContentLibrary(string folder)
+    {
+        if (!Directory.Exists(folder)) throw new DirectoryNotFoundException($"Content folder '{folder}' does not exist.");
+        Folder = Path.GetFullPath(folder);
+        foreach (var full in Directory.EnumerateFiles(Folder, "*.json", SearchOption.AllDirectories).OrderBy(f => f, StringComparer.Ordinal))
+        {
+            var rel = Path.GetRelativePath(Folder, full).Replace('\\', '/');
+            if (Path.GetFileName(rel) == "index.json") continue;
+            AddSource(Path.GetFileNameWithoutExtension(rel), new Source(rel, full, null));
+        }
+    }
+
+    /// <summary>An empty library; add documents with <see cref="AddDocument"/> (tests, tools).</summary>
+    public ContentLibrary() => Folder = null;
+
+    public string? Folder { get; }
+
+    public IEnumerable<string> DocumentNames => _sources.Keys;
+
+    /// <summary>Adds a document held in memory, as if it were the file <paramref name="file"/>.</summary>
+    public void AddDocument(string name, string json, string? file = null)
+    {
+        if (string.IsNullOrWhiteSpace(name) || name.Contains('/')) throw new ArgumentException($"'{name}' is not a document name; use a plain name such as \"Level_01\".", nameof(name));
+        AddSource(name, new Source(file ?? name + ".json", null, json));
+        _templates.Remove(name);
+        _failed.Remove(name);
+    }
+
+    /// <summary>Sets the level index in memory (what levels/index.json holds).</summary>
+    public void SetIndex(string json) => _index = ReadIndex(json, IndexFile);
+
+    private void AddSource(string name, Source s)
+    {
+        if (!_sources.TryGetValue(name, out var list)) _sources[name] = list = new List<Source>(1);
+        if (s.FullPath == null) list.Clear();
+        list.Add(s);
+    }
+
+    // ---- code-built templates ----
+
+    /// <summary>
+    /// Registers a template built in code under <paramref name="name"/>, used from documents like
+    /// any other (placed, or named by a template field). The builder returns a detached object
+    /// (<c>new SceneObject(..)</c>); it runs once per library. Registering a name again replaces it.
+    /// </summary>
+    public static void RegisterBuilder(string name, Func<SceneObject> build)
+    {
+        ArgumentException.ThrowIfNullOrWhiteSpace(name);
+        ArgumentNullException.ThrowIfNull(build);
+        lock (Builders) Builders[name] = build;
+    }
+
+    public static void UnregisterBuilder(string name) { lock (Builders) Builders.Remove(name); }
+
+    private static Func<SceneObject>? BuilderFor(string name) { lock (Builders) return Builders.GetValueOrDefault(name); }
+
+    // ---- templates and scenes ----
+
+    public bool Has(string name) => _sources.ContainsKey(name) || BuilderFor(name) != null;
+
+    /// <summary>The template named <paramref name="name"/>; throws <see cref="ContentError"/> with every problem when it does not load.</summary>
+    public Template GetTemplate(string name)
+    {
+        if (_templates.TryGetValue(name, out var t)) return t;
+        if (_failed.TryGetValue(name, out var e)) throw e;
+        try
+        {
+            t = BuildTemplate(name);
+            _templates[name] = t;
+            return t;
+        }
+        catch (ContentError err)
+        {
+            _failed[name] = err;
+            throw;
+        }
+    }
+
+    private Template BuildTemplate(string name)
+    {
+        var builder = BuilderFor(name);
+        if (builder != null)
+        {
+            if (_sources.TryGetValue(name, out var both))
+                throw new ContentError(new ContentProblem(both[0].File, "", "", 0, $"'{name}' is both a document and a template built in code; rename one"));
+            SceneObject root;
+            try { root = builder(); }
+            catch (Exception ex) { throw new ContentError(new ContentProblem($"<code:{name}>", "", "", 0, $"the builder failed: {ex.GetType().Name}: {ex.Message}")); }
+            if (root is null || root.Scene != null || !root.IsAlive)
+                throw new ContentError(new ContentProblem($"<code:{name}>", "", "", 0, "the builder must return a new detached object (new SceneObject(..)), not one in a scene"));
+            return new Template(name, root);
+        }
+        var roots = BuildDocument(name, out bool isTemplate, out var source);
+        if (!isTemplate)
+        {
+            foreach (var r in roots) r.Destroy();
+            throw new ContentError(new ContentProblem(source.File, "", "", 1, $"'{name}' is a scene (\"objects\"); only a document with a \"root\" is a template"));
+        }
+        return new Template(name, roots[0]);
+    }
+
+    /// <summary>
+    /// Builds the top objects of a document, detached and complete, ready to be added to a scene:
+    /// a scene document's objects, or a fresh copy of a template document's root.
+    /// </summary>
+    public IReadOnlyList<SceneObject> BuildScene(string name)
+    {
+        if (_sources.TryGetValue(name, out var list) && list.Count == 1)
+        {
+            // Templates are built once and copied; scene documents are built afresh each time.
+            if (_templates.ContainsKey(name) || !IsSceneDocument(list[0]))
+                return new[] { Cloner.Clone(GetTemplate(name).Root) };
+            return BuildDocument(name, out _, out _);
+        }
+        return new[] { Cloner.Clone(GetTemplate(name).Root) };
+    }
+
+    private bool IsSceneDocument(Source s)
+    {
+        try { return JsonTree.Parse(ReadText(s))["objects"] != null; }
+        catch (JsonException) { return false; } // the build reports it
+        catch (IOException) { return false; }
+    }
+
+    private List<SceneObject> BuildDocument(string name, out bool isTemplate, out Source source)
+    {
+        isTemplate = false;
+        if (!_sources.TryGetValue(name, out var list))
+            throw new ContentError(new ContentProblem("", "", "", 0, $"no document or code-built template is called '{name}'"));
+        source = list[0];
+        if (list.Count > 1)
+            throw new ContentError(list.Select(s => new ContentProblem(s.File, "", "", 0, $"two documents are called '{name}': {string.Join(", ", list.Select(x => x.File))}")).ToList());
+        if (!_building.Add(name))
+            throw new ContentError(new ContentProblem(source.File, "", "", 0, $"'{name}' places itself (through {string.Join(" -> ", _building)})"));
+        try
+        {
+            JNode doc;
+            try { doc = JsonTree.Parse(ReadText(source)); }
+            catch (JsonException e) { throw new ContentError(new ContentProblem(source.File, "", "", (int)(e.LineNumber ?? 0) + (e.LineNumber.HasValue ? 1 : 0), $"not valid JSON: {e.Message}")); }
+            catch (IOException e) { throw new ContentError(new ContentProblem(source.File, "", "", 0, $"cannot be read: {e.Message}")); }
+            var b = new DocumentBuilder(this, source.File);
+            var roots = b.Build(doc, out isTemplate);
+            if (b.Problems.Count > 0) throw new ContentError(b.Problems.ToList());
+            return roots;
+        }
+        finally { _building.Remove(name); }
+    }
+
+    private static string ReadText(Source s) => s.Text ?? File.ReadAllText(s.FullPath!);
+
+    // Called by the builder of another document; problems go to that document's list.
+    internal SceneObject? Place(string name, DocumentBuilder into, int line, string path)
+    {
+        var t = TemplateFor(name, into, line, path, "place");
+        return t == null ? null : Cloner.Clone(t.Root);
+    }
+
+    internal Template? TemplateFor(string name, DocumentBuilder into, int line, string path, string field)
+    {
+        if (!Has(name)) { into.Problem(line, path, field, $"no template is called '{name}'"); return null; }
+        try { return GetTemplate(name); }
+        catch (ContentError e)
+        {
+            into.Problem(line, path, field, $"template '{name}' does not load");
+            into.AddProblems(e.Problems);
+            return null;
+        }
+    }
+
+    internal IReadOnlyList<Template>? LevelTemplatesFor(DocumentBuilder into, int line, string path, string field)
+    {
+        var index = GetIndex();
+        if (index.Problems.Count > 0) { into.Problem(line, path, field, $"{IndexFile} does not load"); into.AddProblems(index.Problems); return null; }
+        var list = new List<Template>();
+        bool ok = true;
+        foreach (var level in index.Levels)
+        {
+            var t = TemplateFor(level, into, line, path, field);
+            if (t == null) ok = false; else list.Add(t);
+        }
+        return ok ? list : null;
+    }
+
+    // ---- the level index ----
+
+    /// <summary>Level template names in play order (levels/index.json).</summary>
+    public IReadOnlyList<string> LevelNames
+    {
+        get
+        {
+            var index = GetIndex();
+            if (index.Problems.Count > 0) throw new ContentError(index.Problems);
+            return index.Levels;
+        }
+    }
+
+    /// <summary>The main scene's document name ("main" in the index), or null.</summary>
+    public string? MainSceneName => GetIndex().Main;
+
+    /// <summary>The level templates in play order.</summary>
+    public IReadOnlyList<Template> LevelTemplates() => LevelNames.Select(GetTemplate).ToList();
+
+    /// <summary>The build list: the main scene at build index 0, then the levels in play order.</summary>
+    public SceneCatalog CreateCatalog(string? mainScene = null)
+    {
+        var main = mainScene ?? MainSceneName
+            ?? throw new ContentError(new ContentProblem(IndexFile, "", "main", 0, "the index names no main scene (\"main\": \"Main\")"));
+        var catalog = new SceneCatalog();
+        catalog.Add(main, PathOf(main), () => BuildScene(main));
+        foreach (var level in LevelNames)
+        {
+            var name = level;
+            catalog.Add(name, PathOf(name), () => BuildScene(name));
+        }
+        return catalog;
+    }
+
+    private string PathOf(string name) =>
+        _sources.TryGetValue(name, out var l) ? l[0].File : BuilderFor(name) != null ? $"<code:{name}>" : name;
+
+    private Index GetIndex()
+    {
+        if (_index != null) return _index;
+        if (Folder == null) return _index = new Index(null, Array.Empty<string>(), Array.Empty<ContentProblem>());
+        var file = Path.Combine(Folder, IndexFile);
+        if (!File.Exists(file)) return _index = new Index(null, Array.Empty<string>(), Array.Empty<ContentProblem>());
+        return _index = ReadIndex(File.ReadAllText(file), IndexFile);
+    }
+
+    private static Index ReadIndex(string json, string file)
+    {
+        var problems = new List<ContentProblem>();
+        var levels = new List<string>();
+        string? main = null;
+        JNode doc;
+        try { doc = JsonTree.Parse(json); }
+        catch (JsonException e) { return new Index(null, levels, new[] { new ContentProblem(file, "", "", (int)(e.LineNumber ?? -1) + 1, $"not valid JSON: {e.Message}") }); }
+        if (doc.Kind != JKind.Object) problems.Add(new ContentProblem(file, "", "", doc.Line, "expected {\"levels\": [\"Level_01\", ...]}"));
+        else
+        {
+            foreach (var (key, v) in doc.Members!)
+            {
+                if (key == "main")
+                {
+                    if (v.Kind == JKind.String) main = v.Text;
+                    else problems.Add(new ContentProblem(file, "", "main", v.Line, $"expected a scene document name, found {v.Describe()}"));
+                }
+                else if (key == "levels")
+                {
+                    if (v.Kind != JKind.Array) { problems.Add(new ContentProblem(file, "", "levels", v.Line, $"expected an array of level names, found {v.Describe()}")); continue; }
+                    for (int i = 0; i < v.Items!.Count; i++)
+                    {
+                        var item = v.Items[i];
+                        if (item.Kind == JKind.String && item.Text!.Length > 0) levels.Add(item.Text);
+                        else problems.Add(new ContentProblem(file, "", $"levels[{i}]", item.Line, $"expected a level name, found {item.Describe()}"));
+                    }
+                }
+                else problems.Add(new ContentProblem(file, "", key, v.Line, $"unknown index key \"{key}\"; expected \"main\" or \"levels\""));
+            }
+            if (doc["levels"] == null) problems.Add(new ContentProblem(file, "", "levels", doc.Line, "the index lists no levels (\"levels\": [...])"));
+        }
+        return new Index(main, levels, problems);
+    }
+
+    // ---- checking everything ----
+
+    /// <summary>Builds every document and the index and returns every problem found (empty when all is well).</summary>
+    public IReadOnlyList<ContentProblem> ValidateAll()
+    {
+        var problems = new List<ContentProblem>();
+        var index = GetIndex();
+        problems.AddRange(index.Problems);
+        foreach (var level in index.Levels)
+            if (!Has(level)) problems.Add(new ContentProblem(IndexFile, "", "levels", 0, $"no level document is called '{level}'"));
+        if (index.Main != null && !Has(index.Main)) problems.Add(new ContentProblem(IndexFile, "", "main", 0, $"no scene document is called '{index.Main}'"));
+        foreach (var name in _sources.Keys.OrderBy(n => n, StringComparer.Ordinal))
+        {
+            try { foreach (var r in BuildScene(name)) r.Destroy(); }
+            catch (ContentError e) { problems.AddRange(e.Problems); }
+        }
+        var seen = new HashSet<ContentProblem>();
+        return problems.Where(seen.Add).ToList();
+    }
+}

@@ -1,0 +1,71 @@
+using Heartstring.Engine;
+
+/// <summary>
+/// Reports level progression to the analytics client under a level number of its own: it counts
+/// reported completions from 1, is kept under "AH_GA_Level" and is independent of the saved
+/// level index. Every report is echoed as a green line of the log window.
+/// </summary>
+public static class AnalyticsHelper
+{
+    private const string LevelKey = "AH_GA_Level";
+    private const string Category = "Analytics";
+
+    private static bool _levelWasStarted;
+    private static Action? _socialInitialised;
+
+    public static void Init()
+    {
+        var runner = Runner.Current;
+        if (runner == null) return;
+        runner.Services.Analytics.Initialise();
+        var social = runner.Services.Social;
+        if (social.IsInitialized) social.ActivateApp();
+        else social.Init(_socialInitialised ??= OnSocialInitialised);
+        runner.Log.Line("Init", "", Category, Log.Green);
+    }
+
+    public static void StartLevel()
+    {
+        var runner = Runner.Current;
+        if (runner == null) return;
+        _levelWasStarted = true;
+        var name = GetCurrentLevelName(runner);
+        runner.Log.Line("StartLevel", name, Category, Log.Green);
+        runner.Services.Analytics.Progression(ProgressionStatus.Start, "Game", name);
+    }
+
+    public static void CompleteLevel()
+    {
+        var runner = Runner.Current;
+        if (!_levelWasStarted || runner == null) return;
+        var name = GetCurrentLevelName(runner);
+        runner.Log.Line("CompleteLevel", name, Category, Log.Green);
+        runner.Services.Analytics.Progression(ProgressionStatus.Complete, "Game", name);
+        IncrementLevel(runner);
+        _levelWasStarted = false;
+    }
+
+    public static void FailLevel()
+    {
+        var runner = Runner.Current;
+        if (!_levelWasStarted || runner == null) return;
+        var name = GetCurrentLevelName(runner);
+        runner.Log.Line("FailLevel", name, Category, Log.Green);
+        runner.Services.Analytics.Progression(ProgressionStatus.Fail, "Game", name);
+        _levelWasStarted = false;
+    }
+
+    private static void OnSocialInitialised() => Runner.Current?.Services.Social.ActivateApp();
+
+    private static int GetCurrentLevelIndex(Runner runner) => runner.Store.GetInt(LevelKey, 1);
+
+    private static string GetCurrentLevelName(Runner runner) => string.Format("Level_{0}", GetCurrentLevelIndex(runner));
+
+    private static void IncrementLevel(Runner runner)
+    {
+        runner.Store.SetInt(LevelKey, GetCurrentLevelIndex(runner) + 1);
+        runner.Store.Flush();
+    }
+
+    internal static void ResetStatics() => _levelWasStarted = false;
+}

@@ -1,0 +1,168 @@
+using System.Collections;
+using System.Numerics;
+using Heartstring.Engine;
+
+/// <summary>
+/// Ready-made stepped routines on a host component. Every result is already started (it ran to
+/// its first wait inside the call) unless said otherwise. Timed waits and interpolation progress
+/// use scaled game time, so a time scale of 0 holds them; next-frame waits still pass.
+/// </summary>
+public static partial class CoroutineTemplate
+{
+    /// <summary>Shapes an interpolation: delay, ping-pong, repeat, interval and curve.</summary>
+    public class Settings
+    {
+        public bool invokeOnceBeforeDelay;
+        public float delay;
+        public bool pingPong;
+        public bool repeat;
+        public float interval;
+        public BlendCurve curve;
+
+        public Settings()
+        {
+            curve = LinearCurve;
+        }
+
+        public Settings(bool invokeOnceBeforeDelay, float delay, bool pingPong, bool repeat, float interval, BlendCurve? curve)
+        {
+            this.invokeOnceBeforeDelay = invokeOnceBeforeDelay;
+            this.delay = delay;
+            this.pingPong = pingPong;
+            this.repeat = repeat;
+            this.interval = interval;
+            this.curve = curve ?? LinearCurve;
+        }
+    }
+
+    /// <summary>A new cubic ease-in-out curve (3x² − 2x³) on each read.</summary>
+    public static BlendCurve EaseInOutCurve => BlendCurve.EaseInOut();
+
+    /// <summary>A new linear curve on each read; the default of <see cref="Settings"/>.</summary>
+    public static BlendCurve LinearCurve => BlendCurve.Linear();
+
+    /// <summary>Interpolates from <paramref name="from"/> to <paramref name="to"/> (unclamped) over <paramref name="time"/> seconds.</summary>
+    public static CoroutineItem LerpCoroutine(Component host, float time, float from, float to, Action<float> action, Action? onEnd = null, Settings? settings = null)
+        => new(host, FloatLerp(host, time, from, to, action, onEnd, settings), true);
+
+    /// <summary>The same interpolation in a chain item, started at once only when <paramref name="chainHead"/> is true.</summary>
+    public static CoroutineChainItem LerpCoroutine(Component host, bool chainHead, float time, float from, float to, Action<float> action, Action? onEnd = null, Settings? settings = null)
+        => new(host, FloatLerp(host, time, from, to, action, onEnd, settings), chainHead);
+
+    /// <summary>Waits <paramref name="time"/> scaled seconds, then calls <paramref name="action"/>.</summary>
+    public static CoroutineItem WaitAndDoCoroutine(Component host, float time, Action action)
+        => new(host, WaitAndDo(time, action), true);
+
+    /// <summary>Waits until the next frame, then calls <paramref name="action"/>.</summary>
+    public static CoroutineItem DoAfterNextFrameCoroutine(Component host, Action action)
+        => new(host, DoAfterNextFrame(action), true);
+
+    /// <summary>Calls <paramref name="action"/>(0) now, then (1), (2)… every <paramref name="interval"/> seconds until stopped or its host goes.</summary>
+    public static CoroutineItem RepeatCoroutine(Component host, float interval, Action<int> action)
+        => new(host, Repeat(interval, action), true);
+
+    /// <summary>
+    /// Fades a graphic's alpha to <paramref name="to"/>. Its colour is read once, now; every frame's
+    /// value is written back, overwriting any other change of its colour made during the fade.
+    /// </summary>
+    public static CoroutineItem ChangeAlpha(Component host, float time, UiGraphic graphic, float to, Action? onEnd = null, Settings? settings = null)
+    {
+        ArgumentNullException.ThrowIfNull(graphic);
+        return ChangeAlpha(host, time, () => graphic.Color, c => graphic.Color = c, to, onEnd, settings);
+    }
+
+    /// <summary>The same fade on any colour, given how to read and write it.</summary>
+    public static CoroutineItem ChangeAlpha(Component host, float time, Func<Vector4> readColor, Action<Vector4> writeColor, float to, Action? onEnd = null, Settings? settings = null)
+    {
+        var from = readColor();
+        var target = from.WithAlpha(to);
+        return new CoroutineItem(host, Interpolation(host, time, k => writeColor(from + (target - from) * k), onEnd, settings), true);
+    }
+
+    private static IEnumerator FloatLerp(Component host, float time, float from, float to, Action<float> action, Action? onEnd, Settings? settings)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        return Interpolation(host, time, k => action(from + (to - from) * k), onEnd, settings);
+    }
+
+    /// <summary>
+    /// The interpolation core: <paramref name="apply"/> gets the curve's blend factor each frame.
+    /// The last value of a pass is exactly curve(1) (curve(0) after a ping-pong), whatever the
+    /// frame timing; a time of 0 or less delivers it inside the first step.
+    /// </summary>
+    private static IEnumerator Interpolation(Component host, float time, Action<float> apply, Action? onEnd, Settings? settings)
+    {
+        settings ??= new Settings();
+        var curve = settings.curve;
+        var clock = host.Runner.Clock;
+        if (settings.delay > 0)
+        {
+            if (settings.invokeOnceBeforeDelay) apply(curve.Evaluate(0f));
+            yield return Wait.Seconds(settings.delay);
+        }
+        var interval = new Wait.SecondsWait(settings.interval);
+        do
+        {
+            float t = 0f;
+            while (t < time)
+            {
+                apply(curve.Evaluate(t / time));
+                yield return null;
+                t += clock.DeltaTime;
+            }
+            if (!settings.pingPong) apply(curve.Evaluate(1f));
+            else
+            {
+                t = time;
+                while (t > 0f)
+                {
+                    apply(curve.Evaluate(t / time));
+                    yield return null;
+                    t -= clock.DeltaTime;
+                }
+                apply(curve.Evaluate(0f));
+            }
+            onEnd?.Invoke();
+            interval.Duration = settings.interval;
+            yield return interval;
+        }
+        while (settings.repeat);
+    }
+
+    private static IEnumerator WaitAndDo(float time, Action action)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        return Body();
+        IEnumerator Body()
+        {
+            yield return Wait.Seconds(time);
+            action();
+        }
+    }
+
+    private static IEnumerator DoAfterNextFrame(Action action)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        return Body();
+        IEnumerator Body()
+        {
+            yield return null;
+            action();
+        }
+    }
+
+    private static IEnumerator Repeat(float interval, Action<int> action)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        return Body();
+        IEnumerator Body()
+        {
+            var wait = new Wait.SecondsWait(interval);
+            for (int i = 0; ; i++)
+            {
+                action(i);
+                yield return wait;
+            }
+        }
+    }
+}

@@ -1,0 +1,73 @@
+using Heartstring.Engine;
+
+/// <summary>
+/// Conducts the level cycle: starts the saved level one frame after the scene has started and
+/// announces initialisation, level starts and level ends. Loading is the levels controller's job.
+/// </summary>
+public class GameC : Component
+{
+    /// <summary>The first game controller created; a later one stays alive but is never the instance.</summary>
+    public static GameC? Instance { get; private set; }
+
+    /// <summary>Raised once, one frame after start, before the first level starts.</summary>
+    public event Action? OnInitComplite;
+
+    /// <summary>Raised on every level start with the saved level index (0-based, not wrapped).</summary>
+    public event Action<int>? OnLevelStart;
+
+    /// <summary>Raised on every level end; true when the player won.</summary>
+    public event Action<bool>? OnLevelEnd;
+
+    protected override void OnCreate()
+    {
+        if (Instance == null) Instance = this;
+    }
+
+    protected override void OnStart()
+    {
+        Runner.Clock.TargetFrameRate = 60;
+        OnInitComplite += AnalyticsHelper.Init;
+        CoroutineTemplate.DoAfterNextFrameCoroutine(this, CompleteInit);
+    }
+
+    private void CompleteInit()
+    {
+        OnInitComplite?.Invoke();
+        LoadLevel();
+    }
+
+    /// <summary>Starts the level whose index is saved: analytics start, then <see cref="OnLevelStart"/>.</summary>
+    public void LoadLevel()
+    {
+        int index = SLS.Data.Game.Level.Value;
+        AnalyticsHelper.StartLevel();
+        OnLevelStart?.Invoke(index);
+    }
+
+    private void UnloadLevel(bool nextLvl)
+    {
+        if (!nextLvl) return;
+        var level = SLS.Data.Game.Level;
+        level.Value = level.Value + 1;
+    }
+
+    /// <summary>Reports the outcome to analytics and announces it.</summary>
+    public void LevelEnd(bool playerWin)
+    {
+        if (playerWin) AnalyticsHelper.CompleteLevel();
+        else AnalyticsHelper.FailLevel();
+        OnLevelEnd?.Invoke(playerWin);
+    }
+
+    /// <summary>Raises the saved index by one (saved and announced), then starts that level.</summary>
+    public void NextLevel()
+    {
+        UnloadLevel(true);
+        LoadLevel();
+    }
+
+    /// <summary>Starts the same level again; analytics sees a second start.</summary>
+    public void RestartLevel() => LoadLevel();
+
+    internal static void ResetStatics() => Instance = null;
+}

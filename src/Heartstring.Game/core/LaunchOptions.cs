@@ -1,0 +1,37 @@
+/// <summary>
+/// How the program was asked to run, read from its command line. The game's start
+/// (<see cref="GameBoot.Start"/>) applies what concerns the game; the host applies the rest.
+/// </summary>
+public sealed record LaunchOptions
+{
+    /// <summary>No window and no audio; frames are simulated at <see cref="HeadlessFrameTime"/>.</summary>
+    public bool Headless { get; init; }
+
+    /// <summary>Quit after this many frames; null runs until something asks to quit.</summary>
+    public int? Frames { get; init; }
+
+    /// <summary>Folder of prefs.json, log.txt, analytics.jsonl and screenshots.</summary>
+    public string DataDir { get; init; } = "";
+
+    /// <summary>Saved level index to set before the first level starts.</summary>
+    public int? Level { get; init; }
+
+    public float TimeScale { get; init; } = 1f;
+
+    /// <summary>PNG of the last frame (windowed only).</summary>
+    public string? Screenshot { get; init; }
+
+    /// <summary>A named scene to start instead of the main scene.</summary>
+    public string? Scene { get; init; }
+
+    /// <summary>Developer tools shown.</summary>
+    public bool Dev { get; init; }
+
+    /// <summary>A built-in player plays the levels.</summary>
+    public bool Autoplay { get; init; }
+
+    /// <summary>Quit once this many levels have been won.</summary>
+    public int? QuitAfterLevels { get; init; }
+
+    public const float HeadlessFrameTime = 1f / 60f;
+}

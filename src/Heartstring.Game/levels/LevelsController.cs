@@ -1,0 +1,90 @@
+using Heartstring.Engine;
+
+/// <summary>
+/// Turns the game controller's level start into a loaded level through the provider that sits
+/// beside it, wrapping the ever-growing saved index onto the provider's level count, and
+/// announces when loading starts and when the level is live. Also relays coin arrivals.
+/// </summary>
+public class LevelsController : Component
+{
+    public const string NoProviderWarning = "Провайдер не выбран! Так это не работает";
+
+    /// <summary>Raised before each load request reaches the provider.</summary>
+    public event Action? OnLevelLoadingStart;
+
+    /// <summary>Raised when the provider reports the level live.</summary>
+    public event Action? OnLevelLoaded;
+
+    /// <summary>Raised once per coin that reaches the coin counter.</summary>
+    public event Action? OnCoinAdd;
+
+    /// <summary>The first levels controller created.</summary>
+    public static LevelsController? Instance { get; private set; }
+
+    private ILevelProvider? levelProvider;
+    private GameC? _game;
+
+    /// <summary>The provider's level count, or 0 without a provider.</summary>
+    public int LevelsCount => levelProvider?.LevelsCount ?? 0;
+
+    protected override void OnCreate()
+    {
+        if (Instance == null) Instance = this;
+        levelProvider = GetComponent<ILevelProvider>();
+        if (levelProvider == null)
+        {
+            Runner.Log.Warning(NoProviderWarning, this);
+            return;
+        }
+        levelProvider.OnLevelLoaded += TriggerEvent;
+    }
+
+    protected override void OnStart()
+    {
+        _game = GameC.Instance;
+        if (_game == null)
+        {
+            Runner.Log.Warning("LevelsController: no game controller in the scene; levels never start.", this);
+            return;
+        }
+        _game.OnLevelStart += LoadLevel;
+    }
+
+    protected override void OnDestruction()
+    {
+        // The controller it subscribed to, even if the instance has changed since.
+        if (_game is not null) _game.OnLevelStart -= LoadLevel;
+        if (levelProvider != null) levelProvider.OnLevelLoaded -= TriggerEvent;
+    }
+
+    /// <summary>Called by each interface coin as it reaches the counter.</summary>
+    public void AddCoin() => OnCoinAdd?.Invoke();
+
+    private void LoadLevel(int levelNumber)
+    {
+        OnLevelLoadingStart?.Invoke();
+        if (levelProvider == null) return;
+        levelProvider.LoadLevel(WrapIndex(levelNumber, levelProvider.LevelsCount));
+    }
+
+    /// <summary>
+    /// 0 levels (an in-scene level): the index unchanged; -1: level 0; otherwise the remainder of
+    /// truncating division, whose sign follows the index (so -1 stays -1).
+    /// </summary>
+    internal static int WrapIndex(int levelNumber, int count) => count switch
+    {
+        0 => levelNumber,
+        -1 => 0,
+        _ => levelNumber % count,
+    };
+
+    private void Reload()
+    {
+        OnLevelLoadingStart?.Invoke();
+        levelProvider?.Reload();
+    }
+
+    private void TriggerEvent() => OnLevelLoaded?.Invoke();
+
+    internal static void ResetStatics() => Instance = null;
+}

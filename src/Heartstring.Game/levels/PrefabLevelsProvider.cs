@@ -1,0 +1,57 @@
+using Heartstring.Engine;
+
+/// <summary>
+/// Levels stored as templates, instantiated at the root of the scene one at a time. The old
+/// level is destroyed at the end of the frame, so for the rest of that frame both exist.
+/// </summary>
+public class PrefabLevelsProvider : Component, ILevelProvider
+{
+    /// <summary>The levels in play order; set in the content ("@levels" takes the level index).</summary>
+    public List<Template> levels = new();
+
+    /// <summary>The instance of the level being played.</summary>
+    public SceneObject? currentLevel;
+
+    /// <summary>Index in <see cref="levels"/> of the level last requested.</summary>
+    public int currentLevelIndex;
+
+    public event Action? OnLevelLoaded;
+
+    public int LevelsCount => levels.Count;
+
+    public void LoadLevel(int number)
+    {
+        currentLevelIndex = number;
+        Load(number);
+        OnLevelLoaded?.Invoke();
+    }
+
+    public void Reload()
+    {
+        Load(currentLevelIndex);
+        OnLevelLoaded?.Invoke();
+    }
+
+    /// <summary>
+    /// Replaces the live level with a new instance of <c>levels[index]</c>. An index outside the
+    /// list (a negative saved index, or no levels) leaves no level and logs an error; the caller
+    /// still announces the load so the loading cover lifts rather than hanging.
+    /// </summary>
+    public void Load(int index)
+    {
+        if (currentLevel != null) currentLevel.Destroy();
+        currentLevel = null;
+        if ((uint)index >= (uint)levels.Count)
+        {
+            Runner.Log.Error($"Level index {index} is out of range: there are {levels.Count} levels (0..{levels.Count - 1}).", this);
+            return;
+        }
+        var template = levels[index];
+        if (template == null)
+        {
+            Runner.Log.Error($"Level {index} has no template.", this);
+            return;
+        }
+        currentLevel = Runner.Instantiate(template);
+    }
+}

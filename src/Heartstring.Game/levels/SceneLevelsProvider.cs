@@ -1,0 +1,93 @@
+using System.Collections;
+using Heartstring.Engine;
+
+/// <summary>
+/// Levels stored as whole scenes of the build: level n is build index n + 1, loaded beside the
+/// main scene (position 0) and unloaded before the next. The level is announced one settling
+/// frame after its scene has loaded. A level that cannot be loaded (no such build index, a
+/// document that does not load) is logged as an error and still announced, so the loading
+/// cover lifts instead of waiting for ever.
+/// </summary>
+public class SceneLevelsProvider : Component, ILevelProvider
+{
+    /// <summary>Make each freshly loaded level the active scene; set in the content.</summary>
+    public bool activateNewScene;
+
+    public event Action? OnLevelLoaded;
+
+    /// <summary>Build index of the level last requested; -1 before the first request.</summary>
+    public int currentScene = -1;
+
+    private SceneLoader Scenes => Runner.SceneLoading;
+
+    public int LevelsCount => Scenes.BuildCount - 1;
+
+    public void LoadLevel(int number) => StartRoutine(LoadLevelCor(number));
+
+    public void Reload() => StartRoutine(ReloadLevelCor());
+
+    private IEnumerator LoadLevelCor(int number)
+    {
+        yield return StartRoutine(UnloadScenes(1));
+        currentScene = number + 1;
+        yield return StartRoutine(Load());
+        yield return null;
+        OnLevelLoaded?.Invoke();
+    }
+
+    private IEnumerator ReloadLevelCor()
+    {
+        yield return StartRoutine(Unload());
+        yield return StartRoutine(Load());
+        yield return null;
+        OnLevelLoaded?.Invoke();
+    }
+
+    private IEnumerator Unload()
+    {
+        if (currentScene <= 0) yield break;
+        yield return Scenes.Unload(currentScene);
+    }
+
+    private IEnumerator Load()
+    {
+        var op = Scenes.Load(currentScene);
+        yield return op;
+        if (!op.Succeeded)
+        {
+            Runner.Log.Error($"Level scene {currentScene} did not load ({Scenes.BuildCount} scenes in the build): {op.Error}", this);
+            yield break;
+        }
+        if (activateNewScene) ActivateAt(1);
+    }
+
+    // Each unload moves the later scenes down one place, so this leaves every other one loaded;
+    // the level flow never has more than one scene above the main one.
+    private IEnumerator UnloadScenes(int startFrom)
+    {
+        for (int i = startFrom; i < Scenes.LoadedCount; i++)
+            yield return Scenes.Unload(Scenes.GetLoaded(i));
+    }
+
+    // For testing a level scene opened on its own beside the main scene; nothing calls these in play.
+    private IEnumerator LoadTestScene()
+    {
+        yield return StartRoutine(UnloadScenes(2));
+        yield return StartRoutine(ReloadTestScene());
+    }
+
+    private IEnumerator ReloadTestScene()
+    {
+        if (Scenes.LoadedCount < 2) yield break;
+        var path = Scenes.GetLoaded(1).Path;
+        yield return Scenes.Unload(Scenes.GetLoaded(1));
+        yield return Scenes.Load(path);
+        if (activateNewScene) ActivateAt(1);
+        yield return null;
+    }
+
+    private void ActivateAt(int position)
+    {
+        if (position < Scenes.LoadedCount) Scenes.SetActive(Scenes.GetLoaded(position));
+    }
+}

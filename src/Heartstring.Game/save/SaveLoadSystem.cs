@@ -1,0 +1,117 @@
+using System.Collections;
+using System.Text.Json;
+using Heartstring.Engine;
+
+/// <summary>
+/// Keeps the save tree and writes it as one document under "Data", at most once per save
+/// window: the first change is written at once, later changes inside the window together when
+/// it closes. Every write is flushed to prefs.json straight away (an atomic rename), so a crash
+/// loses at most the changes of one open window; a window still open at quit is written then.
+/// Survives scene loads.
+/// </summary>
+public class SaveLoadSystem : Component
+{
+    public const string DataKey = "Data";
+
+    /// <summary>Length of a save window in scaled seconds; set per scene in the content.</summary>
+    public float saveDelay = 1f;
+    private float delay;
+    private bool needSave;
+
+    public static SaveLoadSystem? Instance { get; private set; }
+
+    public SaveLoadData? Data { get; private set; }
+
+    protected override void OnCreate()
+    {
+        if (Instance == null) Instance = this;
+        Data = LoadTree();
+        Runner.KeepAcrossLoads(Object);
+        Runner.Quitting += WritePendingOnQuit;
+    }
+
+    protected override void OnDestruction()
+    {
+        Runner.Quitting -= WritePendingOnQuit;
+    }
+
+    /// <summary>Asks for a save: written now when no window is open, else when the window closes.</summary>
+    public void Save()
+    {
+        if (delay > 0) needSave = true;
+        else SaveData();
+    }
+
+    /// <summary>Writes now and opens a new window.</summary>
+    public void SaveData()
+    {
+        if (Data == null) return;
+        WriteDocument();
+        needSave = false;
+        StartRoutine(SaveTimer());
+    }
+
+    private IEnumerator SaveTimer()
+    {
+        delay = saveDelay;
+        var clock = Runner.Clock;
+        while (delay > 0)
+        {
+            yield return null;
+            delay -= clock.DeltaTime;
+        }
+        delay = 0;
+        if (needSave) SaveData();
+    }
+
+    private void WriteDocument()
+    {
+        var store = Runner.Store;
+        store.SetString(DataKey, SaveDocument.Write(Data!));
+        store.Flush();
+    }
+
+    private void WritePendingOnQuit()
+    {
+        if (!needSave || Data == null) return;
+        WriteDocument();
+        needSave = false;
+    }
+
+    private SaveLoadData LoadTree()
+    {
+        var text = Runner.Store.GetString(DataKey, "");
+        if (text.Length == 0) return new SaveLoadData();
+        try
+        {
+            return SaveDocument.Read(text);
+        }
+        catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException)
+        {
+            var aside = KeepUnreadable(text);
+            Runner.Log.Warning($"The saved game could not be read ({e.Message}); "
+                + (aside != null ? $"kept it as {aside} and " : "") + "started from a new game.", this);
+            return new SaveLoadData();
+        }
+    }
+
+    // The unreadable text is kept beside the store so nothing is lost for good.
+    private string? KeepUnreadable(string text)
+    {
+        var folder = Runner.DataFolder;
+        if (folder == null) return null;
+        var name = $"save-corrupt-{DateTime.UtcNow:yyyyMMdd-HHmmss-fff}.json";
+        try
+        {
+            File.WriteAllText(Path.Combine(folder, name), text);
+            return name;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Runner.Log.Error($"Could not keep the unreadable save aside: {e.Message}", this);
+            return null;
+        }
+    }
+
+    internal static void ResetStatics() => Instance = null;
+}

@@ -1,0 +1,24 @@
+using Heartstring.Engine;
+
+namespace Heartstring.Game.Tests.Levels;
+
+/// <summary>Every document under content/ loads, with every problem reported at once.</summary>
+public class ShippedContentTests
+{
+    [Fact]
+    public void Every_shipped_document_loads()
+    {
+        GameStatics.Reset(); // touches the game assembly, so its component types are known
+        var library = new ContentLibrary(ContentPaths.Find());
+        var problems = library.ValidateAll();
+        Assert.True(problems.Count == 0, $"{problems.Count} problems in content/:\n" + string.Join("\n", problems));
+    }
+
+    [Fact]
+    public void The_index_lists_levels_that_are_templates()
+    {
+        var library = new ContentLibrary(ContentPaths.Find());
+        Assert.NotEmpty(library.LevelNames);
+        foreach (var t in library.LevelTemplates()) Assert.NotNull(t.Root);
+    }
+}
