@@ -166,7 +166,8 @@ public sealed class ParticleEffect : Component
         {
             float run = MathF.Min(left, duration - _cycleTime);
             _rateCarry += Rate * run;
-            int n = (int)_rateCarry;
+            // A hair of slack so 20 a second for a second of float-summed frames gives 20, not 19.
+            int n = (int)(_rateCarry + 1e-4f);
             _rateCarry -= n;
             Emit(n);
             _cycleTime += run;
