@@ -45,24 +45,34 @@ public static class App
             return BadOptions;
         }
 
+        Runner? runner = null;
+        // Ctrl+C quits like closing the window: after the frame, with pending saves written.
+        ConsoleCancelEventHandler interrupt = (_, e) => { e.Cancel = true; runner?.RequestQuit(); };
+        Console.CancelKeyPress += interrupt;
         try
         {
             GameStatics.Reset();
-            using var runner = new Runner(new RunnerOptions { DataFolder = options.DataDir });
-            GameBoot.Start(runner, options);
-            if (options.Headless) HeadlessHost.Run(runner, options);
-            else
+            // Disposing shuts the world down: the quitting announcement writes pending saves, then the store is flushed.
+            using (runner = new Runner(new RunnerOptions { DataFolder = options.DataDir }))
             {
-                error.WriteLine("heartstring: the window is not available in this build yet; run with --headless.");
-                return Fault;
+                GameBoot.Start(runner, options);
+                if (!options.Headless)
+                {
+                    error.WriteLine("heartstring: the window is not available in this build yet; run with --headless.");
+                    return Fault;
+                }
+                HeadlessHost.Run(runner, options);
             }
-            runner.Shutdown();
             return Ok;
         }
         catch (Exception e)
         {
             error.WriteLine($"heartstring: {e.GetType().Name}: {e.Message}");
             return Fault;
+        }
+        finally
+        {
+            Console.CancelKeyPress -= interrupt;
         }
     }
 }

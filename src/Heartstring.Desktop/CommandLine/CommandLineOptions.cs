@@ -1,5 +1,6 @@
 using System.CommandLine;
 using System.CommandLine.Parsing;
+using System.Globalization;
 
 namespace Heartstring.Desktop.CommandLine;
 
@@ -19,21 +20,25 @@ public static class CommandLineOptions
 
     static CommandLineOptions()
     {
-        AtLeast(Frames, 0);
-        AtLeast(Level, 0);
-        AtLeast(QuitAfterLevels, 1);
-        TimeScale.Validators.Add(r =>
+        WholeNumber(Frames, 0);
+        WholeNumber(Level, 0);
+        WholeNumber(QuitAfterLevels, 1);
+        TimeScale.CustomParser = r =>
         {
-            var x = r.GetValueOrDefault<float>();
-            if (!float.IsFinite(x) || x < 0) r.AddError($"--time-scale must be 0 or more, not {x}.");
-        });
+            var t = r.Tokens[0].Value;
+            if (float.TryParse(t, CultureInfo.InvariantCulture, out var x) && float.IsFinite(x) && x >= 0) return x;
+            r.AddError($"--time-scale needs a number of 0 or more, not '{t}'.");
+            return 1f;
+        };
     }
 
-    private static void AtLeast(Option<int?> option, int min) => option.Validators.Add(r =>
+    private static void WholeNumber(Option<int?> option, int min) => option.CustomParser = r =>
     {
-        var n = r.GetValueOrDefault<int?>();
-        if (n < min) r.AddError($"{option.Name} must be {min} or more, not {n}.");
-    });
+        var t = r.Tokens[0].Value;
+        if (int.TryParse(t, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var n) && n >= min) return n;
+        r.AddError($"{option.Name} needs a whole number of {min} or more, not '{t}'.");
+        return null;
+    };
 
     public static RootCommand CreateCommand()
     {

@@ -1,14 +1,221 @@
+using System.Numerics;
+using Jitter2;
+using Jitter2.Dynamics;
+using JBody = Jitter2.Dynamics.RigidBody;
+
 namespace Heartstring.Engine;
 
-/// <summary>The physics world of a runner.</summary>
-public sealed class PhysicsWorld : IDisposable
+/// <summary>
+/// The physics world of a runner, over a Jitter2 world stepped on the calling thread (so a run
+/// repeats exactly). Bodies, colliders and joints join as their components become effective
+/// and leave when they are disabled or destroyed; structural changes are applied at the start
+/// of the next step or ray cast. One <see cref="Step"/>: changes applied, kinematic bodies
+/// driven towards their transforms, the world steps, dynamic bodies write their poses back,
+/// then collision and trigger-entry hooks run.
+/// </summary>
+public sealed partial class PhysicsWorld : IDisposable
 {
     private readonly Runner _runner;
+    private readonly World _world;
+    private readonly List<RigidBody> _bodies = new(256);
+    private readonly List<Collider> _statics = new(128);
+    private readonly List<Collider> _triggers = new(32);
+    private readonly List<Joint> _joints = new(256);
+    private readonly List<Collider> _dirtyColliders = new(64);
+    private readonly List<RigidBody> _dirtyBodies = new(64);
+    private readonly List<Collider> _scratchColliders = new(64);
+    private int _nextColliderId = 1;
+    private float _dampingStep = -1f;
 
-    internal PhysicsWorld(Runner runner) => _runner = runner;
+    internal PhysicsWorld(Runner runner)
+    {
+        _runner = runner;
+        Settings = new PhysicsSettings();
+        Settings.MatrixChanged += ClearAllContacts;
+        _world = new World { Gravity = PhysicsSettings.DefaultGravity, SubstepCount = 1 };
+        _world.BroadPhaseFilter = new LayerFilter(Settings);
+        _rayPre = RayPre;
+        _rayPost = RayPost;
+    }
 
-    /// <summary>One fixed step: the world steps, then trigger-entry and collision hooks run.</summary>
-    internal void Step(float h) { _ = _runner; _ = h; }
+    /// <summary>Layers, collision matrix and tuning of this world.</summary>
+    public PhysicsSettings Settings { get; }
 
-    public void Dispose() { }
+    /// <summary>Acceleration of bodies that use gravity, in units/s².</summary>
+    public Vector3 Gravity
+    {
+        get => _world.Gravity;
+        set => _world.Gravity = value;
+    }
+
+    /// <summary>The Jitter2 world underneath (benchmarks and diagnostics).</summary>
+    internal World JitterWorld => _world;
+
+    public int BodyCount => _bodies.Count;
+
+    public bool IsDisposed { get; private set; }
+
+    /// <summary>One fixed step: the world steps, then collision and trigger-entry hooks run.</summary>
+    internal void Step(float h)
+    {
+        if (IsDisposed || h <= 0) return;
+        ApplyChanges();
+        if (h != _dampingStep) ApplyDampingAll(h);
+        DriveBodies(h);
+        _world.Step(h, multiThread: false);
+        WriteBack();
+        FindTriggerEntries();
+        DispatchContacts();
+        DispatchTriggerEntries();
+    }
+
+    /// <summary>Applies pending registrations: collider ownership, body shapes, joints.</summary>
+    internal void ApplyChanges()
+    {
+        for (int i = 0; i < _dirtyColliders.Count; i++)
+        {
+            var c = _dirtyColliders[i];
+            c.Dirty = false;
+            if (c.World == this) Resolve(c);
+        }
+        _dirtyColliders.Clear();
+        for (int i = 0; i < _dirtyBodies.Count; i++)
+        {
+            var rb = _dirtyBodies[i];
+            rb.ShapesDirty = false;
+            if (rb.Body != null) RebuildShapes(rb);
+        }
+        _dirtyBodies.Clear();
+        SyncStatics();
+        UpdateJoints();
+    }
+
+    // ---- kinematic drive and write-back ----
+
+    private void DriveBodies(float h)
+    {
+        float teleport = Settings.KinematicTeleportDistance;
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var rb = _bodies[i];
+            var jb = rb.Body!;
+            var t = rb.Transform;
+            int version = t.Version;
+            if (version == rb.SyncedVersion)
+            {
+                if (rb.Driving)
+                {
+                    jb.Velocity = default;
+                    jb.AngularVelocity = default;
+                    rb.Driving = false;
+                }
+                continue;
+            }
+            rb.SyncedVersion = version;
+            var rot = t.Rotation;
+            var target = t.Position + Vector3.Transform(rb.CenterOfMass, rot);
+            if (jb.MotionType == MotionType.Kinematic)
+            {
+                Vector3 d = target - (Vector3)jb.Position;
+                if (d.LengthSquared() > teleport * teleport)
+                {
+                    jb.Position = target;
+                    jb.Orientation = rot;
+                    jb.Velocity = default;
+                    jb.AngularVelocity = default;
+                    rb.Driving = false;
+                }
+                else
+                {
+                    // Driven by velocity, not placed, so that it pushes what it moves into.
+                    jb.Velocity = d / h;
+                    jb.AngularVelocity = AngularVelocityTowards(jb.Orientation, rot, h);
+                    rb.Driving = true;
+                }
+            }
+            else
+            {
+                // Moved by hand (or with its parent): a dynamic body is placed where it was put.
+                jb.Position = target;
+                jb.Orientation = rot;
+            }
+        }
+    }
+
+    private static Vector3 AngularVelocityTowards(Quaternion from, Quaternion to, float h)
+    {
+        var dq = to * Quaternion.Inverse(from);
+        if (dq.W < 0) dq = -dq;
+        float s = MathF.Sqrt(dq.X * dq.X + dq.Y * dq.Y + dq.Z * dq.Z);
+        if (s < 1e-7f) return Vector3.Zero;
+        float angle = 2f * MathF.Atan2(s, dq.W);
+        return new Vector3(dq.X, dq.Y, dq.Z) * (angle / (s * h));
+    }
+
+    private readonly List<RigidBody> _writeOrder = new(256);
+    private readonly int[] _depthCounts = new int[MaxDepth + 2];
+    private RigidBody[] _sorted = new RigidBody[256];
+    private const int MaxDepth = 63;
+
+    /// <summary>Dynamic, awake bodies write their world pose to their transforms, parents before children.</summary>
+    private void WriteBack()
+    {
+        _writeOrder.Clear();
+        Array.Clear(_depthCounts);
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var rb = _bodies[i];
+            var jb = rb.Body!;
+            if (jb.MotionType != MotionType.Dynamic || !jb.IsActive) continue;
+            int depth = 0;
+            for (var p = rb.Transform.Parent; p != null && depth < MaxDepth; p = p.Parent) depth++;
+            rb.Depth = depth;
+            _depthCounts[depth + 1]++;
+            _writeOrder.Add(rb);
+        }
+        int n = _writeOrder.Count;
+        if (n == 0) return;
+        if (_sorted.Length < n) _sorted = new RigidBody[Math.Max(n, _sorted.Length * 2)];
+        for (int d = 1; d < _depthCounts.Length; d++) _depthCounts[d] += _depthCounts[d - 1];
+        for (int i = 0; i < n; i++) _sorted[_depthCounts[_writeOrder[i].Depth]++] = _writeOrder[i];
+        for (int i = 0; i < n; i++)
+        {
+            var rb = _sorted[i];
+            var jb = rb.Body!;
+            var t = rb.Transform;
+            Quaternion rot = jb.Orientation;
+            t.Rotation = rot;
+            t.Position = (Vector3)jb.Position - Vector3.Transform(rb.CenterOfMass, rot);
+            rb.SyncedVersion = t.Version;
+            _sorted[i] = null!;
+        }
+    }
+
+    private void ApplyDampingAll(float h)
+    {
+        _dampingStep = h;
+        for (int i = 0; i < _bodies.Count; i++) ApplyDamping(_bodies[i]);
+    }
+
+    private void ApplyDamping(RigidBody rb)
+    {
+        float h = _dampingStep > 0 ? _dampingStep : _runner.Clock.FixedStep;
+        rb.Body!.Damping = (PerStep(rb.LinearDrag, h), PerStep(rb.AngularDrag, h));
+    }
+
+    // Drag d per second divides the velocity by (1 + d h) each step; Jitter takes the fraction lost.
+    private static float PerStep(float drag, float h) => drag * h / (1f + drag * h);
+
+    private void ClearAllContacts()
+    {
+        for (int i = 0; i < _bodies.Count; i++) _bodies[i].Body!.ClearContactCache();
+        for (int i = 0; i < _statics.Count; i++) _statics[i].StaticBody!.ClearContactCache();
+    }
+
+    public void Dispose()
+    {
+        if (IsDisposed) return;
+        IsDisposed = true;
+        _world.Dispose();
+    }
 }

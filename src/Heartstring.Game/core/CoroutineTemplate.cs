@@ -62,9 +62,16 @@ public static partial class CoroutineTemplate
         => new(host, Repeat(interval, action), true);
 
     /// <summary>
-    /// Fades a colour's alpha to <paramref name="to"/>. The colour is read once, now; every frame's
-    /// value is written back, overwriting any other change made during the fade.
+    /// Fades a graphic's alpha to <paramref name="to"/>. Its colour is read once, now; every frame's
+    /// value is written back, overwriting any other change of its colour made during the fade.
     /// </summary>
+    public static CoroutineItem ChangeAlpha(Component host, float time, UiGraphic graphic, float to, Action? onEnd = null, Settings? settings = null)
+    {
+        ArgumentNullException.ThrowIfNull(graphic);
+        return ChangeAlpha(host, time, () => graphic.Color, c => graphic.Color = c, to, onEnd, settings);
+    }
+
+    /// <summary>The same fade on any colour, given how to read and write it.</summary>
     public static CoroutineItem ChangeAlpha(Component host, float time, Func<Vector4> readColor, Action<Vector4> writeColor, float to, Action? onEnd = null, Settings? settings = null)
     {
         var from = readColor();

@@ -5,8 +5,11 @@ public static class GameBoot
 {
     public const string MainSceneName = "main";
 
-    /// <summary>Scenes that can be started by name (the --scene option); the main scene is one of them.</summary>
-    public static readonly IReadOnlyDictionary<string, Action<Runner>> Scenes = new Dictionary<string, Action<Runner>>(StringComparer.OrdinalIgnoreCase)
+    /// <summary>
+    /// Scenes that can be started by name (the --scene option); the main scene is one of them.
+    /// Hosts add their own (the window's renderer sandbox) before starting.
+    /// </summary>
+    public static readonly Dictionary<string, Action<Runner>> Scenes = new(StringComparer.OrdinalIgnoreCase)
     {
         [MainSceneName] = r => BuildMainScene(r),
     };

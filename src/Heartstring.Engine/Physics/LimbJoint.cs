@@ -1,0 +1,104 @@
+using System.Numerics;
+using Jitter2.Dynamics.Constraints;
+using JBody = Jitter2.Dynamics.RigidBody;
+using JWorld = Jitter2.World;
+
+namespace Heartstring.Engine;
+
+/// <summary>How a limb turns about its parent.</summary>
+public enum LimbJointKind
+{
+    /// <summary>Ball and socket: swings inside a cone around <see cref="LimbJoint.Axis"/> and twists about it within limits (shoulder, hip, neck).</summary>
+    Socket,
+    /// <summary>Turns about <see cref="LimbJoint.Axis"/> only, within limits (knee, elbow).</summary>
+    Hinge,
+}
+
+/// <summary>
+/// A ragdoll limb's joint: this object's body hangs on <see cref="Joint.ConnectedBody"/> (the
+/// parent limb) at <see cref="Anchor"/>. Angles are degrees, measured from the pose the two
+/// bodies have when the joint takes hold.
+/// </summary>
+public sealed class LimbJoint : Joint
+{
+    private LimbJointKind _kind;
+    private Vector3 _anchor;
+    private Vector3 _axis = Vector3.UnitY;
+    private float _swingLimit = 45f;
+    private float _twistMin = -30f, _twistMax = 30f;
+    private float _hingeMin = -90f, _hingeMax = 0f;
+
+    [NotCopied] private readonly List<Constraint> _parts = new(3);
+    [NotCopied] private HingeJoint? _hinge;
+
+    public LimbJointKind Kind { get => _kind; set { _kind = value; SettingsChanged(); } }
+
+    /// <summary>The pivot in this object's local space (local units; the object's scale applies).</summary>
+    public Vector3 Anchor { get => _anchor; set { _anchor = value; SettingsChanged(); } }
+
+    /// <summary>In this object's local space: the twist axis of a socket (along the limb) or the hinge axis.</summary>
+    public Vector3 Axis { get => _axis; set { _axis = SafeAxis(value, nameof(value)); SettingsChanged(); } }
+
+    /// <summary>Half-angle of a socket's swing cone, 0..180.</summary>
+    public float SwingLimit
+    {
+        get => _swingLimit;
+        set
+        {
+            if (!(value >= 0 && value <= 180)) throw new ArgumentOutOfRangeException(nameof(value), value, "A swing limit is 0..180 degrees.");
+            _swingLimit = value; SettingsChanged();
+        }
+    }
+
+    /// <summary>Twist limits of a socket, -180..180 with min ≤ max.</summary>
+    public void SetTwistLimits(float min, float max)
+    {
+        CheckRange(min, max);
+        _twistMin = min; _twistMax = max; SettingsChanged();
+    }
+
+    /// <summary>Limits of a hinge, -180..180 with min ≤ max.</summary>
+    public void SetHingeLimits(float min, float max)
+    {
+        CheckRange(min, max);
+        _hingeMin = min; _hingeMax = max; SettingsChanged();
+    }
+
+    public float TwistMin => _twistMin;
+    public float TwistMax => _twistMax;
+    public float HingeMin => _hingeMin;
+    public float HingeMax => _hingeMax;
+
+    private static void CheckRange(float min, float max)
+    {
+        if (!(min >= -180 && max <= 180 && min <= max))
+            throw new ArgumentOutOfRangeException(nameof(min), (min, max), "Limits are -180..180 degrees with min ≤ max.");
+    }
+
+    internal override void Build(JWorld world, JBody a, JBody b)
+    {
+        var anchor = Transform.TransformPoint(_anchor);
+        var axis = Vector3.Normalize(Transform.TransformDirection(_axis));
+        if (_kind == LimbJointKind.Hinge)
+        {
+            _hinge = new HingeJoint(world, a, b, anchor, axis, AngularLimit.FromDegree(_hingeMin, _hingeMax), JointDrive.None);
+            return;
+        }
+        var socket = world.CreateConstraint<BallSocket>(a, b);
+        socket.Initialize(anchor);
+        var cone = world.CreateConstraint<ConeLimit>(a, b);
+        cone.Initialize(axis, AngularLimit.FromDegree(0, _swingLimit));
+        var twist = world.CreateConstraint<TwistAngle>(a, b);
+        twist.Initialize(axis, axis, AngularLimit.FromDegree(_twistMin, _twistMax));
+        _parts.Add(socket); _parts.Add(cone); _parts.Add(twist);
+    }
+
+    internal override void Release(JWorld world)
+    {
+        _hinge?.Remove();
+        _hinge = null;
+        for (int i = 0; i < _parts.Count; i++)
+            if (_parts[i].IsValid) world.Remove(_parts[i]);
+        _parts.Clear();
+    }
+}

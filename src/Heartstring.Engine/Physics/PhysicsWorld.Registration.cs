@@ -1,0 +1,387 @@
+using System.Numerics;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using Jitter2.Collision.Shapes;
+using JBody = Jitter2.Dynamics.RigidBody;
+
+namespace Heartstring.Engine;
+
+// Bodies, colliders and joints joining and leaving the world, and building Jitter shapes.
+public sealed partial class PhysicsWorld
+{
+    // ---- bodies ----
+
+    internal void AddBody(RigidBody rb)
+    {
+        if (IsDisposed || rb.World != null) return;
+        var jb = _world.CreateRigidBody();
+        jb.Tag = rb;
+        rb.World = this;
+        rb.Body = jb;
+        jb.AffectedByGravity = rb.UseGravity;
+        jb.EnableCcd = rb.ContinuousDetection;
+        jb.MotionType = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        var t = rb.Transform;
+        jb.Position = t.Position;
+        jb.Orientation = t.Rotation;
+        if (!rb.IsKinematic)
+        {
+            jb.Velocity = rb.StoredVelocity;
+            jb.AngularVelocity = rb.StoredAngularVelocity;
+        }
+        jb.BeginCollide += a => OnBeginCollide(jb, a);
+        ApplyDamping(rb);
+        rb.Index = _bodies.Count;
+        _bodies.Add(rb);
+        MarkBodyDirty(rb);
+        MarkCollidersBelow(rb.Object);
+    }
+
+    internal void RemoveBody(RigidBody rb)
+    {
+        if (rb.World != this) return;
+        var jb = rb.Body!;
+        if (!IsDisposed) rb.KeepVelocity(jb.Velocity, jb.AngularVelocity);
+        for (int i = 0; i < rb.Colliders.Count; i++)
+        {
+            var c = rb.Colliders[i];
+            c.Owner = null;
+            c.Shape = null;
+            MarkColliderDirty(c);
+        }
+        rb.Colliders.Clear();
+        int last = _bodies.Count - 1;
+        var moved = _bodies[last];
+        _bodies[rb.Index] = moved;
+        moved.Index = rb.Index;
+        _bodies.RemoveAt(last);
+        rb.Index = -1;
+        rb.Body = null;
+        rb.World = null;
+        rb.Driving = false;
+        rb.SyncedVersion = -1;
+        if (!IsDisposed) _world.Remove(jb);
+    }
+
+    internal void BodyMotionChanged(RigidBody rb)
+    {
+        var jb = rb.Body;
+        if (jb == null) return;
+        jb.MotionType = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        jb.SetActivationState(true);
+        rb.Driving = false;
+    }
+
+    internal void BodyMassChanged(RigidBody rb) => MarkBodyDirty(rb);
+
+    internal void BodyDampingChanged(RigidBody rb)
+    {
+        if (rb.Body != null) ApplyDamping(rb);
+    }
+
+    internal void BodyGroupChanged(RigidBody rb)
+    {
+        if (rb.Body == null) return;
+        for (int i = 0; i < rb.Colliders.Count; i++) rb.Colliders[i].CachedGroup = rb.Group;
+        rb.Body.ClearContactCache();
+        rb.Body.SetActivationState(true);
+    }
+
+    private void MarkBodyDirty(RigidBody rb)
+    {
+        if (rb.ShapesDirty) return;
+        rb.ShapesDirty = true;
+        _dirtyBodies.Add(rb);
+    }
+
+    private void MarkCollidersBelow(SceneObject o)
+    {
+        _scratchColliders.Clear();
+        o.GetComponentsInChildren(_scratchColliders);
+        for (int i = 0; i < _scratchColliders.Count; i++)
+            if (_scratchColliders[i].World == this) MarkColliderDirty(_scratchColliders[i]);
+        _scratchColliders.Clear();
+    }
+
+    // ---- colliders ----
+
+    internal void AddCollider(Collider c)
+    {
+        if (IsDisposed || c.World != null) return;
+        c.World = this;
+        c.Id = _nextColliderId++;
+        c.HasLastCenter = false;
+        MarkColliderDirty(c);
+    }
+
+    internal void RemoveCollider(Collider c)
+    {
+        if (c.World != this) return;
+        Detach(c);
+        if (c.TriggerIndex >= 0) RemoveAt(_triggers, c, ref c.TriggerIndex, static (x, i) => x.TriggerIndex = i);
+        c.World = null;
+    }
+
+    internal void ColliderShapeChanged(Collider c) => MarkColliderDirty(c);
+    internal void ColliderTriggerChanged(Collider c) => MarkColliderDirty(c);
+
+    internal void ColliderLayerChanged(Collider c)
+    {
+        c.CachedLayer = c.Object.Layer;
+        var jb = c.Owner?.Body ?? c.StaticBody;
+        if (jb == null) return;
+        jb.ClearContactCache();
+        jb.SetActivationState(true);
+    }
+
+    private void MarkColliderDirty(Collider c)
+    {
+        if (c.Dirty) return;
+        c.Dirty = true;
+        _dirtyColliders.Add(c);
+    }
+
+    /// <summary>Finds the collider's body and (re)builds its place in the world.</summary>
+    private void Resolve(Collider c)
+    {
+        Detach(c);
+        c.CachedLayer = c.Object.Layer;
+        var owner = RegisteredBodyUp(c);
+        if (owner != null)
+        {
+            c.Owner = owner;
+            c.CachedGroup = owner.Group;
+            owner.Colliders.Add(c);
+            MarkBodyDirty(owner);
+        }
+        else CreateStatic(c);
+        bool listed = c.TriggerIndex >= 0;
+        if (c.IsTrigger && !listed) { c.TriggerIndex = _triggers.Count; _triggers.Add(c); }
+        else if (!c.IsTrigger && listed) RemoveAt(_triggers, c, ref c.TriggerIndex, static (x, i) => x.TriggerIndex = i);
+    }
+
+    private RigidBody? RegisteredBodyUp(Collider c)
+    {
+        for (var t = c.Transform; t != null; t = t.Parent)
+        {
+            var comps = t.Object.Components;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is RigidBody rb && rb.World == this) return rb;
+        }
+        return null;
+    }
+
+    private void Detach(Collider c)
+    {
+        if (c.Owner != null)
+        {
+            c.Owner.Colliders.Remove(c);
+            if (c.Owner.Body != null) MarkBodyDirty(c.Owner);
+            c.Owner = null;
+        }
+        else if (c.StaticBody != null)
+        {
+            if (!IsDisposed) _world.Remove(c.StaticBody);
+            c.StaticBody = null;
+            RemoveAt(_statics, c, ref c.StaticIndex, static (x, i) => x.StaticIndex = i);
+        }
+        c.Shape = null;
+    }
+
+    private static void RemoveAt(List<Collider> list, Collider c, ref int index, Action<Collider, int> setIndex)
+    {
+        int last = list.Count - 1;
+        var moved = list[last];
+        list[index] = moved;
+        setIndex(moved, index);
+        list.RemoveAt(last);
+        index = -1;
+    }
+
+    private void CreateStatic(Collider c)
+    {
+        var ct = c.Transform;
+        var scale = ct.LossyScale;
+        var jb = _world.CreateRigidBody();
+        jb.Tag = c;
+        var shape = c.CreateShape(scale);
+        jb.AddShape(shape);
+        jb.MotionType = MotionType.Static;
+        jb.Position = ct.TransformPoint(c.Center);
+        jb.Orientation = ct.Rotation * c.ShapeRotation;
+        jb.BeginCollide += a => OnBeginCollide(jb, a);
+        c.StaticBody = jb;
+        c.Shape = shape;
+        c.LocalOffset = Vector3.Zero;
+        c.BuiltScale = scale;
+        c.StaticVersion = ct.Version;
+        c.StaticIndex = _statics.Count;
+        _statics.Add(c);
+    }
+
+    /// <summary>Static colliders whose objects were moved follow them; a new scale rebuilds the shape.</summary>
+    private void SyncStatics()
+    {
+        for (int i = 0; i < _statics.Count; i++)
+        {
+            var c = _statics[i];
+            var ct = c.Transform;
+            if (ct.Version == c.StaticVersion) continue;
+            c.StaticVersion = ct.Version;
+            if (ct.LossyScale != c.BuiltScale) { MarkColliderDirty(c); continue; }
+            var jb = c.StaticBody!;
+            jb.Position = ct.TransformPoint(c.Center);
+            jb.Orientation = ct.Rotation * c.ShapeRotation;
+        }
+        // Rebuilds found above take effect now rather than a step late.
+        if (_dirtyColliders.Count > 0)
+        {
+            for (int i = 0; i < _dirtyColliders.Count; i++)
+            {
+                var c = _dirtyColliders[i];
+                c.Dirty = false;
+                if (c.World == this) Resolve(c);
+            }
+            _dirtyColliders.Clear();
+            for (int i = 0; i < _dirtyBodies.Count; i++)
+            {
+                var rb = _dirtyBodies[i];
+                rb.ShapesDirty = false;
+                if (rb.Body != null) RebuildShapes(rb);
+            }
+            _dirtyBodies.Clear();
+        }
+    }
+
+    /// <summary>
+    /// Builds all shapes of a body from its colliders. The centre of mass is the volume-weighted
+    /// centre of the solid colliders (of the triggers when it has no solid one); mass and inertia
+    /// come from the solids, scaled to <see cref="RigidBody.Mass"/>.
+    /// </summary>
+    private void RebuildShapes(RigidBody rb)
+    {
+        var jb = rb.Body!;
+        var t = rb.Transform;
+        var pos = t.Position;
+        var rot = t.Rotation;
+        var inv = Quaternion.Inverse(rot);
+        if (jb.Shapes.Count > 0) jb.ClearShapes(MassInertiaUpdateMode.Preserve);
+
+        int solids = 0;
+        Vector3 sum = Vector3.Zero;
+        float volume = 0;
+        for (int pass = 0; pass < 2 && volume <= 0; pass++)
+        {
+            for (int i = 0; i < rb.Colliders.Count; i++)
+            {
+                var c = rb.Colliders[i];
+                if (c.IsTrigger != (pass == 1)) continue;
+                if (pass == 0) solids++;
+                var ct = c.Transform;
+                float v = MathF.Max(c.Volume(ct.LossyScale), 1e-9f);
+                sum += v * Vector3.Transform(ct.TransformPoint(c.Center) - pos, inv);
+                volume += v;
+            }
+        }
+        rb.CenterOfMass = volume > 0 ? sum / volume : Vector3.Zero;
+
+        for (int pass = 0; pass < 2; pass++)
+        {
+            for (int i = 0; i < rb.Colliders.Count; i++)
+            {
+                var c = rb.Colliders[i];
+                if (c.IsTrigger != (pass == 1)) continue;
+                var shape = MakeBodyShape(c, pos, inv, rb.CenterOfMass);
+                // Triggers must not change mass or inertia once the solids have set them.
+                jb.AddShape(shape, pass == 1 && solids > 0 ? MassInertiaUpdateMode.Preserve : MassInertiaUpdateMode.Update);
+                c.Shape = shape;
+            }
+            if (pass == 0 && solids > 0) jb.SetMassInertia(rb.Mass);
+        }
+        if (solids == 0)
+        {
+            if (jb.Shapes.Count > 0) jb.SetMassInertia(rb.Mass);
+            else
+            {
+                // No shape: inertia of a ball of unit diameter, so joints still behave.
+                var inertia = JMatrix.Identity * (0.1f * rb.Mass);
+                jb.SetMassInertia(new JSymmetricMatrix(inertia.M11, inertia.M12, inertia.M13, inertia.M22, inertia.M23, inertia.M33), rb.Mass);
+            }
+        }
+        jb.Position = pos + Vector3.Transform(rb.CenterOfMass, rot);
+        jb.Orientation = rot;
+        jb.SetActivationState(true);
+        rb.SyncedVersion = t.Version;
+        rb.Driving = false;
+    }
+
+    private static RigidBodyShape MakeBodyShape(Collider c, Vector3 bodyPos, Quaternion bodyInv, Vector3 com)
+    {
+        var ct = c.Transform;
+        var scale = ct.LossyScale;
+        var raw = c.CreateShape(scale);
+        c.BuiltScale = scale;
+        var local = Vector3.Transform(ct.TransformPoint(c.Center) - bodyPos, bodyInv) - com;
+        var localRot = Quaternion.Normalize(bodyInv * ct.Rotation * c.ShapeRotation);
+        c.LocalOffset = local;
+        bool turned = MathF.Abs(localRot.W) < 0.99999f;
+        if (local.LengthSquared() < 1e-10f && !turned) return raw;
+        return new ColliderOffsetShape(c, raw, local, JMatrix.CreateFromQuaternion(localRot));
+    }
+
+    // ---- joints ----
+
+    internal void AddJoint(Joint j)
+    {
+        if (IsDisposed || j.World != null) return;
+        j.World = this;
+        j.Dirty = true;
+        j.Index = _joints.Count;
+        _joints.Add(j);
+    }
+
+    internal void RemoveJoint(Joint j)
+    {
+        if (j.World != this) return;
+        if (j.BuiltA != null && !IsDisposed) j.Release(_world);
+        j.BuiltA = j.BuiltB = null;
+        int last = _joints.Count - 1;
+        var moved = _joints[last];
+        _joints[j.Index] = moved;
+        moved.Index = j.Index;
+        _joints.RemoveAt(last);
+        j.Index = -1;
+        j.World = null;
+    }
+
+    /// <summary>Joints take hold once both bodies are in the world and let go when one leaves.</summary>
+    private void UpdateJoints()
+    {
+        for (int i = 0; i < _joints.Count; i++)
+        {
+            var j = _joints[i];
+            if (!j.Dirty && j.BuiltA != null && j.BuiltA.IsValid && j.BuiltB!.IsValid) continue;
+            if (!j.Dirty && j.BuiltA == null && !CanHold(j)) continue;
+            if (j.BuiltA != null) j.Release(_world);
+            j.BuiltA = j.BuiltB = null;
+            j.Dirty = false;
+            var own = j.Body?.Body;
+            var cb = j.ConnectedBody;
+            var other = cb is null ? _world.NullBody : cb.Body;
+            if (own == null || other == null || own == other) continue;
+            j.Build(_world, own, other);
+            j.BuiltA = own;
+            j.BuiltB = other;
+            own.SetActivationState(true);
+            if (other != _world.NullBody) other.SetActivationState(true);
+        }
+    }
+
+    private bool CanHold(Joint j)
+    {
+        var own = j.Body?.Body;
+        var cb = j.ConnectedBody;
+        var other = cb is null ? _world.NullBody : cb.Body;
+        return own != null && other != null && own != other;
+    }
+}

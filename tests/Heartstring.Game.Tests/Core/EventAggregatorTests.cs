@@ -1,0 +1,85 @@
+using GameEvents;
+
+namespace Heartstring.Game.Tests.Core;
+
+public class EventAggregatorTests : IDisposable
+{
+    public EventAggregatorTests() => GameStatics.Reset();
+    public void Dispose() => GameStatics.Reset();
+
+    private sealed class Listener(List<string> log, string name)
+    {
+        public void CharacterTightEventHandler(object sender, CharacterTightEvent e) => log.Add(name);
+    }
+
+    [Fact]
+    public void A_handler_subscribed_twice_is_called_twice_and_one_unsubscription_leaves_one_call()
+    {
+        var log = new List<string>();
+        var a = new Listener(log, "a");
+        EventAggregator.Subscribe<CharacterTightEvent>(a.CharacterTightEventHandler);
+        EventAggregator.Subscribe<CharacterTightEvent>(a.CharacterTightEventHandler);
+        EventAggregator.Post(this, new CharacterTightEvent());
+        Assert.Equal(2, log.Count);
+
+        EventAggregator.UnSubscribe<CharacterTightEvent>(a.CharacterTightEventHandler);
+        EventAggregator.UnSubscribe<StartBowReload>((_, _) => { }); // absent: nothing happens
+        EventAggregator.Post(this, new CharacterTightEvent());
+        Assert.Equal(3, log.Count);
+
+        EventAggregator.Post(this, new FracturedObjectShot()); // nobody joined: nothing happens
+    }
+
+    [Fact]
+    public void A_nested_post_runs_to_completion_before_the_outer_post_goes_on()
+    {
+        var log = new List<string>();
+        object? stageSender = null;
+        EventAggregator.Subscribe<CharacterTightEvent>((s, _) =>
+        {
+            log.Add("stage 1");
+            EventAggregator.Post("stage", new AllEnemiesOnCurrentBattleStageDead { RotationDuration = 0.5f });
+        });
+        EventAggregator.Subscribe<CharacterTightEvent>((_, _) => log.Add("stage 2"));
+        EventAggregator.Subscribe<AllEnemiesOnCurrentBattleStageDead>((s, e) => { stageSender = s; log.Add($"player {e.RotationDuration}"); });
+
+        EventAggregator.Post("character", new CharacterTightEvent());
+        Assert.Equal(new[] { "stage 1", "player 0.5", "stage 2" }, log);
+        Assert.Equal("stage", stageSender);
+    }
+
+    [Fact]
+    public void A_post_walks_the_list_as_it_stood_when_it_began()
+    {
+        var log = new List<string>();
+        Action<object, StartBowReload> late = (_, _) => log.Add("late");
+        Action<object, StartBowReload> second = (_, _) => log.Add("second");
+        EventAggregator.Subscribe<StartBowReload>((_, _) =>
+        {
+            log.Add("first");
+            EventAggregator.UnSubscribe(second);
+            EventAggregator.Subscribe(late);
+        });
+        EventAggregator.Subscribe(second);
+
+        EventAggregator.Post(this, new StartBowReload());
+        Assert.Equal(new[] { "first", "second" }, log);
+        log.Clear();
+        EventAggregator.Post(this, new StartBowReload());
+        Assert.Equal("first", log[0]);
+        Assert.DoesNotContain("second", log);
+        Assert.Contains("late", log);
+    }
+
+    [Fact]
+    public void Reset_empties_every_list()
+    {
+        int calls = 0;
+        EventAggregator.Subscribe<TwoArrowsShooted>((_, _) => calls++);
+        EventAggregator.Subscribe<BattleTriggerEnteredEvent>((_, _) => calls++);
+        GameStatics.Reset();
+        EventAggregator.Post(this, new TwoArrowsShooted { MatchResult = "Good" });
+        EventAggregator.Post(this, new BattleTriggerEnteredEvent());
+        Assert.Equal(0, calls);
+    }
+}

@@ -1,0 +1,61 @@
+using Heartstring.Engine;
+
+namespace Heartstring.Game.Tests;
+
+/// <summary>A runner for one test with the game's statics cleared, optionally with a data folder on disk.</summary>
+public sealed class GameWorld : IDisposable
+{
+    public const float Frame = 1f / 60f;
+
+    public Runner Runner { get; }
+    public string? Folder { get; }
+    public List<LogLine> Lines { get; } = new();
+
+    private GameWorld(string? folder)
+    {
+        GameStatics.Reset();
+        Folder = folder;
+        Runner = new Runner(new RunnerOptions { RethrowHookErrors = true, DataFolder = folder, RandomSeed = 1, EchoToStandardError = false });
+        Runner.Log.LineWritten += Lines.Add;
+    }
+
+    public static GameWorld InMemory() => new(null);
+
+    /// <summary>A world with its own fresh data folder; files written before are kept when <paramref name="folder"/> is given.</summary>
+    public static GameWorld OnDisk(string? folder = null) => new(folder ?? TempFolder());
+
+    public static string TempFolder()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "heartstring-tests", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        return dir;
+    }
+
+    public T Add<T>(string name = "Object") where T : Component, new() => Runner.Create(name).AddComponent<T>();
+
+    public void Steps(int frames, float dt = Frame)
+    {
+        for (int i = 0; i < frames; i++) Runner.Step(dt);
+    }
+
+    /// <summary>Steps until <paramref name="condition"/> holds, failing with <paramref name="what"/> after <paramref name="cap"/> frames.</summary>
+    public int StepUntil(Func<bool> condition, string what, int cap = 600)
+    {
+        for (int i = 0; i < cap; i++)
+        {
+            if (condition()) return i;
+            Runner.Step(Frame);
+        }
+        Assert.Fail($"Gave up after {cap} frames waiting for: {what}");
+        return cap;
+    }
+
+    public void Dispose()
+    {
+        Runner.Dispose();
+        GameStatics.Reset();
+    }
+}
+
+/// <summary>A bare host for routines.</summary>
+public sealed class Host : Component { }

@@ -1,0 +1,132 @@
+using System.Text.Json;
+using Heartstring.Desktop.CommandLine;
+using Heartstring.Engine;
+using Heartstring.Game.Tests.Save;
+
+namespace Heartstring.Game.Tests.Program;
+
+public class ProgramTests
+{
+    private static (int Code, string Out, string Err) Run(params string[] args)
+    {
+        var output = new StringWriter();
+        var error = new StringWriter();
+        int code = App.Run(args, output, error);
+        GameStatics.Reset();
+        return (code, output.ToString(), error.ToString());
+    }
+
+    [Fact]
+    public void A_headless_run_starts_the_first_level_and_reports_it()
+    {
+        var dir = Path.Combine(GameWorld.TempFolder(), "data");
+        var (code, _, err) = Run("--headless", "--frames", "120", "--data-dir", dir);
+        Assert.Equal(0, code);
+        Assert.Equal("", err);
+        var lines = File.ReadAllLines(Path.Combine(dir, AnalyticsClient.FileName));
+        var only = Assert.Single(lines);
+        using var doc = JsonDocument.Parse(only);
+        Assert.Equal("start", doc.RootElement.GetProperty("status").GetString());
+        Assert.Equal(new[] { "Game", "Level_1" }, doc.RootElement.GetProperty("path").EnumerateArray().Select(e => e.GetString()));
+    }
+
+    [Fact]
+    public void A_chosen_level_is_saved_as_the_fresh_game_document_with_that_level()
+    {
+        var dir = GameWorld.TempFolder();
+        var (code, _, _) = Run("--headless", "--frames", "120", "--data-dir", dir, "--level", "3");
+        Assert.Equal(0, code);
+        using var prefs = JsonDocument.Parse(File.ReadAllText(Path.Combine(dir, KeyValueStore.FileName)));
+        Assert.Equal(SaveDocumentTests.FreshGame.Replace("\"Level\":{\"Value\":0}", "\"Level\":{\"Value\":3}"),
+            prefs.RootElement.GetProperty("Data").GetString());
+    }
+
+    [Fact]
+    public void Help_lists_the_options_and_exits_cleanly()
+    {
+        var (code, output, _) = Run("--help");
+        Assert.Equal(0, code);
+        foreach (var option in new[] { "--headless", "--frames", "--data-dir", "--level", "--time-scale", "--screenshot", "--scene", "--dev", "--autoplay", "--quit-after-levels" })
+            Assert.Contains(option, output);
+    }
+
+    public static TheoryData<string[]> BadCommandLines()
+    {
+        var file = Path.Combine(GameWorld.TempFolder(), "a-file");
+        File.WriteAllText(file, "");
+        return new()
+        {
+            new[] { "--headless", "--frames", "-1" },
+            new[] { "--headless", "--frames", "many" },
+            new[] { "--headless", "--level", "-2" },
+            new[] { "--headless", "--time-scale", "-0.5" },
+            new[] { "--headless", "--quit-after-levels", "0" },
+            new[] { "--headless", "--no-such-option" },
+            new[] { "--headless", "--frames", "1", "--data-dir", Path.Combine(file, "below") },
+            new[] { "--headless", "--frames", "1", "--scene", "nowhere", "--data-dir", GameWorld.TempFolder() },
+            new[] { "--headless", "--frames", "1", "--screenshot", "shot.png", "--data-dir", GameWorld.TempFolder() },
+        };
+    }
+
+    [Theory]
+    [MemberData(nameof(BadCommandLines))]
+    public void Bad_options_give_one_line_on_stderr_and_a_non_zero_exit(string[] args)
+    {
+        var (code, _, err) = Run(args);
+        Assert.NotEqual(0, code);
+        Assert.Single(err.TrimEnd().Split('\n'));
+        Assert.StartsWith("heartstring: ", err);
+    }
+
+    private sealed class QuitsAfterAChange : Component
+    {
+        protected override void OnFrame()
+        {
+            if (Runner.Clock.FrameCount == 5) SLS.Data.Game.Coins.Value = 1;
+            if (Runner.Clock.FrameCount == 10) { SLS.Data.Game.Coins.Value = 2; Runner.RequestQuit(); }
+        }
+    }
+
+    [Fact]
+    public void A_run_without_a_frame_count_stops_when_asked_and_writes_the_change_still_in_its_save_window()
+    {
+        var dir = GameWorld.TempFolder();
+        GameBoot.Scenes["quitter"] = r => { GameBoot.BuildMainScene(r); r.Create("quitter").AddComponent<QuitsAfterAChange>(); };
+        try
+        {
+            var (code, _, err) = Run("--headless", "--scene", "quitter", "--data-dir", dir);
+            Assert.Equal((0, ""), (code, err));
+            using var prefs = JsonDocument.Parse(File.ReadAllText(Path.Combine(dir, KeyValueStore.FileName)));
+            Assert.Equal(2, SaveDocument.Read(prefs.RootElement.GetProperty("Data").GetString()!).Game.Coins.Value);
+        }
+        finally { GameBoot.Scenes.Remove("quitter"); }
+    }
+
+    [Fact]
+    public void A_fault_while_running_gives_one_line_and_exit_code_1()
+    {
+        GameBoot.Scenes["broken"] = _ => throw new InvalidOperationException("the scene is broken");
+        try
+        {
+            var (code, _, err) = Run("--headless", "--frames", "5", "--scene", "broken", "--data-dir", GameWorld.TempFolder());
+            Assert.Equal(1, code);
+            Assert.Equal("heartstring: InvalidOperationException: the scene is broken", err.TrimEnd());
+        }
+        finally { GameBoot.Scenes.Remove("broken"); }
+    }
+
+    [Fact]
+    public void The_default_data_folder_follows_XDG_DATA_HOME_when_it_is_absolute()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        var saved = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        try
+        {
+            Environment.SetEnvironmentVariable("XDG_DATA_HOME", "/tmp/xdg");
+            Assert.Equal("/tmp/xdg/heartstring", DataFolder.Default());
+            Environment.SetEnvironmentVariable("XDG_DATA_HOME", "relative/dir");
+            Assert.EndsWith(Path.Combine(".local", "share", "heartstring"), DataFolder.Default());
+        }
+        finally { Environment.SetEnvironmentVariable("XDG_DATA_HOME", saved); }
+    }
+}
