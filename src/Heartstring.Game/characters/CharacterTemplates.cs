@@ -1,4 +1,4 @@
-using Heartstring.Engine.Content;
+using Heartstring.Engine;
 
 /// <summary>The code-built templates of characters and obstacles, by the names level documents use.</summary>
 public static class CharacterTemplates
