@@ -25,6 +25,9 @@ public sealed class Character : Component
     [NotCopied] private RagdollAnimationHelper? _ragdollAnimationHelper;
     private MatchResult _matchResult = MatchResult.PERFECT;
 
+    // Collision groups handed out to bodies; any unique number will do, so it never resets.
+    private static int _lastGroup = 1 << 20;
+
     /// <summary>Kept for level tools; the game never reads it.</summary>
     public MatchResult MatchResult { get => _matchResult; set => _matchResult = value; }
 
@@ -32,6 +35,14 @@ public sealed class Character : Component
 
     /// <summary>Every rigid body of the body, collected on start.</summary>
     public IReadOnlyList<RigidBody> RagdollParts => _ragdollParts;
+
+    // One collision group per body, before any physics step: its own limbs never bump into each other, other bodies do.
+    protected override void OnCreate()
+    {
+        Object.GetComponentsInChildren(_ragdollParts);
+        int group = Interlocked.Increment(ref _lastGroup);
+        for (int i = 0; i < _ragdollParts.Count; i++) _ragdollParts[i].Group = group;
+    }
 
     protected override void OnStart() => init();
 

@@ -3,7 +3,7 @@ using Heartstring.Engine;
 using static CharacterRig;
 
 /// <summary>
-/// Builds the "character" template in code: a stick figure of twelve bones (hips, spine, head,
+/// Builds the "character" template in code: a stick figure of thirteen bones (hips, spine, head,
 /// upper and lower arms and legs, feet), each with a collider, a kinematic rigid body and a
 /// limb joint to its parent; an animator with the figure's clips; the look that paints its
 /// three colour slots and shapes its sex; the six effects; and the kissing place in front.

@@ -36,7 +36,7 @@ public sealed class RagdollTests : IDisposable
         var (c, ragdoll, animator) = Standing(new Vector3(0, 2, 0));
         Assert.Equal(State.animated, ragdoll.CurrentState);
         Assert.All(c.RagdollParts, b => Assert.True(b.IsKinematic));
-        Assert.Equal(12, c.RagdollParts.Count);
+        Assert.Equal(13, c.RagdollParts.Count);
         Assert.All(c.RagdollParts, b => Assert.NotNull(b.Object.GetComponent<RagdollPart>()));
 
         ragdoll.ragdolled = true;
@@ -154,8 +154,10 @@ public sealed class RagdollTests : IDisposable
         Assert.True(free.IsCollidedWithAnotherRagdoll);
         Assert.True(paired.IsCollidedWithAnotherRagdoll);
 
-        _world.StepSeconds(RagdollPart.KnockDownTime + 0.05f);
-        Assert.Equal(State.blendToAnim, free.RagdollAnimationHelper!.CurrentState);
+        float knockedAt = _world.Runner.Clock.Time;
+
+        _world.StepUntil(() => free.RagdollAnimationHelper!.CurrentState == State.blendToAnim, "the free character to get up", cap: 60);
+        Assert.InRange(_world.Runner.Clock.Time - knockedAt, RagdollPart.KnockDownTime - 0.02f, RagdollPart.KnockDownTime + 0.04f);
         Assert.Equal(State.ragdolled, paired.RagdollAnimationHelper!.CurrentState);
         Assert.False(free.IsCollidedWithAnotherRagdoll);
         Assert.False(paired.IsCollidedWithAnotherRagdoll);
