@@ -1,6 +1,6 @@
 namespace Heartstring.Engine;
 
-/// <summary>The platform services the game calls: analytics, social network, haptics.</summary>
+/// <summary>The platform services the game calls: analytics, social network, haptics, sound.</summary>
 public sealed class Services
 {
     internal Services(Runner runner)
@@ -8,11 +8,13 @@ public sealed class Services
         Analytics = new AnalyticsClient(runner);
         Social = new SocialClient(runner.Log);
         Haptics = new Haptics();
+        Audio = new AudioService(runner.Log);
     }
 
     public AnalyticsClient Analytics { get; }
     public SocialClient Social { get; }
     public Haptics Haptics { get; }
+    public AudioService Audio { get; }
 }
 
 /// <summary>Haptic feedback: one global switch; the desktop shows a pulse as a short camera shake.</summary>

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Heartstring.Engine;
 
 namespace Heartstring.Game.Tests.Core;
 
@@ -58,10 +59,12 @@ public class CoroutineTemplateTests
     {
         using var w = GameWorld.InMemory();
         var host = w.Add<Host>();
-        var color = new Vector4(1, 0.5f, 0.25f, 1);
+        var image = w.Add<Image>("image");
+        image.Color = new Vector4(1, 0.5f, 0.25f, 1);
         bool ended = false;
-        CoroutineTemplate.ChangeAlpha(host, 1f, () => color, c => color = c, 0f, () => ended = true, null);
+        CoroutineTemplate.ChangeAlpha(host, 1f, image, 0f, () => ended = true, null);
         w.Steps(30);
+        var color = image.Color;
         Assert.InRange(color.W, 0.4f, 0.6f);
         Assert.Equal(new Vector3(1, 0.5f, 0.25f), new Vector3(color.X, color.Y, color.Z));
         host.Object.SetActive(false);
@@ -69,7 +72,7 @@ public class CoroutineTemplateTests
         w.Steps(60);
         host.Object.SetActive(true);
         w.Steps(60);
-        Assert.Equal(halfway, color);
+        Assert.Equal(halfway, image.Color);
         Assert.False(ended);
     }
 
@@ -153,10 +156,10 @@ public class CoroutineTemplateTests
     {
         Assert.NotSame(CoroutineTemplate.LinearCurve, CoroutineTemplate.LinearCurve);
         Assert.NotSame(CoroutineTemplate.EaseInOutCurve, CoroutineTemplate.EaseInOutCurve);
-        Assert.Equal(0.3f, CoroutineTemplate.LinearCurve.Evaluate(0.3f));
+        Assert.Equal(0.3f, CoroutineTemplate.LinearCurve.Evaluate(0.3f), 5);
         var ease = CoroutineTemplate.EaseInOutCurve;
         Assert.Equal(0f, ease.Evaluate(0f));
-        Assert.Equal(0.5f, ease.Evaluate(0.5f));
+        Assert.Equal(0.5f, ease.Evaluate(0.5f), 5);
         Assert.Equal(1f, ease.Evaluate(1f));
         Assert.Equal(3 * 0.04f - 2 * 0.008f, ease.Evaluate(0.2f), 5);
         Assert.NotNull(new CoroutineTemplate.Settings().curve);

@@ -1,0 +1,122 @@
+using System.Numerics;
+using Heartstring.Engine;
+using Raylib_cs;
+
+namespace Heartstring.Desktop.Rendering;
+
+/// <summary>
+/// Raylib copies of the engine's meshes, by small integer id so draws can be grouped per
+/// mesh without hashing objects. Primitives are made once; capsules once per quarter-step
+/// height; code-built meshes on first sight and again whenever their version moves.
+/// </summary>
+internal sealed class GpuMeshes : IDisposable
+{
+    private readonly List<Mesh> _meshes = new();
+    private readonly List<int> _triangles = new();
+    private readonly List<float> _radius = new();
+    private readonly int[] _primitive = new int[(int)MeshKind.Custom];
+    private readonly Dictionary<int, int> _capsules = new();
+    private readonly Dictionary<MeshData, (int Id, int Version)> _custom = new(ReferenceEqualityComparer.Instance);
+
+    public GpuMeshes()
+    {
+        for (int k = 0; k < _primitive.Length; k++)
+            _primitive[k] = (MeshKind)k == MeshKind.Capsule ? -1 : Upload(PrimitiveMeshes.For((MeshKind)k));
+        if (Environment.GetEnvironmentVariable("HS_GEN") == "1") { var pm = Raylib.GenMeshPlane(1, 1, 1, 1); var vv = pm.VerticesAs<Vector3>(); var ii = pm.IndicesAs<ushort>(); for (int q = 0; q < pm.VertexCount; q++) Console.WriteLine($"v {vv[q]}"); for (int q = 0; q < pm.TriangleCount * 3; q++) Console.Write($"{ii[q]} "); Console.WriteLine(); _meshes[_primitive[(int)MeshKind.Plane]] = pm; }
+    }
+
+    public int Count => _meshes.Count;
+    public Mesh this[int id] => _meshes[id];
+    public int Triangles(int id) => _triangles[id];
+
+    /// <summary>Radius of a ball round the origin holding the whole unit mesh (for culling).</summary>
+    public float Radius(int id) => _radius[id];
+
+    public int Box => _primitive[(int)MeshKind.Box];
+    public int Sphere => _primitive[(int)MeshKind.Sphere];
+    public int Cylinder => _primitive[(int)MeshKind.Cylinder];
+    public int Plane => _primitive[(int)MeshKind.Plane];
+
+    /// <summary>Mesh id for a renderer, and the scale the unit mesh is drawn with; -1 when it has nothing to draw.</summary>
+    public int For(MeshRenderer r, out Vector3 scale)
+    {
+        scale = r.Size;
+        switch (r.Mesh)
+        {
+            case MeshKind.Custom:
+                return r.CustomMesh is { } data ? Custom(data) : -1;
+            case MeshKind.Capsule:
+                float h = PrimitiveMeshes.CapsuleHeightFor(r.Size);
+                // The unit capsule is 1 across and h tall; scale it evenly by the width so the caps stay round.
+                scale = new Vector3(r.Size.X, r.Size.X, r.Size.Z);
+                return Capsule(h);
+            default:
+                return _primitive[(int)r.Mesh];
+        }
+    }
+
+    public int Capsule(float height)
+    {
+        int key = (int)MathF.Round(height * 4f);
+        if (_capsules.TryGetValue(key, out int id)) return id;
+        id = Upload(PrimitiveMeshes.Capsule(key / 4f));
+        _capsules[key] = id;
+        return id;
+    }
+
+    private int Custom(MeshData data)
+    {
+        if (_custom.TryGetValue(data, out var known))
+        {
+            if (known.Version == data.Version) return known.Id;
+            Raylib.UnloadMesh(_meshes[known.Id]);
+            _meshes[known.Id] = ToRaylib(data);
+            _triangles[known.Id] = data.TriangleCount;
+            _radius[known.Id] = RadiusOf(data);
+            _custom[data] = (known.Id, data.Version);
+            return known.Id;
+        }
+        int id = Upload(data);
+        _custom[data] = (id, data.Version);
+        return id;
+    }
+
+    private int Upload(MeshData data)
+    {
+        _meshes.Add(ToRaylib(data));
+        _triangles.Add(data.TriangleCount);
+        _radius.Add(RadiusOf(data));
+        return _meshes.Count - 1;
+    }
+
+    private static float RadiusOf(MeshData data)
+    {
+        float r2 = 0;
+        for (int i = 0; i < data.Vertices.Length; i++) r2 = MathF.Max(r2, data.Vertices[i].LengthSquared());
+        return MathF.Sqrt(r2);
+    }
+
+    private static Mesh ToRaylib(MeshData data)
+    {
+        var m = new Mesh(data.Vertices.Length, data.TriangleCount);
+        m.AllocVertices();
+        m.AllocNormals();
+        m.AllocIndices();
+        data.Vertices.AsSpan().CopyTo(m.VerticesAs<Vector3>());
+        data.Normals.AsSpan().CopyTo(m.NormalsAs<Vector3>());
+        data.Indices.AsSpan().CopyTo(m.IndicesAs<ushort>());
+        m.AllocColors();
+        var dst = m.ColorsAs<Color>();
+        if (data.Colours is { } colours)
+            for (int i = 0; i < colours.Length; i++) dst[i] = Colours.ToColor(colours[i]);
+        else dst.Fill(Color.White);
+        Raylib.UploadMesh(ref m, false);
+        return m;
+    }
+
+    public void Dispose()
+    {
+        for (int i = 0; i < _meshes.Count; i++) Raylib.UnloadMesh(_meshes[i]);
+        _meshes.Clear();
+    }
+}

@@ -1,0 +1,267 @@
+using System.Numerics;
+using Heartstring.Engine;
+using Raylib_cs;
+
+namespace Heartstring.Desktop.Rendering;
+
+/// <summary>
+/// Draws the 3D world: sky gradient, every mesh renderer (instanced, grouped by mesh; see the
+/// shader notes), blob shadows, transparent things back to front, then what the extra
+/// passes add (ropes, particles).
+/// </summary>
+internal sealed unsafe class WorldRenderer : IDisposable
+{
+    private readonly GpuMeshes _meshes = new();
+    private readonly InstanceBatches _lit = new();
+    private readonly InstanceBatches _unlit = new();
+    private readonly InstanceBatches _shadows = new();
+    private readonly List<TransparentDraw> _transparent = new(64);
+    private readonly Matrix4x4[] _one = new Matrix4x4[1];
+
+    private readonly Shader _litShader;
+    private readonly Shader _shadowShader;
+    private Material _litMaterial;
+    private Material _shadowMaterial;
+    private readonly int _locSunDir, _locSunColour, _locSkyAmb, _locGroundAmb, _locViewPos, _locFogColour, _locFogRange, _locUnlit;
+
+    private struct TransparentDraw
+    {
+        public float Distance;
+        public int Mesh;
+        public Matrix4x4 Matrix;
+    }
+
+    private sealed class FarthestFirst : IComparer<TransparentDraw>
+    {
+        public static readonly FarthestFirst Instance = new();
+        public int Compare(TransparentDraw a, TransparentDraw b) => b.Distance.CompareTo(a.Distance);
+    }
+
+    public WorldRenderer()
+    {
+        _litShader = LoadInstanced(ShaderSources.LitVertex, ShaderSources.LitFragment, "lit");
+        _shadowShader = LoadInstanced(ShaderSources.ShadowVertex, ShaderSources.ShadowFragment, "shadow");
+        _litMaterial = Raylib.LoadMaterialDefault();
+        _litMaterial.Shader = _litShader;
+        _shadowMaterial = Raylib.LoadMaterialDefault();
+        _shadowMaterial.Shader = _shadowShader;
+        _locSunDir = Raylib.GetShaderLocation(_litShader, "sunDir");
+        _locSunColour = Raylib.GetShaderLocation(_litShader, "sunColor");
+        _locSkyAmb = Raylib.GetShaderLocation(_litShader, "skyAmb");
+        _locGroundAmb = Raylib.GetShaderLocation(_litShader, "groundAmb");
+        _locViewPos = Raylib.GetShaderLocation(_litShader, "viewPos");
+        _locFogColour = Raylib.GetShaderLocation(_litShader, "fogColor");
+        _locFogRange = Raylib.GetShaderLocation(_litShader, "fogRange");
+        _locUnlit = Raylib.GetShaderLocation(_litShader, "unlit");
+    }
+
+    public GpuMeshes Meshes => _meshes;
+
+    /// <summary>Extra solid instances for this frame (rope segments and the like), lit.</summary>
+    public InstanceBatches LitExtras => _lit;
+
+    /// <summary>Counts of the last frame, for the frame counter and the benchmark.</summary>
+    public int DrawCalls { get; private set; }
+    public int Triangles { get; private set; }
+    public int Culled { get; private set; }
+
+    /// <summary>Direction the sunlight travels this frame.</summary>
+    public Vector3 SunDirection { get; private set; }
+
+    private static Shader LoadInstanced(string vs, string fs, string name)
+    {
+        var s = Raylib.LoadShaderFromMemory(vs, fs);
+        if (!Raylib.IsShaderValid(s)) throw new InvalidOperationException($"The {name} shader did not compile on this GPU driver.");
+        s.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(s, "instanceTransform");
+        if (Environment.GetEnvironmentVariable("HS_DBG") == "1") foreach (var a in new[]{"vertexPosition","vertexNormal","vertexColor","vertexTexCoord","instanceTransform"}) Console.WriteLine($"{name} {a} {Raylib.GetShaderLocationAttrib(s, a)}");
+        return s;
+    }
+
+    /// <summary>Clears last frame's lists; call before adding extras, then <see cref="Draw"/>.</summary>
+    public void BeginFrame()
+    {
+        _lit.Clear();
+        _unlit.Clear();
+        _shadows.Clear();
+        _transparent.Clear();
+        DrawCalls = 0;
+        Triangles = 0;
+        Culled = 0;
+    }
+
+    public static SceneLighting LightingOf(Runner runner) => RenderWorld.For(runner).Lighting ?? SceneLighting.Default;
+
+    public void DrawSky(in RenderView view, SceneLighting light)
+    {
+        var top = Colours.ToColor(light.SkyTop);
+        var horizon = Colours.ToColor(light.SkyHorizon);
+        var flat = new Vector3(view.Forward.X, 0, view.Forward.Z);
+        int horizonY = view.Height / 2;
+        if (flat.LengthSquared() > 1e-6f && view.Project(view.Position + Vector3.Normalize(flat) * 1000f, out var px))
+            horizonY = (int)Math.Clamp(px.Y, 0, view.Height);
+        if (horizonY > 0) Raylib.DrawRectangleGradientV(0, 0, view.Width, horizonY, top, horizon);
+        if (horizonY < view.Height) Raylib.DrawRectangle(0, horizonY, view.Width, view.Height - horizonY, horizon);
+    }
+
+    /// <summary>Collects the scene's renderers into the batches (culling what the view cannot see).</summary>
+    public void Gather(Runner runner, in RenderView view, SceneLighting light)
+    {
+        var meshes = RenderWorld.For(runner).Meshes;
+        var cull = new Culler(view, light.FogEnd);
+        for (int i = 0; i < meshes.Count; i++)
+        {
+            var r = meshes[i];
+            if (!r.Visible || r.Colour.W <= 0f) continue;
+            int mesh = _meshes.For(r, out var scale);
+            if (mesh < 0) continue;
+            var local = Matrix4x4.CreateScale(scale) * Matrix4x4.CreateFromQuaternion(r.Turn) * Matrix4x4.CreateTranslation(r.Offset);
+            var world = local * r.Transform.LocalToWorld;
+            var centre = world.Translation;
+            float radius = _meshes.Radius(mesh) * MaxAxis(world);
+            if (r.CastsShadow) AddShadow(centre, world, radius, light);
+            if (!cull.Sees(centre, radius)) { Culled++; continue; }
+            switch (r.Material)
+            {
+                case MaterialKind.Lit: _lit.Add(mesh, InstanceBatches.Pack(world, r.Colour)); break;
+                case MaterialKind.Unlit: _unlit.Add(mesh, InstanceBatches.Pack(world, r.Colour)); break;
+                default:
+                    _transparent.Add(new TransparentDraw
+                    {
+                        Distance = Vector3.DistanceSquared(centre, view.Position),
+                        Mesh = mesh,
+                        Matrix = InstanceBatches.Pack(world, r.Colour),
+                    });
+                    break;
+            }
+        }
+    }
+
+    private void AddShadow(Vector3 centre, in Matrix4x4 world, float radius, SceneLighting light)
+    {
+        // A blob as wide as the thing's footprint, fainter and wider the higher it floats.
+        float footprint = MathF.Max(new Vector2(world.M11, world.M13).Length(), new Vector2(world.M31, world.M33).Length());
+        footprint = MathF.Min(MathF.Max(footprint, new Vector2(world.M21, world.M23).Length()), radius * 2f);
+        float height = centre.Y - light.ShadowGroundHeight;
+        if (height < -0.5f || height > 25f) return;
+        float fade = 1f - Math.Clamp(height / 25f, 0f, 1f);
+        float size = footprint * (1.15f + 0.04f * MathF.Max(height, 0));
+        var m = Matrix4x4.CreateScale(size, 1, size) * Matrix4x4.CreateTranslation(centre.X, light.ShadowGroundHeight + 0.04f, centre.Z);
+        _shadows.Add(_meshes.Plane, InstanceBatches.Pack(m, new Vector4(light.ShadowStrength * fade, 0, 0, 1)));
+    }
+
+    private static float MaxAxis(in Matrix4x4 m)
+    {
+        float a = new Vector3(m.M11, m.M12, m.M13).LengthSquared();
+        float b = new Vector3(m.M21, m.M22, m.M23).LengthSquared();
+        float c = new Vector3(m.M31, m.M32, m.M33).LengthSquared();
+        return MathF.Sqrt(MathF.Max(a, MathF.Max(b, c)));
+    }
+
+    /// <summary>Draws what was gathered, inside <c>BeginMode3D</c>.</summary>
+    public void Draw(in RenderView view, SceneLighting light)
+    {
+        SunDirection = SunFor(view, light);
+        SetVec3(_locSunDir, SunDirection);
+        SetVec3(_locSunColour, light.SunColour);
+        SetVec3(_locSkyAmb, light.SkyAmbient);
+        SetVec3(_locGroundAmb, light.GroundAmbient);
+        SetVec3(_locViewPos, view.Position);
+        SetVec3(_locFogColour, light.SkyHorizon);
+        var fog = new Vector2(light.FogStart, light.FogEnd);
+        Raylib.SetShaderValue(_litShader, _locFogRange, fog, ShaderUniformDataType.Vec2);
+
+        SetUnlit(Environment.GetEnvironmentVariable("HS_DBG") == "1" ? 10f : 0f);
+        DrawBatches(_lit, _litMaterial);
+        if (_unlit.UsedCount > 0)
+        {
+            SetUnlit(1f);
+            DrawBatches(_unlit, _litMaterial);
+            SetUnlit(0f);
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        DrawBatches(_shadows, _shadowMaterial);
+        DrawTransparent();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+    }
+
+    private void DrawTransparent()
+    {
+        if (_transparent.Count == 0) return;
+        _transparent.Sort(FarthestFirst.Instance);
+        for (int i = 0; i < _transparent.Count; i++)
+        {
+            var t = _transparent[i];
+            _one[0] = t.Matrix;
+            Raylib.DrawMeshInstanced(_meshes[t.Mesh], _litMaterial, _one, 1);
+            DrawCalls++;
+            Triangles += _meshes.Triangles(t.Mesh);
+        }
+    }
+
+    private void DrawBatches(InstanceBatches batches, Material material)
+    {
+        for (int j = 0; j < batches.UsedCount; j++)
+        {
+            int i = Environment.GetEnvironmentVariable("HS_REV") == "1" ? batches.UsedCount - 1 - j : j;
+            int mesh = batches.MeshAt(i);
+            int n = batches.CountOf(mesh);
+            Raylib.DrawMeshInstanced(_meshes[mesh], material, batches.MatricesOf(mesh), n);
+            if (Environment.GetEnvironmentVariable("HS_DEBUG") == "1") Console.WriteLine($"mesh {mesh} n {n} vc {_meshes[mesh].VertexCount} tc {_meshes[mesh].TriangleCount} m0 {batches.MatricesOf(mesh)[0]}");
+            DrawCalls++;
+            Triangles += _meshes.Triangles(mesh) * n;
+        }
+    }
+
+    public static Vector3 SunFor(in RenderView view, SceneLighting light)
+    {
+        var flat = new Vector3(view.Forward.X, 0, view.Forward.Z);
+        flat = flat.LengthSquared() < 1e-6f ? -Vector3.UnitZ : Vector3.Normalize(flat);
+        var right = Vector3.Cross(flat, Vector3.UnitY);
+        float yaw = light.SunYaw * MathF.PI / 180f, pitch = light.SunPitch * MathF.PI / 180f;
+        var toSun = (-flat * MathF.Cos(yaw) + right * MathF.Sin(yaw)) * MathF.Cos(pitch) + Vector3.UnitY * MathF.Sin(pitch);
+        return -Vector3.Normalize(toSun);
+    }
+
+    private void SetVec3(int loc, Vector3 v) => Raylib.SetShaderValue(_litShader, loc, v, ShaderUniformDataType.Vec3);
+
+    private void SetUnlit(float v) => Raylib.SetShaderValue(_litShader, _locUnlit, v, ShaderUniformDataType.Float);
+
+    public void Dispose()
+    {
+        _meshes.Dispose();
+        Raylib.UnloadShader(_litShader);
+        Raylib.UnloadShader(_shadowShader);
+    }
+
+    /// <summary>Sphere-against-view test: behind the eye, outside the sides, or lost in the fog.</summary>
+    private readonly struct Culler
+    {
+        private readonly Vector3 _pos, _f, _r, _u;
+        private readonly float _tx, _ty, _kx, _ky, _far;
+        private readonly bool _ortho;
+
+        public Culler(in RenderView v, float fogEnd)
+        {
+            _pos = v.Position; _f = Vector3.Normalize(v.Forward); _r = v.Right; _u = v.TrueUp;
+            _ortho = v.Orthographic;
+            _ty = _ortho ? v.FovY / 2f : MathF.Tan(v.FovY * MathF.PI / 360f);
+            _tx = _ty * v.Aspect;
+            _kx = MathF.Sqrt(1 + _tx * _tx);
+            _ky = MathF.Sqrt(1 + _ty * _ty);
+            _far = MathF.Min(fogEnd * 1.05f, v.Far);
+        }
+
+        public bool Sees(Vector3 c, float radius)
+        {
+            var d = c - _pos;
+            float z = Vector3.Dot(d, _f);
+            if (z < -radius || z - radius > _far) return false;
+            float x = MathF.Abs(Vector3.Dot(d, _r)), y = MathF.Abs(Vector3.Dot(d, _u));
+            if (_ortho) return x - radius <= _tx && y - radius <= _ty;
+            return x - z * _tx <= radius * _kx && y - z * _ty <= radius * _ky;
+        }
+    }
+}

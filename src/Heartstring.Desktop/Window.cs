@@ -1,0 +1,154 @@
+using System.Numerics;
+using Heartstring.Desktop.Rendering;
+using Heartstring.Engine;
+using Raylib_cs;
+
+namespace Heartstring.Desktop;
+
+/// <summary>One open window and everything that draws into it; lives inside <see cref="WindowHost.Run"/>.</summary>
+internal sealed class Window : IDisposable
+{
+    private readonly Runner _runner;
+    private readonly WindowOptions _options;
+    private readonly WorldRenderer _world;
+    private readonly FramePass _pass;
+    private bool _open;
+    private long _frames;
+    private int _targetFps = int.MinValue;
+    private bool _paused;
+    private float _scaleBeforePause = 1f;
+    private string? _screenshotError;
+
+    public Window(Runner runner, WindowOptions options)
+    {
+        _runner = runner;
+        _options = options;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint | ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        Raylib.InitWindow(options.Width, options.Height, options.Title);
+        _open = true;
+        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (no OpenGL 3.3 context?).");
+        Raylib.SetWindowMinSize(180, 240);
+        Raylib.SetExitKey(KeyboardKey.Null);
+        SetIcon();
+        runner.Clock.TimeScale = options.TimeScale;
+        _world = new WorldRenderer();
+        _pass = new FramePass(runner, _world);
+        ApplyFrameRate();
+    }
+
+    public bool Paused => _paused;
+
+    public void Loop()
+    {
+        while (!Raylib.WindowShouldClose() && !_runner.IsQuitRequested)
+        {
+            ApplyFrameRate();
+            HandleKeys();
+            float dt = _frames == 0 ? 1f / 60f : Raylib.GetFrameTime();
+            _runner.Step(dt);
+            _frames++;
+            bool last = _options.Frames is { } n && _frames >= n;
+            Raylib.BeginDrawing();
+            _pass.Draw(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+            if (last && _options.ScreenshotPath != null) SaveScreenshot(_options.ScreenshotPath, required: true);
+            Raylib.EndDrawing();
+            if (last) break;
+        }
+    }
+
+    /// <summary>Ends the run: the runner saves what is pending. Returns the exit code.</summary>
+    public int Finish()
+    {
+        _runner.Shutdown();
+        if (_screenshotError != null)
+        {
+            Console.Error.WriteLine($"Heartstring: {_screenshotError}");
+            return 1;
+        }
+        return 0;
+    }
+
+    private void ApplyFrameRate()
+    {
+        int want = _runner.Clock.TargetFrameRate;
+        if (want < 0) want = _options.DefaultFrameRate;
+        if (want == _targetFps) return;
+        _targetFps = want;
+        Raylib.SetTargetFPS(want);
+    }
+
+    private void HandleKeys()
+    {
+        if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleFullscreen();
+        if (Raylib.IsKeyPressed(KeyboardKey.F12)) SaveScreenshot(NextScreenshotPath(), required: false);
+        if (Raylib.IsKeyPressed(KeyboardKey.Escape)) TogglePause();
+    }
+
+    private void TogglePause()
+    {
+        _paused = !_paused;
+        if (_paused)
+        {
+            _scaleBeforePause = _runner.Clock.TimeScale;
+            _runner.Clock.TimeScale = 0f;
+        }
+        else _runner.Clock.TimeScale = _scaleBeforePause;
+        _pass.Paused = _paused;
+        _runner.Log.Info(_paused ? "Paused" : "Resumed");
+    }
+
+    private string NextScreenshotPath()
+    {
+        var folder = _options.ScreenshotFolder ?? _runner.DataFolder ?? Directory.GetCurrentDirectory();
+        var stamp = DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", System.Globalization.CultureInfo.InvariantCulture);
+        return Path.Combine(folder, $"screenshot-{stamp}.png");
+    }
+
+    // Raylib's own screenshot drops folders from the name, so read the screen back ourselves.
+    private void SaveScreenshot(string path, bool required)
+    {
+        string full = Path.GetFullPath(path);
+        try
+        {
+            var dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Report($"cannot make the folder for screenshot {full}: {e.Message}", required);
+            return;
+        }
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        bool ok = Raylib.ExportImage(image, full);
+        Raylib.UnloadImage(image);
+        if (ok) _runner.Log.Info($"Screenshot saved to {full}");
+        else Report($"could not write screenshot {full}", required);
+    }
+
+    private void Report(string problem, bool required)
+    {
+        _runner.Log.Warning(problem);
+        if (required) _screenshotError = problem;
+    }
+
+    private static void SetIcon()
+    {
+        var icon = Raylib.GenImageColor(32, 32, new Color(255, 90, 130, 0));
+        Raylib.ImageDrawCircle(ref icon, 11, 12, 8, new Color(255, 90, 130, 255));
+        Raylib.ImageDrawCircle(ref icon, 21, 12, 8, new Color(255, 90, 130, 255));
+        Raylib.ImageDrawTriangle(ref icon, new Vector2(4, 15), new Vector2(16, 29), new Vector2(28, 15), new Color(255, 90, 130, 255));
+        Raylib.SetWindowIcon(icon);
+        Raylib.UnloadImage(icon);
+    }
+
+    public void Dispose()
+    {
+        if (!_open) return;
+        _open = false;
+        _pass?.Dispose();
+        _world?.Dispose();
+        Raylib.CloseWindow();
+    }
+}

@@ -1,0 +1,48 @@
+using Heartstring.Desktop.Rendering;
+using Heartstring.Engine;
+using Raylib_cs;
+
+namespace Heartstring.Desktop;
+
+/// <summary>
+/// The desktop window: runs the runner in real time, draws the world and the interface,
+/// feeds mouse and keys into the engine, plays sounds. Keys: F11 full screen, F12 screenshot
+/// into the data folder, Esc pause, backquote log window.
+/// </summary>
+public static class WindowHost
+{
+    /// <summary>
+    /// Opens the window and runs until it is closed or the frame count is reached. Returns the
+    /// exit code: 0 on a normal quit; 2 without a display; 1 on a fault (one line on stderr each).
+    /// </summary>
+    public static int Run(Runner runner, WindowOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(runner);
+        ArgumentNullException.ThrowIfNull(options);
+        options.Validate();
+        var why = DisplayGuard.WhyNoDisplay();
+        if (why != null)
+        {
+            Console.Error.WriteLine($"Heartstring: {why}.");
+            return 2;
+        }
+        Window? window = null;
+        try
+        {
+            window = new Window(runner, options);
+            window.Loop();
+            return window.Finish();
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            Console.Error.WriteLine($"Heartstring: {e.GetType().Name}: {e.Message}");
+            runner.Log.Error($"Window fault: {e}");
+            try { runner.Shutdown(); } catch (Exception) { }
+            return 1;
+        }
+        finally
+        {
+            window?.Dispose();
+        }
+    }
+}
