@@ -138,12 +138,20 @@ public sealed class ParticleEffect : Component
         EnsurePool();
     }
 
+    /// <summary>Every effective effect of <paramref name="runner"/>, for drawing.</summary>
+    public static IReadOnlyList<ParticleEffect> AllOf(Runner runner) => LiveSet<ParticleEffect>.Of(runner);
+
     protected internal override void OnEnabled()
     {
+        LiveSet<ParticleEffect>.Add(this);
         if (PlayOnEnable) Play();
     }
 
-    protected internal override void OnDisabled() => Stop(clear: true);
+    protected internal override void OnDisabled()
+    {
+        Stop(clear: true);
+        LiveSet<ParticleEffect>.Remove(this);
+    }
 
     protected internal override void OnAfterAnimation()
     {

@@ -132,6 +132,13 @@ public sealed class Rope : Component
         ResetShape();
     }
 
+    /// <summary>Every effective rope of <paramref name="runner"/>, for drawing.</summary>
+    public static IReadOnlyList<Rope> AllOf(Runner runner) => LiveSet<Rope>.Of(runner);
+
+    protected internal override void OnEnabled() => LiveSet<Rope>.Add(this);
+
+    protected internal override void OnDisabled() => LiveSet<Rope>.Remove(this);
+
     protected internal override void OnAfterAnimation() => Simulate(Runner.Clock.DeltaTime);
 
     /// <summary>Advances the rope by <paramref name="dt"/> seconds (the frame hook calls it with the scaled frame delta).</summary>

@@ -105,9 +105,10 @@ public class CameraTests
         tagged.Destroy();
         r.Step(1 / 60f);
         Assert.Same(first, Camera.Main);
-        first.Object.SetActive(false);
+        Assert.Equal(new[] { plain, first }, Camera.AllOf(r));
+        first.Object.SetParent(new SceneObject("detached"));
         Assert.Null(Camera.Main);
-        _ = plain;
+        Assert.Equal(new[] { plain }, Camera.AllOf(r));
     }
 
     [Fact]

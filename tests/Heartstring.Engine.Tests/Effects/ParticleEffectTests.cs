@@ -68,11 +68,14 @@ public class ParticleEffectTests
         Assert.False(e.IsPlaying);
 
         e.Play();
+        Assert.Contains(e, ParticleEffect.AllOf(r));
         e.Object.SetActive(false);
         Assert.False(e.IsPlaying);
         Assert.Equal(0, e.AliveCount);
+        Assert.DoesNotContain(e, ParticleEffect.AllOf(r));
         e.Object.SetActive(true);
         Assert.Equal(4, e.AliveCount);
+        Assert.Contains(e, ParticleEffect.AllOf(r));
 
         e.PlayOnEnable = false;
         e.Object.SetActive(false);

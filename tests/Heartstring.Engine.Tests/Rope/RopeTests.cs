@@ -78,6 +78,11 @@ public class RopeTests
         AssertEndsOnAnchors(f);
         Assert.Equal(new Vector3(0, 0, -12), f.End.Transform.Position);
         Assert.Equal(Vector3.Zero, f.Start.Transform.Position);
+
+        Assert.Equal(new[] { f.Rope }, Rope.AllOf(f.Runner));
+        f.Rope.Object.Destroy();
+        f.Runner.Step(1 / 60f);
+        Assert.Empty(Rope.AllOf(f.Runner));
     }
 
     [Fact]
