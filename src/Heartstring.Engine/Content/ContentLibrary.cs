@@ -156,7 +156,7 @@ public sealed class ContentLibrary
     {
         isTemplate = false;
         if (!_sources.TryGetValue(name, out var list))
-            throw new ContentError(new ContentProblem("", "", "", 0, $"no document or code-built template is called '{name}'"));
+            throw new ContentError(new ContentProblem(Folder ?? "content", "", "", 0, $"no document or code-built template is called '{name}'"));
         source = list[0];
         if (list.Count > 1)
             throw new ContentError(list.Select(s => new ContentProblem(s.File, "", "", 0, $"two documents are called '{name}': {string.Join(", ", list.Select(x => x.File))}")).ToList());
