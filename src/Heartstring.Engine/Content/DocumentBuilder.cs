@@ -75,29 +75,27 @@ internal sealed partial class DocumentBuilder
     private SceneObject? BuildObject(JNode node, SceneObject? parent, string parentPath)
     {
         if (node.Kind != JKind.Object) { Problem(node.Line, parentPath, "", $"expected an object, found {node.Describe()}"); return null; }
-        CheckKeys(node, parentPath, ObjectKeys, "object");
+        var nameNode = node["name"];
+        var place = node["place"];
+        bool goodName = nameNode is { Kind: JKind.String } && nameNode.Text!.Length > 0 && !nameNode.Text.Contains('/') && !nameNode.Text.Contains(':');
+        // Problems name the object by the path it will have, even before it exists.
+        string selfName = goodName ? nameNode!.Text! : place is { Kind: JKind.String } ? place.Text! : "Object";
+        string path = parentPath.Length == 0 ? selfName : parentPath + "/" + selfName;
+        CheckKeys(node, path, ObjectKeys, "object");
+        if (nameNode != null && !goodName) Problem(nameNode.Line, path, "name", $"expected a name without '/' or ':', found {nameNode.Describe()}");
 
         SceneObject? o = null;
-        var place = node["place"];
         if (place != null)
         {
-            if (place.Kind != JKind.String) Problem(place.Line, parentPath, "place", $"expected a template name, found {place.Describe()}");
-            else o = _library.Place(place.Text!, this, place.Line, parentPath);
-            if (o == null) o = new SceneObject(place.Text ?? "Object"); // stands in so the rest is still checked
+            if (place.Kind != JKind.String) Problem(place.Line, path, "place", $"expected a template name, found {place.Describe()}");
+            else o = _library.Place(place.Text!, this, place.Line, path);
         }
-        else if (node["set"] is { } set) Problem(set.Line, parentPath, "set", "\"set\" overrides fields of a placed template; this object places none");
-
-        var nameNode = node["name"];
-        if (nameNode != null)
-        {
-            if (nameNode.Kind == JKind.String && nameNode.Text!.Length > 0 && !nameNode.Text.Contains('/') && !nameNode.Text.Contains(':'))
-                (o ??= new SceneObject(nameNode.Text)).Name = nameNode.Text;
-            else Problem(nameNode.Line, parentPath, "name", $"expected a name without '/' or ':', found {nameNode.Describe()}");
-        }
-        o ??= new SceneObject(place == null ? "Object" : o?.Name ?? "Object");
+        else if (node["set"] is { } set) Problem(set.Line, path, "set", "\"set\" overrides fields of a placed template; this object places none");
+        o ??= new SceneObject(selfName); // a failed placement still gets a stand-in, so the rest is checked
+        if (goodName) o.Name = selfName;
+        else path = parentPath.Length == 0 ? o.Name : parentPath + "/" + o.Name;
         _built.Add(o);
         if (parent != null) o.SetParent(parent, keepWorld: false);
-        string path = parentPath.Length == 0 ? o.Name : parentPath + "/" + o.Name;
 
         if (node["id"] is { } id)
         {

@@ -124,6 +124,7 @@ public sealed class InterfaceSystem
         var input = _runner.Input;
         if (!input.IsPointerDown) { input.Apply(e); _lastPointer = e.Position; return; }
         // A release away from the last move still moved the finger: deliver that as a drag first.
+        input.Apply(new InputEvent { Kind = InputEventKind.PointerMove, Position = e.Position });
         Drag(e.Position);
         input.Apply(e);
         var target = _upTarget;

@@ -5,6 +5,9 @@ public static class GameBoot
 {
     public const string MainSceneName = "main";
 
+    /// <summary>The options the game was started with (defaults until <see cref="Start"/>); developer tools and autoplay read them.</summary>
+    public static LaunchOptions Launch { get; private set; } = new();
+
     /// <summary>
     /// Scenes that can be started by name (the --scene option); the main scene is one of them.
     /// Hosts add their own (the window's renderer sandbox) before starting.
@@ -28,6 +31,8 @@ public static class GameBoot
         return game;
     }
 
+    internal static void ResetStatics() => Launch = new();
+
     /// <summary>
     /// Builds the chosen scene and applies the launch options that concern the game. The first
     /// level starts two frames later, so the saved level set here is the one it plays.
@@ -40,6 +45,7 @@ public static class GameBoot
         var name = options.Scene ?? MainSceneName;
         if (!Scenes.TryGetValue(name, out var build))
             throw new ArgumentException($"There is no scene named '{name}'; known scenes: {string.Join(", ", Scenes.Keys)}.", nameof(options));
+        Launch = options;
         runner.Clock.TimeScale = options.TimeScale;
         build(runner);
         if (options.Level is int level) SLS.Data.Game.Level.Value = level;

@@ -9,6 +9,7 @@ public static class GameStatics
         EventAggregator.ResetAll();
         AnalyticsHelper.ResetStatics();
         GameC.ResetStatics();
+        GameBoot.ResetStatics();
         LevelsController.ResetStatics();
         SaveLoadSystem.ResetStatics();
         SLS.ResetStatics();

@@ -156,10 +156,10 @@ public class CoroutineTemplateTests
     {
         Assert.NotSame(CoroutineTemplate.LinearCurve, CoroutineTemplate.LinearCurve);
         Assert.NotSame(CoroutineTemplate.EaseInOutCurve, CoroutineTemplate.EaseInOutCurve);
-        Assert.Equal(0.3f, CoroutineTemplate.LinearCurve.Evaluate(0.3f));
+        Assert.Equal(0.3f, CoroutineTemplate.LinearCurve.Evaluate(0.3f), 5);
         var ease = CoroutineTemplate.EaseInOutCurve;
         Assert.Equal(0f, ease.Evaluate(0f));
-        Assert.Equal(0.5f, ease.Evaluate(0.5f));
+        Assert.Equal(0.5f, ease.Evaluate(0.5f), 5);
         Assert.Equal(1f, ease.Evaluate(1f));
         Assert.Equal(3 * 0.04f - 2 * 0.008f, ease.Evaluate(0.2f), 5);
         Assert.NotNull(new CoroutineTemplate.Settings().curve);

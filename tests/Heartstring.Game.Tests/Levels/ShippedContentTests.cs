@@ -17,7 +17,9 @@ public class ShippedContentTests
     [Fact]
     public void The_index_lists_levels_that_are_templates()
     {
-        var library = new ContentLibrary(ContentPaths.Find());
+        var folder = ContentPaths.Find();
+        Assert.True(File.Exists(Path.Combine(folder, "levels", "index.json")));
+        var library = new ContentLibrary(folder);
         Assert.NotEmpty(library.LevelNames);
         foreach (var t in library.LevelTemplates()) Assert.NotNull(t.Root);
     }

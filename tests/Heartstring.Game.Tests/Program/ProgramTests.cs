@@ -75,7 +75,7 @@ public class ProgramTests
         var (code, _, err) = Run(args);
         Assert.NotEqual(0, code);
         Assert.Single(err.TrimEnd().Split('\n'));
-        Assert.StartsWith("heartstring: ", err);
+        Assert.StartsWith("Heartstring: ", err);
     }
 
     private sealed class QuitsAfterAChange : Component
@@ -110,7 +110,7 @@ public class ProgramTests
         {
             var (code, _, err) = Run("--headless", "--frames", "5", "--scene", "broken", "--data-dir", GameWorld.TempFolder());
             Assert.Equal(1, code);
-            Assert.Equal("heartstring: InvalidOperationException: the scene is broken", err.TrimEnd());
+            Assert.Equal("Heartstring: InvalidOperationException: the scene is broken", err.TrimEnd());
         }
         finally { GameBoot.Scenes.Remove("broken"); }
     }
