@@ -39,6 +39,8 @@ public sealed class AnimationState
 
     public bool Loop => Clip?.Loop ?? false;
 
+    public IReadOnlyList<AnimationTransition> OutgoingTransitions => Transitions;
+
     public override string ToString() => $"State '{Name}'";
 }
 
@@ -71,6 +73,7 @@ public sealed class AnimationTransition
     public float Offset { get; private set; }
     /// <summary>Any-state transitions only: may restart the state it leads to.</summary>
     public bool CanRestartSelf { get; private set; }
+    public IReadOnlyList<TransitionCondition> ConditionList => Conditions;
 
     public AnimationTransition When(string parameter, bool value)
         => Add(parameter, value ? ConditionMode.IsTrue : ConditionMode.IsFalse, 0f, ParameterType.Bool);

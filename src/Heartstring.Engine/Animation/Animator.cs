@@ -12,9 +12,11 @@ namespace Heartstring.Engine;
 /// </summary>
 public sealed class Animator : Component
 {
+    private const int MissingGraphKey = int.MinValue + 1; // warning keys are otherwise parameter ids
     private static readonly int BoneCount = Enum.GetValues<HumanBone>().Length;
 
     private AnimationGraph? _graph;
+    private string _graphName = "";
     private Transform?[] _bones = new Transform?[BoneCount];
     [NotCopied] private Playback? _playback;
     [NotCopied] private float[] _values = Array.Empty<float>();
@@ -54,6 +56,28 @@ public sealed class Animator : Component
             _playback = null;
             _values = Array.Empty<float>();
             if (Object != null && State >= ComponentState.Created) EnsurePlayback();
+        }
+    }
+
+    /// <summary>
+    /// The name of a graph in <see cref="AnimationLibrary"/> (how content chooses one). Setting it
+    /// sets <see cref="Graph"/> from the library; an unknown name is warned about and leaves the
+    /// animator without a graph.
+    /// </summary>
+    public string GraphName
+    {
+        get => _graph != null && _graphName.Length == 0 ? _graph.Name : _graphName;
+        set
+        {
+            ArgumentNullException.ThrowIfNull(value);
+            _graphName = value;
+            if (value.Length == 0) return;
+            if (AnimationLibrary.TryGet(value, out var g)) Graph = g;
+            else
+            {
+                Graph = null;
+                WarnOnce(MissingGraphKey, $"Animator on '{Object?.Name}': no graph named '{value}' is registered; known graphs: {string.Join(", ", AnimationLibrary.Names)}.");
+            }
         }
     }
 
@@ -155,7 +179,7 @@ public sealed class Animator : Component
     public bool IsInTransition => _playback is { Next: >= 0 };
 
     /// <summary>Finds the animated transforms again after the hierarchy under the animator changed.</summary>
-    public void Rebind() => EnsurePlayback()?.Bind();
+    public void Rebind() => EnsurePlayback()?.Rebind();
 
     private void PlayState(AnimationState s, float normalizedTime)
     {

@@ -39,14 +39,25 @@ internal sealed class Playback
         _weight = new float[n];
         _calls = new Action?[_layout.EventCount];
         _callState = new byte[_layout.EventCount];
-        Bind();
     }
 
     internal AnimationGraph Graph => _graph;
 
-    /// <summary>Finds the animated transforms by path and forgets resolved event calls.</summary>
-    internal void Bind()
+    // Bound at the first pose rather than when made, so a rig may be built after its animator.
+    private bool _bound;
+
+    /// <summary>Finds the animated transforms again and forgets resolved event calls (the hierarchy changed).</summary>
+    internal void Rebind()
     {
+        Bind();
+        Array.Clear(_calls);
+        Array.Clear(_callState);
+    }
+
+    /// <summary>Finds the animated transforms by path.</summary>
+    private void Bind()
+    {
+        _bound = true;
         var owner = _host.Object;
         for (int i = 0; i < _targets.Length; i++)
         {
@@ -55,8 +66,6 @@ internal sealed class Playback
             _targets[i] = o?.Transform;
             if (o == null) Warn($"Animator on '{owner.Name}': graph '{_graph.Name}' animates '{path}', which is not under it; that curve is skipped.");
         }
-        Array.Clear(_calls);
-        Array.Clear(_callState);
     }
 
     // ---- state changes ----
@@ -184,6 +193,7 @@ internal sealed class Playback
     internal void WritePose()
     {
         if (Current < 0) return;
+        if (!_bound) Bind();
         float w = Next >= 0 && FadeDuration > 0f ? MathF.Min(1f, FadeElapsed / FadeDuration) : 0f;
         Array.Clear(_weight);
         Accumulate(Current, CurrentTime, 1f - w);

@@ -138,10 +138,12 @@ internal sealed partial class DocumentBuilder
     private void AddComponents(SceneObject o, JNode comps, string path)
     {
         if (comps.Kind != JKind.Object) { Problem(comps.Line, path, "components", $"expected an object of component type names, found {comps.Describe()}"); return; }
+        var seen = new HashSet<string>();
         foreach (var (key, fields) in comps.Members!)
         {
+            if (!seen.Add(key)) { Problem(fields.Line, path, key, $"\"{key}\" is written twice; write \"{key}#2\" for a second one"); continue; }
             var typeName = StripOrdinal(key, out _);
-            if (!FindComponentType(typeName, comps.Line, fields.Line, path, key, out var type)) continue;
+            if (!FindComponentType(typeName, fields.Line, path, key, out var type)) continue;
             if (fields.Kind is not (JKind.Object or JKind.Null)) { Problem(fields.Line, path, key, $"expected an object of fields, found {fields.Describe()}"); continue; }
             Component c;
             try { c = o.AddComponent(type!); }
@@ -165,7 +167,7 @@ internal sealed partial class DocumentBuilder
             var typeName = StripOrdinal(colon < 0 ? key : key[(colon + 1)..], out int ordinal);
             var target = sub.Length == 0 ? placed : placed.Find(sub);
             if (target == null) { Problem(fields.Line, path, "set." + key, $"the placed template has no child '{sub}'"); continue; }
-            if (!FindComponentType(typeName, fields.Line, fields.Line, path, "set." + key, out var type)) continue;
+            if (!FindComponentType(typeName, fields.Line, path, "set." + key, out var type)) continue;
             Component? c = null;
             int seen = 0;
             foreach (var candidate in target.Components)
@@ -186,7 +188,7 @@ internal sealed partial class DocumentBuilder
         return key[..hash];
     }
 
-    private bool FindComponentType(string name, int _, int line, string path, string field, out Type? type)
+    private bool FindComponentType(string name, int line, string path, string field, out Type? type)
     {
         if (ComponentTypes.TryFind(name, out type, out var problem)) return true;
         if (problem == null)
@@ -200,9 +202,11 @@ internal sealed partial class DocumentBuilder
 
     private void ApplyFields(Pending p)
     {
+        var seen = new HashSet<string>();
         foreach (var (name, value) in p.Fields.Members!)
         {
             var label = p.Prefix + "." + name;
+            if (!seen.Add(name)) { Problem(value.Line, p.ObjectPath, label, $"\"{name}\" is written twice"); continue; }
             if (!Member.TryFind(p.TargetType, name, out var m, out var problem)) { Problem(value.Line, p.ObjectPath, label, problem!); continue; }
             if (!Read(value, m.Type, p.ObjectPath, label, out var v)) continue;
             try { m.Set(p.Target, v); }

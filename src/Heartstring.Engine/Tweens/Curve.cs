@@ -18,7 +18,8 @@ public struct CurveKey
 /// A shape over time: either keyframes joined by cubic Hermite segments (what level content
 /// stores), or a function (what code builds). Before the first key and after the last the
 /// curve holds the end values. Used as a tween's ease, where it maps the elapsed fraction onto
-/// the fraction of the way. Sharp edge: a function curve is a delegate, so it is shared, not
+/// the fraction of the way. In a content document a curve is written as
+/// <c>{ "Keys": [ { "Time": 0, "Value": 0, "InSlope": 0, "OutSlope": 2 }, ... ] }</c>. Sharp edge: a function curve is a delegate, so it is shared, not
 /// copied, when a template is instantiated, and it cannot be saved in a document.
 /// </summary>
 public sealed class Curve
@@ -30,6 +31,9 @@ public sealed class Curve
     {
         _keys = Sorted(keys);
     }
+
+    // For content documents, which fill Keys after construction.
+    private Curve() => _keys = Array.Empty<CurveKey>();
 
     private Curve(Func<float, float> function)
     {

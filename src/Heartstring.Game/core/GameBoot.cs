@@ -19,7 +19,7 @@ public static class GameBoot
 
     /// <summary>
     /// The main scene: the game controller first (later creation hooks read
-    /// <see cref="GameC.Instance"/>), then the save system. Returns the game controller's object.
+    /// <see cref="GameC.Instance"/>), then the save system, then the levels. Returns the game controller's object.
     /// </summary>
     public static SceneObject BuildMainScene(Runner runner)
     {
@@ -28,6 +28,7 @@ public static class GameBoot
         game.AddComponent<GameC>();
         var save = runner.Create("SaveLoadSystem");
         save.AddComponent<SaveLoadSystem>();
+        GameContent.AddLevels(runner);
         return game;
     }
 

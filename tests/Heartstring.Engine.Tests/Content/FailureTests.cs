@@ -36,6 +36,8 @@ public class FailureTests
         { "{ \"root\": { \"nmae\": \"A\" } }", "unknown object key \"nmae\"", "Object", "nmae", 1 },
         { "{ \"root\": { \"name\": \"A\", \"set\": {} } }", "places none", "A", "set", 1 },
         { "{ \"objects\": [] }", "is a scene", "", "", 1 },
+        { "{ \"root\": { \"name\": \"W\", \"components\": { \"ContentWalker\": { \"Speed\": 1,\n \"Speed\": 2 } } } }", "\"Speed\" is written twice", "W", "ContentWalker.Speed", 2 },
+        { "{ \"root\": { \"name\": \"W\", \"components\": { \"ContentTarget\": {},\n \"ContentTarget\": {} } } }", "ContentTarget#2", "W", "ContentTarget", 2 },
         { "{ \"root\": { \"layer\": 40 } }", "expected a layer 0..31", "Object", "layer", 1 },
         { "{ \"root\": { \"children\": [ { \"place\": \"bad\" } ] } }", "places itself", "", "", 0 },
     };

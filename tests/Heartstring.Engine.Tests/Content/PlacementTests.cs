@@ -71,4 +71,16 @@ public class PlacementTests : IDisposable
         Assert.Equal("other", root.Find("P2/B")!.GetComponent<ContentWalker>()!.Stride.label);
         Assert.Equal("mine", lib.GetTemplate("pair").Root.Find("B")!.GetComponent<ContentWalker>()!.Stride.label);
     }
+
+    [Fact]
+    public void A_second_component_of_a_type_is_written_and_overridden_by_its_number()
+    {
+        var lib = new ContentLibrary();
+        lib.AddDocument("two", """{ "root": { "components": { "ContentTarget": { "Colour": "a" }, "ContentTarget#2": { "Colour": "b" } } } }""");
+        lib.AddDocument("level", """{ "root": { "children": [ { "place": "two", "name": "T", "set": { "ContentTarget#2": { "Colour": "c" } } } ] } }""");
+        var t = lib.GetTemplate("level").Root.Find("T")!;
+        var list = new List<ContentTarget>();
+        t.GetComponents(list);
+        Assert.Equal(new[] { "a", "c" }, list.Select(c => c.Colour));
+    }
 }

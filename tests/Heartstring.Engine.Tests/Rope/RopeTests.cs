@@ -149,4 +149,34 @@ public class RopeTests
         var e = Assert.Throws<InvalidOperationException>(() => lonely.ChangeLength(3f));
         Assert.Contains("lonely", e.Message);
     }
+
+    [Fact]
+    public void Each_rope_made_from_a_template_hangs_between_its_own_anchors_with_its_own_points()
+    {
+        using var r = TestWorld.New();
+        var root = new SceneObject("rope with arrows");
+        var first = new SceneObject("first");
+        first.SetParent(root);
+        var second = new SceneObject("second");
+        second.SetParent(root);
+        second.Transform.LocalPosition = new Vector3(4, 0, 0);
+        var rope = root.AddComponent<Rope>();
+        rope.StartAnchor = first.Transform;
+        rope.EndAnchor = second.Transform;
+        rope.RestLength = 5f;
+        root.AddComponent<RopeLengthCursor>();
+        var template = new Template("rope", root);
+
+        var a = r.Instantiate(template).GetComponent<Rope>()!;
+        var b = r.Instantiate(template, new Vector3(0, 0, -20), Quaternion.Identity).GetComponent<Rope>()!;
+        Assert.Same(a.Object.Find("first")!.Transform, a.StartAnchor);
+        Assert.Same(b.Object.Find("second")!.Transform, b.EndAnchor);
+        b.GetComponent<RopeLengthCursor>()!.ChangeLength(9f);
+        r.Frames(10);
+        Assert.Equal(5f, a.RestLength);
+        Assert.Equal(11, a.PointCount);
+        Assert.Equal(19, b.PointCount);
+        Assert.Equal(new Vector3(4, 0, -20), b.Points[^1]);
+        Assert.Equal(new Vector3(4, 0, 0), a.Points[^1]);
+    }
 }
