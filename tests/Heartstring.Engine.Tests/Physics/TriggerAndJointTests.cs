@@ -25,7 +25,7 @@ public class TriggerAndJointTests
 {
     private static (SceneObject Arrow, SceneObject Limb) ArrowAndLimb(Runner r, float thickness, float mass = 0.3f)
     {
-        var limb = Box(r, "Limb", new Vector3(0, 5, -20), new Vector3(1, 4, thickness), kinematic: true);
+        var limb = Box(r, "Limb", new Vector3(0, 5, -19.3f), new Vector3(1, 4, thickness), kinematic: true);
         limb.Layer = PhysicsSettings.BodyPartLayer;
         limb.AddComponent<HookRecorder>();
         var arrow = r.Create("Arrow");
@@ -73,7 +73,7 @@ public class TriggerAndJointTests
 
         // Fastened: the arrow rides along when the limb is moved.
         var offset = arrow.Transform.Position - limb.Transform.Position;
-        Assert.True(MathF.Abs(offset.Z) < thickness / 2 + 0.6f, $"the arrow stopped at the limb, offset {offset}");
+        Assert.True(MathF.Abs(offset.Z) < thickness / 2 + 0.06f, $"the arrow stuck in the limb, not behind it: offset {offset}");
         for (int i = 0; i < 50; i++)
         {
             limb.Transform.Position += new Vector3(0.1f, 0.02f, 0);
