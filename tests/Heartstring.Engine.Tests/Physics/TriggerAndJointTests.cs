@@ -183,6 +183,25 @@ public class TriggerAndJointTests
     }
 
     [Fact]
+    public void A_joint_whose_connected_body_is_destroyed_lets_go_and_waits()
+    {
+        using var r = NewRunner();
+        var limb = Box(r, "Limb", new Vector3(0, 5, 0), Vector3.One, kinematic: true);
+        var arrow = Box(r, "Arrow", new Vector3(0, 5, 0.6f), new Vector3(0.1f, 0.1f, 1));
+        var joint = limb.AddComponent<FixedJoint>();
+        joint.ConnectedBody = arrow.GetComponent<RigidBody>();
+        Steps(r, 5);
+        Assert.True(joint.IsHolding);
+        Assert.Equal(5f, arrow.Transform.Position.Y, 2);
+        arrow.Destroy();
+        Steps(r, 5);
+        Assert.False(joint.IsHolding);
+        limb.Destroy();
+        Steps(r, 2);
+        Assert.Equal(0, r.Physics.BodyCount);
+    }
+
+    [Fact]
     public void A_joint_without_a_connected_body_holds_to_the_world()
     {
         using var r = NewRunner();
