@@ -13,5 +13,6 @@ public static class GameStatics
         LevelsController.ResetStatics();
         SaveLoadSystem.ResetStatics();
         SLS.ResetStatics();
+        CoinBurst.ResetStatics();
     }
 }
