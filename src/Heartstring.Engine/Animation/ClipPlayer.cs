@@ -19,7 +19,7 @@ public sealed class ClipPlayer : Component
 
     [NotCopied] private readonly List<(Clip Clip, Playback Playback)> _prepared = new();
     [NotCopied] private Playback? _playing;
-    [NotCopied] private bool _registered;
+    [NotCopied] private AnimationSystem? _system;
     [NotCopied] private bool _done; // a clip that does not loop has written its last pose
 
     public bool IsPlaying => _playing != null && !_done;
@@ -57,17 +57,18 @@ public sealed class ClipPlayer : Component
 
     protected internal override void OnEnabled()
     {
-        if (_registered) return;
-        _registered = true;
-        Runner.Animation.Register(this);
+        if (_system != null) return;
+        _system = Runner.Animation;
+        _system.Register(this);
     }
 
     protected internal override void OnDisabled()
     {
-        if (!_registered) return;
-        _registered = false;
-        Object.Runner?.Animation.Unregister(this);
+        _system?.Unregister(this);
+        _system = null;
     }
+
+    protected internal override void OnDestruction() => OnDisabled();
 
     internal void Evaluate(float scaledDt, float unscaledDt)
     {

@@ -265,3 +265,88 @@ public class TweenTests
         Assert.Throws<InvalidOperationException>(() => t.SetEase(Ease.Linear));
     }
 }
+
+public class TweenEdgeTests
+{
+    private static Runner NewRunner() => new(new RunnerOptions { RethrowHookErrors = true, EchoToStandardError = false });
+
+    [Fact]
+    public void A_callback_that_kills_its_own_sequence_stops_it_cleanly()
+    {
+        using var runner = NewRunner();
+        float a = 0, b = 0;
+        Sequence s = default;
+        s = runner.Tweens.Sequence()
+            .Append(runner.Tweens.To(() => a, v => a = v, 1f, 0.1f).OnComplete(() => s.Kill()))
+            .Append(runner.Tweens.To(() => b, v => b = v, 1f, 0.1f));
+        // One long frame passes the first child's end inside the sequence's own walk.
+        runner.Step(0.1f); runner.Step(0.1f);
+        Assert.False(s.IsRunning);
+        Assert.Equal(1f, a);
+        Assert.Equal(0f, b);
+        // The freed records serve new tweens normally.
+        var t = runner.Tweens.To(() => b, v => b = v, 2f, 0.1f);
+        runner.Step(0.1f);
+        Assert.Equal(2f, b);
+        Assert.False(t.IsRunning);
+    }
+
+    [Fact]
+    public void Yoyo_sequence_plays_back_and_ends_where_it_began()
+    {
+        using var runner = NewRunner();
+        var o = runner.Create("Heart");
+        runner.Tweens.Sequence()
+            .Append(o.Transform.TweenLocalPosition(new Vector3(0, 1, 0), 0.1f).SetEase(Ease.Linear))
+            .Append(o.Transform.TweenScale(new Vector3(2), 0.1f).SetEase(Ease.Linear))
+            .SetLoops(2, LoopType.Yoyo);
+        runner.Step(0.1f); runner.Step(0.1f);
+        Assert.Equal((1f, 2f), (o.Transform.LocalPosition.Y, o.Transform.LocalScale.X));
+        runner.Step(0.05f);
+        Assert.Equal(1.5f, o.Transform.LocalScale.X, 4);
+        Assert.Equal(1f, o.Transform.LocalPosition.Y, 4);
+        runner.Step(0.1f); runner.Step(0.1f);
+        Assert.Equal(Vector3.Zero, o.Transform.LocalPosition);
+        Assert.Equal(Vector3.One, o.Transform.LocalScale);
+    }
+
+    [Fact]
+    public void Euler_angles_read_back_in_the_range_builders_type()
+    {
+        foreach (var e in new[] { new Vector3(10, 20, 30), new Vector3(357, 1, 0), new Vector3(0, 359, 0), new Vector3(80, 200, 300) })
+        {
+            var back = Euler.FromQuaternion(Euler.ToQuaternion(e));
+            Assert.True(Vector3.Distance(e, back) < 1e-2f, $"{e} read back as {back}");
+        }
+    }
+
+    [Theory]
+    [InlineData(Ease.Linear)] [InlineData(Ease.InSine)] [InlineData(Ease.OutSine)] [InlineData(Ease.InOutSine)]
+    [InlineData(Ease.OutQuad)] [InlineData(Ease.InOutQuad)] [InlineData(Ease.OutCubic)] [InlineData(Ease.OutCirc)]
+    [InlineData(Ease.OutBack)] [InlineData(Ease.OutBounce)] [InlineData(Ease.OutElastic)] [InlineData(Ease.InOutBack)]
+    public void Every_ease_runs_from_zero_to_one_continuously(Ease ease)
+    {
+        Assert.Equal(0f, Easing.Evaluate(ease, 0f));
+        Assert.Equal(1f, Easing.Evaluate(ease, 1f));
+        float last = 0f;
+        for (int i = 1; i <= 1000; i++)
+        {
+            float v = Easing.Evaluate(ease, i / 1000f);
+            Assert.True(MathF.Abs(v - last) < 0.05f, $"{ease} jumps from {last} to {v} at {i / 1000f}");
+            last = v;
+        }
+    }
+
+    [Fact]
+    public void Named_curves_have_their_shapes()
+    {
+        var inOut = Curve.EaseInOut();
+        var linear = Curve.Linear();
+        foreach (var x in new[] { 0.1f, 0.25f, 0.5f, 0.9f })
+        {
+            Assert.Equal(3 * x * x - 2 * x * x * x, inOut.Evaluate(x), 5);
+            Assert.Equal(x, linear.Evaluate(x), 5);
+        }
+        Assert.Equal(Easing.Evaluate(Ease.OutCirc, 0.3f), Curve.FromEase(Ease.OutCirc).Evaluate(0.3f));
+    }
+}
