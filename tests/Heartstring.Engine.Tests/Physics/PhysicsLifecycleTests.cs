@@ -114,9 +114,15 @@ public class PhysicsLifecycleTests
         Assert.True(r.Physics.CastRay(Vector3.Zero, -Vector3.UnitZ, 100, out h));
         Assert.Equal(4f, h.Distance, 3);
         o.Transform.Position = new Vector3(0, 0, -20);
-        r.Step(Frame);
         Assert.True(r.Physics.CastRay(Vector3.Zero, -Vector3.UnitZ, 100, out h));
         Assert.Equal(14f, h.Distance, 3);
+        var body = Box(r, "Crate", new Vector3(0, 0, -5), Vector3.One, kinematic: true);
+        Assert.True(r.Physics.CastRay(Vector3.Zero, -Vector3.UnitZ, 100, out h));
+        Assert.Equal(4.5f, h.Distance, 3);
+        body.Transform.Position = new Vector3(0, 0, -3);
+        r.Step(Frame);
+        Assert.True(r.Physics.CastRay(Vector3.Zero, -Vector3.UnitZ, 100, out h));
+        Assert.Equal(2.5f, h.Distance, 2);
     }
 
     [Fact]

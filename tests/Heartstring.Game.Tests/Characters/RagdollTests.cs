@@ -195,3 +195,85 @@ public sealed class RagdollTests : IDisposable
 
     private static Vector3 Flat(Vector3 v) => new(v.X, 0, v.Z);
 }
+
+public sealed class LimpBodyTests : IDisposable
+{
+    private readonly CharacterWorld _world = new();
+
+    public void Dispose() => _world.Dispose();
+
+    [Fact]
+    public void A_limp_body_falls_and_settles_on_the_ground_in_one_piece_then_gets_up_standing()
+    {
+        _world.Ground(top: 0f);
+        var c = _world.Spawn(new Vector3(0, 2, 0), Sex.MALE, CharacterColor.RED, CharacterColor.BLUE, CharacterColor.WHITE);
+        _world.Step();
+        var animator = c.GetComponent<Animator>()!;
+        var hips = animator.GetBone(HumanBone.Hips)!;
+        var head = animator.GetBone(HumanBone.Head)!;
+        var foot = animator.GetBone(HumanBone.LeftFoot)!;
+        float standingReach = Vector3.Distance(head.Position, foot.Position);
+        c.RagdollAnimationHelper!.ragdolled = true;
+        hips.Object.GetComponent<RigidBody>()!.Velocity = new Vector3(0, 0, 6);
+
+        _world.StepSeconds(2.5f);
+        Assert.InRange(hips.Position.Y, 0.05f, 1.2f);
+        Assert.All(c.RagdollParts, b => Assert.InRange(b.Transform.Position.Y, -0.2f, 2.2f));
+        // The joints held: nothing flew off, the body is no longer than it was standing.
+        Assert.True(Vector3.Distance(head.Position, foot.Position) < standingReach + 0.3f);
+        foreach (var b in c.RagdollParts)
+            if (b.Transform.Parent is { } parent && parent != c.Transform)
+                Assert.True(Vector3.Distance(b.Transform.Position, parent.Position) < 1.3f, $"{b.Object.Name} came loose");
+
+        c.RagdollAnimationHelper.ragdolled = false;
+        _world.StepSeconds(3f);
+        Assert.Equal(RagdollAnimationHelper.RagdollState.animated, c.RagdollAnimationHelper.CurrentState);
+        Assert.InRange(head.Position.Y, 3.2f, 3.6f);
+        Assert.InRange(foot.Position.Y, 0.05f, 0.3f);
+        Assert.Equal(2f, c.Transform.Position.Y, 3);
+    }
+}
+
+public sealed class RagdollDebugKeyTests : IDisposable
+{
+    private readonly CharacterWorld _world = new();
+
+    public void Dispose() => _world.Dispose();
+
+    [Fact]
+    public void S_drops_every_character_W_stands_them_up()
+    {
+        var a = _world.Spawn(new Vector3(0, 2, 0), Sex.MALE, CharacterColor.RED);
+        var b = _world.Spawn(new Vector3(6, 2, 0), Sex.FEMALE, CharacterColor.RED);
+        _world.Step();
+        _world.Runner.Input.KeyDown(Key.S);
+        _world.Runner.Input.KeyUp(Key.S);
+        _world.Step();
+        Assert.Equal(RagdollAnimationHelper.RagdollState.ragdolled, a.RagdollAnimationHelper!.CurrentState);
+        Assert.Equal(RagdollAnimationHelper.RagdollState.ragdolled, b.RagdollAnimationHelper!.CurrentState);
+        _world.Runner.Input.KeyDown(Key.W);
+        _world.Step();
+        Assert.Equal(RagdollAnimationHelper.RagdollState.blendToAnim, a.RagdollAnimationHelper.CurrentState);
+        Assert.Equal(RagdollAnimationHelper.RagdollState.blendToAnim, b.RagdollAnimationHelper.CurrentState);
+    }
+
+    [Fact]
+    public void Space_kicks_a_body_forward_once_per_press()
+    {
+        _world.Runner.Physics.Gravity = Vector3.Zero;
+        var o = _world.Runner.Create("Dummy");
+        var body = o.AddComponent<RigidBody>();
+        body.Mass = 100f;
+        body.AngularDrag = 0f;
+        o.AddComponent<SphereCollider>();
+        o.AddComponent<RagdollMove>();
+        o.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2); // forward is -X
+        _world.Step();
+        _world.Runner.Input.KeyDown(Key.Space);
+        _world.Runner.Step(0.1f); // several physics steps in one frame
+        Assert.Equal(-10f, body.Velocity.X, 2);
+        Assert.Equal(0f, body.Velocity.Z, 2);
+        _world.Step(3); // held, not pressed again
+        Assert.Equal(-10f, body.Velocity.X, 2);
+    }
+}
