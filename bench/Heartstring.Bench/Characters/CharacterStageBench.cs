@@ -50,7 +50,7 @@ public sealed class CharacterStageBench : IBench
         int side = (int)MathF.Ceiling(MathF.Sqrt(count));
         for (int i = 0; i < count; i++)
         {
-            var at = new Vector3((i % side - side / 2f) * 7f, 2f, -(i / side) * 7f);
+            var at = new Vector3((i % side - side / 2f) * 7f, 0f, -(i / side) * 7f);
             var c = runner.Instantiate(template, at, Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI)).GetComponent<Character>()!;
             c.Sex = i % 2 == 0 ? Sex.MALE : Sex.FEMALE;
             c.CharacterColor.Clear();
