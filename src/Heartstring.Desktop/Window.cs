@@ -121,6 +121,9 @@ internal sealed class Window : IDisposable
         }
         Rlgl.DrawRenderBatchActive();
         var image = Raylib.LoadImageFromScreen();
+        // Blending leaves the framebuffer's alpha below 1 where translucent things were drawn;
+        // a screenshot is what the player saw, so it is opaque.
+        Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8);
         bool ok = Raylib.ExportImage(image, full);
         Raylib.UnloadImage(image);
         if (ok) _runner.Log.Info($"Screenshot saved to {full}");
