@@ -41,7 +41,7 @@ internal sealed class Window : IDisposable
 
     public void Loop()
     {
-        while (!Raylib.WindowShouldClose())
+        while (!Raylib.WindowShouldClose() && !_runner.IsQuitRequested)
         {
             ApplyFrameRate();
             HandleKeys();

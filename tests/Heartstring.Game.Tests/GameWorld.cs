@@ -58,4 +58,4 @@ public sealed class GameWorld : IDisposable
 }
 
 /// <summary>A bare host for routines.</summary>
-public sealed class Host : Component { }
+public sealed class TestHost : Component { }

@@ -11,13 +11,18 @@ public static class App
 {
     public const int Ok = 0, Fault = 1, BadOptions = 2;
 
+    static App()
+    {
+        GameBoot.Scenes.TryAdd("sandbox", r => Sandbox.Sandbox.Build(r));
+    }
+
     public static int Run(string[] args, TextWriter output, TextWriter error)
     {
         var command = CommandLineOptions.CreateCommand();
         var parsed = command.Parse(args);
         if (parsed.Errors.Count > 0)
         {
-            error.WriteLine($"heartstring: {parsed.Errors[0].Message} (see --help)");
+            error.WriteLine($"Heartstring: {parsed.Errors[0].Message} (see --help)");
             return BadOptions;
         }
         int code = Ok;
@@ -26,43 +31,59 @@ public static class App
         return invoked != 0 ? invoked : code;
     }
 
+    private static WindowOptions WindowOptionsFor(LaunchOptions o) => new()
+    {
+        Frames = o.Frames,
+        ScreenshotPath = o.Screenshot,
+        ScreenshotFolder = o.DataDir,
+        TimeScale = o.TimeScale,
+        Dev = o.Dev,
+    };
+
     private static int Launch(LaunchOptions options, TextWriter error)
     {
         if (options.Headless && options.Screenshot != null)
         {
-            error.WriteLine("heartstring: --screenshot needs the window; leave out --headless.");
+            error.WriteLine("Heartstring: --screenshot needs the window; leave out --headless.");
             return BadOptions;
         }
         if (options.Scene != null && !GameBoot.Scenes.ContainsKey(options.Scene))
         {
-            error.WriteLine($"heartstring: there is no scene named '{options.Scene}'; known scenes: {string.Join(", ", GameBoot.Scenes.Keys)}.");
+            error.WriteLine($"Heartstring: there is no scene named '{options.Scene}'; known scenes: {string.Join(", ", GameBoot.Scenes.Keys)}.");
             return BadOptions;
         }
         try { Directory.CreateDirectory(options.DataDir); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            error.WriteLine($"heartstring: cannot use the data folder '{options.DataDir}': {e.Message}");
+            error.WriteLine($"Heartstring: cannot use the data folder '{options.DataDir}': {e.Message}");
             return BadOptions;
         }
 
+        Runner? runner = null;
+        // Ctrl+C quits like closing the window: after the frame, with pending saves written.
+        ConsoleCancelEventHandler interrupt = (_, e) => { e.Cancel = true; runner?.RequestQuit(); };
+        Console.CancelKeyPress += interrupt;
         try
         {
             GameStatics.Reset();
-            using var runner = new Runner(new RunnerOptions { DataFolder = options.DataDir });
-            GameBoot.Start(runner, options);
-            if (options.Headless) HeadlessHost.Run(runner, options);
-            else
+            // Disposing shuts the world down: the quitting announcement writes pending saves, then the store is flushed.
+            using (runner = new Runner(new RunnerOptions { DataFolder = options.DataDir }))
             {
-                error.WriteLine("heartstring: the window is not available in this build yet; run with --headless.");
-                return Fault;
+                GameBoot.Start(runner, options);
+                // Zero frames means none at all, with or without a window.
+                if (options.Headless || options.Frames == 0) HeadlessHost.Run(runner, options);
+                else return WindowHost.Run(runner, WindowOptionsFor(options));
             }
-            runner.Shutdown();
             return Ok;
         }
         catch (Exception e)
         {
-            error.WriteLine($"heartstring: {e.GetType().Name}: {e.Message}");
+            error.WriteLine($"Heartstring: {e.GetType().Name}: {e.Message}");
             return Fault;
+        }
+        finally
+        {
+            Console.CancelKeyPress -= interrupt;
         }
     }
 }

@@ -1,11 +1,38 @@
 namespace Heartstring.Engine;
 
-/// <summary>Evaluates animators after the frame hooks.</summary>
+/// <summary>
+/// Evaluates the enabled animators and clip players of active objects once a frame, after
+/// tweens and before the after-animation hooks, in the order they were enabled. Clip events
+/// fire inside this stage; one may disable or destroy any animator safely.
+/// </summary>
 public sealed class AnimationSystem
 {
     private readonly Runner _runner;
+    private readonly HookList _players = new();
 
     internal AnimationSystem(Runner runner) => _runner = runner;
 
-    internal void Evaluate(float dt) { _ = _runner; _ = dt; }
+    /// <summary>Animators and clip players being evaluated.</summary>
+    public int Count => _players.Count;
+
+    internal void Register(Component player) => _players.Add(player);
+    internal void Unregister(Component player) => _players.Remove(player);
+
+    internal void Evaluate(float dt)
+    {
+        float unscaled = _runner.Clock.UnscaledDeltaTime;
+        int count = _players.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var c = _players[i];
+            if (c == null || !c.IsEffective) continue;
+            try
+            {
+                if (c is Animator a) a.Evaluate(dt, unscaled);
+                else if (c is ClipPlayer p) p.Evaluate(dt, unscaled);
+            }
+            catch (Exception e) { _runner.ReportHookError(e, c); }
+        }
+        _players.Compact();
+    }
 }

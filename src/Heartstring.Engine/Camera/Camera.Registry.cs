@@ -6,9 +6,6 @@ public sealed partial class Camera
     /// <summary>Tag that marks a camera as the main one, as <see cref="IsMain"/> does.</summary>
     public const string MainTag = "MainCamera";
 
-    // Effective cameras of every runner, in the order they became effective.
-    private static readonly List<Camera> s_effective = new();
-
     /// <summary>
     /// The main camera of the current runner: the first effective camera marked with
     /// <see cref="IsMain"/> or tagged <see cref="MainTag"/>; null when there is none.
@@ -18,24 +15,14 @@ public sealed partial class Camera
     public static Camera? MainOf(Runner? runner)
     {
         if (runner == null) return null;
-        for (int i = 0; i < s_effective.Count; i++)
-        {
-            var c = s_effective[i];
-            if (!c.IsAlive) { s_effective.RemoveAt(i--); continue; }
-            if (c.IsEffective && c.Object.Runner == runner && (c.IsMain || c.Object.Tag == MainTag)) return c;
-        }
+        var cameras = LiveSet<Camera>.Of(runner);
+        for (int i = 0; i < cameras.Count; i++)
+            if (cameras[i].IsMain || cameras[i].Object.Tag == MainTag) return cameras[i];
         return null;
     }
 
     /// <summary>Every effective camera of <paramref name="runner"/>, in the order they were enabled.</summary>
-    public static void FindAll(Runner runner, List<Camera> into)
-    {
-        for (int i = 0; i < s_effective.Count; i++)
-        {
-            var c = s_effective[i];
-            if (c.IsAlive && c.IsEffective && c.Object.Runner == runner) into.Add(c);
-        }
-    }
+    public static IReadOnlyList<Camera> AllOf(Runner runner) => LiveSet<Camera>.Of(runner);
 
     /// <summary>Raised by the renderer for every camera just before it draws through it.</summary>
     public static event Action<Camera>? RenderingBegins;
@@ -63,12 +50,7 @@ public sealed partial class Camera
         RenderingEnds?.Invoke(this);
     }
 
-    protected internal override void OnEnabled()
-    {
-        if (!s_effective.Contains(this)) s_effective.Add(this);
-    }
+    protected internal override void OnEnabled() => LiveSet<Camera>.Add(this);
 
-    protected internal override void OnDisabled() => s_effective.Remove(this);
-
-    protected internal override void OnDestruction() => s_effective.Remove(this);
+    protected internal override void OnDisabled() => LiveSet<Camera>.Remove(this);
 }

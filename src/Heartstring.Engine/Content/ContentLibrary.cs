@@ -156,7 +156,7 @@ public sealed class ContentLibrary
     {
         isTemplate = false;
         if (!_sources.TryGetValue(name, out var list))
-            throw new ContentError(new ContentProblem("", "", "", 0, $"no document or code-built template is called '{name}'"));
+            throw new ContentError(new ContentProblem(Folder ?? "content", "", "", 0, $"no document or code-built template is called '{name}'"));
         source = list[0];
         if (list.Count > 1)
             throw new ContentError(list.Select(s => new ContentProblem(s.File, "", "", 0, $"two documents are called '{name}': {string.Join(", ", list.Select(x => x.File))}")).ToList());
@@ -281,12 +281,18 @@ public sealed class ContentLibrary
                     for (int i = 0; i < v.Items!.Count; i++)
                     {
                         var item = v.Items[i];
-                        if (item.Kind == JKind.String && item.Text!.Length > 0) levels.Add(item.Text);
+                        if (item.Kind == JKind.String && item.Text!.Length > 0)
+                        {
+                            // The scene build holds each scene once, so a level is listed once.
+                            if (levels.Contains(item.Text)) problems.Add(new ContentProblem(file, "", $"levels[{i}]", item.Line, $"'{item.Text}' is listed twice"));
+                            else levels.Add(item.Text);
+                        }
                         else problems.Add(new ContentProblem(file, "", $"levels[{i}]", item.Line, $"expected a level name, found {item.Describe()}"));
                     }
                 }
                 else problems.Add(new ContentProblem(file, "", key, v.Line, $"unknown index key \"{key}\"; expected \"main\" or \"levels\""));
             }
+            if (main != null && levels.Contains(main)) problems.Add(new ContentProblem(file, "", "levels", doc["levels"]!.Line, $"'{main}' is the main scene and cannot be a level too"));
             if (doc["levels"] == null) problems.Add(new ContentProblem(file, "", "levels", doc.Line, "the index lists no levels (\"levels\": [...])"));
         }
         return new Index(main, levels, problems);
@@ -301,7 +307,11 @@ public sealed class ContentLibrary
         var index = GetIndex();
         problems.AddRange(index.Problems);
         foreach (var level in index.Levels)
-            if (!Has(level)) problems.Add(new ContentProblem(IndexFile, "", "levels", 0, $"no level document is called '{level}'"));
+        {
+            if (!Has(level)) { problems.Add(new ContentProblem(IndexFile, "", "levels", 0, $"no level document is called '{level}'")); continue; }
+            try { GetTemplate(level); }
+            catch (ContentError e) { problems.AddRange(e.Problems); }
+        }
         if (index.Main != null && !Has(index.Main)) problems.Add(new ContentProblem(IndexFile, "", "main", 0, $"no scene document is called '{index.Main}'"));
         foreach (var name in _sources.Keys.OrderBy(n => n, StringComparer.Ordinal))
         {

@@ -75,29 +75,27 @@ internal sealed partial class DocumentBuilder
     private SceneObject? BuildObject(JNode node, SceneObject? parent, string parentPath)
     {
         if (node.Kind != JKind.Object) { Problem(node.Line, parentPath, "", $"expected an object, found {node.Describe()}"); return null; }
-        CheckKeys(node, parentPath, ObjectKeys, "object");
+        var nameNode = node["name"];
+        var place = node["place"];
+        bool goodName = nameNode is { Kind: JKind.String } && nameNode.Text!.Length > 0 && !nameNode.Text.Contains('/') && !nameNode.Text.Contains(':');
+        // Problems name the object by the path it will have, even before it exists.
+        string selfName = goodName ? nameNode!.Text! : place is { Kind: JKind.String } ? place.Text! : "Object";
+        string path = parentPath.Length == 0 ? selfName : parentPath + "/" + selfName;
+        CheckKeys(node, path, ObjectKeys, "object");
+        if (nameNode != null && !goodName) Problem(nameNode.Line, path, "name", $"expected a name without '/' or ':', found {nameNode.Describe()}");
 
         SceneObject? o = null;
-        var place = node["place"];
         if (place != null)
         {
-            if (place.Kind != JKind.String) Problem(place.Line, parentPath, "place", $"expected a template name, found {place.Describe()}");
-            else o = _library.Place(place.Text!, this, place.Line, parentPath);
-            if (o == null) o = new SceneObject(place.Text ?? "Object"); // stands in so the rest is still checked
+            if (place.Kind != JKind.String) Problem(place.Line, path, "place", $"expected a template name, found {place.Describe()}");
+            else o = _library.Place(place.Text!, this, place.Line, path);
         }
-        else if (node["set"] is { } set) Problem(set.Line, parentPath, "set", "\"set\" overrides fields of a placed template; this object places none");
-
-        var nameNode = node["name"];
-        if (nameNode != null)
-        {
-            if (nameNode.Kind == JKind.String && nameNode.Text!.Length > 0 && !nameNode.Text.Contains('/') && !nameNode.Text.Contains(':'))
-                (o ??= new SceneObject(nameNode.Text)).Name = nameNode.Text;
-            else Problem(nameNode.Line, parentPath, "name", $"expected a name without '/' or ':', found {nameNode.Describe()}");
-        }
-        o ??= new SceneObject(place == null ? "Object" : o?.Name ?? "Object");
+        else if (node["set"] is { } set) Problem(set.Line, path, "set", "\"set\" overrides fields of a placed template; this object places none");
+        o ??= new SceneObject(selfName); // a failed placement still gets a stand-in, so the rest is checked
+        if (goodName) o.Name = selfName;
+        else path = parentPath.Length == 0 ? o.Name : parentPath + "/" + o.Name;
         _built.Add(o);
         if (parent != null) o.SetParent(parent, keepWorld: false);
-        string path = parentPath.Length == 0 ? o.Name : parentPath + "/" + o.Name;
 
         if (node["id"] is { } id)
         {
@@ -140,10 +138,12 @@ internal sealed partial class DocumentBuilder
     private void AddComponents(SceneObject o, JNode comps, string path)
     {
         if (comps.Kind != JKind.Object) { Problem(comps.Line, path, "components", $"expected an object of component type names, found {comps.Describe()}"); return; }
+        var seen = new HashSet<string>();
         foreach (var (key, fields) in comps.Members!)
         {
+            if (!seen.Add(key)) { Problem(fields.Line, path, key, $"\"{key}\" is written twice; write \"{key}#2\" for a second one"); continue; }
             var typeName = StripOrdinal(key, out _);
-            if (!FindComponentType(typeName, comps.Line, fields.Line, path, key, out var type)) continue;
+            if (!FindComponentType(typeName, fields.Line, path, key, out var type)) continue;
             if (fields.Kind is not (JKind.Object or JKind.Null)) { Problem(fields.Line, path, key, $"expected an object of fields, found {fields.Describe()}"); continue; }
             Component c;
             try { c = o.AddComponent(type!); }
@@ -167,7 +167,7 @@ internal sealed partial class DocumentBuilder
             var typeName = StripOrdinal(colon < 0 ? key : key[(colon + 1)..], out int ordinal);
             var target = sub.Length == 0 ? placed : placed.Find(sub);
             if (target == null) { Problem(fields.Line, path, "set." + key, $"the placed template has no child '{sub}'"); continue; }
-            if (!FindComponentType(typeName, fields.Line, fields.Line, path, "set." + key, out var type)) continue;
+            if (!FindComponentType(typeName, fields.Line, path, "set." + key, out var type)) continue;
             Component? c = null;
             int seen = 0;
             foreach (var candidate in target.Components)
@@ -188,7 +188,7 @@ internal sealed partial class DocumentBuilder
         return key[..hash];
     }
 
-    private bool FindComponentType(string name, int _, int line, string path, string field, out Type? type)
+    private bool FindComponentType(string name, int line, string path, string field, out Type? type)
     {
         if (ComponentTypes.TryFind(name, out type, out var problem)) return true;
         if (problem == null)
@@ -202,9 +202,11 @@ internal sealed partial class DocumentBuilder
 
     private void ApplyFields(Pending p)
     {
+        var seen = new HashSet<string>();
         foreach (var (name, value) in p.Fields.Members!)
         {
             var label = p.Prefix + "." + name;
+            if (!seen.Add(name)) { Problem(value.Line, p.ObjectPath, label, $"\"{name}\" is written twice"); continue; }
             if (!Member.TryFind(p.TargetType, name, out var m, out var problem)) { Problem(value.Line, p.ObjectPath, label, problem!); continue; }
             if (!Read(value, m.Type, p.ObjectPath, label, out var v)) continue;
             try { m.Set(p.Target, v); }

@@ -67,6 +67,8 @@ public sealed partial class Runner : IDisposable
 
     public bool IsDisposed { get; private set; }
 
+    private bool _quitAnnounced;
+
     /// <summary>Something asked the program to quit (a tool, a finished autoplay run); hosts stop stepping.</summary>
     public bool IsQuitRequested { get; private set; }
 
@@ -240,8 +242,13 @@ public sealed partial class Runner : IDisposable
     public void Shutdown()
     {
         if (IsDisposed) return;
-        try { Quitting?.Invoke(); }
-        catch (Exception e) { Log.Error($"While quitting: {e.Message}"); }
+        // The host and Dispose may both shut down; quitting is announced once.
+        if (!_quitAnnounced)
+        {
+            _quitAnnounced = true;
+            try { Quitting?.Invoke(); }
+            catch (Exception e) { Log.Error($"While quitting: {e.Message}"); }
+        }
         Store.Flush();
         Log.Flush();
     }

@@ -138,12 +138,20 @@ public sealed class ParticleEffect : Component
         EnsurePool();
     }
 
+    /// <summary>Every effective effect of <paramref name="runner"/>, for drawing.</summary>
+    public static IReadOnlyList<ParticleEffect> AllOf(Runner runner) => LiveSet<ParticleEffect>.Of(runner);
+
     protected internal override void OnEnabled()
     {
+        LiveSet<ParticleEffect>.Add(this);
         if (PlayOnEnable) Play();
     }
 
-    protected internal override void OnDisabled() => Stop(clear: true);
+    protected internal override void OnDisabled()
+    {
+        Stop(clear: true);
+        LiveSet<ParticleEffect>.Remove(this);
+    }
 
     protected internal override void OnAfterAnimation()
     {
@@ -166,7 +174,8 @@ public sealed class ParticleEffect : Component
         {
             float run = MathF.Min(left, duration - _cycleTime);
             _rateCarry += Rate * run;
-            int n = (int)_rateCarry;
+            // A hair of slack so 20 a second for a second of float-summed frames gives 20, not 19.
+            int n = (int)(_rateCarry + 1e-4f);
             _rateCarry -= n;
             Emit(n);
             _cycleTime += run;

@@ -42,8 +42,14 @@ public sealed class InterfaceSystem
     /// <summary>Enabled overlays, bottom first (by sort order, then by when they were enabled).</summary>
     public IReadOnlyList<Overlay> Overlays { get { SortOverlays(); return _overlays; } }
 
+    private TextInput? _focused;
+
     /// <summary>The text input that takes typed characters, or null.</summary>
-    public TextInput? FocusedInput { get; private set; }
+    public TextInput? FocusedInput
+    {
+        get => _focused is { IsAlive: true } ? _focused : null;
+        private set => _focused = value;
+    }
 
     internal void Register(Overlay o)
     {
@@ -65,21 +71,28 @@ public sealed class InterfaceSystem
         SortOverlays();
         RefreshLayout();
         int n = input.QueuedCount;
-        for (int i = 0; i < n; i++)
+        try
         {
-            var e = input.QueuedAt(i);
-            switch (e.Kind)
+            for (int i = 0; i < n; i++)
             {
-                case InputEventKind.PointerDown: PointerDown(e); break;
-                case InputEventKind.PointerMove: PointerMove(e); break;
-                case InputEventKind.PointerUp: PointerUp(e); break;
-                default:
-                    input.Apply(e);
-                    KeyOrCharacter(e);
-                    break;
+                var e = input.QueuedAt(i);
+                switch (e.Kind)
+                {
+                    case InputEventKind.PointerDown: PointerDown(e); break;
+                    case InputEventKind.PointerMove: PointerMove(e); break;
+                    case InputEventKind.PointerUp: PointerUp(e); break;
+                    default:
+                        input.Apply(e);
+                        KeyOrCharacter(e);
+                        break;
+                }
             }
         }
-        input.DropDispatched(n);
+        finally
+        {
+            // Even when a handler's fault is rethrown, these events are spent: never replay them.
+            input.DropDispatched(n);
+        }
     }
 
     private void PointerDown(in InputEvent e)
@@ -111,6 +124,7 @@ public sealed class InterfaceSystem
         var input = _runner.Input;
         if (!input.IsPointerDown) { input.Apply(e); _lastPointer = e.Position; return; }
         // A release away from the last move still moved the finger: deliver that as a drag first.
+        input.Apply(new InputEvent { Kind = InputEventKind.PointerMove, Position = e.Position });
         Drag(e.Position);
         input.Apply(e);
         var target = _upTarget;
@@ -258,7 +272,8 @@ public sealed class InterfaceSystem
         var corners = rect.WorldCorners;
         var t = gr.Transform;
         var scale = t.LossyScale;
-        var right = t.TransformDirection(Vector3.UnitX);
+        var bottom = corners.BottomRight - corners.BottomLeft;
+        var side = corners.TopLeft - corners.BottomLeft;
         var label = gr as Label;
         int caret = -1;
         if (label is not null && FocusedInput is { } f && (ReferenceEquals(f.TextLabel, label) || (f.TextLabel is null && ReferenceEquals(f.Object, label.Object))))
@@ -270,8 +285,8 @@ public sealed class InterfaceSystem
             Corners = corners,
             Bounds = corners.Bounds,
             Center = Mid(corners),
-            Size = rect.Size * new Vector2(MathF.Abs(scale.X), MathF.Abs(scale.Y)),
-            Rotation = MathF.Atan2(right.Y, right.X),
+            Size = new Vector2(new Vector2(bottom.X, bottom.Y).Length(), new Vector2(side.X, side.Y).Length()),
+            Rotation = MathF.Atan2(bottom.Y, bottom.X),
             Scale = MathF.Abs(scale.X),
             Color = color,
             GroupAlpha = groupAlpha,

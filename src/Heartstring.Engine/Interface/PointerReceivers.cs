@@ -24,7 +24,10 @@ public readonly struct PointerEvent
     /// <summary>Where the pointer went down.</summary>
     public Vector2 PressPosition { get; }
 
-    /// <summary>The topmost raycast target under <see cref="Position"/> at this event (null over nothing).</summary>
+    /// <summary>
+    /// The topmost raycast target under <see cref="Position"/> for downs and ups (null over
+    /// nothing); drags do not look it up and leave it null.
+    /// </summary>
     public UiGraphic? Hit { get; }
 }
 

@@ -12,7 +12,10 @@ public struct UiDrawItem
     public Image? Image;
     public Label? Label;
 
-    /// <summary>The element's corners after rotation and scale.</summary>
+    /// <summary>
+    /// The element's corners after rotation and scale: the exact quad to draw. A rect turned
+    /// about the x or y axis (a flap opening) shows foreshortened or mirrored only here.
+    /// </summary>
     public UiCorners Corners;
 
     /// <summary>Axis-aligned bounds of <see cref="Corners"/>.</summary>
@@ -21,10 +24,10 @@ public struct UiDrawItem
     /// <summary>Centre of the rect on screen.</summary>
     public Vector2 Center;
 
-    /// <summary>Width and height on screen before rotation (local size times the element's scale).</summary>
+    /// <summary>On-screen lengths of the bottom and left edges (the local size times the element's scale, foreshortened).</summary>
     public Vector2 Size;
 
-    /// <summary>Rotation about the screen normal, radians, anticlockwise.</summary>
+    /// <summary>Direction of the bottom edge on screen, radians anticlockwise from +x.</summary>
     public float Rotation;
 
     /// <summary>Screen pixels per design pixel at this element (font sizes and outlines scale by it).</summary>

@@ -10,8 +10,10 @@ namespace Heartstring.Engine;
 /// </summary>
 public sealed class Spline
 {
-    /// <summary>Length-table samples per segment; enough for spacing errors well under 1%.</summary>
-    public const int SamplesPerSegment = 32;
+    // Length-table resolution: samples per unit of chord, within bounds per segment. Points are
+    // spaced by arc length to well under 1% on paths with sharp bends.
+    private const float SamplesPerUnit = 8f;
+    private const int MinSamples = 16, MaxSamples = 2048;
 
     private Vector3[] _points = Array.Empty<Vector3>();
     private int _count;
@@ -19,6 +21,8 @@ public sealed class Spline
     private Vector3[] _coefficients = Array.Empty<Vector3>();
     // Arc length at every sample, segment by segment; _lengths[0] = 0.
     private float[] _lengths = Array.Empty<float>();
+    // Index in _lengths of each segment's first sample, then the total sample count.
+    private int[] _firstSample = Array.Empty<int>();
 
     public Spline() { }
 
@@ -76,18 +80,21 @@ public sealed class Spline
     {
         if (_count < 2) return 0f;
         float best = float.MaxValue, bestDistance = 0f;
-        int samples = SegmentCount * SamplesPerSegment;
-        var prev = Evaluate(0, 0f);
-        for (int k = 0; k < samples; k++)
+        for (int seg = 0; seg < SegmentCount; seg++)
         {
-            int seg = k / SamplesPerSegment;
-            var next = Evaluate(seg, (k % SamplesPerSegment + 1) / (float)SamplesPerSegment);
-            var ab = next - prev;
-            float len2 = ab.LengthSquared();
-            float f = len2 < 1e-12f ? 0f : Math.Clamp(Vector3.Dot(point - prev, ab) / len2, 0f, 1f);
-            float d2 = Vector3.DistanceSquared(point, prev + ab * f);
-            if (d2 < best) { best = d2; bestDistance = _lengths[k] + (_lengths[k + 1] - _lengths[k]) * f; }
-            prev = next;
+            int first = _firstSample[seg], samples = _firstSample[seg + 1] - first;
+            var prev = Evaluate(seg, 0f);
+            for (int k = 0; k < samples; k++)
+            {
+                var next = Evaluate(seg, (k + 1) / (float)samples);
+                var ab = next - prev;
+                float len2 = ab.LengthSquared();
+                float f = len2 < 1e-12f ? 0f : Math.Clamp(Vector3.Dot(point - prev, ab) / len2, 0f, 1f);
+                float d2 = Vector3.DistanceSquared(point, prev + ab * f);
+                int i = first + k;
+                if (d2 < best) { best = d2; bestDistance = _lengths[i] + (_lengths[i + 1] - _lengths[i]) * f; }
+                prev = next;
+            }
         }
         return bestDistance;
     }
@@ -104,18 +111,27 @@ public sealed class Spline
     private void Locate(float distance, out int segment, out float u)
     {
         float d = Wrap(distance);
-        int samples = SegmentCount * SamplesPerSegment;
-        // Largest k with _lengths[k] <= d.
-        int lo = 0, hi = samples;
+        int segments = SegmentCount;
+        int total = _firstSample[segments];
+        // Largest sample k with _lengths[k] <= d.
+        int lo = 0, hi = total;
         while (hi - lo > 1)
         {
             int mid = (lo + hi) >> 1;
             if (_lengths[mid] <= d) lo = mid; else hi = mid;
         }
+        // The segment holding sample lo: largest s with _firstSample[s] <= lo.
+        int a = 0, b = segments;
+        while (b - a > 1)
+        {
+            int mid = (a + b) >> 1;
+            if (_firstSample[mid] <= lo) a = mid; else b = mid;
+        }
         float span = _lengths[lo + 1] - _lengths[lo];
         float f = span > 1e-12f ? Math.Clamp((d - _lengths[lo]) / span, 0f, 1f) : 0f;
-        segment = Math.Min(lo / SamplesPerSegment, SegmentCount - 1);
-        u = ((lo - segment * SamplesPerSegment) + f) / SamplesPerSegment;
+        segment = a;
+        int samples = _firstSample[a + 1] - _firstSample[a];
+        u = (lo - _firstSample[a] + f) / samples;
     }
 
     private Vector3 Evaluate(int seg, float u)
@@ -134,11 +150,11 @@ public sealed class Spline
     {
         int segments = SegmentCount;
         if (_coefficients.Length < segments * 4) _coefficients = new Vector3[segments * 4];
-        int samples = segments * SamplesPerSegment;
-        if (_lengths.Length < samples + 1) _lengths = new float[samples + 1];
+        if (_firstSample.Length < segments + 1) _firstSample = new int[segments + 1];
         Length = 0f;
-        if (segments == 0) { if (_lengths.Length > 0) _lengths[0] = 0f; return; }
+        if (segments == 0) return;
 
+        int total = 0;
         for (int s = 0; s < segments; s++)
         {
             Vector3 p0 = Control(s - 1), p1 = Control(s), p2 = Control(s + 1), p3 = Control(s + 2);
@@ -151,18 +167,25 @@ public sealed class Spline
             _coefficients[i + 1] = -3f * p1 + 3f * p2 - 2f * m1 - m2;
             _coefficients[i + 2] = m1;
             _coefficients[i + 3] = p1;
+            _firstSample[s] = total;
+            total += Math.Clamp((int)MathF.Ceiling(Vector3.Distance(p1, p2) * SamplesPerUnit), MinSamples, MaxSamples);
         }
+        _firstSample[segments] = total;
 
+        if (_lengths.Length < total + 1) _lengths = new float[total + 1];
         _lengths[0] = 0f;
-        var prev = Evaluate(0, 0f);
-        for (int k = 0; k < samples; k++)
+        for (int s = 0; s < segments; s++)
         {
-            int seg = k / SamplesPerSegment;
-            var next = Evaluate(seg, (k % SamplesPerSegment + 1) / (float)SamplesPerSegment);
-            _lengths[k + 1] = _lengths[k] + Vector3.Distance(prev, next);
-            prev = next;
+            int first = _firstSample[s], samples = _firstSample[s + 1] - first;
+            var prev = Evaluate(s, 0f);
+            for (int k = 0; k < samples; k++)
+            {
+                var next = Evaluate(s, (k + 1) / (float)samples);
+                _lengths[first + k + 1] = _lengths[first + k] + Vector3.Distance(prev, next);
+                prev = next;
+            }
         }
-        Length = _lengths[samples];
+        Length = _lengths[total];
     }
 
     private static float Knot(Vector3 a, Vector3 b) => MathF.Max(MathF.Sqrt(Vector3.Distance(a, b)), 1e-4f);

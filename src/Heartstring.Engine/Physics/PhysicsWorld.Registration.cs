@@ -68,8 +68,16 @@ public sealed partial class PhysicsWorld
         var jb = rb.Body;
         if (jb == null) return;
         jb.MotionType = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        // Jitter keeps the velocity either way: a body going limp keeps its momentum, but a
+        // kinematic one would drift on by it, away from its transform.
+        if (rb.IsKinematic)
+        {
+            jb.Velocity = default;
+            jb.AngularVelocity = default;
+        }
         jb.SetActivationState(true);
         rb.Driving = false;
+        rb.SyncedVersion = -1;
     }
 
     internal void BodyMassChanged(RigidBody rb) => MarkBodyDirty(rb);

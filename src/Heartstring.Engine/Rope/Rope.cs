@@ -23,7 +23,10 @@ public sealed class Rope : Component
     /// <summary>Wanted distance between neighbouring points; the real spacing is the rest length split evenly.</summary>
     public float SegmentLength = 0.5f;
 
-    /// <summary>Most points the rope may have (its pool size); longer ropes get longer segments.</summary>
+    /// <summary>
+    /// Most points the rope may have; longer ropes get longer segments. It sizes the pool when the
+    /// rope is created (or reshaped by <see cref="ResetShape"/>); later changes wait until then.
+    /// </summary>
     public int MaxPoints = 256;
 
     /// <summary>World acceleration on the rope, units per second squared (a character is about 4.5 units tall).</summary>
@@ -129,6 +132,13 @@ public sealed class Rope : Component
         ResetShape();
     }
 
+    /// <summary>Every effective rope of <paramref name="runner"/>, for drawing.</summary>
+    public static IReadOnlyList<Rope> AllOf(Runner runner) => LiveSet<Rope>.Of(runner);
+
+    protected internal override void OnEnabled() => LiveSet<Rope>.Add(this);
+
+    protected internal override void OnDisabled() => LiveSet<Rope>.Remove(this);
+
     protected internal override void OnAfterAnimation() => Simulate(Runner.Clock.DeltaTime);
 
     /// <summary>Advances the rope by <paramref name="dt"/> seconds (the frame hook calls it with the scaled frame delta).</summary>
@@ -185,7 +195,7 @@ public sealed class Rope : Component
 
     private int WantedSegments()
     {
-        int cap = Math.Max(2, MaxPoints) - 1;
+        int cap = (_positions.Length > 0 ? _positions.Length : Math.Max(2, MaxPoints)) - 1;
         int n = (int)MathF.Round(_restLength / SegmentLength);
         return Math.Clamp(n, 1, cap);
     }

@@ -48,21 +48,25 @@ public sealed class SceneLoader
         _runner.ActiveScene = scene;
     }
 
-    /// <summary>Begins loading the scene at <paramref name="buildIndex"/> beside the loaded ones.</summary>
-    public SceneOperation Load(int buildIndex)
+    /// <summary>
+    /// Begins loading the scene at <paramref name="buildIndex"/> beside the loaded ones. With
+    /// <paramref name="makeActive"/> it becomes the active scene as it completes, before its
+    /// objects' creation hooks, so whatever they make (then or at start) is placed in it.
+    /// </summary>
+    public SceneOperation Load(int buildIndex, bool makeActive = false)
     {
-        var op = new SceneOperation(true, buildIndex, null);
+        var op = new SceneOperation(true, buildIndex, null) { MakeActive = makeActive };
         if ((uint)buildIndex >= (uint)_catalog.Count) return Fail(op, $"No scene at build index {buildIndex}: the build has {_catalog.Count} (0..{_catalog.Count - 1}).");
         _queue.Add(op);
         return op;
     }
 
     /// <summary>Begins loading the scene with this path (or name) beside the loaded ones.</summary>
-    public SceneOperation Load(string path)
+    public SceneOperation Load(string path, bool makeActive = false)
     {
         int index = _catalog.IndexOf(path);
         if (index < 0) return Fail(new SceneOperation(true, -1, null), $"No scene '{path}' in the build.");
-        return Load(index);
+        return Load(index, makeActive);
     }
 
     /// <summary>Begins unloading the first loaded scene with this build index.</summary>
@@ -129,6 +133,7 @@ public sealed class SceneLoader
         }
         var scene = _runner.CreateScene(_catalog.NameOf(op.BuildIndex), op.BuildIndex, _catalog.PathOf(op.BuildIndex));
         op.Scene = scene;
+        if (op.MakeActive) _runner.ActiveScene = scene;
         for (int i = 0; i < roots.Count; i++) scene.Add(roots[i]);
         op.Finish(null);
     }

@@ -19,6 +19,7 @@ public sealed class SceneOperation : IEnumerator
     }
 
     public bool IsLoad { get; }
+    internal bool MakeActive { get; init; }
     /// <summary>Build index asked for (-1 when unloading a scene made at run time).</summary>
     public int BuildIndex { get; }
     public bool IsDone { get; private set; }

@@ -17,14 +17,14 @@ public static partial class CoroutineTemplate
         public bool pingPong;
         public bool repeat;
         public float interval;
-        public BlendCurve curve;
+        public Curve curve;
 
         public Settings()
         {
             curve = LinearCurve;
         }
 
-        public Settings(bool invokeOnceBeforeDelay, float delay, bool pingPong, bool repeat, float interval, BlendCurve? curve)
+        public Settings(bool invokeOnceBeforeDelay, float delay, bool pingPong, bool repeat, float interval, Curve? curve)
         {
             this.invokeOnceBeforeDelay = invokeOnceBeforeDelay;
             this.delay = delay;
@@ -36,10 +36,10 @@ public static partial class CoroutineTemplate
     }
 
     /// <summary>A new cubic ease-in-out curve (3x² − 2x³) on each read.</summary>
-    public static BlendCurve EaseInOutCurve => BlendCurve.EaseInOut();
+    public static Curve EaseInOutCurve => Curve.EaseInOut();
 
     /// <summary>A new linear curve on each read; the default of <see cref="Settings"/>.</summary>
-    public static BlendCurve LinearCurve => BlendCurve.Linear();
+    public static Curve LinearCurve => Curve.Linear();
 
     /// <summary>Interpolates from <paramref name="from"/> to <paramref name="to"/> (unclamped) over <paramref name="time"/> seconds.</summary>
     public static CoroutineItem LerpCoroutine(Component host, float time, float from, float to, Action<float> action, Action? onEnd = null, Settings? settings = null)

@@ -5,15 +5,21 @@ public static class GameBoot
 {
     public const string MainSceneName = "main";
 
-    /// <summary>Scenes that can be started by name (the --scene option); the main scene is one of them.</summary>
-    public static readonly IReadOnlyDictionary<string, Action<Runner>> Scenes = new Dictionary<string, Action<Runner>>(StringComparer.OrdinalIgnoreCase)
+    /// <summary>The options the game was started with (defaults until <see cref="Start"/>); developer tools and autoplay read them.</summary>
+    public static LaunchOptions Launch { get; private set; } = new();
+
+    /// <summary>
+    /// Scenes that can be started by name (the --scene option); the main scene is one of them.
+    /// Hosts add their own (the window's renderer sandbox) before starting.
+    /// </summary>
+    public static readonly Dictionary<string, Action<Runner>> Scenes = new(StringComparer.OrdinalIgnoreCase)
     {
         [MainSceneName] = r => BuildMainScene(r),
     };
 
     /// <summary>
     /// The main scene: the game controller first (later creation hooks read
-    /// <see cref="GameC.Instance"/>), then the save system. Returns the game controller's object.
+    /// <see cref="GameC.Instance"/>), then the save system, then the levels. Returns the game controller's object.
     /// </summary>
     public static SceneObject BuildMainScene(Runner runner)
     {
@@ -22,8 +28,11 @@ public static class GameBoot
         game.AddComponent<GameC>();
         var save = runner.Create("SaveLoadSystem");
         save.AddComponent<SaveLoadSystem>();
+        GameContent.AddLevels(runner);
         return game;
     }
+
+    internal static void ResetStatics() => Launch = new();
 
     /// <summary>
     /// Builds the chosen scene and applies the launch options that concern the game. The first
@@ -37,6 +46,7 @@ public static class GameBoot
         var name = options.Scene ?? MainSceneName;
         if (!Scenes.TryGetValue(name, out var build))
             throw new ArgumentException($"There is no scene named '{name}'; known scenes: {string.Join(", ", Scenes.Keys)}.", nameof(options));
+        Launch = options;
         runner.Clock.TimeScale = options.TimeScale;
         build(runner);
         if (options.Level is int level) SLS.Data.Game.Level.Value = level;

@@ -9,8 +9,10 @@ public static class GameStatics
         EventAggregator.ResetAll();
         AnalyticsHelper.ResetStatics();
         GameC.ResetStatics();
+        GameBoot.ResetStatics();
         LevelsController.ResetStatics();
         SaveLoadSystem.ResetStatics();
         SLS.ResetStatics();
+        CoinBurst.ResetStatics();
     }
 }

@@ -51,14 +51,12 @@ public class SceneLevelsProvider : Component, ILevelProvider
 
     private IEnumerator Load()
     {
-        var op = Scenes.Load(currentScene);
+        // Activated as the load completes rather than after this routine resumes, so objects
+        // that level components make on start are placed in the level and go with it.
+        var op = Scenes.Load(currentScene, activateNewScene);
         yield return op;
         if (!op.Succeeded)
-        {
             Runner.Log.Error($"Level scene {currentScene} did not load ({Scenes.BuildCount} scenes in the build): {op.Error}", this);
-            yield break;
-        }
-        if (activateNewScene) ActivateAt(1);
     }
 
     // Each unload moves the later scenes down one place, so this leaves every other one loaded;
@@ -81,13 +79,7 @@ public class SceneLevelsProvider : Component, ILevelProvider
         if (Scenes.LoadedCount < 2) yield break;
         var path = Scenes.GetLoaded(1).Path;
         yield return Scenes.Unload(Scenes.GetLoaded(1));
-        yield return Scenes.Load(path);
-        if (activateNewScene) ActivateAt(1);
+        yield return Scenes.Load(path, activateNewScene);
         yield return null;
-    }
-
-    private void ActivateAt(int position)
-    {
-        if (position < Scenes.LoadedCount) Scenes.SetActive(Scenes.GetLoaded(position));
     }
 }

@@ -88,10 +88,18 @@ public class SaveLoadSystem : Component
         }
         catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException)
         {
+            var fresh = new SaveLoadData();
             var aside = KeepUnreadable(text);
+            // Once the text is safe beside the store, a whole document replaces it, so the next
+            // start neither trips on it again nor makes another copy.
+            if (aside != null)
+            {
+                Runner.Store.SetString(DataKey, SaveDocument.Write(fresh));
+                Runner.Store.Flush();
+            }
             Runner.Log.Warning($"The saved game could not be read ({e.Message}); "
                 + (aside != null ? $"kept it as {aside} and " : "") + "started from a new game.", this);
-            return new SaveLoadData();
+            return fresh;
         }
     }
 

@@ -111,4 +111,40 @@ public class PointerDispatchTests
         f.Tap(UiFixture.Screen(0, 0));
         Assert.Equal(new[] { "down Panel", "up Panel" }, s.Calls);
     }
+
+    private sealed class Faulty : Component, IPointerDownReceiver
+    {
+        public void ReceivePointerDown(in PointerEvent e) => throw new InvalidOperationException("broken handler");
+    }
+
+    [Fact]
+    public void A_faulty_receiver_is_logged_and_the_rest_of_the_frames_events_still_arrive()
+    {
+        using var runner = new Runner(new RunnerOptions { EchoToStandardError = false });
+        runner.Interface.ScreenSize = new Vector2(720, 1280);
+        var overlay = runner.Create("Overlay").AddComponent<Overlay>();
+        var o = runner.Create("Broken", overlay.Object);
+        o.AddComponent<UiRect>().SizeDelta = new Vector2(100, 100);
+        o.AddComponent<Image>();
+        o.AddComponent<Faulty>();
+        var s = o.AddComponent<Surface>();
+        runner.Input.PointerDown(UiFixture.Screen(0, 0));
+        runner.Input.PointerUp(UiFixture.Screen(0, 0));
+        runner.Step(1 / 60f);
+        Assert.Equal(new[] { "up Broken" }, s.Calls); // the first down receiver (the faulty one) took the down
+        Assert.Equal(0, runner.Input.PendingEventCount);
+        Assert.Contains(runner.Log.WindowLines, l => l.Level == LogLevel.Error && (l.Key + l.Value).Contains("broken handler"));
+    }
+
+    [Fact]
+    public void A_rethrown_fault_does_not_replay_the_events_next_frame()
+    {
+        using var f = new UiFixture();
+        var o = f.Element("Broken", Vector2.Zero, new(100, 100));
+        o.AddComponent<Faulty>();
+        f.Input.PointerDown(UiFixture.Screen(0, 0));
+        Assert.Throws<InvalidOperationException>(() => f.Frame());
+        f.Frame();
+        Assert.Equal(0, f.Input.PendingEventCount);
+    }
 }

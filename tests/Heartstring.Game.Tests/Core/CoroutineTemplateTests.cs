@@ -9,7 +9,7 @@ public class CoroutineTemplateTests
     public void A_lerp_delivers_the_start_value_in_the_call_one_value_a_frame_and_exactly_the_end_then_onEnd()
     {
         using var w = GameWorld.InMemory();
-        var host = w.Add<Host>();
+        var host = w.Add<TestHost>();
         var values = new List<float>();
         var log = new List<string>();
         var item = CoroutineTemplate.LerpCoroutine(host, 0.2f, 0.5f, 0f, v => { values.Add(v); log.Add("v"); }, () => log.Add("end"), null);
@@ -27,7 +27,7 @@ public class CoroutineTemplateTests
     public void A_zero_time_lerp_delivers_the_end_value_and_onEnd_inside_the_call()
     {
         using var w = GameWorld.InMemory();
-        var host = w.Add<Host>();
+        var host = w.Add<TestHost>();
         var log = new List<string>();
         CoroutineTemplate.LerpCoroutine(host, 0f, 3f, 7f, v => log.Add(v.ToString()), () => log.Add("end"));
         Assert.Equal(new[] { "7", "end" }, log);
@@ -37,7 +37,7 @@ public class CoroutineTemplateTests
     public void Delay_ping_pong_and_repeat_shape_the_passes()
     {
         using var w = GameWorld.InMemory();
-        var host = w.Add<Host>();
+        var host = w.Add<TestHost>();
         var values = new List<float>();
         int ends = 0;
         var settings = new CoroutineTemplate.Settings(invokeOnceBeforeDelay: true, delay: 0.5f, pingPong: true, repeat: true, interval: 0.25f, curve: null);
@@ -58,7 +58,7 @@ public class CoroutineTemplateTests
     public void A_fade_stops_for_good_when_its_host_is_deactivated_halfway()
     {
         using var w = GameWorld.InMemory();
-        var host = w.Add<Host>();
+        var host = w.Add<TestHost>();
         var image = w.Add<Image>("image");
         image.Color = new Vector4(1, 0.5f, 0.25f, 1);
         bool ended = false;
@@ -80,7 +80,7 @@ public class CoroutineTemplateTests
     public void A_chained_started_lerp_is_halted_then_resumes_after_the_head_without_repeating_its_first_value()
     {
         using var w = GameWorld.InMemory();
-        var host = w.Add<Host>();
+        var host = w.Add<TestHost>();
         var log = new List<string>();
         var headSettings = new CoroutineTemplate.Settings(false, 0, false, false, 0.1f, null);
         var a = CoroutineTemplate.LerpCoroutine(host, true, 0.1f, 0f, 1f, v => log.Add($"a{v:0.##}"), () => log.Add("a end"), headSettings);
@@ -103,7 +103,7 @@ public class CoroutineTemplateTests
     public void Stopping_a_chain_item_lets_its_own_routine_run_on_but_never_starts_the_successor()
     {
         using var w = GameWorld.InMemory();
-        var host = w.Add<Host>();
+        var host = w.Add<TestHost>();
         var log = new List<string>();
         var head = CoroutineTemplate.LerpCoroutine(host, true, 0.1f, 0f, 1f, _ => { }, () => log.Add("head end"));
         head.Then(CoroutineTemplate.LerpCoroutine(host, false, 0.1f, 0f, 1f, _ => log.Add("next"), null));
@@ -116,7 +116,7 @@ public class CoroutineTemplateTests
     public void Repeat_calls_now_then_every_interval_until_its_host_goes()
     {
         using var w = GameWorld.InMemory();
-        var host = w.Add<Host>();
+        var host = w.Add<TestHost>();
         var calls = new List<int>();
         CoroutineTemplate.RepeatCoroutine(host, 2f, calls.Add);
         Assert.Equal(new[] { 0 }, calls);
@@ -135,7 +135,7 @@ public class CoroutineTemplateTests
     public void At_time_scale_zero_timed_waits_and_lerps_stand_still_but_next_frame_waits_pass()
     {
         using var w = GameWorld.InMemory();
-        var host = w.Add<Host>();
+        var host = w.Add<TestHost>();
         w.Runner.Clock.TimeScale = 0;
         var log = new List<string>();
         var lerped = new List<float>();
@@ -156,10 +156,10 @@ public class CoroutineTemplateTests
     {
         Assert.NotSame(CoroutineTemplate.LinearCurve, CoroutineTemplate.LinearCurve);
         Assert.NotSame(CoroutineTemplate.EaseInOutCurve, CoroutineTemplate.EaseInOutCurve);
-        Assert.Equal(0.3f, CoroutineTemplate.LinearCurve.Evaluate(0.3f));
+        Assert.Equal(0.3f, CoroutineTemplate.LinearCurve.Evaluate(0.3f), 5);
         var ease = CoroutineTemplate.EaseInOutCurve;
         Assert.Equal(0f, ease.Evaluate(0f));
-        Assert.Equal(0.5f, ease.Evaluate(0.5f));
+        Assert.Equal(0.5f, ease.Evaluate(0.5f), 5);
         Assert.Equal(1f, ease.Evaluate(1f));
         Assert.Equal(3 * 0.04f - 2 * 0.008f, ease.Evaluate(0.2f), 5);
         Assert.NotNull(new CoroutineTemplate.Settings().curve);

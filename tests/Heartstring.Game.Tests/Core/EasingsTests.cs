@@ -38,7 +38,7 @@ public class EasingsTests
     public void Extensions_replace_one_component_and_switch_objects()
     {
         using var w = GameWorld.InMemory();
-        var host = w.Add<Host>();
+        var host = w.Add<TestHost>();
         host.SetInactive();
         Assert.False(host.Object.ActiveSelf);
         host.Object.SetActive();

@@ -1,8 +1,8 @@
 namespace Heartstring.Game.Tests.Core;
 
-public sealed class Bow : Singleton<Bow> { }
+public sealed class LazyOne : Singleton<LazyOne> { }
 
-public sealed class Registry : MonoSingletons<Registry> { }
+public sealed class SelfRegistering : MonoSingletons<SelfRegistering> { }
 
 public class SingletonAndPoolTests
 {
@@ -10,38 +10,38 @@ public class SingletonAndPoolTests
     public void A_lazy_singleton_is_found_cached_forgotten_when_destroyed_and_logs_every_miss()
     {
         using var w = GameWorld.InMemory();
-        Assert.Null(Bow.Instance);
-        Assert.Null(Bow.Instance);
-        Assert.Equal(2, w.Lines.Count(l => l.Value == "Can't find Heartstring.Game.Tests.Core.Bow!"));
+        Assert.Null(LazyOne.Instance);
+        Assert.Null(LazyOne.Instance);
+        Assert.Equal(2, w.Lines.Count(l => l.Value == "Can't find Heartstring.Game.Tests.Core.LazyOne!"));
 
-        var inactive = w.Add<Bow>("inactive");
+        var inactive = w.Add<LazyOne>("inactive");
         inactive.Object.SetActive(false);
-        var bow = w.Add<Bow>("bow");
-        Assert.Same(bow, Bow.Instance);
-        var other = w.Add<Bow>("other");
-        Assert.Same(bow, Bow.Instance);
+        var bow = w.Add<LazyOne>("bow");
+        Assert.Same(bow, LazyOne.Instance);
+        var other = w.Add<LazyOne>("other");
+        Assert.Same(bow, LazyOne.Instance);
 
         bow.Object.Destroy();
         w.Steps(1);
-        Assert.Same(other, Bow.Instance);
+        Assert.Same(other, LazyOne.Instance);
     }
 
     [Fact]
     public void A_registering_singleton_keeps_the_first_and_says_when_there_is_none()
     {
         using var w = GameWorld.InMemory();
-        Assert.Null(Registry.Instance);
-        Assert.Contains(w.Lines, l => l.Value == "Heartstring.Game.Tests.Core.Registry MonoSingletons is null");
+        Assert.Null(SelfRegistering.Instance);
+        Assert.Contains(w.Lines, l => l.Value == "Heartstring.Game.Tests.Core.SelfRegistering MonoSingletons is null");
 
-        var first = w.Add<Registry>("first");
-        w.Add<Registry>("second");
-        Assert.Same(first, Registry.Instance);
+        var first = w.Add<SelfRegistering>("first");
+        w.Add<SelfRegistering>("second");
+        Assert.Same(first, SelfRegistering.Instance);
 
         first.Object.Destroy();
         w.Steps(1);
-        Assert.Null(Registry.Instance);
-        var third = w.Add<Registry>("third");
-        Assert.Same(third, Registry.Instance);
+        Assert.Null(SelfRegistering.Instance);
+        var third = w.Add<SelfRegistering>("third");
+        Assert.Same(third, SelfRegistering.Instance);
     }
 
     [Fact]

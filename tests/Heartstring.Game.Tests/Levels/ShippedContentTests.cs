@@ -17,8 +17,28 @@ public class ShippedContentTests
     [Fact]
     public void The_index_lists_levels_that_are_templates()
     {
-        var library = new ContentLibrary(ContentPaths.Find());
+        var folder = ContentPaths.Find();
+        Assert.True(File.Exists(Path.Combine(folder, "levels", "index.json")));
+        var library = new ContentLibrary(folder);
         Assert.NotEmpty(library.LevelNames);
         foreach (var t in library.LevelTemplates()) Assert.NotNull(t.Root);
+    }
+}
+
+public class ShippedLevelCycleTests
+{
+    [Fact]
+    public void The_main_scene_plays_the_first_shipped_level()
+    {
+        GameStatics.Reset();
+        using var runner = new Runner(new RunnerOptions { RethrowHookErrors = true, EchoToStandardError = false });
+        GameBoot.BuildMainScene(runner);
+        int loaded = 0;
+        LevelsController.Instance!.OnLevelLoaded += () => loaded++;
+        for (int i = 0; i < 5 && loaded == 0; i++) runner.Step(1 / 60f);
+        Assert.True(loaded == 1, "no level-loaded announcement within 5 frames");
+        var provider = LevelsController.Instance.GetComponent<PrefabLevelsProvider>()!;
+        Assert.Equal(GameContent.Library.LevelNames[0], provider.currentLevel!.Name);
+        GameStatics.Reset();
     }
 }

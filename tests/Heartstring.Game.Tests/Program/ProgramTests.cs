@@ -75,7 +75,44 @@ public class ProgramTests
         var (code, _, err) = Run(args);
         Assert.NotEqual(0, code);
         Assert.Single(err.TrimEnd().Split('\n'));
-        Assert.StartsWith("heartstring: ", err);
+        Assert.StartsWith("Heartstring: ", err);
+    }
+
+    private sealed class QuitsAfterAChange : Component
+    {
+        protected override void OnFrame()
+        {
+            if (Runner.Clock.FrameCount == 5) SLS.Data.Game.Coins.Value = 1;
+            if (Runner.Clock.FrameCount == 10) { SLS.Data.Game.Coins.Value = 2; Runner.RequestQuit(); }
+        }
+    }
+
+    [Fact]
+    public void A_run_without_a_frame_count_stops_when_asked_and_writes_the_change_still_in_its_save_window()
+    {
+        var dir = GameWorld.TempFolder();
+        GameBoot.Scenes["quitter"] = r => { GameBoot.BuildMainScene(r); r.Create("quitter").AddComponent<QuitsAfterAChange>(); };
+        try
+        {
+            var (code, _, err) = Run("--headless", "--scene", "quitter", "--data-dir", dir);
+            Assert.Equal((0, ""), (code, err));
+            using var prefs = JsonDocument.Parse(File.ReadAllText(Path.Combine(dir, KeyValueStore.FileName)));
+            Assert.Equal(2, SaveDocument.Read(prefs.RootElement.GetProperty("Data").GetString()!).Game.Coins.Value);
+        }
+        finally { GameBoot.Scenes.Remove("quitter"); }
+    }
+
+    [Fact]
+    public void A_fault_while_running_gives_one_line_and_exit_code_1()
+    {
+        GameBoot.Scenes["broken"] = _ => throw new InvalidOperationException("the scene is broken");
+        try
+        {
+            var (code, _, err) = Run("--headless", "--frames", "5", "--scene", "broken", "--data-dir", GameWorld.TempFolder());
+            Assert.Equal(1, code);
+            Assert.Equal("Heartstring: InvalidOperationException: the scene is broken", err.TrimEnd());
+        }
+        finally { GameBoot.Scenes.Remove("broken"); }
     }
 
     [Fact]

@@ -166,9 +166,24 @@ public class SaveLoadSystemTests
         Assert.Equal(broken, File.ReadAllText(aside[0]));
         Assert.Contains(again.Lines, l => l.Level == LogLevel.Warning && l.Value.Contains(Path.GetFileName(aside[0])));
 
-        // The next change replaces the broken text with a whole document.
-        SLS.Data.Game.Level.Value = 1;
-        Assert.Equal(1, SaveDocument.Read(again.Runner.Store.GetString("Data")).Game.Level.Value);
+        // A whole document replaced the broken text, so the next start reads it quietly.
+        Assert.Equal(SaveDocumentTests.FreshGame, again.Runner.Store.GetString("Data"));
+        again.Dispose();
+        using var third = GameWorld.OnDisk(folder);
+        Boot(third);
+        Assert.Single(Directory.GetFiles(folder, "save-corrupt-*.json"));
+        Assert.DoesNotContain(third.Lines, l => l.Level == LogLevel.Warning);
+    }
+
+    [Fact]
+    public void Without_a_data_folder_an_unreadable_saved_game_stays_in_the_store()
+    {
+        using var w = GameWorld.InMemory();
+        w.Runner.Store.SetString("Data", "garbage");
+        Boot(w);
+        Assert.Equal(0, SLS.Data.Game.Level.Value);
+        Assert.Equal("garbage", Stored(w));
+        Assert.Contains(w.Lines, l => l.Level == LogLevel.Warning && l.Value.Contains("could not be read"));
     }
 
     [Fact]

@@ -1,0 +1,69 @@
+using GameEvents;
+using Heartstring.Engine;
+
+/// <summary>
+/// The characters the player faces at one stop. Every stage hears every tie; each strikes the
+/// tied character off its own list, and the one whose list runs empty announces that it is
+/// cleared (inside the tie announcement) and removes itself.
+/// </summary>
+public sealed class BattleStage : Component
+{
+    internal StageType _stageType = StageType.REGULAR;
+    internal int _attacksToLoose;
+    internal Transform? _objectToLookAtAfterBattleEnd;
+    internal float _waitTimeBeforeMoveOn;
+    internal float _rotationDuration;
+    internal List<Character> _enemyPopits = new();
+
+    // Destruction waits for the end of the frame; a second tie in the same frame must not clear the stage again.
+    [NotCopied] private bool _cleared;
+    [NotCopied] private bool _subscribed;
+
+    public StageType StageType => _stageType;
+
+    /// <summary>Characters still to be tied (read-only view for the level display and tools).</summary>
+    public IReadOnlyList<Character> Enemies => _enemyPopits;
+
+    protected override void OnStart()
+    {
+        EventAggregator.Subscribe<CharacterTightEvent>(CharacterTightEventHandler);
+        _subscribed = true;
+    }
+
+    protected override void OnDestruction() => Unsubscribe();
+
+    private void Unsubscribe()
+    {
+        if (!_subscribed) return;
+        _subscribed = false;
+        EventAggregator.UnSubscribe<CharacterTightEvent>(CharacterTightEventHandler);
+    }
+
+    private void CharacterTightEventHandler(object sender, CharacterTightEvent data)
+    {
+        if (_cleared) return;
+        Runner.Log.Info($"Battle stage '{Object.Name}': {_enemyPopits.Count} enemies before the tie");
+        if (sender is Character tied) RemoveEnemy(tied);
+        if (_enemyPopits.Count > 0) return;
+
+        _cleared = true;
+        Unsubscribe();
+        if (_objectToLookAtAfterBattleEnd != null && _objectToLookAtAfterBattleEnd.Object.IsAlive)
+            _objectToLookAtAfterBattleEnd.SetParent(null, keepWorld: true);
+        _enemyPopits.Clear();
+        EventAggregator.Post(this, new AllEnemiesOnCurrentBattleStageDead
+        {
+            ObjectToLook = _objectToLookAtAfterBattleEnd,
+            RotationDuration = _rotationDuration,
+            WaitTimeBeforeMove = _waitTimeBeforeMoveOn,
+        });
+        Object.Destroy();
+    }
+
+    // By reference: a destroyed entry compares equal to every other destroyed object.
+    private void RemoveEnemy(Character tied)
+    {
+        for (int i = 0; i < _enemyPopits.Count; i++)
+            if (ReferenceEquals(_enemyPopits[i], tied)) { _enemyPopits.RemoveAt(i); return; }
+    }
+}

@@ -1,0 +1,182 @@
+using Heartstring.Engine;
+using static CharacterRig;
+
+/// <summary>
+/// The stick figure's animations and the graph that plays them: a breathing idle, the two
+/// get-ups (from the belly and from the back) and the four reactions. Built once and shared by
+/// every character; each animator keeps its own state, time and parameters.
+/// Angles: a negative pitch leans the torso or head forward (-Z), a positive pitch swings a
+/// hanging limb forward, a negative pitch bends a knee back; a negative roll lifts the left arm
+/// out to the side.
+/// </summary>
+public static class CharacterClips
+{
+    public const string Idle = "Idle";
+    public const string GetUpFromBellyState = "GetUpFromBelly";
+    public const string GetUpFromBackState = "GetUpFromBack";
+    public const string KissState = "Kiss";
+    public const string ExcitedState = "Excited";
+    public const string GoodState = "Good";
+    public const string BadState = "Bad";
+
+    private static readonly Lazy<AnimationGraph> Shared = new(BuildGraph);
+
+    /// <summary>The graph every character's animator uses.</summary>
+    public static AnimationGraph Graph => Shared.Value;
+
+    private static CharacterPose Stand() => new();
+
+    private static AnimationGraph BuildGraph()
+    {
+        var g = new AnimationGraph("Character");
+        g.AddBool(Reaction.BadPose).AddBool(Reaction.ExcitedPose).AddBool(Reaction.GoodPose).AddBool(Reaction.KissPose);
+        g.AddTrigger(RagdollAnimationHelper.GetUpFromBellyTrigger).AddTrigger(RagdollAnimationHelper.GetUpFromBackTrigger);
+
+        g.AddState(Idle, IdleClip());
+        g.AddState(GetUpFromBellyState, GetUpFromBelly());
+        g.AddState(GetUpFromBackState, GetUpFromBack());
+        g.AddState(KissState, KissClip());
+        g.AddState(ExcitedState, ExcitedClip());
+        g.AddState(GoodState, GoodClip());
+        g.AddState(BadState, BadClip());
+        g.SetDefaultState(Idle);
+
+        // A get-up starts from whatever the body was doing when it fell; the ragdoll blend smooths it.
+        g.AddAnyStateTransition(GetUpFromBellyState).WhenTrigger(RagdollAnimationHelper.GetUpFromBellyTrigger);
+        g.AddAnyStateTransition(GetUpFromBackState).WhenTrigger(RagdollAnimationHelper.GetUpFromBackTrigger);
+
+        // A reaction asked for while still getting up plays once standing; then it holds.
+        foreach (var from in new[] { GetUpFromBellyState, GetUpFromBackState, Idle })
+        {
+            AddReaction(g, from, Reaction.KissPose, KissState);
+            AddReaction(g, from, Reaction.ExcitedPose, ExcitedState);
+            AddReaction(g, from, Reaction.GoodPose, GoodState);
+            AddReaction(g, from, Reaction.BadPose, BadState);
+        }
+        g.AddTransition(GetUpFromBellyState, Idle).WithExitTime(1f).WithBlend(0.2f);
+        g.AddTransition(GetUpFromBackState, Idle).WithExitTime(1f).WithBlend(0.2f);
+        return g;
+    }
+
+    private static void AddReaction(AnimationGraph g, string from, string pose, string state)
+    {
+        var t = g.AddTransition(from, state).When(pose, true).WithBlend(0.25f);
+        if (from != Idle) t.WithExitTime(1f);
+    }
+
+    // ---- clips ----
+
+    private static Clip IdleClip()
+    {
+        var b = new ClipBuilder(Idle).Loop();
+        var a = Stand();
+        var breatheIn = Stand(); breatheIn.HipsDrop = -0.04f; breatheIn.Spine = Pitch(2f) * Roll(1.5f); breatheIn.Head = Yaw(14f) * Pitch(-3f);
+        breatheIn.UpperArmL = Roll(-9f) * Pitch(4f); breatheIn.UpperArmR = CharacterPose.Mirror(Roll(-4f) * Pitch(-3f));
+        breatheIn.Body = Roll(1.5f);
+        var lookBack = Stand(); lookBack.Spine = Roll(-1.5f); lookBack.Head = Yaw(-12f) * Pitch(2f); lookBack.Body = Roll(-1.5f);
+        lookBack.UpperLegL = Roll(-2f); lookBack.UpperLegR = CharacterPose.Mirror(Roll(1f));
+        a.KeyInto(b, 0f);
+        breatheIn.KeyInto(b, 1.1f);
+        lookBack.KeyInto(b, 2.3f);
+        a.KeyInto(b, 3.2f);
+        return b.Smooth().Build();
+    }
+
+    private static Clip GetUpFromBelly()
+    {
+        var b = new ClipBuilder(GetUpFromBellyState);
+        var lying = Stand(); lying.HipsDrop = LyingHipsDrop; lying.Body = Pitch(-90f);
+        lying.UpperArmL = Pitch(150f) * Roll(-20f);
+
+        var hands = Stand(); hands.HipsDrop = -1.2f; hands.Body = Pitch(-70f);
+        hands.UpperArmL = Pitch(70f); hands.UpperLegL = Pitch(40f); hands.LowerLegL = Pitch(-60f);
+
+        var kneel = Stand(); kneel.HipsDrop = -0.95f; kneel.Body = Pitch(-30f);
+        kneel.UpperArmL = Pitch(40f) * Roll(-10f); kneel.UpperLegL = Pitch(30f); kneel.LowerLegL = Pitch(-90f);
+
+        var crouch = Stand(); crouch.HipsDrop = -0.62f; crouch.Body = Pitch(-20f);
+        crouch.UpperArmL = Pitch(25f) * Roll(-12f); crouch.LowerArmL = Pitch(20f);
+        crouch.UpperLegL = Pitch(70f); crouch.LowerLegL = Pitch(-90f); crouch.FootL = Pitch(20f);
+
+        lying.KeyInto(b, 0f);
+        hands.KeyInto(b, 0.35f);
+        kneel.KeyInto(b, 0.7f);
+        crouch.KeyInto(b, 1.0f);
+        Stand().KeyInto(b, 1.35f);
+        return b.Smooth().Build();
+    }
+
+    private static Clip GetUpFromBack()
+    {
+        var b = new ClipBuilder(GetUpFromBackState);
+        var lying = Stand(); lying.HipsDrop = LyingHipsDrop; lying.Body = Pitch(90f);
+        lying.UpperArmL = Roll(-35f);
+
+        var sit = Stand(); sit.HipsDrop = -1.7f; sit.Body = Pitch(15f);
+        sit.UpperArmL = Pitch(-25f) * Roll(-15f); sit.UpperLegL = Pitch(75f);
+
+        var crouch = Stand(); crouch.HipsDrop = -0.62f; crouch.Body = Pitch(-25f);
+        crouch.UpperArmL = Pitch(45f); crouch.LowerArmL = Pitch(30f);
+        crouch.UpperLegL = Pitch(75f); crouch.LowerLegL = Pitch(-90f); crouch.FootL = Pitch(15f);
+
+        lying.KeyInto(b, 0f);
+        sit.KeyInto(b, 0.45f);
+        crouch.KeyInto(b, 0.95f);
+        Stand().KeyInto(b, 1.35f);
+        return b.Smooth().Build();
+    }
+
+    private static Clip KissClip()
+    {
+        var b = new ClipBuilder(KissState).Loop();
+        var lean = Stand(); lean.Spine = Pitch(-16f); lean.Head = Pitch(-10f) * Roll(8f);
+        lean.UpperArmL = Pitch(35f) * Roll(-10f); lean.LowerArmL = Pitch(55f);
+        lean.UpperLegL = Pitch(-4f);
+        var closer = lean.Copy(); closer.Spine = Pitch(-21f); closer.Head = Pitch(-14f) * Roll(10f); closer.FootL = Pitch(-15f);
+        lean.KeyInto(b, 0f);
+        closer.KeyInto(b, 0.7f);
+        lean.KeyInto(b, 1.4f);
+        return b.Smooth().Build();
+    }
+
+    private static Clip ExcitedClip()
+    {
+        var b = new ClipBuilder(ExcitedState).Loop();
+        var squat = Stand(); squat.HipsDrop = -0.25f; squat.Body = Pitch(-8f);
+        squat.UpperArmL = Roll(-120f); squat.LowerArmL = Roll(-20f);
+        squat.UpperLegL = Pitch(25f); squat.LowerLegL = Pitch(-45f); squat.FootL = Pitch(20f);
+        var air = Stand(); air.HipsDrop = 0.7f; air.Head = Pitch(8f);
+        air.UpperArmL = Roll(-165f); air.LowerArmL = Roll(-10f);
+        air.UpperLegL = Pitch(10f); air.LowerLegL = Pitch(-20f); air.FootL = Pitch(-25f);
+        squat.KeyInto(b, 0f);
+        air.KeyInto(b, 0.3f);
+        squat.KeyInto(b, 0.6f);
+        return b.Smooth().Build();
+    }
+
+    private static Clip GoodClip()
+    {
+        var b = new ClipBuilder(GoodState).Loop();
+        var open = Stand(); open.Head = Pitch(6f);
+        open.UpperArmL = Pitch(65f) * Roll(-35f); open.LowerArmL = Pitch(45f);
+        var clap = open.Copy(); clap.UpperArmL = Pitch(70f) * Roll(12f); clap.LowerArmL = Pitch(40f) * Roll(15f);
+        clap.HipsDrop = -0.05f;
+        open.KeyInto(b, 0f);
+        clap.KeyInto(b, 0.22f);
+        open.KeyInto(b, 0.45f);
+        return b.Smooth().Build();
+    }
+
+    private static Clip BadClip()
+    {
+        var b = new ClipBuilder(BadState);
+        var start = Stand();
+        var away = Stand(); away.Body = Yaw(160f); away.Spine = Pitch(-12f); away.Head = Pitch(-25f);
+        away.UpperArmL = Pitch(30f) * Roll(15f); away.LowerArmL = Pitch(95f) * Roll(20f);
+        var sulk = away.Copy(); sulk.Body = Yaw(165f) * Pitch(-4f); sulk.Head = Pitch(-30f) * Yaw(-10f);
+        start.KeyInto(b, 0f);
+        away.KeyInto(b, 0.5f);
+        sulk.KeyInto(b, 1.2f);
+        return b.Smooth().Build();
+    }
+}

@@ -1,0 +1,45 @@
+using Heartstring.Engine;
+
+/// <summary>
+/// Paints a character from its <see cref="Character"/>: slot 0 of the colour list on the hair or
+/// cap, slot 1 on the top, slot 2 on the trousers or skirt; and shows the silhouette of its sex
+/// (long hair, ponytail and skirt, or short hair, cap and trousers). Runs on creation and again
+/// on start, so colours and sex set by a level after the copy was made still show.
+/// </summary>
+public sealed class CharacterLook : Component
+{
+    internal List<MeshRenderer> _hairOrHat = new();
+    internal List<MeshRenderer> _top = new();
+    internal List<MeshRenderer> _bottom = new();
+    /// <summary>Trousers on a man (slot 2), bare legs under a woman's skirt.</summary>
+    internal List<MeshRenderer> _legs = new();
+    internal List<MeshRenderer> _femaleOnly = new();
+    internal List<MeshRenderer> _maleOnly = new();
+
+    protected override void OnCreate() => Apply();
+
+    protected override void OnStart() => Apply();
+
+    public void Apply()
+    {
+        var character = GetComponent<Character>();
+        if (character == null) { Runner.Log.Warning($"'{Object.Name}' has a CharacterLook but no Character to dress.", this); return; }
+        Paint(_hairOrHat, CharacterPalette.OfSlot(character.CharacterColor, 0));
+        Paint(_top, CharacterPalette.OfSlot(character.CharacterColor, 1));
+        Paint(_bottom, CharacterPalette.OfSlot(character.CharacterColor, 2));
+        bool female = character.Sex == Sex.FEMALE;
+        Paint(_legs, female ? CharacterPalette.Skin : CharacterPalette.OfSlot(character.CharacterColor, 2));
+        Show(_femaleOnly, female);
+        Show(_maleOnly, !female);
+    }
+
+    private static void Paint(List<MeshRenderer> renderers, System.Numerics.Vector4 colour)
+    {
+        for (int i = 0; i < renderers.Count; i++) renderers[i].Colour = colour;
+    }
+
+    private static void Show(List<MeshRenderer> renderers, bool visible)
+    {
+        for (int i = 0; i < renderers.Count; i++) renderers[i].Visible = visible;
+    }
+}

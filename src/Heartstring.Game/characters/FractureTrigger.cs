@@ -1,0 +1,55 @@
+using GameEvents;
+using Heartstring.Engine;
+
+/// <summary>
+/// An intact obstacle that shatters once when it is pulled into a character or into another
+/// obstacle: its loose pieces take its place (and the arrow stuck in it), the break is
+/// announced, and the intact obstacle goes.
+/// </summary>
+public sealed class FractureTrigger : Component
+{
+    internal Template? _fracturedObstacle;
+    internal Transform? _fracturedObstaclesHolder;
+    public bool IsFractured;
+
+    protected override void OnCollision(Contact contact)
+    {
+        if (IsFractured) return;
+        var root = contact.Other.Object.Transform.Root.Object;
+        if (root.GetComponent<Character>() == null && root.GetComponent<FractureTrigger>() == null) return;
+        IsFractured = true;
+
+        var arrow = GetComponent<RagdollPart>()?.Arrow;
+        if (arrow != null && !arrow.Object.IsAlive) arrow = null;
+        var pieces = SpawnPieces();
+        if (pieces != null) pieces.Arrow = arrow;
+        if (arrow != null) StopArrow(arrow.Object);
+
+        EventAggregator.Post(this, new FracturedObjectShot());
+        Object.Destroy();
+    }
+
+    private FracturedObstacle? SpawnPieces()
+    {
+        if (_fracturedObstacle == null)
+        {
+            Runner.Log.Warning($"Obstacle '{Object.Name}' has no shattered template; it breaks without pieces.", this);
+            return null;
+        }
+        var holder = _fracturedObstaclesHolder != null && _fracturedObstaclesHolder.Object.IsAlive ? _fracturedObstaclesHolder.Object : null;
+        if (holder == null) Runner.Log.Warning($"Obstacle '{Object.Name}' has no holder for its pieces; they go to the scene root.", this);
+        var copy = Runner.Instantiate(_fracturedObstacle, Transform.Position, Transform.Rotation, holder);
+        copy.Transform.LocalScale = Transform.LocalScale;
+        var pieces = copy.GetComponent<FracturedObstacle>();
+        if (pieces == null) Runner.Log.Warning($"Shattered template '{_fracturedObstacle.Name}' has no FracturedObstacle on its top object.", this);
+        return pieces;
+    }
+
+    // The pull and the pairing routines live on the arrow's own component.
+    private static void StopArrow(SceneObject arrow)
+    {
+        var components = arrow.Components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is IArrow && components[i].IsAlive) components[i].StopAllRoutines();
+    }
+}

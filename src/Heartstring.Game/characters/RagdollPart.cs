@@ -1,0 +1,53 @@
+using System.Collections;
+using Heartstring.Engine;
+
+/// <summary>
+/// On every rigid body of a body (and on breakable obstacles): remembers the last arrow whose
+/// trigger touched it, and knocks over the character of another ragdoll it bumps into.
+/// </summary>
+public sealed class RagdollPart : Component
+{
+    /// <summary>How long a bumped character lies before it gets up again.</summary>
+    public const float KnockDownTime = 0.5f;
+
+    [NotCopied] private RigidBody? _ragdollRigidbody;
+
+    /// <summary>The last arrow that made a trigger contact with this part, stuck here or not.</summary>
+    public Transform? Arrow;
+
+    public RigidBody? BodyPartRigidbody => _ragdollRigidbody;
+
+    protected override void OnCreate() => _ragdollRigidbody = GetComponent<RigidBody>();
+
+    protected override void OnTriggerEntry(Collider other)
+    {
+        if (other.Object.GetComponent<IArrow>() != null) Arrow = other.Object.Transform;
+    }
+
+    protected override void OnCollision(Contact contact)
+    {
+        var otherObject = contact.Other.Object;
+        if (otherObject.GetComponent<RagdollPart>() == null) return;
+        var character = otherObject.Transform.Root.Object.GetComponentInChildren<Character>();
+        if (character == null || character.IsCollidedWithAnotherRagdoll) return;
+        character.IsCollidedWithAnotherRagdoll = true;
+        StartRoutine(CollisionSequance(character));
+    }
+
+    /// <summary>Knocks the character over, and lets it up again unless it has been paired meanwhile.</summary>
+    public IEnumerator CollisionSequance(Character character)
+    {
+        if (character == null) yield break;
+        SetRagdolled(character, true);
+        yield return Wait.Seconds(KnockDownTime);
+        if (character == null) yield break;
+        if (character.Soulmate == null) SetRagdolled(character, false);
+        character.IsCollidedWithAnotherRagdoll = false;
+    }
+
+    private static void SetRagdolled(Character character, bool value)
+    {
+        var helper = character.RagdollAnimationHelper;
+        if (helper != null) helper.ragdolled = value;
+    }
+}

@@ -1,0 +1,57 @@
+namespace Heartstring.Engine.Tests.Content;
+
+public class FolderTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "hs-content-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    private void Write(string rel, string text)
+    {
+        var full = Path.Combine(_dir, rel);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        File.WriteAllText(full, text);
+    }
+
+    [Fact]
+    public void A_folder_is_read_by_file_name_and_validated_as_a_whole()
+    {
+        Write("levels/index.json", """{ "main": "Main", "levels": ["Level_01", "Level_02", "Missing", "props"] }""");
+        Write("levels/Level_01.json", """{ "root": { "name": "Level_01", "children": [ { "place": "prop" } ] } }""");
+        Write("levels/Level_02.json", "{ \"root\": {\n  \"name\": \"Level_02\",\n  \"children\": [ }\n}");
+        Write("scenes/Main.json", """{ "objects": [ { "name": "Game" } ] }""");
+        Write("props/prop.json", """{ "root": { "name": "Prop" } }""");
+        Write("other/prop.json", """{ "root": { "name": "Prop2" } }""");
+
+        var lib = new ContentLibrary(_dir);
+        Assert.Equal(new[] { "Level_01", "Level_02", "Missing", "props" }, lib.LevelNames);
+        var problems = lib.ValidateAll();
+        Assert.Contains(problems, p => p.File == "levels/Level_02.json" && p.Line == 3 && p.Message.StartsWith("not valid JSON"));
+        Assert.Contains(problems, p => p.File == "other/prop.json" && p.Message.Contains("two documents are called 'prop'"));
+        Assert.Contains(problems, p => p.File == "levels/Level_01.json" && p.Message.Contains("template 'prop' does not load"));
+        Assert.Contains(problems, p => p.File == ContentLibrary.IndexFile && p.Message.Contains("'Missing'"));
+        Assert.Contains(problems, p => p.File == ContentLibrary.IndexFile && p.Message.Contains("'props'"));
+
+        Write("levels/index.json", """{ "main": "Main", "levels": ["Level_01", "Level_02", "Missing", "Main"] }""");
+        var twice = Assert.Throws<ContentError>(() => new ContentLibrary(_dir).CreateCatalog());
+        Assert.Contains("'Main' is the main scene and cannot be a level too", twice.Message);
+
+        Write("levels/index.json", """{ "main": "Main", "levels": ["Level_01", "Level_02", "Level_01"] }""");
+        Assert.Contains("'Level_01' is listed twice", Assert.Throws<ContentError>(() => new ContentLibrary(_dir).CreateCatalog()).Message);
+
+        Write("levels/index.json", """{ "main": "Main", "levels": ["Level_01", "Level_02"] }""");
+        var catalog = new ContentLibrary(_dir).CreateCatalog();
+        Assert.Equal(3, catalog.Count);
+        Assert.Equal(("Main", "scenes/Main.json"), (catalog.NameOf(0), catalog.PathOf(0)));
+        Assert.Equal(2, catalog.IndexOf("levels/Level_02.json"));
+    }
+
+    [Fact]
+    public void A_bad_index_is_reported_with_its_lines()
+    {
+        Write("levels/index.json", "{ \"levels\": [\"A\",\n 3],\n \"mian\": \"Main\" }");
+        var lib = new ContentLibrary(_dir);
+        var e = Assert.Throws<ContentError>(() => lib.LevelNames);
+        Assert.Equal(new[] { ("levels[1]", 2), ("mian", 3) }, e.Problems.Select(p => (p.Field, p.Line)));
+    }
+}

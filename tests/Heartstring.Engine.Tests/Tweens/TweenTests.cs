@@ -1,0 +1,267 @@
+using System.Numerics;
+using Heartstring.Engine;
+
+namespace Heartstring.Engine.Tests.Tweens;
+
+public class TweenTests
+{
+    private static Runner NewRunner() => new(new RunnerOptions { RethrowHookErrors = true, EchoToStandardError = false });
+
+    /// <summary>Frame-time tables: even, uneven, one long hitch, many tiny frames.</summary>
+    public static TheoryData<float[]> FrameTables => new()
+    {
+        new[] { 1f / 60 },
+        new[] { 0.013f, 0.029f, 0.007f, 0.031f, 0.0166f },
+        new[] { 0.1f },
+        new[] { 0.0011f, 0.0023f },
+    };
+
+    private static void StepUntil(Runner runner, Func<bool> done, float[] dts, string what, int cap = 10000)
+    {
+        for (int i = 0; i < cap; i++)
+        {
+            if (done()) return;
+            runner.Step(dts[i % dts.Length]);
+        }
+        Assert.Fail($"Gave up after {cap} frames waiting for {what}.");
+    }
+
+    [Theory]
+    [MemberData(nameof(FrameTables))]
+    public void End_values_are_exact_whatever_the_frame_times(float[] dts)
+    {
+        using var runner = NewRunner();
+        var o = runner.Create("Mover");
+        o.Transform.Position = new Vector3(0.1f, 0.2f, 0.3f);
+        float speed = 0.3f;
+        var colour = new Vector4(0.2f, 0.4f, 0.6f, 0f);
+        var targetPos = new Vector3(1.7f, -3.3f, 0.9f);
+        var targetScale = new Vector3(1.2f, 0.7f, 3.1f);
+        var targetRot = Quaternion.CreateFromYawPitchRoll(1.1f, 0.3f, -0.2f);
+        var tweens = new[]
+        {
+            runner.Tweens.To(() => speed, v => speed = v, 0.7f, 0.37f).SetEase(Ease.OutElastic),
+            o.Transform.TweenPosition(targetPos, 0.51f).SetEase(Ease.OutBack),
+            o.Transform.TweenScale(targetScale, 0.29f).SetEase(Curve.EaseInOut()),
+            o.Transform.TweenLocalRotation(targetRot, 0.43f),
+            runner.Tweens.Colour(() => colour, v => colour = v, Vector4.One, 0.3f).SetEase(Ease.OutBounce),
+        };
+        StepUntil(runner, () => Array.TrueForAll(tweens, t => !t.IsRunning), dts, "every tween to finish");
+
+        Assert.Equal(0.7f, speed);
+        Assert.Equal(targetPos, o.Transform.Position);
+        Assert.Equal(targetScale, o.Transform.LocalScale);
+        Assert.Equal(Quaternion.Normalize(targetRot), o.Transform.LocalRotation);
+        Assert.Equal(Vector4.One, colour);
+    }
+
+    [Fact]
+    public void Speed_tween_follows_its_curve_from_the_value_at_its_start()
+    {
+        using var runner = NewRunner();
+        float speed = 100f;
+        var linear = Curve.Linear();
+        runner.Tweens.To(() => speed, v => speed = v, 0f, 1f).SetEase(linear);
+        speed = 40f; // changed before the tween's first step: that is where it starts
+        runner.Step(0.1f);
+        Assert.Equal(36f, speed, 3);
+    }
+
+    [Fact]
+    public void Yoyo_twice_goes_out_and_back_and_ends_at_the_start()
+    {
+        using var runner = NewRunner();
+        var o = runner.Create("Icon");
+        bool done = false;
+        o.Transform.TweenScale(new Vector3(1.2f), 0.05f).SetLoops(2, LoopType.Yoyo).SetEase(Ease.Linear).OnComplete(() => done = true);
+        runner.Step(0.05f);
+        Assert.Equal(1.2f, o.Transform.LocalScale.X, 4);
+        Assert.False(done);
+        runner.Step(0.025f);
+        Assert.Equal(1.1f, o.Transform.LocalScale.X, 4);
+        runner.Step(0.03f);
+        Assert.True(done);
+        Assert.Equal(Vector3.One, o.Transform.LocalScale);
+    }
+
+    [Fact]
+    public void Restart_and_incremental_loops()
+    {
+        using var runner = NewRunner();
+        float a = 0, b = 0;
+        runner.Tweens.To(() => a, v => a = v, 1f, 0.1f).SetEase(Ease.Linear).SetLoops(3, LoopType.Restart);
+        runner.Tweens.To(() => b, v => b = v, 1f, 0.1f).SetEase(Ease.Linear).SetLoops(3, LoopType.Incremental);
+        runner.Step(0.05f); runner.Step(0.1f);
+        Assert.Equal(0.5f, a, 4);
+        Assert.Equal(1.5f, b, 4);
+        for (int i = 0; i < 4; i++) runner.Step(0.05f);
+        Assert.Equal(1f, a);
+        Assert.Equal(3f, b);
+        Assert.Equal(0, runner.Tweens.RunningCount);
+    }
+
+    [Fact]
+    public void Endless_loop_runs_until_killed()
+    {
+        using var runner = NewRunner();
+        float a = 0;
+        var t = runner.Tweens.To(() => a, v => a = v, 1f, 0.1f).SetLoops(-1, LoopType.Yoyo);
+        for (int i = 0; i < 500; i++) runner.Step(0.037f);
+        Assert.True(t.IsRunning);
+        t.Kill();
+        Assert.False(t.IsRunning);
+    }
+
+    [Theory]
+    [InlineData(false, 0.5f, false)]
+    [InlineData(true, 1f, true)]
+    public void Kill_with_or_without_completing(bool complete, float expected, bool completed)
+    {
+        using var runner = NewRunner();
+        float a = 0;
+        bool done = false;
+        var t = runner.Tweens.To(() => a, v => a = v, 1f, 1f).SetEase(Ease.Linear).OnComplete(() => done = true);
+        for (int i = 0; i < 5; i++) runner.Step(0.1f);
+        t.Kill(complete);
+        Assert.False(t.IsRunning);
+        Assert.Equal(expected, a, 4);
+        Assert.Equal(completed, done);
+        runner.Step(0.1f);
+        Assert.Equal(expected, a, 4);
+        t.Kill(); // a second kill on a finished handle does nothing
+    }
+
+    [Fact]
+    public void Kill_all_by_target_leaves_other_tweens_running()
+    {
+        using var runner = NewRunner();
+        var coin = runner.Create("Coin");
+        var other = runner.Create("Other");
+        coin.Transform.TweenScale(Vector3.Zero, 1f);
+        coin.Transform.TweenPosition(Vector3.One, 1f);
+        var keep = other.Transform.TweenPosition(Vector3.One, 1f);
+        Assert.Equal(2, coin.Transform.KillTweens());
+        Assert.True(keep.IsRunning);
+        Assert.False(runner.Tweens.IsTweening(coin.Transform));
+    }
+
+    [Fact]
+    public void Destroying_the_object_stops_its_tweens()
+    {
+        using var runner = NewRunner();
+        var o = runner.Create("Heart");
+        bool done = false;
+        var t = o.Transform.TweenPositionY(300f, 0.7f).OnComplete(() => done = true);
+        runner.Step(0.1f);
+        o.Destroy();
+        runner.Step(0.1f);
+        runner.Step(0.1f);
+        Assert.False(t.IsRunning);
+        Assert.False(done);
+    }
+
+    [Fact]
+    public void Time_scale_zero_freezes_scaled_tweens_but_not_unscaled_ones()
+    {
+        using var runner = NewRunner();
+        float scaled = 0, unscaled = 0;
+        runner.Tweens.To(() => scaled, v => scaled = v, 1f, 0.5f).SetEase(Ease.Linear);
+        runner.Tweens.To(() => unscaled, v => unscaled = v, 1f, 0.5f).SetEase(Ease.Linear).SetUnscaledTime();
+        runner.Clock.TimeScale = 0f;
+        for (int i = 0; i < 3; i++) runner.Step(0.1f);
+        Assert.Equal(0f, scaled);
+        Assert.Equal(0.6f, unscaled, 4);
+    }
+
+    [Fact]
+    public void Delay_waits_before_the_start_value_is_read()
+    {
+        using var runner = NewRunner();
+        float a = 0;
+        runner.Tweens.To(() => a, v => a = v, 1f, 0.2f).SetEase(Ease.Linear).SetDelay(0.3f);
+        runner.Step(0.1f); runner.Step(0.1f);
+        a = 0.5f;
+        runner.Step(0.1f); // delay spent exactly: starts at 0.5
+        Assert.Equal(0.5f, a, 4);
+        runner.Step(0.1f);
+        Assert.Equal(0.75f, a, 4);
+    }
+
+    [Fact]
+    public void Sequence_plays_appends_joins_intervals_and_callbacks_in_order()
+    {
+        using var runner = NewRunner();
+        var o = runner.Create("Flap");
+        float a = 0;
+        var calls = new List<string>();
+        var s = runner.Tweens.Sequence()
+            .Append(runner.Tweens.To(() => a, v => a = v, 1f, 0.2f).SetEase(Ease.Linear))
+            .Join(o.Transform.TweenLocalPosition(new Vector3(0, 2, 0), 0.1f).SetEase(Ease.Linear))
+            .AppendCallback(() => calls.Add("after first"))
+            .AppendInterval(0.1f)
+            .Append(runner.Tweens.To(() => a, v => a = v, 3f, 0.2f).SetEase(Ease.Linear))
+            .InsertCallback(0.05f, () => calls.Add("early"))
+            .OnComplete(() => calls.Add("done"));
+        Assert.Equal(0.5f, s.Duration, 5);
+        runner.Step(0.1f);
+        Assert.Equal(0.5f, a, 4);
+        Assert.Equal(2f, o.Transform.LocalPosition.Y, 4);
+        Assert.Equal(new[] { "early" }, calls);
+        runner.Step(0.1f);
+        Assert.Equal(1f, a, 4);
+        runner.Step(0.1f); // interval
+        Assert.Equal(1f, a, 4);
+        runner.Step(0.1f);
+        Assert.Equal(2f, a, 4);
+        runner.Step(0.1f);
+        Assert.Equal(3f, a);
+        Assert.Equal(new[] { "early", "after first", "done" }, calls);
+        Assert.False(s.IsRunning);
+    }
+
+    [Fact]
+    public void Looping_sequence_with_relative_full_turns_keeps_spinning()
+    {
+        using var runner = NewRunner();
+        var o = runner.Create("Spinner");
+        var s = runner.Tweens.Sequence()
+            .Append(o.Transform.TweenLocalRotateBy(new Vector3(0, 360, 0), 1f).SetEase(Ease.Linear))
+            .SetLoops(-1);
+        runner.Step(0.1f); runner.Step(0.1f); runner.Step(0.05f);
+        var q = o.Transform.LocalRotation;
+        Assert.Equal(90f, Euler.FromQuaternion(q).Y, 1);
+        for (int i = 0; i < 10; i++) runner.Step(0.1f);
+        Assert.Equal(90f, Euler.FromQuaternion(o.Transform.LocalRotation).Y, 1);
+        Assert.True(s.IsRunning);
+    }
+
+    [Fact]
+    public void Completion_can_start_a_new_tween_on_the_reused_record()
+    {
+        using var runner = NewRunner();
+        var flap = runner.Create("Flap");
+        var heart = runner.Create("Heart");
+        Tween second = default;
+        var first = flap.Transform.TweenLocalEulerAngles(new Vector3(180, 0, 0), 0.2f)
+            .OnComplete(() => second = heart.Transform.TweenPositionY(300f, 0.1f));
+        runner.Step(0.1f); runner.Step(0.1f);
+        Assert.False(first.IsRunning);
+        Assert.True(second.IsRunning); // made in the completion: it starts in the next frame
+        runner.Step(0.1f);
+        Assert.Equal(300f, heart.Transform.Position.Y);
+        Assert.Equal(1f, MathF.Abs(Quaternion.Dot(Euler.ToQuaternion(180, 0, 0), flap.Transform.LocalRotation)), 5);
+    }
+
+    [Fact]
+    public void Bad_arguments_are_refused_with_the_value()
+    {
+        using var runner = NewRunner();
+        float a = 0;
+        var e = Assert.Throws<ArgumentOutOfRangeException>(() => runner.Tweens.To(() => a, v => a = v, 1f, -1f));
+        Assert.Contains("-1", e.Message);
+        var t = runner.Tweens.To(() => a, v => a = v, 1f, 0.1f);
+        Assert.Throws<ArgumentOutOfRangeException>(() => t.SetLoops(0));
+        runner.Step(0.2f);
+        Assert.Throws<InvalidOperationException>(() => t.SetEase(Ease.Linear));
+    }
+}

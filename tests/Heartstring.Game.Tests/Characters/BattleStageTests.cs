@@ -1,0 +1,129 @@
+using System.Numerics;
+using GameEvents;
+using Heartstring.Engine;
+
+public sealed class BattleStageTests : IDisposable
+{
+    private readonly Runner _runner;
+    private readonly List<(object Sender, AllEnemiesOnCurrentBattleStageDead Data, bool InsideTie)> _cleared = new();
+    private bool _insideTie;
+
+    public BattleStageTests()
+    {
+        GameStatics.Reset();
+        _runner = new Runner(new RunnerOptions { RethrowHookErrors = true, RandomSeed = 7 });
+        EventAggregator.Subscribe<AllEnemiesOnCurrentBattleStageDead>(OnCleared);
+    }
+
+    public void Dispose()
+    {
+        EventAggregator.UnSubscribe<AllEnemiesOnCurrentBattleStageDead>(OnCleared);
+        _runner.Dispose();
+        GameStatics.Reset();
+    }
+
+    private void OnCleared(object sender, AllEnemiesOnCurrentBattleStageDead data) => _cleared.Add((sender, data, _insideTie));
+
+    private Character MakeCharacter(string name) => _runner.Create(name).AddComponent<Character>();
+
+    private BattleStage MakeStage(string name, StageType type, params Character[] enemies)
+    {
+        var stage = _runner.Create(name).AddComponent<BattleStage>();
+        stage._stageType = type;
+        stage._enemyPopits.AddRange(enemies);
+        return stage;
+    }
+
+    private void Tie(object sender)
+    {
+        _insideTie = true;
+        EventAggregator.Post(sender, new CharacterTightEvent());
+        _insideTie = false;
+    }
+
+    [Fact]
+    public void Two_stages_each_strike_off_only_their_own_and_the_emptied_one_announces_inside_the_tie()
+    {
+        var a = MakeCharacter("A"); var b = MakeCharacter("B"); var c = MakeCharacter("C");
+        var first = MakeStage("First", StageType.REGULAR, a, b);
+        var second = MakeStage("Second", StageType.FINAL, c);
+        second._rotationDuration = 1.5f;
+        second._waitTimeBeforeMoveOn = 4f;
+        _runner.Step(1 / 60f); // starts: both stages subscribe
+
+        Tie(a);
+        Assert.Equal(new[] { b }, first.Enemies);
+        Assert.Equal(new[] { c }, second.Enemies);
+        Assert.Empty(_cleared);
+
+        Tie(c);
+        var (sender, data, insideTie) = Assert.Single(_cleared);
+        Assert.Same(second, sender);
+        Assert.True(insideTie, "the stage-cleared announcement runs inside the tie announcement");
+        Assert.Equal(StageType.FINAL, ((BattleStage)sender).StageType);
+        Assert.Equal(1.5f, data.RotationDuration);
+        Assert.Equal(4f, data.WaitTimeBeforeMove);
+        Assert.Null(data.ObjectToLook);
+        Assert.Equal(new[] { b }, first.Enemies);
+
+        // The cleared stage lives until the end of the frame; a second tie in that frame must not clear it again.
+        Tie(c);
+        Assert.Single(_cleared);
+        _runner.Step(1 / 60f);
+        Assert.True(second == null, "the cleared stage removes its object");
+        Assert.True(first != null);
+    }
+
+    [Fact]
+    public void A_character_tied_twice_is_removed_once_and_a_sender_that_is_no_character_removes_nothing()
+    {
+        var a = MakeCharacter("A"); var b = MakeCharacter("B");
+        var stage = MakeStage("Stage", StageType.REGULAR, a, b);
+        _runner.Step(1 / 60f);
+
+        Tie(a);
+        Tie(a);
+        Tie(new object());
+        Tie(stage);
+        Assert.Equal(new[] { b }, stage.Enemies);
+        Assert.Empty(_cleared);
+
+        Tie(b);
+        Assert.Single(_cleared);
+    }
+
+    [Fact]
+    public void An_empty_stage_is_cleared_by_the_first_tie_anywhere_and_its_look_target_outlives_it()
+    {
+        var elsewhere = MakeCharacter("Elsewhere");
+        var stage = MakeStage("Empty", StageType.REGULAR);
+        var look = _runner.Create("LookHere", stage.Object);
+        stage.Transform.Position = new Vector3(10, 0, -5);
+        look.Transform.LocalPosition = new Vector3(0, 3, -20);
+        stage._objectToLookAtAfterBattleEnd = look.Transform;
+        _runner.Step(1 / 60f);
+
+        Tie(elsewhere);
+        var (_, data, _) = Assert.Single(_cleared);
+        Assert.Same(look.Transform, data.ObjectToLook);
+        Assert.Null(look.Transform.Parent);
+        Assert.Equal(new Vector3(10, 3, -25), look.Transform.Position);
+
+        _runner.Step(1 / 60f);
+        Assert.True(stage == null);
+        Assert.True(look != null, "the look target is detached before the stage goes");
+    }
+
+    [Fact]
+    public void A_destroyed_stage_no_longer_listens()
+    {
+        var a = MakeCharacter("A");
+        var stage = MakeStage("Stage", StageType.REGULAR, a);
+        _runner.Step(1 / 60f);
+        stage.Object.Destroy();
+        _runner.Step(1 / 60f);
+
+        Tie(a);
+        Assert.Empty(_cleared);
+    }
+}

@@ -1,0 +1,86 @@
+using System.Numerics;
+using Heartstring.Engine;
+
+/// <summary>
+/// A small world for the character tests: a runner with a fixed seed, the character and
+/// obstacle templates built in code, ground on the ground layer, and frame stepping with caps.
+/// </summary>
+internal sealed class CharacterWorld : IDisposable
+{
+    public const float Frame = 1f / 60f;
+
+    public readonly Runner Runner;
+    public readonly Template Character;
+    public readonly List<string> LogLines = new();
+    public readonly List<int> Coins = new();
+
+    public CharacterWorld(int seed = 11)
+    {
+        GameStatics.Reset();
+        Runner = new Runner(new RunnerOptions { RethrowHookErrors = true, RandomSeed = seed, EchoToStandardError = false });
+        Runner.Log.LineWritten += line => LogLines.Add(line.Value);
+        CoinBurst.Requested += OnCoins;
+        Character = new Template(CharacterTemplates.Character, CharacterTemplate.Build());
+    }
+
+    private void OnCoins(Vector3 position, int coins, float offset) => Coins.Add(coins);
+
+    public Character Spawn(Vector3 position, Sex sex, params CharacterColor[] colours) => Spawn(position, Quaternion.Identity, sex, colours);
+
+    public Character Spawn(Vector3 position, Quaternion rotation, Sex sex, params CharacterColor[] colours)
+    {
+        var o = Runner.Instantiate(Character, position, rotation);
+        var c = o.GetComponent<Character>()!;
+        c.Sex = sex;
+        c.CharacterColor.Clear();
+        c.CharacterColor.AddRange(colours);
+        return c;
+    }
+
+    /// <summary>A static slab whose top is at <paramref name="top"/>, on the ground layer.</summary>
+    public SceneObject Ground(float top, Vector3 centre = default, float size = 200f)
+    {
+        var g = Runner.Create("Ground");
+        g.Layer = PhysicsSettings.GroundLayer;
+        g.Transform.Position = new Vector3(centre.X, top - 0.5f, centre.Z);
+        g.AddComponent<BoxCollider>().Size = new Vector3(size, 1f, size);
+        return g;
+    }
+
+    public void Step(int frames = 1)
+    {
+        for (int i = 0; i < frames; i++) Runner.Step(Frame);
+    }
+
+    public void StepSeconds(float seconds) => Step((int)MathF.Ceiling(seconds / Frame));
+
+    /// <summary>Steps until <paramref name="condition"/> holds; fails naming it after <paramref name="cap"/> frames.</summary>
+    public int StepUntil(Func<bool> condition, string what, int cap = 300)
+    {
+        for (int i = 0; i < cap; i++)
+        {
+            if (condition()) return i;
+            Runner.Step(Frame);
+        }
+        Assert.Fail($"After {cap} frames still waiting for: {what}");
+        return cap;
+    }
+
+    public void Dispose()
+    {
+        CoinBurst.Requested -= OnCoins;
+        Runner.Dispose();
+        GameStatics.Reset();
+    }
+}
+
+/// <summary>Stands in for the shooting code's arrow: body parts know arrows by the marker.</summary>
+internal sealed class TestArrow : Component, IArrow
+{
+    public int Steps;
+
+    public System.Collections.IEnumerator Pull()
+    {
+        while (true) { Steps++; yield return null; }
+    }
+}
