@@ -21,7 +21,7 @@ public sealed class Animator : Component
     [NotCopied] private Playback? _playback;
     [NotCopied] private float[] _values = Array.Empty<float>();
     [NotCopied] private HashSet<int>? _warned;
-    [NotCopied] private bool _registered;
+    [NotCopied] private AnimationSystem? _system; // kept: a dying object may have left its scene before it is disabled
 
     /// <summary>Playback speed multiplier for every state.</summary>
     public float Speed = 1f;
@@ -100,6 +100,7 @@ public sealed class Animator : Component
 
     /// <summary>True while a trigger is set and not yet consumed.</summary>
     public bool IsTriggerSet(string name) => Get(StringToHash(name), name) != 0f;
+    public bool IsTriggerSet(int id) => Get(id, null) != 0f;
 
     public bool HasParameter(int id) => _graph != null && _graph.ParameterIndex(id) >= 0;
     public bool HasParameter(string name) => HasParameter(StringToHash(name));
@@ -235,16 +236,15 @@ public sealed class Animator : Component
 
     protected internal override void OnEnabled()
     {
-        if (_registered) return;
-        _registered = true;
-        Runner.Animation.Register(this);
+        if (_system != null) return;
+        _system = Runner.Animation;
+        _system.Register(this);
     }
 
     protected internal override void OnDisabled()
     {
-        if (!_registered) return;
-        _registered = false;
-        Object.Runner?.Animation.Unregister(this);
+        _system?.Unregister(this);
+        _system = null;
     }
 
     protected internal override void OnDestruction() => OnDisabled();
@@ -316,6 +316,9 @@ public sealed class Animator : Component
         var conditions = t.Conditions;
         for (int i = 0; i < conditions.Count; i++)
             if (conditions[i].Mode == ConditionMode.Trigger) _values[conditions[i].ParameterIndex] = 0f;
+        // A cut still shows where the state it leaves had got to (the last pose of a one-shot)
+        // for whatever the next state does not animate.
+        if (t.BlendTime <= 0f) pb.WritePose();
         pb.CrossFade(t.To.Index, t.BlendTime, t.Offset);
     }
 

@@ -11,6 +11,24 @@ public sealed class ClipPlayer : Component
     /// <summary>The default clip.</summary>
     public Clip? Clip;
 
+    /// <summary>
+    /// The name of a clip in <see cref="AnimationLibrary"/> (how content chooses one); setting it
+    /// sets <see cref="Clip"/>. An unknown name is warned about and leaves the clip unset.
+    /// </summary>
+    public string ClipName
+    {
+        get => Clip?.Name ?? "";
+        set
+        {
+            ArgumentNullException.ThrowIfNull(value);
+            if (value.Length == 0) { Clip = null; return; }
+            if (AnimationLibrary.TryGetClip(value, out var c)) { Clip = c; return; }
+            Clip = null;
+            var log = Object?.Runner?.Log ?? Runner.Current?.Log;
+            log?.Warning($"Clip player on '{Object?.Name}': no clip named '{value}' is registered; known clips: {string.Join(", ", AnimationLibrary.ClipNames)}.", this);
+        }
+    }
+
     /// <summary>Start the default clip when the object first becomes active.</summary>
     public bool PlayAutomatically = true;
 
@@ -19,7 +37,7 @@ public sealed class ClipPlayer : Component
 
     [NotCopied] private readonly List<(Clip Clip, Playback Playback)> _prepared = new();
     [NotCopied] private Playback? _playing;
-    [NotCopied] private bool _registered;
+    [NotCopied] private AnimationSystem? _system;
     [NotCopied] private bool _done; // a clip that does not loop has written its last pose
 
     public bool IsPlaying => _playing != null && !_done;
@@ -57,17 +75,18 @@ public sealed class ClipPlayer : Component
 
     protected internal override void OnEnabled()
     {
-        if (_registered) return;
-        _registered = true;
-        Runner.Animation.Register(this);
+        if (_system != null) return;
+        _system = Runner.Animation;
+        _system.Register(this);
     }
 
     protected internal override void OnDisabled()
     {
-        if (!_registered) return;
-        _registered = false;
-        Object.Runner?.Animation.Unregister(this);
+        _system?.Unregister(this);
+        _system = null;
     }
+
+    protected internal override void OnDestruction() => OnDisabled();
 
     internal void Evaluate(float scaledDt, float unscaledDt)
     {

@@ -42,7 +42,12 @@ public abstract class Collider : Component
     public Vector3 Center
     {
         get => _center;
-        set { _center = value; ShapeChanged(); }
+        set
+        {
+            if (!float.IsFinite(value.X + value.Y + value.Z)) throw new ArgumentOutOfRangeException(nameof(value), value, "A collider centre is a finite point.");
+            _center = value;
+            ShapeChanged();
+        }
     }
 
     /// <summary>A trigger reports overlaps and pushes nothing.</summary>
@@ -58,7 +63,7 @@ public abstract class Collider : Component
     }
 
     /// <summary>The body this collider moves with, or null when it is static (or not in a live scene).</summary>
-    public RigidBody? AttachedBody => World != null ? Owner : FindBodyUp();
+    public RigidBody? AttachedBody => World != null && !Dirty ? Owner : FindBodyUp();
 
     /// <summary>Centre of the shape in world space.</summary>
     public Vector3 WorldCenter => Transform.TransformPoint(_center);

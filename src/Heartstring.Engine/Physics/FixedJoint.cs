@@ -11,7 +11,7 @@ public sealed class FixedJoint : Joint
 
     internal override void Build(JWorld world, JBody a, JBody b)
     {
-        // The anchor at the lighter end keeps a small stuck object (an arrow) from drifting.
+        // Anchored at the connected body (the arrow, where one is stuck) so the small end drifts least.
         var anchor = b == world.NullBody ? a.Position : b.Position;
         _weld = new WeldJoint(world, a, b, anchor);
     }

@@ -59,7 +59,7 @@ public sealed partial class PhysicsWorld
     private void DispatchContacts()
     {
         if (_begun.Count == 0) return;
-        // Hooks may step nothing but may add bodies; reports of this step are walked from a copy.
+        // Hooks may add or remove bodies and colliders; this step's reports are walked from their own list.
         (_begun, _dispatching) = (_dispatching, _begun);
         _begun.Clear();
         var lifecycle = _runner.Lifecycle;

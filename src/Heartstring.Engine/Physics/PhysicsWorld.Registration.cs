@@ -74,10 +74,10 @@ public sealed partial class PhysicsWorld
         {
             jb.Velocity = default;
             jb.AngularVelocity = default;
+            rb.SyncedVersion = -1; // drive from the transform from the next step on
         }
         jb.SetActivationState(true);
         rb.Driving = false;
-        rb.SyncedVersion = -1;
     }
 
     internal void BodyMassChanged(RigidBody rb) => MarkBodyDirty(rb);
@@ -320,6 +320,7 @@ public sealed partial class PhysicsWorld
         jb.Orientation = rot;
         jb.SetActivationState(true);
         rb.SyncedVersion = t.Version;
+        rb.BuiltScale = t.LossyScale;
         rb.Driving = false;
     }
 

@@ -80,13 +80,25 @@ public sealed partial class PhysicsWorld
             {
                 _sweepFrom = t;
                 _sweepBody = tb;
-                bool hit = _world.DynamicTree.RayCast(t.LastCenter, delta / dist, dist, _sweepPre, null, out var proxy, out _, out _);
+                var dir = delta / dist;
+                bool hit = _world.DynamicTree.RayCast(t.LastCenter, dir, dist, _sweepPre, null, out var proxy, out _, out float lambda);
                 _sweepFrom = null;
                 _sweepBody = null;
                 if (hit && proxy is IColliderShape os)
                 {
                     long key = PairKey(t, os.Collider);
-                    if (!_pairsNow.Contains(key)) Seen(t, os.Collider, key);
+                    if (!_pairsNow.Contains(key))
+                    {
+                        // A dynamic trigger that flew through is put back where it struck, so an
+                        // arrow that sticks there sticks in the surface, not behind the limb.
+                        if (!_pairsBefore.Contains(key) && tb.MotionType == MotionType.Dynamic)
+                        {
+                            var back = t.LastCenter + dir * lambda - now;
+                            tb.Position = (Vector3)tb.Position + back;
+                            now += back;
+                        }
+                        Seen(t, os.Collider, key);
+                    }
                 }
             }
         }

@@ -112,6 +112,7 @@ public sealed partial class PhysicsWorld : IDisposable
                 continue;
             }
             rb.SyncedVersion = version;
+            if (t.LossyScale != rb.BuiltScale) MarkBodyDirty(rb); // sizes follow at the next step
             var rot = t.Rotation;
             var target = t.Position + Vector3.Transform(rb.CenterOfMass, rot);
             if (jb.MotionType == MotionType.Kinematic)

@@ -33,6 +33,7 @@ public sealed class RigidBody : Component
     [NotCopied] internal bool ShapesDirty;
     [NotCopied] internal int Index = -1;
     [NotCopied] internal int Depth;
+    [NotCopied] internal Vector3 BuiltScale;
 
     /// <summary>True: follows its transform. False: physics moves it. Velocity is kept across the switch.</summary>
     public bool IsKinematic
@@ -97,7 +98,7 @@ public sealed class RigidBody : Component
         set { _continuous = value; if (Body != null) Body.EnableCcd = value; }
     }
 
-    /// <summary>World velocity in units/s. Setting it wakes the body.</summary>
+    /// <summary>World velocity in units/s. Setting it wakes the body; a kinematic body reports the speed its transform drives it at and ignores what is set.</summary>
     public Vector3 Velocity
     {
         get => Body != null ? (Vector3)Body.Velocity : _velocity;
@@ -105,7 +106,8 @@ public sealed class RigidBody : Component
         {
             CheckFinite(value, nameof(value));
             _velocity = value;
-            if (Body != null) { Body.Velocity = value; if (value != Vector3.Zero) Body.SetActivationState(true); }
+            // A kinematic body moves only with its transform; a velocity would make it drift away.
+            if (Body != null && !_isKinematic) { Body.Velocity = value; if (value != Vector3.Zero) Body.SetActivationState(true); }
         }
     }
 
@@ -117,7 +119,7 @@ public sealed class RigidBody : Component
         {
             CheckFinite(value, nameof(value));
             _angularVelocity = value;
-            if (Body != null) { Body.AngularVelocity = value; if (value != Vector3.Zero) Body.SetActivationState(true); }
+            if (Body != null && !_isKinematic) { Body.AngularVelocity = value; if (value != Vector3.Zero) Body.SetActivationState(true); }
         }
     }
 

@@ -124,6 +124,9 @@ internal sealed class TweenRecord
     /// <summary>Advances by <paramref name="dt"/> seconds of play (delay already spent). Returns true once every loop has played.</summary>
     internal bool AdvanceBy(float dt)
     {
+        // Callbacks inside a sequence may kill this very tween, which resets the record for
+        // reuse; every step checks the generation and stops touching it once it has changed.
+        int generation = Generation;
         if (!Started) Begin();
         if (Duration <= 0f)
         {
@@ -131,6 +134,7 @@ internal sealed class TweenRecord
             if (!IsInfinite) CompletedLoops = Loops;
             LoopTime = 0f;
             if (Kind == TweenKind.Sequence) SequenceFinishLoop();
+            if (Generation != generation) return false;
             ApplyState();
             return !IsInfinite;
         }
@@ -139,6 +143,7 @@ internal sealed class TweenRecord
         while (LoopTime >= Duration)
         {
             if (Kind == TweenKind.Sequence) SequenceFinishLoop();
+            if (Generation != generation) return false;
             CompletedLoops++;
             if (!IsInfinite && CompletedLoops >= Loops)
             {
@@ -149,6 +154,7 @@ internal sealed class TweenRecord
             }
             LoopTime -= Duration;
             if (Kind == TweenKind.Sequence) SequenceBeginLoop();
+            if (Generation != generation) return false;
             if (++guard > 1000) { LoopTime %= Duration; break; }
         }
         ApplyState();
@@ -159,8 +165,10 @@ internal sealed class TweenRecord
     internal void GotoEnd()
     {
         if (!Started) Begin();
-        if (IsInfinite) { CompletedLoops = Math.Max(CompletedLoops, 0); LoopTime = Duration; ApplyState(); return; }
+        if (IsInfinite) { LoopTime = Duration; ApplyState(); return; }
+        int generation = Generation;
         if (Kind == TweenKind.Sequence) SequenceFinishLoop();
+        if (Generation != generation) return;
         CompletedLoops = Loops;
         LoopTime = 0f;
         ApplyState();
@@ -237,25 +245,27 @@ internal sealed class TweenRecord
 
     private void SequenceMove(float local)
     {
-        if (local > LastLocal)
+        int generation = Generation;
+        float last = LastLocal;
+        LastLocal = local;
+        if (local > last)
         {
-            for (int i = 0; i < Entries.Count; i++)
+            for (int i = 0; i < Entries.Count && Generation == generation; i++)
             {
                 var e = Entries[i];
                 if (e.Callback != null)
                 {
-                    if (e.Start > LastLocal && e.Start <= local) Owner.Invoke(e.Callback);
+                    if (e.Start > last && e.Start <= local) Owner.Invoke(e.Callback);
                     continue;
                 }
                 if (local >= e.Start || e.Child!.Started) MoveChild(e, local);
             }
         }
-        else if (local < LastLocal)
+        else if (local < last)
         {
-            for (int i = Entries.Count - 1; i >= 0; i--)
+            for (int i = Entries.Count - 1; i >= 0 && Generation == generation; i--)
                 if (Entries[i].Child is { Started: true }) MoveChild(Entries[i], local);
         }
-        LastLocal = local;
     }
 
     private void MoveChild(SequenceEntry e, float local)
@@ -263,13 +273,14 @@ internal sealed class TweenRecord
         var c = e.Child!;
         if (!c.Started) c.Begin();
         float t = local >= e.End ? c.FullDuration : MathF.Max(0f, MathF.Min(local - e.Start, c.FullDuration));
+        int generation = c.Generation;
         c.GotoLocal(t);
         if (t >= c.FullDuration && !c.CompleteFired)
         {
             c.CompleteFired = true;
             if (c.OnComplete != null) Owner.Invoke(c.OnComplete);
         }
-        if (c.OnUpdate != null) Owner.Invoke(c.OnUpdate);
+        if (c.Generation == generation && c.OnUpdate != null) Owner.Invoke(c.OnUpdate);
     }
 
     /// <summary>Places a sequence child at a time within its own loops.</summary>

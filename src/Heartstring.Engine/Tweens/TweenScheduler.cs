@@ -144,7 +144,7 @@ public sealed class TweenScheduler
         {
             int generation = r.Generation;
             r.GotoEnd();
-            if (r.OnUpdate != null) Invoke(r.OnUpdate);
+            if (r.Generation == generation && r.OnUpdate != null) Invoke(r.OnUpdate);
             if (r.Generation == generation && !r.Killed) Finish(r, runCompletion: true);
         }
         else Finish(r, runCompletion: false);
@@ -190,6 +190,7 @@ public sealed class TweenScheduler
             _runner.ReportHookError(e, "tween");
             return;
         }
+        if (r.Generation != generation) return;
         if (r.OnUpdate != null) Invoke(r.OnUpdate);
         if (done && r.Generation == generation && !r.Killed) Finish(r, runCompletion: true);
     }

@@ -6,7 +6,14 @@ public static class GameContent
     private static ContentLibrary? _library;
 
     /// <summary>The library of content/ beside the program (or up the tree in a checkout).</summary>
-    public static ContentLibrary Library => _library ??= new ContentLibrary(ContentPaths.Find());
+    public static ContentLibrary Library => _library ??= Open();
+
+    private static ContentLibrary Open()
+    {
+        // Documents place code-built templates by name, so those must be known first.
+        GameTemplates.RegisterAll();
+        return new ContentLibrary(ContentPaths.Find());
+    }
 
     /// <summary>
     /// Adds the levels object to a main scene built in code: the template provider with the

@@ -25,7 +25,7 @@ public class TriggerAndJointTests
 {
     private static (SceneObject Arrow, SceneObject Limb) ArrowAndLimb(Runner r, float thickness, float mass = 0.3f)
     {
-        var limb = Box(r, "Limb", new Vector3(0, 5, -20), new Vector3(1, 4, thickness), kinematic: true);
+        var limb = Box(r, "Limb", new Vector3(0, 5, -19.3f), new Vector3(1, 4, thickness), kinematic: true);
         limb.Layer = PhysicsSettings.BodyPartLayer;
         limb.AddComponent<HookRecorder>();
         var arrow = r.Create("Arrow");
@@ -73,7 +73,7 @@ public class TriggerAndJointTests
 
         // Fastened: the arrow rides along when the limb is moved.
         var offset = arrow.Transform.Position - limb.Transform.Position;
-        Assert.True(MathF.Abs(offset.Z) < thickness / 2 + 0.6f, $"the arrow stopped at the limb, offset {offset}");
+        Assert.True(MathF.Abs(offset.Z) < thickness / 2 + 0.06f, $"the arrow stuck in the limb, not behind it: offset {offset}");
         for (int i = 0; i < 50; i++)
         {
             limb.Transform.Position += new Vector3(0.1f, 0.02f, 0);
@@ -180,6 +180,25 @@ public class TriggerAndJointTests
         Assert.True(joint.IsHolding);
         Assert.Equal(5f, top.Transform.Position.Y, 1);
         Assert.InRange(piece.Transform.Position.Y, 0.4f, 0.6f);
+    }
+
+    [Fact]
+    public void A_joint_whose_connected_body_is_destroyed_lets_go_and_waits()
+    {
+        using var r = NewRunner();
+        var limb = Box(r, "Limb", new Vector3(0, 5, 0), Vector3.One, kinematic: true);
+        var arrow = Box(r, "Arrow", new Vector3(0, 5, 0.6f), new Vector3(0.1f, 0.1f, 1));
+        var joint = limb.AddComponent<FixedJoint>();
+        joint.ConnectedBody = arrow.GetComponent<RigidBody>();
+        Steps(r, 5);
+        Assert.True(joint.IsHolding);
+        Assert.Equal(5f, arrow.Transform.Position.Y, 2);
+        arrow.Destroy();
+        Steps(r, 5);
+        Assert.False(joint.IsHolding);
+        limb.Destroy();
+        Steps(r, 2);
+        Assert.Equal(0, r.Physics.BodyCount);
     }
 
     [Fact]

@@ -1,0 +1,102 @@
+using System.Collections;
+using System.Numerics;
+using GameEvents;
+using Heartstring.Engine;
+
+/// <summary>
+/// The rig the player rides. Turns battle stops and cleared stages into movement; after the
+/// final stage it waits four seconds and wins the level.
+/// </summary>
+public class Player : Singleton<Player>
+{
+    /// <summary>Speed after a turn towards the next stage.</summary>
+    private const float SpeedAfterTurn = 120f;
+    /// <summary>Speed when a cleared stage gives no look target.</summary>
+    private const float SpeedWithoutTurn = 40f;
+    private const float WinDelay = 4f;
+
+    public MovementController? _movementController;
+    public CameraAnimationController? _cameraAnimationController;
+    public BowController? _bowController;
+    public Vector3 _fingerStartPos;
+    private CapsuleCollider? _capsuleCollider;
+    public ParticleEffect? AnimeWind;
+
+    public CapsuleCollider? CapsuleCollider => _capsuleCollider;
+    public CameraAnimationController? CameraAnimationController => _cameraAnimationController;
+    public MovementController? MovementController => _movementController;
+    public BowController? BowController => _bowController;
+
+    protected override void OnCreate()
+    {
+        EventAggregator.Subscribe<AllEnemiesOnCurrentBattleStageDead>(AllEnemiesOnCurrentBattleStageDeadHandler);
+        EventAggregator.Subscribe<BattleTriggerEnteredEvent>(BattleTriggerEnteredEventHandler);
+        _capsuleCollider = GetComponent<CapsuleCollider>();
+        if (_movementController == null) Runner.Log.Warning("Player has no movement controller", this);
+        else _movementController.Stop(0f);
+    }
+
+    protected override void OnDestruction()
+    {
+        EventAggregator.UnSubscribe<AllEnemiesOnCurrentBattleStageDead>(AllEnemiesOnCurrentBattleStageDeadHandler);
+        EventAggregator.UnSubscribe<BattleTriggerEnteredEvent>(BattleTriggerEnteredEventHandler);
+    }
+
+    private void BattleTriggerEnteredEventHandler(object sender, BattleTriggerEnteredEvent data)
+    {
+        ShootingControll.Instance?.EnableArrowsForFight();
+        StopToBattle(data.StopDuration, data.RotationDuration, data.ObjectToLook);
+        _cameraAnimationController?.Stop();
+    }
+
+    private void StopToBattle(float stopDuration, float rotationDuration, Transform? objectLookAt)
+    {
+        if (objectLookAt != null)
+        {
+            _cameraAnimationController?.Stop();
+            _movementController?.LookAtObject(objectLookAt, rotationDuration, () => _cameraAnimationController?.Stop());
+        }
+        _movementController?.Stop(stopDuration);
+        _cameraAnimationController?.Stop();
+    }
+
+    private void AllEnemiesOnCurrentBattleStageDeadHandler(object sender, AllEnemiesOnCurrentBattleStageDead data)
+    {
+        ShootingControll.Instance?.DisableArrowsForMovement();
+        if (sender is BattleStage stage && stage.StageType == StageType.FINAL)
+        {
+            StartRoutine(WaitThenLevelEnd());
+            return;
+        }
+        if (data.ObjectToLook != null)
+            StartRoutine(WaitTimeThenMove(data.ObjectToLook, data.RotationDuration, 0.1f, data.WaitTimeBeforeMove));
+        else
+            MoveOn();
+    }
+
+    private void MoveOn()
+    {
+        _movementController?.AccelerateToSpeed(2f, SpeedWithoutTurn);
+        _cameraAnimationController?.Walk();
+    }
+
+    private IEnumerator WaitTimeThenMove(Transform objectToLook, float rotationDuration, float accelDuration, float waitTime)
+    {
+        yield return Wait.Seconds(waitTime);
+        yield return MoveAfterWait(objectToLook, rotationDuration, accelDuration);
+    }
+
+    private IEnumerator MoveAfterWait(Transform objectToLook, float rotationDuration, float accelDuration)
+    {
+        _movementController?.LookAtObjectThanMove(objectToLook, rotationDuration, accelDuration, SpeedAfterTurn);
+        yield return null;
+    }
+
+    private IEnumerator WaitThenLevelEnd()
+    {
+        yield return Wait.Seconds(WinDelay);
+        if (GameC.Instance == null) Runner.Log.Warning("Player: no game controller to end the level", this);
+        else GameC.Instance.LevelEnd(true);
+        _movementController?.Stop(0.1f);
+    }
+}

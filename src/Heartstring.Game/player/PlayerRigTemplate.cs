@@ -1,0 +1,87 @@
+using System.Numerics;
+using Heartstring.Engine;
+
+/// <summary>
+/// The rig the player rides, built in code and placed by levels as "player_rig":
+/// <code>
+/// PlayerRig        PathFollower, MovementController, Player, CapsuleCollider, kinematic RigidBody
+///   CameraYaw      carries the parallax yaw (eye height)
+///     CameraPitch  CameraParallax (pitch)
+///       Camera     Camera (main), Animator (CameraClips), CameraAnimationController
+///         BowMount the bow, low right in front of the eye
+///   Wind           ParticleEffect wind streaks (Player.AnimeWind), hidden until the ride moves
+/// </code>
+/// A level sets <c>PathFollower.Path</c> to its own path.
+/// </summary>
+public static class PlayerRigTemplate
+{
+    public const string Name = "player_rig";
+    /// <summary>Eye height above the path; characters are about 4.5 tall.</summary>
+    public const float EyeHeight = 4.2f;
+
+    /// <summary>The bow builder; the shooting code supplies it so the rig carries a real bow.</summary>
+    public static Func<SceneObject>? BowBuilder { get; set; }
+
+    public static void Register() => ContentLibrary.RegisterBuilder(Name, Build);
+
+    public static SceneObject Build()
+    {
+        var rig = new SceneObject("PlayerRig") { Layer = PhysicsSettings.PlayerRigLayer };
+        var follower = rig.AddComponent<PathFollower>();
+        follower.EndBehaviour = PathEnd.Stop;
+        var movement = rig.AddComponent<MovementController>();
+        movement._splineFollower = follower;
+        movement.curve = Curve.EaseInOut();
+        var player = rig.AddComponent<Player>();
+        var capsule = rig.AddComponent<CapsuleCollider>();
+        capsule.Radius = 1.2f;
+        capsule.Height = 4.4f;
+        capsule.Center = new Vector3(0f, 2.2f, 0f);
+        var body = rig.AddComponent<RigidBody>();
+        body.IsKinematic = true;
+        body.UseGravity = false;
+
+        var yaw = Child(rig, "CameraYaw", new Vector3(0f, EyeHeight, 0f));
+        var pitch = Child(yaw, "CameraPitch", Vector3.Zero);
+        var parallax = pitch.AddComponent<CameraParallax>();
+        parallax.m_CameraParent = yaw.Transform;
+
+        var cameraObject = Child(pitch, "Camera", Vector3.Zero);
+        var camera = cameraObject.AddComponent<Camera>();
+        camera.IsMain = true;
+        camera.FieldOfView = 55f;
+        camera.NearClip = 0.1f;
+        camera.FarClip = 900f;
+        var animator = cameraObject.AddComponent<Animator>();
+        animator.Graph = CameraClips.Graph;
+        var cameraAnimations = cameraObject.AddComponent<CameraAnimationController>();
+
+        var mount = Child(cameraObject, "BowMount", new Vector3(0.55f, -0.75f, -1.9f));
+        if (BowBuilder != null)
+        {
+            var bow = BowBuilder();
+            bow.SetParent(mount, keepWorld: false);
+            player._bowController = bow.GetComponentInChildren<BowController>(includeInactive: true);
+        }
+
+        var wind = Child(rig, "Wind", new Vector3(0f, EyeHeight, -6f));
+        var windEffect = wind.AddComponent<ParticleEffect>();
+        EffectPresets.WindStreaks(windEffect);
+        windEffect.Looping = true;
+        windEffect.PlayOnEnable = true;
+        wind.SetActive(false);
+
+        player._movementController = movement;
+        player._cameraAnimationController = cameraAnimations;
+        player.AnimeWind = windEffect;
+        return rig;
+    }
+
+    private static SceneObject Child(SceneObject parent, string name, Vector3 at)
+    {
+        var o = new SceneObject(name) { Layer = parent.Layer };
+        o.SetParent(parent, keepWorld: false);
+        o.Transform.LocalPosition = at;
+        return o;
+    }
+}
