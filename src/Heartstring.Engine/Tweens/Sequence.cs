@@ -73,9 +73,9 @@ public readonly struct Sequence
 
     private Sequence InsertAt(TweenRecord seq, float at, Tween tween)
     {
+        if (tween.Live("put it in a sequence").Parent != null) throw new ArgumentException("That tween is already in a sequence.", nameof(tween));
         var child = tween.Configurable("put it in a sequence");
         if (child == seq) throw new ArgumentException("A sequence cannot contain itself.", nameof(tween));
-        if (child.Parent != null) throw new ArgumentException("That tween is already in a sequence.", nameof(tween));
         if (child.Owner != seq.Owner) throw new ArgumentException("That tween belongs to another runner.", nameof(tween));
         if (child.IsInfinite) throw new ArgumentException("A tween that loops without end cannot be put in a sequence.", nameof(tween));
         float start = at + child.DelayLeft;

@@ -47,6 +47,7 @@ public readonly struct Tween : IEquatable<Tween>
     {
         var r = Live(what);
         if (r.Started) throw new InvalidOperationException($"Cannot {what}: the tween is already playing; set it up right after creating it.");
+        if (r.Parent != null) throw new InvalidOperationException($"Cannot {what}: the tween is in a sequence already; set it up before putting it in.");
         return r;
     }
 

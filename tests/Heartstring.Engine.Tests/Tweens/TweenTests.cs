@@ -350,3 +350,111 @@ public class TweenEdgeTests
         Assert.Equal(Easing.Evaluate(Ease.OutCirc, 0.3f), Curve.FromEase(Ease.OutCirc).Evaluate(0.3f));
     }
 }
+
+public class TweenFrameTests
+{
+    private static Runner NewRunner() => new(new RunnerOptions { RethrowHookErrors = true, EchoToStandardError = false });
+
+    [Fact]
+    public void A_zero_length_tween_writes_its_target_in_its_first_step()
+    {
+        using var runner = NewRunner();
+        float speed = 40f;
+        bool done = false;
+        runner.Tweens.To(() => speed, v => speed = v, 0f, 0f).OnComplete(() => done = true);
+        runner.Step(0.016f);
+        Assert.Equal(0f, speed);
+        Assert.True(done);
+    }
+
+    [Fact]
+    public void Pulse_restarted_on_every_arrival_starts_from_rest()
+    {
+        using var runner = NewRunner();
+        var icon = runner.Create("CoinIcon");
+        var pulse = new Vector3(1.2f);
+        void Arrive()
+        {
+            icon.Transform.KillTweens();
+            icon.Transform.LocalScale = Vector3.One;
+            icon.Transform.TweenScale(pulse, 0.05f).SetLoops(2, LoopType.Yoyo);
+        }
+        Arrive();
+        runner.Step(0.03f);
+        Arrive(); // a second coin lands mid-pulse
+        runner.Step(0.05f); runner.Step(0.05f);
+        Assert.Equal(Vector3.One, icon.Transform.LocalScale);
+        Assert.Equal(0, runner.Tweens.RunningCount);
+    }
+
+    [Fact]
+    public void Steady_frames_of_tweens_and_animators_allocate_nothing()
+    {
+        using var runner = NewRunner();
+        var g = new AnimationGraph().AddBool("Walk");
+        g.AddState("Idle", new ClipBuilder("Idle").Loop().Position("Arm", 0, Vector3.Zero).Position("Arm", 1, Vector3.One).Event(0.5f, "Ping").Build());
+        g.AddState("Walk", new ClipBuilder("Walk").Loop().RotationEuler("Arm", 0, Vector3.Zero).RotationEuler("Arm", 1, new Vector3(0, 90, 0)).Build());
+        g.AddTransition("Idle", "Walk").When("Walk", true).WithBlend(0.2f);
+        g.AddTransition("Walk", "Idle").When("Walk", false).WithBlend(0.2f);
+        var animators = new List<Animator>();
+        for (int i = 0; i < 10; i++)
+        {
+            var o = runner.Create("Rig" + i);
+            runner.Create("Arm", o);
+            var a = o.AddComponent<Animator>();
+            a.Graph = g;
+            o.AddComponent<Pinger>();
+            animators.Add(a);
+            o.Transform.TweenScale(new Vector3(2), 0.3f).SetLoops(-1, LoopType.Yoyo);
+            runner.Tweens.Sequence().Append(o.Transform.TweenLocalRotateBy(new Vector3(0, 360, 0), 0.7f)).AppendInterval(0.1f).SetLoops(-1);
+        }
+        for (int i = 0; i < 120; i++) runner.Step(1 / 60f);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 300; i++)
+        {
+            if (i % 40 == 0) foreach (var a in animators) a.SetBool("Walk", !a.GetBool("Walk"));
+            runner.Step(1 / 60f);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    public sealed class Pinger : Component
+    {
+        public int Pings;
+        public void Ping() => Pings++;
+    }
+}
+
+public class NestedSequenceTests
+{
+    [Fact]
+    public void Sequences_nest_and_children_loop_inside_them()
+    {
+        using var runner = new Runner(new RunnerOptions { RethrowHookErrors = true, EchoToStandardError = false });
+        float a = 0, b = 0, c = 0;
+        var inner = runner.Tweens.Sequence()
+            .Append(runner.Tweens.To(() => a, v => a = v, 1f, 0.1f).SetEase(Ease.Linear))
+            .Append(runner.Tweens.To(() => b, v => b = v, 1f, 0.1f).SetEase(Ease.Linear).SetLoops(2, LoopType.Yoyo));
+        var outer = runner.Tweens.Sequence()
+            .Append(inner)
+            .Append(runner.Tweens.To(() => c, v => c = v, 1f, 0.2f).SetEase(Ease.Linear))
+            .SetLoops(2);
+        Assert.Equal(0.5f, outer.Duration, 5);
+        Assert.Throws<ArgumentException>(() => runner.Tweens.Sequence().Append(inner));
+        runner.Step(0.1f); runner.Step(0.1f);
+        Assert.Equal((1f, 1f, 0f), (a, b, c));
+        runner.Step(0.05f);
+        Assert.Equal(0.5f, b, 4);
+        runner.Step(0.05f); runner.Step(0.1f);
+        Assert.Equal(0f, b);
+        Assert.Equal(0.5f, c, 4);
+        runner.Step(0.09f);
+        Assert.Equal(0.95f, c, 4);
+        runner.Step(0.06f); // past the first loop's end: the second starts from the beginning
+        Assert.Equal(0.5f, a, 4);
+        Assert.Equal(0f, c);
+        for (int i = 0; i < 6; i++) runner.Step(0.1f);
+        Assert.False(outer.IsRunning);
+        Assert.Equal((1f, 0f, 1f), (a, b, c));
+    }
+}
