@@ -100,6 +100,7 @@ public sealed class Animator : Component
 
     /// <summary>True while a trigger is set and not yet consumed.</summary>
     public bool IsTriggerSet(string name) => Get(StringToHash(name), name) != 0f;
+    public bool IsTriggerSet(int id) => Get(id, null) != 0f;
 
     public bool HasParameter(int id) => _graph != null && _graph.ParameterIndex(id) >= 0;
     public bool HasParameter(string name) => HasParameter(StringToHash(name));

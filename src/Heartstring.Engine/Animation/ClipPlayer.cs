@@ -11,6 +11,24 @@ public sealed class ClipPlayer : Component
     /// <summary>The default clip.</summary>
     public Clip? Clip;
 
+    /// <summary>
+    /// The name of a clip in <see cref="AnimationLibrary"/> (how content chooses one); setting it
+    /// sets <see cref="Clip"/>. An unknown name is warned about and leaves the clip unset.
+    /// </summary>
+    public string ClipName
+    {
+        get => Clip?.Name ?? "";
+        set
+        {
+            ArgumentNullException.ThrowIfNull(value);
+            if (value.Length == 0) { Clip = null; return; }
+            if (AnimationLibrary.TryGetClip(value, out var c)) { Clip = c; return; }
+            Clip = null;
+            var log = Object?.Runner?.Log ?? Runner.Current?.Log;
+            log?.Warning($"Clip player on '{Object?.Name}': no clip named '{value}' is registered; known clips: {string.Join(", ", AnimationLibrary.ClipNames)}.", this);
+        }
+    }
+
     /// <summary>Start the default clip when the object first becomes active.</summary>
     public bool PlayAutomatically = true;
 

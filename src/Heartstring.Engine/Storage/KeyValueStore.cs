@@ -98,7 +98,7 @@ public sealed class KeyValueStore
         catch (Exception e) when (e is JsonException or IOException or InvalidOperationException or FormatException)
         {
             _values.Clear();
-            var aside = $"{_path}.corrupt-{DateTime.UtcNow:yyyyMMddHHmmss}";
+            var aside = Path.Combine(Path.GetDirectoryName(_path!)!, DataFiles.Stamped(FileName + ".corrupt", ""));
             try { File.Move(_path!, aside, overwrite: true); }
             catch (IOException) { }
             _log.Warning($"{FileName} could not be read ({e.Message}); kept it as {Path.GetFileName(aside)} and started with empty settings.");

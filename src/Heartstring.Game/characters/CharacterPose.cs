@@ -9,6 +9,7 @@ using static CharacterRig;
 /// </summary>
 public sealed class CharacterPose
 {
+    /// <summary>The hips below (negative) or above their standing height.</summary>
     public float HipsDrop;
     public float HipsForward;
     public Quaternion Body = Quaternion.Identity;
@@ -26,7 +27,7 @@ public sealed class CharacterPose
 
     public void KeyInto(ClipBuilder clip, float time)
     {
-        clip.Position(CharacterRig.Hips, time, new Vector3(0, HipsDrop, HipsForward));
+        clip.Position(CharacterRig.Hips, time, new Vector3(0, HipHeight + HipsDrop, HipsForward));
         clip.Rotation(CharacterRig.Hips, time, HipsRotation(Body));
         clip.Rotation(CharacterRig.Spine, time, UnderHips(Spine));
         clip.Rotation(CharacterRig.Head, time, Head);

@@ -2,8 +2,8 @@ using System.Numerics;
 
 /// <summary>
 /// The stick figure's skeleton: bone names (the paths the clips key), rest placements and the
-/// sizes the body, its colliders and its clips agree on. The root stands at hip height, 2 units
-/// above the feet, which is where a get-up puts it; forward is -Z.
+/// sizes the body, its colliders and its clips agree on. The root stands on the soles, with the
+/// hips 2 units above it; forward is -Z.
 /// <para>The hips bone is turned half a turn about Y, so its forward axis comes out of the
 /// back: a body lying on its belly has the hips' forward pointing up, which is what picks the
 /// get-up from the belly. Its children turn back, so everything below the hips is posed in the
@@ -25,7 +25,7 @@ public static class CharacterRig
     public const string LowerLegR = UpperLegR + "/LowerLeg.R";
     public const string FootR = LowerLegR + "/Foot.R";
 
-    /// <summary>Height of the hips (and the root) above the soles.</summary>
+    /// <summary>Height of the hips above the soles (and the root) when standing.</summary>
     public const float HipHeight = 2f;
 
     public static readonly Quaternion HalfTurn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
@@ -39,7 +39,7 @@ public static class CharacterRig
     public static readonly Vector3 KneeOffset = new(0, -0.9f, 0);
     public static readonly Vector3 AnkleOffset = new(0, -0.85f, 0);      // ankle 0.15 above the soles
 
-    /// <summary>Hips below the root when lying on the ground.</summary>
+    /// <summary>How far the hips sink below their standing height when the body lies on the ground.</summary>
     public const float LyingHipsDrop = -1.55f;
 
     /// <summary>A rotation by <paramref name="degrees"/> about <paramref name="axis"/>.</summary>

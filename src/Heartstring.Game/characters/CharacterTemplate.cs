@@ -7,8 +7,8 @@ using static CharacterRig;
 /// upper and lower arms and legs, feet), each with a collider, a kinematic rigid body and a
 /// limb joint to its parent; an animator with the figure's clips; the look that paints its
 /// three colour slots and shapes its sex; the six effects; and the kissing place in front.
-/// The root is the hips' standing point, 2 units above the soles: place a character at ground
-/// height + 2. Colours and sex are level content (<see cref="Character.CharacterColor"/>,
+/// The root stands on the soles (place a character at ground height); the hips are 2 units up.
+/// Colours and sex are level content (<see cref="Character.CharacterColor"/>,
 /// <see cref="Character.Sex"/>); the template is a green-shirted man until told otherwise.
 /// </summary>
 public static class CharacterTemplate
@@ -54,7 +54,7 @@ public static class CharacterTemplate
     private static Bones BuildBody(SceneObject root, CharacterLook look)
     {
         var b = new Bones();
-        b.Hips = Bone(root, "Hips", Vector3.Zero, HalfTurn, 3f);
+        b.Hips = Bone(root, "Hips", new Vector3(0, HipHeight, 0), HalfTurn, 3f);
         BoxShape(b.Hips, new Vector3(0.78f, 0.5f, 0.52f), Vector3.Zero);
         look._bottom.Add(Shape(b.Hips, MeshKind.Capsule, new Vector3(0, 0.05f, 0), new Vector3(0.8f, 0.7f, 0.56f), shadow: true));
         var skirt = Shape(b.Hips, MeshKind.Cone, new Vector3(0, -0.25f, 0), new Vector3(1.45f, 1.0f, 1.3f));
@@ -153,9 +153,9 @@ public static class CharacterTemplate
 
     private static void AddEffects(SceneObject root, Character c)
     {
-        c._bigMessyPoof = Effect(EffectPresets.BigPuffName, root, "BigMessyPoof", new Vector3(0, -0.6f, 0), 1.6f);
-        c._particlePoof = Effect(EffectPresets.PuffName, root, "Poof", new Vector3(0, 0.3f, 0), 1.2f);
-        c._lightningStrike = Effect(EffectPresets.LightningName, root, "LightningStrike", new Vector3(0, 2.8f, 0), 1.5f);
+        c._bigMessyPoof = Effect(EffectPresets.BigPuffName, root, "BigMessyPoof", new Vector3(0, 1.4f, 0), 1.6f);
+        c._particlePoof = Effect(EffectPresets.PuffName, root, "Poof", new Vector3(0, 2.3f, 0), 1.2f);
+        c._lightningStrike = Effect(EffectPresets.LightningName, root, "LightningStrike", new Vector3(0, 4.8f, 0), 1.5f);
         c._perfectMatchEmoji = Emoji(root, "PerfectMatchEmoji", EffectSprites.EmojiLove, EffectPresets.HeartsName);
         c._goodMatchEmoji = Emoji(root, "GoodMatchEmoji", EffectSprites.EmojiHappy, EffectPresets.SparkleName);
         c._badMatchEmoji = Emoji(root, "BadMatchEmoji", EffectSprites.EmojiStorm, EffectPresets.LightningName);
@@ -171,7 +171,7 @@ public static class CharacterTemplate
     // The emoji pops over the head; its companion (hearts, sparkles, a strike) plays as soon as the emoji is shown.
     private static ParticleEffect Emoji(SceneObject root, string name, string sprite, string companion)
     {
-        var emoji = Effect(sprite, root, name, new Vector3(0, 3.3f, 0), 2f);
+        var emoji = Effect(sprite, root, name, new Vector3(0, 5.3f, 0), 2f);
         Effect(companion, emoji.Object, companion, Vector3.Zero, 1.3f).PlayOnEnable = true;
         emoji.Object.SetActive(false);
         return emoji;

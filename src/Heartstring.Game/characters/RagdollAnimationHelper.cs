@@ -28,8 +28,8 @@ public sealed class RagdollAnimationHelper : Component
     public const string GetUpFromBellyTrigger = "GetUpFromBelly";
     public const string GetUpFromBackTrigger = "GetUpFromBack";
 
-    /// <summary>Height of the root above the ground once the character stands up.</summary>
-    public const float StandingRootHeight = 2f;
+    /// <summary>Height of the hips above the ground once the character stands up.</summary>
+    public const float StandingHipHeight = 2f;
 
     /// <summary>How far down the get-up looks for the ground under the fallen hips.</summary>
     public const float GroundRayLength = 1000f;
@@ -48,6 +48,8 @@ public sealed class RagdollAnimationHelper : Component
 
     [NotCopied] private readonly List<RigidBody> _bodies = new();
     [NotCopied] private Transform? _hips, _head, _leftFoot, _rightFoot;
+    // How high the hips stand above the root in the rest pose; 2 for a rig rooted at the hips, 0 at the soles.
+    [NotCopied] private float _hipsAboveRoot;
 
     public RagdollState CurrentState => state;
 
@@ -80,6 +82,7 @@ public sealed class RagdollAnimationHelper : Component
             _rightFoot = anim.GetBone(HumanBone.RightFoot);
             if (_hips == null || _head == null || _leftFoot == null || _rightFoot == null)
                 Runner.Log.Warning($"'{Object.Name}': the animator's rig lacks hips, head or feet; the get-up is placed at the root.", this);
+            if (_hips != null) _hipsAboveRoot = _hips.Position.Y - Transform.Position.Y;
         }
         coupleMatePos = GetComponent<Character>()?.CoupleMatePlace;
     }
@@ -156,12 +159,15 @@ public sealed class RagdollAnimationHelper : Component
         if (amount == 0f) state = RagdollState.animated;
     }
 
-    /// <summary>Stands the root on the ground under the fallen hips, turned the way the body lay.</summary>
+    /// <summary>
+    /// Stands the character under the fallen hips, turned the way the body lay: the hips' standing
+    /// point goes 2 units above the ground there (the root of a rig rooted at the soles goes on it).
+    /// </summary>
     private void PlaceRoot()
     {
         float ground = Physics.CastRay(ragdolledHipPosition, -Vector3.UnitY, GroundRayLength, out var hit, _layerMask) ? hit.Point.Y : 0f;
         var root = Transform;
-        root.Position = new Vector3(ragdolledHipPosition.X, ground + StandingRootHeight, ragdolledHipPosition.Z);
+        root.Position = new Vector3(ragdolledHipPosition.X, ground + StandingHipHeight - _hipsAboveRoot, ragdolledHipPosition.Z);
 
         var stored = Flat(ragdolledHeadPosition - ragdolledFeetPosition);
         var animated = Flat(BonePosition(_head) - FeetPosition());

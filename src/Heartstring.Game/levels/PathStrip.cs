@@ -41,8 +41,8 @@ public class PathStrip : Component
         {
             int v = i * 2, k = i * 6;
             // Counter-clockwise seen from above.
-            indices[k] = (ushort)v; indices[k + 1] = (ushort)(v + 2); indices[k + 2] = (ushort)(v + 1);
-            indices[k + 3] = (ushort)(v + 1); indices[k + 4] = (ushort)(v + 2); indices[k + 5] = (ushort)(v + 3);
+            indices[k] = (ushort)v; indices[k + 1] = (ushort)(v + 1); indices[k + 2] = (ushort)(v + 2);
+            indices[k + 3] = (ushort)(v + 1); indices[k + 4] = (ushort)(v + 3); indices[k + 5] = (ushort)(v + 2);
         }
         var renderer = Object.AddComponent<MeshRenderer>();
         renderer.Mesh = MeshKind.Custom;

@@ -49,7 +49,7 @@ public static class PlayerRigTemplate
         var cameraObject = Child(pitch, "Camera", Vector3.Zero);
         var camera = cameraObject.AddComponent<Camera>();
         camera.IsMain = true;
-        camera.FieldOfView = 60f;
+        camera.FieldOfView = 55f;
         camera.NearClip = 0.1f;
         camera.FarClip = 900f;
         var animator = cameraObject.AddComponent<Animator>();

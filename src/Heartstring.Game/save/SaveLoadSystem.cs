@@ -108,7 +108,7 @@ public class SaveLoadSystem : Component
     {
         var folder = Runner.DataFolder;
         if (folder == null) return null;
-        var name = $"save-corrupt-{DateTime.UtcNow:yyyyMMdd-HHmmss-fff}.json";
+        var name = DataFiles.Stamped("save-corrupt", ".json");
         try
         {
             File.WriteAllText(Path.Combine(folder, name), text);

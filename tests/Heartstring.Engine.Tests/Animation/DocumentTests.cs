@@ -104,6 +104,11 @@ public class DocumentTests
             Assert.True(a.CurrentState.IsName("Pull"));
             Assert.True(arm.Transform.LocalPosition.X > 0f);
 
+            // Clip documents beside the graphs are registered for clip players too.
+            var tester = runner.Create("Tester").AddComponent<ClipPlayer>();
+            tester.ClipName = "reload";
+            Assert.Equal("Reload", tester.Clip!.Name);
+
             // And the same graph written out reads back with the same shape.
             var again = GraphDocument.Parse(GraphDocument.Write(g), "again.graph.json");
             Assert.Equal(GraphDocument.Write(g), GraphDocument.Write(again));

@@ -90,7 +90,7 @@ public sealed class FractureTests : IDisposable
     [Fact]
     public void Pulled_into_a_character_with_no_arrow_in_it_the_pieces_fall_loose_where_it_stood()
     {
-        var c = _world.Spawn(new Vector3(0, 2, 0), Sex.MALE, RED, BLUE, WHITE);
+        var c = _world.Spawn(new Vector3(0, 0, 0), Sex.MALE, RED, BLUE, WHITE);
         var crate = Crate(new Vector3(5, 2, 0));
         crate.Transform.LocalScale = new Vector3(1.5f);
         crate.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.7f);
@@ -116,7 +116,7 @@ public sealed class FractureTests : IDisposable
         Assert.Null(pieces.GetComponent<FixedJoint>());
         var blocks = new List<RigidBody>();
         pieces.Object.GetComponentsInChildren(blocks);
-        Assert.Equal(11, blocks.Count); // the top object and its ten pieces
+        Assert.Equal(19, blocks.Count); // the top object, sixteen blocks and two planks
         Assert.All(blocks, b => Assert.NotNull(b.Object.GetComponent<BoxCollider>()));
         Assert.All(blocks, b => Assert.False(b.IsKinematic));
         Assert.True(c != null);
@@ -125,7 +125,7 @@ public sealed class FractureTests : IDisposable
     [Fact]
     public void The_shattered_crate_takes_over_the_arrow_and_halts_its_pull()
     {
-        _world.Spawn(new Vector3(0, 2, 0), Sex.MALE, RED, BLUE, WHITE);
+        _world.Spawn(new Vector3(0, 0, 0), Sex.MALE, RED, BLUE, WHITE);
         var crate = Crate(new Vector3(5, 2, 0));
         var arrowObject = _world.Runner.Create("Arrow");
         var arrow = arrowObject.AddComponent<TestArrow>();

@@ -34,9 +34,9 @@ public sealed class MatchRuleTests : IDisposable
     [Fact]
     public void A_bad_judgement_turns_the_poof_into_lightning_for_good()
     {
-        var judged = _world.Spawn(new Vector3(0, 2, 0), Sex.MALE, RED, BLUE, WHITE);
-        var good = _world.Spawn(new Vector3(5, 2, 0), Sex.FEMALE, RED, GREEN, GREEN);
-        var bad = _world.Spawn(new Vector3(-5, 2, 0), Sex.FEMALE, WHITE, RED, BLUE);
+        var judged = _world.Spawn(new Vector3(0, 0, 0), Sex.MALE, RED, BLUE, WHITE);
+        var good = _world.Spawn(new Vector3(5, 0, 0), Sex.FEMALE, RED, GREEN, GREEN);
+        var bad = _world.Spawn(new Vector3(-5, 0, 0), Sex.FEMALE, WHITE, RED, BLUE);
         _world.Step();
         var lightning = judged._lightningStrike!;
         var poof = judged._particlePoof!;

@@ -33,7 +33,7 @@ public sealed class RagdollTests : IDisposable
     [Fact]
     public void Going_limp_hands_the_body_to_physics_and_switches_the_animator_off()
     {
-        var (c, ragdoll, animator) = Standing(new Vector3(0, 2, 0));
+        var (c, ragdoll, animator) = Standing(new Vector3(0, 0, 0));
         Assert.Equal(State.animated, ragdoll.CurrentState);
         Assert.All(c.RagdollParts, b => Assert.True(b.IsKinematic));
         Assert.Equal(13, c.RagdollParts.Count);
@@ -54,7 +54,7 @@ public sealed class RagdollTests : IDisposable
     [InlineData(false, "GetUpFromBack", "GetUpFromBelly")]
     public void The_get_up_follows_how_the_hips_lie(bool onBelly, string fired, string notFired)
     {
-        var (_, ragdoll, animator) = Standing(new Vector3(0, 2, 0));
+        var (_, ragdoll, animator) = Standing(new Vector3(0, 0, 0));
         ragdoll.ragdolled = true;
         _world.Step(3);
         LayDown(animator, new Vector3(1, 0.5f, -1), Vector3.UnitX, onBelly);
@@ -69,7 +69,7 @@ public sealed class RagdollTests : IDisposable
     [Fact]
     public void Level_hips_get_up_from_the_back()
     {
-        var (_, ragdoll, animator) = Standing(new Vector3(0, 2, 0));
+        var (_, ragdoll, animator) = Standing(new Vector3(0, 0, 0));
         ragdoll.ragdolled = true;
         var hips = Bone(animator, HumanBone.Hips);
         hips.Rotation = Transform.LookRotation(Vector3.UnitX, Vector3.UnitY); // forward level
@@ -81,7 +81,7 @@ public sealed class RagdollTests : IDisposable
     public void The_get_up_stands_the_root_over_the_fallen_hips_faces_the_fallen_way_and_blends_back_in_time()
     {
         _world.Ground(top: 1.5f);
-        var (c, ragdoll, animator) = Standing(new Vector3(0, 3.5f, 0));
+        var (c, ragdoll, animator) = Standing(new Vector3(0, 1.5f, 0));
         ragdoll.ragdolled = true;
         _world.Step(2);
         var headward = Vector3.Normalize(new Vector3(1, 0, 1));
@@ -103,10 +103,10 @@ public sealed class RagdollTests : IDisposable
         animator.SetTrigger("GetUpFromBelly");
 
         _world.Step();
-        // Placed: over the hips, 2 above the ground under them, and turned so the get-up's feet-to-head line runs the fallen way.
+        // Placed: over the hips, on the ground under them (hips 2 up), and turned so the get-up's feet-to-head line runs the fallen way.
         var root = c.Transform;
         Assert.Equal(6f, root.Position.X, 3);
-        Assert.Equal(1.5f + 2f, root.Position.Y, 3);
+        Assert.Equal(1.5f, root.Position.Y, 3);
         Assert.Equal(-4f, root.Position.Z, 3);
         var animatedHeadward = Vector3.Normalize(Flat(root.Forward));
         Assert.True(Vector3.Dot(animatedHeadward, headward) > 0.98f, $"root faces {animatedHeadward}, the body lay towards {headward}");
@@ -124,27 +124,31 @@ public sealed class RagdollTests : IDisposable
         Assert.True(animatedAt - endedAt >= 0.55f - 1e-4f, $"animated again after {animatedAt - endedAt} s");
         Assert.True(lastBlending - endedAt < 0.55f, $"still blending at {lastBlending - endedAt} s");
         Assert.False(ragdoll.ragdolled);
-        Assert.Equal(1.5f + 2f, root.Position.Y, 3);
+        Assert.Equal(1.5f, root.Position.Y, 3);
+        _world.StepSeconds(2f);
+        Assert.Equal(1.5f + 2f, Bone(animator, HumanBone.Hips).Position.Y, 1);
     }
 
     [Fact]
-    public void With_nothing_under_the_hips_the_root_stands_at_height_two()
+    public void With_nothing_under_the_hips_the_hips_stand_at_height_two()
     {
-        var (c, ragdoll, animator) = Standing(new Vector3(0, 2, 0));
+        var (c, ragdoll, animator) = Standing(new Vector3(0, 0, 0));
         ragdoll.ragdolled = true;
         LayDown(animator, new Vector3(-3, 7f, 2), Vector3.UnitZ, onBelly: false);
         ragdoll.ragdolled = false;
         _world.Step();
-        Assert.Equal(new Vector3(-3, 2, 2), c.Transform.Position);
+        Assert.Equal(new Vector3(-3, 0, 2), c.Transform.Position);
+        _world.StepSeconds(3f);
+        Assert.Equal(2f, Bone(animator, HumanBone.Hips).Position.Y, 1);
     }
 
     [Fact]
     public void Bumping_ragdolls_knock_each_other_over_and_only_the_unpaired_one_gets_up()
     {
         _world.Ground(top: 0f);
-        var free = _world.Spawn(new Vector3(0, 2, 0), Sex.MALE, RED, BLUE, WHITE);
-        var paired = _world.Spawn(new Vector3(3.2f, 2, 0), Sex.FEMALE, RED, BLUE, WHITE);
-        paired.Soulmate = _world.Spawn(new Vector3(30, 2, 0), Sex.MALE, RED, BLUE, WHITE);
+        var free = _world.Spawn(new Vector3(0, 0, 0), Sex.MALE, RED, BLUE, WHITE);
+        var paired = _world.Spawn(new Vector3(3.2f, 0, 0), Sex.FEMALE, RED, BLUE, WHITE);
+        paired.Soulmate = _world.Spawn(new Vector3(30, 0, 0), Sex.MALE, RED, BLUE, WHITE);
         _world.Step();
 
         paired.RagdollAnimationHelper!.ragdolled = true;
@@ -166,7 +170,7 @@ public sealed class RagdollTests : IDisposable
     [Fact]
     public void A_body_part_remembers_an_arrow_that_passed_through_it()
     {
-        var c = _world.Spawn(new Vector3(0, 2, 0), Sex.MALE, RED, BLUE, WHITE);
+        var c = _world.Spawn(new Vector3(0, 0, 0), Sex.MALE, RED, BLUE, WHITE);
         var stranger = _world.Runner.Create("NotAnArrow");
         stranger.AddComponent<RigidBody>().IsKinematic = true;
         var strangerTrigger = stranger.AddComponent<SphereCollider>();
@@ -206,7 +210,7 @@ public sealed class LimpBodyTests : IDisposable
     public void A_limp_body_falls_and_settles_on_the_ground_in_one_piece_then_gets_up_standing()
     {
         _world.Ground(top: 0f);
-        var c = _world.Spawn(new Vector3(0, 2, 0), Sex.MALE, CharacterColor.RED, CharacterColor.BLUE, CharacterColor.WHITE);
+        var c = _world.Spawn(new Vector3(0, 0, 0), Sex.MALE, CharacterColor.RED, CharacterColor.BLUE, CharacterColor.WHITE);
         _world.Step();
         var animator = c.GetComponent<Animator>()!;
         var hips = animator.GetBone(HumanBone.Hips)!;
@@ -230,7 +234,7 @@ public sealed class LimpBodyTests : IDisposable
         Assert.Equal(RagdollAnimationHelper.RagdollState.animated, c.RagdollAnimationHelper.CurrentState);
         Assert.InRange(head.Position.Y, 3.2f, 3.6f);
         Assert.InRange(foot.Position.Y, 0.05f, 0.3f);
-        Assert.Equal(2f, c.Transform.Position.Y, 3);
+        Assert.Equal(0f, c.Transform.Position.Y, 3);
     }
 }
 
@@ -243,8 +247,8 @@ public sealed class RagdollDebugKeyTests : IDisposable
     [Fact]
     public void S_drops_every_character_W_stands_them_up()
     {
-        var a = _world.Spawn(new Vector3(0, 2, 0), Sex.MALE, CharacterColor.RED);
-        var b = _world.Spawn(new Vector3(6, 2, 0), Sex.FEMALE, CharacterColor.RED);
+        var a = _world.Spawn(new Vector3(0, 0, 0), Sex.MALE, CharacterColor.RED);
+        var b = _world.Spawn(new Vector3(6, 0, 0), Sex.FEMALE, CharacterColor.RED);
         _world.Step();
         _world.Runner.Input.KeyDown(Key.S);
         _world.Runner.Input.KeyUp(Key.S);

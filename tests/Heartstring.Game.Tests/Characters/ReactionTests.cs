@@ -26,12 +26,12 @@ public sealed class ReactionTests : IDisposable
     [MemberData(nameof(Rows))]
     public void The_reaction_table(Pairing pairing, MatchResult result, string? extraLine, int[] coins, MatchEmoji emoji, string pose)
     {
-        var host = _world.Spawn(new Vector3(0, 2, 0), Sex.MALE, RED, BLUE, WHITE);
+        var host = _world.Spawn(new Vector3(0, 0, 0), Sex.MALE, RED, BLUE, WHITE);
         var mate = pairing switch
         {
             Pairing.Itself => host,
-            Pairing.SameSex => _world.Spawn(new Vector3(0, 2, -2.3f), Sex.MALE, RED, BLUE, WHITE),
-            _ => _world.Spawn(new Vector3(0, 2, -2.3f), Sex.FEMALE, RED, BLUE, WHITE),
+            Pairing.SameSex => _world.Spawn(new Vector3(0, 0, -2.3f), Sex.MALE, RED, BLUE, WHITE),
+            _ => _world.Spawn(new Vector3(0, 0, -2.3f), Sex.FEMALE, RED, BLUE, WHITE),
         };
         host.Soulmate = mate;
         mate.Soulmate = host;
@@ -75,26 +75,34 @@ public sealed class ReactionTests : IDisposable
     }
 
     [Fact]
-    public void Coins_burst_from_the_host_two_units_up_and_go_to_the_bound_counter()
+    public void Coins_burst_from_the_host_two_units_up_at_the_bound_counter_and_never_at_a_destroyed_one()
     {
-        var host = _world.Spawn(new Vector3(3, 2, -7), Sex.FEMALE, RED, BLUE, WHITE);
-        var mate = _world.Spawn(new Vector3(3, 2, -9.3f), Sex.MALE, RED, BLUE, WHITE);
+        var host = _world.Spawn(new Vector3(3, 0, -7), Sex.FEMALE, RED, BLUE, WHITE);
+        var mate = _world.Spawn(new Vector3(3, 0, -9.3f), Sex.MALE, RED, BLUE, WHITE);
         host.Soulmate = mate;
         _world.Step();
+        var counter = _world.Runner.Create("Coins").AddComponent<CoupleMatePlace>();
         var asked = new List<(Vector3, int, float)>();
-        CoinBurst.Target = (p, n, o) => asked.Add((p, n, o));
+        CoinBurst.Bind(counter, (p, n, o) => asked.Add((p, n, o)));
 
         host.JumpEnded(MatchResult.PERFECT);
         var (position, count, offset) = Assert.Single(asked);
         Assert.Equal(host.Transform.Position, position);
         Assert.InRange(count, 6, 11);
         Assert.Equal(2f, offset);
+
+        counter.Object.Destroy();
+        _world.Step();
+        Assert.False(CoinBurst.IsBound);
+        host.JumpEnded(MatchResult.PERFECT);
+        Assert.Single(asked);
+        Assert.Contains(_world.LogLines, l => l.StartsWith("No coin counter bound"));
     }
 
     [Fact]
     public void The_tied_layer_covers_the_whole_body_inactive_parts_included()
     {
-        var c = _world.Spawn(new Vector3(0, 2, 0), Sex.MALE, RED, BLUE, WHITE);
+        var c = _world.Spawn(new Vector3(0, 0, 0), Sex.MALE, RED, BLUE, WHITE);
         _world.Step();
         c.SetCoupledLayer();
         var all = new List<Transform>();
@@ -107,7 +115,7 @@ public sealed class ReactionTests : IDisposable
     [Fact]
     public void The_big_poof_stays_where_it_burst_while_the_character_moves_on()
     {
-        var c = _world.Spawn(new Vector3(0, 2, 0), Sex.MALE, RED, BLUE, WHITE);
+        var c = _world.Spawn(new Vector3(0, 0, 0), Sex.MALE, RED, BLUE, WHITE);
         _world.Step();
         var cloud = c._bigMessyPoof!;
         c.PlayBigMassyPoof();

@@ -12,9 +12,9 @@ public sealed class TemplateTests : IDisposable
 
     private const string Level = """
     { "root": { "name": "Stage", "children": [
-        { "place": "character", "name": "Girl", "position": [-4, 2, -40],
+        { "place": "character", "name": "Girl", "position": [-4, 0, -40],
           "set": { "Character": { "CharacterColor": ["PINK", "GREEN", "YELLOW"], "Sex": "FEMALE" } } },
-        { "place": "character", "name": "Boy", "position": [4, 2, -40],
+        { "place": "character", "name": "Boy", "position": [4, 0, -40],
           "set": { "Character": { "CharacterColor": ["RED", "LIGHTGREEN", "ORANGE"] } } },
         { "place": "obstacle", "name": "Crate", "position": [0, 1.2, -45] },
         { "name": "Battle", "components": { "BattleStage": { "_stageType": "FINAL", "_enemyPopits": ["Girl", "Boy"] } } } ] } }
@@ -60,7 +60,7 @@ public sealed class TemplateTests : IDisposable
     [Fact]
     public void The_body_is_a_jointed_kinematic_ragdoll_about_four_and_a_half_units_tall()
     {
-        var c = _world.Spawn(new Vector3(0, 2, 0), Sex.FEMALE, PINK, GREEN, BLUE);
+        var c = _world.Spawn(new Vector3(0, 0, 0), Sex.FEMALE, PINK, GREEN, BLUE);
         _world.Step();
 
         Assert.Equal(13, c.RagdollParts.Count);
@@ -89,8 +89,8 @@ public sealed class TemplateTests : IDisposable
     [Fact]
     public void Two_characters_get_separate_collision_groups()
     {
-        var a = _world.Spawn(new Vector3(0, 2, 0), Sex.FEMALE, PINK, GREEN, BLUE);
-        var b = _world.Spawn(new Vector3(5, 2, 0), Sex.MALE, PINK, GREEN, BLUE);
+        var a = _world.Spawn(new Vector3(0, 0, 0), Sex.FEMALE, PINK, GREEN, BLUE);
+        var b = _world.Spawn(new Vector3(5, 0, 0), Sex.MALE, PINK, GREEN, BLUE);
         _world.Step();
         Assert.NotEqual(a.RagdollParts[0].Group, b.RagdollParts[0].Group);
     }
@@ -98,7 +98,7 @@ public sealed class TemplateTests : IDisposable
     [Fact]
     public void The_crowd_does_not_breathe_in_step()
     {
-        for (int i = 0; i < 5; i++) _world.Spawn(new Vector3(i * 5, 2, 0), Sex.MALE, RED, RED, RED);
+        for (int i = 0; i < 5; i++) _world.Spawn(new Vector3(i * 5, 0, 0), Sex.MALE, RED, RED, RED);
         _world.Step();
         var animators = new List<Animator>();
         _world.Runner.FindAll(animators);

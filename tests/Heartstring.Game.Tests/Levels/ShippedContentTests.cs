@@ -8,7 +8,7 @@ public class ShippedContentTests
     [Fact]
     public void Every_shipped_document_loads()
     {
-        GameStatics.Reset(); // touches the game assembly, so its component types are known
+        GameTemplates.RegisterAll(); // levels place the code-built templates by name
         var library = new ContentLibrary(ContentPaths.Find());
         var problems = library.ValidateAll();
         Assert.True(problems.Count == 0, $"{problems.Count} problems in content/:\n" + string.Join("\n", problems));
@@ -19,6 +19,7 @@ public class ShippedContentTests
     {
         var folder = ContentPaths.Find();
         Assert.True(File.Exists(Path.Combine(folder, "levels", "index.json")));
+        GameTemplates.RegisterAll();
         var library = new ContentLibrary(folder);
         Assert.NotEmpty(library.LevelNames);
         foreach (var t in library.LevelTemplates()) Assert.NotNull(t.Root);
