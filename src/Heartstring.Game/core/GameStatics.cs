@@ -14,5 +14,6 @@ public static class GameStatics
         SaveLoadSystem.ResetStatics();
         SLS.ResetStatics();
         CoinBurst.ResetStatics();
+        InputSystem.ResetStatics();
     }
 }
