@@ -14,5 +14,7 @@ public static class GameStatics
         SaveLoadSystem.ResetStatics();
         SLS.ResetStatics();
         CoinBurst.ResetStatics();
+        MenuUI.ResetStatics();
+        CoinsForm.ResetStatics();
     }
 }

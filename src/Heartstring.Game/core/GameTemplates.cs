@@ -9,5 +9,6 @@ public static class GameTemplates
         CharacterTemplates.Register();
         PlayerRigTemplate.Register();
         SceneryTemplates.Register();
+        UiTemplates.Register();
     }
 }
