@@ -1,48 +1,120 @@
+using System.Numerics;
+using Heartstring.Desktop.DevTools;
+using Heartstring.Desktop.Interface;
 using Heartstring.Desktop.Rendering;
 using Heartstring.Engine;
 using Raylib_cs;
 
 namespace Heartstring.Desktop;
 
-/// <summary>Everything drawn in one frame, in order: sky, world, interface, developer overlays.</summary>
+/// <summary>Everything drawn in one frame, in order: sky, world, effects, interface, developer overlays.</summary>
 internal sealed class FramePass : IDisposable
 {
     private readonly Runner _runner;
     private readonly WorldRenderer _world;
+    private readonly SpriteAtlas _atlas;
+    private readonly Fonts _fonts;
+    private readonly EffectsRenderer _effects;
+    private readonly OverlayRenderer _overlay;
 
-    public FramePass(Runner runner, WorldRenderer world)
+    public FramePass(Runner runner, WorldRenderer world, bool dev)
     {
         _runner = runner;
         _world = world;
+        _atlas = new SpriteAtlas();
+        _fonts = new Fonts();
+        if (_fonts.Missing is { } note) runner.Log.Warning(note);
+        _effects = new EffectsRenderer(world, _atlas);
+        _overlay = new OverlayRenderer(_atlas, _fonts);
+        LogWindow = new LogWindow(runner.Log, _fonts) { Visible = dev };
+        ShowFrameRate = dev;
     }
 
     public bool Paused { get; set; }
+    public bool ShowFrameRate { get; set; }
+    public LogWindow LogWindow { get; }
 
     public RenderView View { get; private set; }
 
+    /// <summary>The camera shake offset this frame (haptic pulses), world units.</summary>
+    public Vector3 Shake { get; set; }
+
+    public WorldRenderer World => _world;
+    public int Particles => _effects.Particles;
+    public int InterfaceItems => _overlay.LastItemCount;
+
     public void Draw(int width, int height)
     {
-        var view = RenderView.Fallback(width, height);
+        var camera = Engine.Camera.MainOf(_runner);
+        var view = camera is null ? RenderView.Fallback(width, height) : ViewOf(camera, width, height);
+        view.Position += Shake;
         View = view;
         var light = WorldRenderer.LightingOf(_runner);
         Raylib.ClearBackground(Colours.ToColor(light.SkyHorizon));
+        camera?.NotifyRenderBegins();
         _world.BeginFrame();
         _world.DrawSky(view, light);
         _world.Gather(_runner, view, light);
-        Raylib.BeginMode3D(view.ToCamera());
+        _effects.AddRopes(_runner);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetClipPlanes(view.Near, view.Far);
+        var cam3 = view.ToCamera();
+        Raylib.BeginMode3D(cam3);
         _world.Draw(view, light);
+        _effects.DrawParticles(_runner, view, cam3);
         Raylib.EndMode3D();
+        camera?.NotifyRenderEnds();
+        _overlay.Draw(_runner, width, height, _runner.Clock.UnscaledTime);
         if (Paused) DrawPauseCover(width, height);
+        LogWindow.Draw(width, height);
+        if (ShowFrameRate) DrawFrameRate();
     }
 
-    private static void DrawPauseCover(int width, int height)
+    private static RenderView ViewOf(Engine.Camera c, int width, int height)
     {
-        Raylib.DrawRectangle(0, 0, width, height, new Color(20, 24, 40, 150));
-        const string text = "Paused";
-        int size = Math.Max(24, width / 10);
-        int w = Raylib.MeasureText(text, size);
-        Raylib.DrawText(text, (width - w) / 2, height / 2 - size / 2, size, Color.White);
+        var t = c.Transform;
+        return new RenderView
+        {
+            Position = t.Position,
+            Forward = t.Forward,
+            Up = t.Up,
+            FovY = c.Orthographic ? c.OrthographicSize * 2f : c.FieldOfView,
+            Orthographic = c.Orthographic,
+            Near = c.NearClip,
+            Far = c.FarClip,
+            Width = width,
+            Height = height,
+        };
     }
 
-    public void Dispose() { }
+    private void DrawPauseCover(int width, int height)
+    {
+        Raylib.DrawRectangle(0, 0, width, height, new Color(20, 24, 44, 160));
+        float size = MathF.Max(28f, width / 9f);
+        var font = _fonts.Get(true, size);
+        Centred(font, "Paused", size, height * 0.45f, width, Color.White);
+        float small = MathF.Max(14f, size / 3f);
+        Centred(_fonts.Get(false, small), "Esc to resume", small, height * 0.45f + size * 1.2f, width, new Color(230, 230, 240, 255));
+    }
+
+    private static void Centred(Font font, string text, float size, float y, int width, Color colour)
+    {
+        var m = Raylib.MeasureTextEx(font, text, size, 0);
+        var pos = new Vector2(MathF.Round((width - m.X) / 2f), MathF.Round(y));
+        Raylib.DrawTextEx(font, text, pos + new Vector2(2, 3), size, 0, new Color(0, 0, 0, 120));
+        Raylib.DrawTextEx(font, text, pos, size, 0, colour);
+    }
+
+    private void DrawFrameRate()
+    {
+        Raylib.DrawRectangle(4, 4, 150, 40, new Color(0, 0, 0, 110));
+        Raylib.DrawFPS(10, 8);
+        Raylib.DrawText($"{_world.DrawCalls} calls {_world.Triangles / 1000}k tris", 10, 28, 10, Color.White);
+    }
+
+    public void Dispose()
+    {
+        _fonts.Dispose();
+        _atlas.Dispose();
+    }
 }

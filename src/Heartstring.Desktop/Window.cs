@@ -1,4 +1,6 @@
 using System.Numerics;
+using Heartstring.Desktop.Audio;
+using Heartstring.Desktop.Input;
 using Heartstring.Desktop.Rendering;
 using Heartstring.Engine;
 using Raylib_cs;
@@ -12,6 +14,11 @@ internal sealed class Window : IDisposable
     private readonly WindowOptions _options;
     private readonly WorldRenderer _world;
     private readonly FramePass _pass;
+    private readonly InputPump _input;
+    private readonly RaylibAudio _audio;
+    private readonly Action<float> _onPulse;
+    private float _shakeLeft;
+    private float _shakeStrength;
     private bool _open;
     private long _frames;
     private int _targetFps = int.MinValue;
@@ -33,7 +40,11 @@ internal sealed class Window : IDisposable
         SetIcon();
         runner.Clock.TimeScale = options.TimeScale;
         _world = new WorldRenderer();
-        _pass = new FramePass(runner, _world);
+        _pass = new FramePass(runner, _world, options.Dev);
+        _input = new InputPump(runner.Input);
+        _audio = new RaylibAudio(runner);
+        _onPulse = strength => { _shakeLeft = 0.18f; _shakeStrength = 0.12f * Math.Clamp(strength, 0f, 3f); };
+        runner.Services.Haptics.Pulsed += _onPulse;
         ApplyFrameRate();
     }
 
@@ -45,12 +56,16 @@ internal sealed class Window : IDisposable
         {
             ApplyFrameRate();
             HandleKeys();
+            int width = Raylib.GetRenderWidth(), height = Raylib.GetRenderHeight();
+            if (width >= 1 && height >= 1) _runner.Interface.ScreenSize = new Vector2(width, height);
+            _input.Pump(height);
             float dt = _frames == 0 ? 1f / 60f : Raylib.GetFrameTime();
             _runner.Step(dt);
             _frames++;
+            UpdateShake(dt);
             bool last = _options.Frames is { } n && _frames >= n;
             Raylib.BeginDrawing();
-            _pass.Draw(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+            _pass.Draw(width, height);
             if (last && _options.ScreenshotPath != null) SaveScreenshot(_options.ScreenshotPath, required: true);
             Raylib.EndDrawing();
             if (last) break;
@@ -83,6 +98,22 @@ internal sealed class Window : IDisposable
         if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleFullscreen();
         if (Raylib.IsKeyPressed(KeyboardKey.F12)) SaveScreenshot(NextScreenshotPath(), required: false);
         if (Raylib.IsKeyPressed(KeyboardKey.Escape)) TogglePause();
+        if (Raylib.IsKeyPressed(KeyboardKey.Grave)) _pass.LogWindow.Visible = !_pass.LogWindow.Visible;
+        if (_pass.LogWindow.Visible)
+        {
+            if (Raylib.IsKeyPressed(KeyboardKey.Tab)) _pass.LogWindow.NextFilter();
+            float wheel = Raylib.GetMouseWheelMove();
+            if (wheel != 0) _pass.LogWindow.Scroll(wheel * 3f);
+        }
+    }
+
+    private void UpdateShake(float dt)
+    {
+        if (_shakeLeft <= 0f) { _pass.Shake = Vector3.Zero; return; }
+        _shakeLeft -= dt;
+        float s = _shakeStrength * Math.Clamp(_shakeLeft / 0.18f, 0f, 1f);
+        float t = _runner.Clock.UnscaledTime * 90f;
+        _pass.Shake = new Vector3(MathF.Sin(t) * s, MathF.Cos(t * 1.3f) * s, 0f);
     }
 
     private void TogglePause()
@@ -121,6 +152,9 @@ internal sealed class Window : IDisposable
         }
         Rlgl.DrawRenderBatchActive();
         var image = Raylib.LoadImageFromScreen();
+        // Blending leaves the framebuffer's alpha below 1 where translucent things were drawn;
+        // a screenshot is what the player saw, so it is opaque.
+        Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8);
         bool ok = Raylib.ExportImage(image, full);
         Raylib.UnloadImage(image);
         if (ok) _runner.Log.Info($"Screenshot saved to {full}");
@@ -147,6 +181,8 @@ internal sealed class Window : IDisposable
     {
         if (!_open) return;
         _open = false;
+        _runner.Services.Haptics.Pulsed -= _onPulse;
+        _audio?.Dispose();
         _pass?.Dispose();
         _world?.Dispose();
         Raylib.CloseWindow();

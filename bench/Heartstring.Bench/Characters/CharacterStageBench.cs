@@ -19,21 +19,24 @@ public sealed class CharacterStageBench : IBench
 
     public bool Run(TextWriter output)
     {
-        output.WriteLine($"median ms/frame over {Measured} frames of 1/60 s after {WarmUp}, single thread");
-        output.WriteLine("characters   standing   ragdolling   standing/char   ragdolling/char");
+        output.WriteLine($"median ms/frame over {Measured} frames of 1/60 s (standing after {WarmUp} frames; ragdolling from the fall on), single thread");
+        output.WriteLine("characters   standing   ragdolling   standing/char   ragdolling/char   B/frame standing, ragdolling");
         var standing = new double[Crowds.Length];
         var limp = new double[Crowds.Length];
+        bool standingClean = true;
         for (int i = 0; i < Crowds.Length; i++)
         {
-            (standing[i], limp[i]) = FrameCosts(Crowds[i]);
+            var (s, l, sb, lb) = FrameCosts(Crowds[i]);
+            standing[i] = s; limp[i] = l;
+            standingClean &= sb == 0;
             int n = Crowds[i];
-            output.WriteLine($"{n,10}   {standing[i],8:F3}   {limp[i],10:F3}   {standing[i] * 1000 / n,10:F1} µs   {limp[i] * 1000 / n,12:F1} µs");
+            output.WriteLine($"{n,10}   {s,8:F3}   {l,10:F3}   {s * 1000 / n,10:F1} µs   {l * 1000 / n,12:F1} µs   {sb,10:F1}, {lb:F1}");
         }
         output.WriteLine($"growth 10 → 50 → 200: standing ×{standing[1] / standing[0]:F2} ×{standing[2] / standing[0]:F2}, ragdolling ×{limp[1] / limp[0]:F2} ×{limp[2] / limp[0]:F2} (characters ×5 ×20)");
 
         var (bytes, frames) = BlendAllocations(50);
         output.WriteLine($"blend back, 50 characters: {bytes / (double)frames:F1} B/frame over {frames} frames of blending (target 0)");
-        return bytes == 0;
+        return bytes == 0 && standingClean;
     }
 
     private static Runner Stage(int count, out List<Character> characters)
@@ -62,28 +65,30 @@ public sealed class CharacterStageBench : IBench
         return runner;
     }
 
-    private static (double Standing, double Limp) FrameCosts(int count)
+    // Limp bodies fall, tumble over each other and settle within the measured frames.
+    private static (double Standing, double Limp, double StandingBytes, double LimpBytes) FrameCosts(int count)
     {
         using var runner = Stage(count, out var characters);
+        var t = new double[Measured];
         for (int i = 0; i < WarmUp; i++) runner.Step(Frame);
-        double standing = MedianFrame(runner);
+        var (standing, standingBytes) = MedianFrame(runner, t);
         for (int i = 0; i < characters.Count; i++) characters[i].RagdollAnimationHelper!.ragdolled = true;
-        for (int i = 0; i < WarmUp; i++) runner.Step(Frame);
-        double limp = MedianFrame(runner);
-        return (standing, limp);
+        var (limp, limpBytes) = MedianFrame(runner, t);
+        return (standing, limp, standingBytes, limpBytes);
     }
 
-    private static double MedianFrame(Runner runner)
+    private static (double Median, double Bytes) MedianFrame(Runner runner, double[] t)
     {
-        var t = new double[Measured];
+        long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < Measured; i++)
         {
             long a = Stopwatch.GetTimestamp();
             runner.Step(Frame);
             t[i] = (Stopwatch.GetTimestamp() - a) * 1000.0 / Stopwatch.Frequency;
         }
+        double bytes = (GC.GetAllocatedBytesForCurrentThread() - before) / (double)Measured;
         Array.Sort(t);
-        return t[Measured / 2];
+        return (t[Measured / 2], bytes);
     }
 
     // The get-up of a whole stage, twice: the first round warms every path up, the second is counted.

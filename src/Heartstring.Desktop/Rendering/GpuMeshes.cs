@@ -22,7 +22,9 @@ internal sealed class GpuMeshes : IDisposable
     {
         for (int k = 0; k < _primitive.Length; k++)
             _primitive[k] = (MeshKind)k == MeshKind.Capsule ? -1 : Upload(PrimitiveMeshes.For((MeshKind)k));
-        if (Environment.GetEnvironmentVariable("HS_GEN") == "1") { var pm = Raylib.GenMeshPlane(1, 1, 1, 1); var vv = pm.VerticesAs<Vector3>(); var ii = pm.IndicesAs<ushort>(); for (int q = 0; q < pm.VertexCount; q++) Console.WriteLine($"v {vv[q]}"); for (int q = 0; q < pm.TriangleCount * 3; q++) Console.Write($"{ii[q]} "); Console.WriteLine(); _meshes[_primitive[(int)MeshKind.Plane]] = pm; }
+        // Instanced draws leave their attribute layout in the mesh's vertex array, so a mesh
+        // must only ever be drawn with one shader: the shadow pass gets a plane of its own.
+        ShadowPlane = Upload(PrimitiveMeshes.Plane());
     }
 
     public int Count => _meshes.Count;
@@ -36,6 +38,9 @@ internal sealed class GpuMeshes : IDisposable
     public int Sphere => _primitive[(int)MeshKind.Sphere];
     public int Cylinder => _primitive[(int)MeshKind.Cylinder];
     public int Plane => _primitive[(int)MeshKind.Plane];
+
+    /// <summary>The blob shadows' plane, never drawn by the lit shader.</summary>
+    public int ShadowPlane { get; }
 
     /// <summary>Mesh id for a renderer, and the scale the unit mesh is drawn with; -1 when it has nothing to draw.</summary>
     public int For(MeshRenderer r, out Vector3 scale)

@@ -12,7 +12,7 @@ internal static class ShaderSources
         in vec3 vertexPosition;
         in vec3 vertexNormal;
         in vec4 vertexColor;
-        layout(location = 8) in mat4 instanceTransform;
+        in mat4 instanceTransform;
         uniform mat4 mvp;
         out vec3 vNormal;
         out vec4 vColour;
@@ -59,11 +59,13 @@ internal static class ShaderSources
             float spec = pow(max(dot(n, h), 0.0), 24.0) * 0.12 * step(0.0, ndl);
             vec3 lit = base * (ambient + sunColor * diffuse) + (skyAmb * rim) + sunColor * spec;
             vec3 c = mix(lit, base, unlit);
+            // A soft shoulder instead of clipping: sunlit pale things keep their hue.
+            vec3 over = max(c - 0.82, 0.0);
+            c = min(c, 0.82) + 0.18 * (1.0 - exp(-over / 0.18));
             float d = length(vWorld - viewPos);
             float f = clamp((d - fogRange.x) / max(fogRange.y - fogRange.x, 1.0), 0.0, 1.0);
             f = f * f * (3.0 - 2.0 * f);
             finalColor = vec4(mix(c, fogColor, f), vColour.a);
-            if (unlit > 5.0) finalColor = vec4(vColour.a, f, length(vNormal) > 0.0 ? 1.0 : 0.0, 1.0);
         }
         """;
 
@@ -90,8 +92,8 @@ internal static class ShaderSources
         out vec4 finalColor;
         void main() {
             float r = length(vUv);
-            float a = (1.0 - smoothstep(0.2, 1.0, r)) * vStrength;
-            finalColor = vec4(0.08, 0.14, 0.1, a);
+            float a = (1.0 - smoothstep(0.0, 1.0, r)) * vStrength;
+            finalColor = vec4(0.05, 0.12, 0.08, a);
         }
         """;
 }

@@ -73,7 +73,6 @@ internal sealed unsafe class WorldRenderer : IDisposable
         var s = Raylib.LoadShaderFromMemory(vs, fs);
         if (!Raylib.IsShaderValid(s)) throw new InvalidOperationException($"The {name} shader did not compile on this GPU driver.");
         s.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(s, "instanceTransform");
-        if (Environment.GetEnvironmentVariable("HS_DBG") == "1") foreach (var a in new[]{"vertexPosition","vertexNormal","vertexColor","vertexTexCoord","instanceTransform"}) Console.WriteLine($"{name} {a} {Raylib.GetShaderLocationAttrib(s, a)}");
         return s;
     }
 
@@ -108,6 +107,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
     {
         var meshes = RenderWorld.For(runner).Meshes;
         var cull = new Culler(view, light.FogEnd);
+        var sun = SunFor(view, light);
         for (int i = 0; i < meshes.Count; i++)
         {
             var r = meshes[i];
@@ -118,7 +118,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
             var world = local * r.Transform.LocalToWorld;
             var centre = world.Translation;
             float radius = _meshes.Radius(mesh) * MaxAxis(world);
-            if (r.CastsShadow) AddShadow(centre, world, radius, light);
+            if (r.CastsShadow) AddShadow(centre, world, radius, light, sun);
             if (!cull.Sees(centre, radius)) { Culled++; continue; }
             switch (r.Material)
             {
@@ -136,17 +136,20 @@ internal sealed unsafe class WorldRenderer : IDisposable
         }
     }
 
-    private void AddShadow(Vector3 centre, in Matrix4x4 world, float radius, SceneLighting light)
+    private void AddShadow(Vector3 centre, in Matrix4x4 world, float radius, SceneLighting light, Vector3 sun)
     {
-        // A blob as wide as the thing's footprint, fainter and wider the higher it floats.
+        // A blob as wide as the thing's footprint, nudged away from the sun, fainter and wider
+        // the higher it floats.
         float footprint = MathF.Max(new Vector2(world.M11, world.M13).Length(), new Vector2(world.M31, world.M33).Length());
         footprint = MathF.Min(MathF.Max(footprint, new Vector2(world.M21, world.M23).Length()), radius * 2f);
         float height = centre.Y - light.ShadowGroundHeight;
-        if (height < -0.5f || height > 25f) return;
-        float fade = 1f - Math.Clamp(height / 25f, 0f, 1f);
-        float size = footprint * (1.15f + 0.04f * MathF.Max(height, 0));
-        var m = Matrix4x4.CreateScale(size, 1, size) * Matrix4x4.CreateTranslation(centre.X, light.ShadowGroundHeight + 0.04f, centre.Z);
-        _shadows.Add(_meshes.Plane, InstanceBatches.Pack(m, new Vector4(light.ShadowStrength * fade, 0, 0, 1)));
+        if (height < -0.5f || height > 30f) return;
+        float fade = 1f - Math.Clamp(height / 30f, 0f, 1f);
+        float size = MathF.Max(footprint * 2.2f, 1.4f) * (1f + 0.03f * MathF.Max(height, 0));
+        var flatSun = new Vector2(sun.X, sun.Z) * (MathF.Max(height, 0) * 0.25f / MathF.Max(-sun.Y, 0.3f));
+        var m = Matrix4x4.CreateScale(size, 1, size * 0.9f)
+              * Matrix4x4.CreateTranslation(centre.X + flatSun.X, light.ShadowGroundHeight + 0.04f, centre.Z + flatSun.Y);
+        _shadows.Add(_meshes.ShadowPlane, InstanceBatches.Pack(m, new Vector4(light.ShadowStrength * fade, 0, 0, 1)));
     }
 
     private static float MaxAxis(in Matrix4x4 m)
@@ -170,7 +173,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         var fog = new Vector2(light.FogStart, light.FogEnd);
         Raylib.SetShaderValue(_litShader, _locFogRange, fog, ShaderUniformDataType.Vec2);
 
-        SetUnlit(Environment.GetEnvironmentVariable("HS_DBG") == "1" ? 10f : 0f);
+        SetUnlit(0f);
         DrawBatches(_lit, _litMaterial);
         if (_unlit.UsedCount > 0)
         {
@@ -203,13 +206,11 @@ internal sealed unsafe class WorldRenderer : IDisposable
 
     private void DrawBatches(InstanceBatches batches, Material material)
     {
-        for (int j = 0; j < batches.UsedCount; j++)
+        for (int i = 0; i < batches.UsedCount; i++)
         {
-            int i = Environment.GetEnvironmentVariable("HS_REV") == "1" ? batches.UsedCount - 1 - j : j;
             int mesh = batches.MeshAt(i);
             int n = batches.CountOf(mesh);
             Raylib.DrawMeshInstanced(_meshes[mesh], material, batches.MatricesOf(mesh), n);
-            if (Environment.GetEnvironmentVariable("HS_DEBUG") == "1") Console.WriteLine($"mesh {mesh} n {n} vc {_meshes[mesh].VertexCount} tc {_meshes[mesh].TriangleCount} m0 {batches.MatricesOf(mesh)[0]}");
             DrawCalls++;
             Triangles += _meshes.Triangles(mesh) * n;
         }

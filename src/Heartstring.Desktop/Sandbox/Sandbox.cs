@@ -42,7 +42,66 @@ public static class Sandbox
         SandboxFigure.Build(root, "Him", new Vector3(-4, 0, 0), brown, blue, SandboxProps.Rgb(0.2f, 0.25f, 0.4f), female: false);
         SandboxFigure.Build(root, "Her", new Vector3(4, 0, -2), yellow, pink, red, female: true);
         SandboxFigure.Build(root, "Far", new Vector3(0, 0, -14), green, yellow, blue, female: false);
+
+        var cameraObj = new SceneObject("Main Camera");
+        cameraObj.Transform.SetParent(root.Transform, keepWorld: false);
+        cameraObj.Transform.LocalPosition = new Vector3(0, 9, 34);
+        cameraObj.Transform.LookAt(new Vector3(0, 2.5f, 0));
+        var camera = cameraObj.AddComponent<Camera>();
+        camera.IsMain = true;
+        camera.FieldOfView = 50f;
+
+        // The ground as a solid for the ragdoll to land on.
+        var floor = new SceneObject("Floor");
+        floor.Transform.SetParent(root.Transform, keepWorld: false);
+        floor.Transform.LocalPosition = new Vector3(0, -1f, 0);
+        floor.AddComponent<BoxCollider>().Size = new Vector3(200, 2, 200);
+
+        var director = root.AddComponent<SandboxDirector>();
+        director.PostA = Post(root, "PostA", new Vector4(0.9f, 0.5f, 0.2f, 1)).Transform;
+        director.PostB = Post(root, "PostB", new Vector4(0.3f, 0.6f, 0.95f, 1)).Transform;
+        var ropeObj = new SceneObject("Rope");
+        ropeObj.Transform.SetParent(root.Transform, keepWorld: false);
+        var rope = ropeObj.AddComponent<Rope>();
+        rope.StartAnchor = director.PostA;
+        rope.EndAnchor = director.PostB;
+        rope.Thickness = 0.3f;
+        rope.RestLength = 17f;
+
+        director.Ragdoll = new Template("ragdoll", SandboxRagdoll.Build(brown, red, blue));
+        var fx = new SceneObject("Effects");
+        fx.Transform.SetParent(root.Transform, keepWorld: false);
+        director.Puff = EffectPresets.Create(EffectPresets.BigPuffName, fx);
+        var hearts = EffectPresets.Create(EffectPresets.HeartsName, fx, playOnEnable: true);
+        hearts.Looping = true;
+        hearts.Transform.LocalPosition = new Vector3(4, 5.5f, -2);
+        director.Confetti = EffectPresets.Create(EffectPresets.ConfettiName, fx);
+        director.Confetti.Transform.LocalPosition = new Vector3(0, 9, -4);
+        director.Sparkle = EffectPresets.Create(EffectPresets.SparkleName, fx);
+        director.Sparkle.Transform.LocalPosition = new Vector3(-4, 3, 0);
+        var storm = EffectPresets.Create(EffectPresets.LightningName, fx, playOnEnable: true);
+        storm.Looping = true;
+        storm.Transform.LocalPosition = new Vector3(0, 6.5f, -14);
+
+        SandboxInterface.Build(director).Transform.SetParent(root.Transform, keepWorld: false);
         runner.ActiveScene.Add(root);
         return root;
+    }
+
+    private static SceneObject Post(SceneObject root, string name, Vector4 colour)
+    {
+        var o = new SceneObject(name);
+        o.Transform.SetParent(root.Transform, keepWorld: false);
+        var ball = o.AddComponent<MeshRenderer>();
+        ball.Mesh = MeshKind.Sphere;
+        ball.Size = new Vector3(1.1f);
+        ball.Colour = colour;
+        ball.CastsShadow = true;
+        var stick = o.AddComponent<MeshRenderer>();
+        stick.Mesh = MeshKind.Cylinder;
+        stick.Size = new Vector3(0.25f, 4.5f, 0.25f);
+        stick.Offset = new Vector3(0, -2.5f, 0);
+        stick.Colour = new Vector4(0.95f, 0.95f, 0.9f, 1);
+        return o;
     }
 }

@@ -7,7 +7,7 @@ namespace Heartstring.Desktop.Sandbox;
 internal static class SandboxProps
 {
     public static readonly Vector4 Grass = Rgb(0.46f, 0.78f, 0.36f);
-    public static readonly Vector4 Sand = Rgb(0.96f, 0.88f, 0.68f);
+    public static readonly Vector4 Sand = Rgb(0.94f, 0.8f, 0.58f);
     public static readonly Vector4 Bark = Rgb(0.55f, 0.36f, 0.22f);
     public static readonly Vector4 Leaves = Rgb(0.24f, 0.62f, 0.36f);
     public static readonly Vector4 Stone = Rgb(0.66f, 0.68f, 0.74f);
@@ -33,7 +33,8 @@ internal static class SandboxProps
         var g = new SceneObject("Ground");
         g.Transform.SetParent(parent.Transform, keepWorld: false);
         Shape(g, "Grass", MeshKind.Plane, Vector3.Zero, new Vector3(600, 1, 600), Grass);
-        Shape(g, "Test", MeshKind.Plane, new Vector3(-10, 1, 10), new Vector3(10, 1, 10), Rgb(1, 0, 0));
+
+
         Shape(g, "Path", MeshKind.Box, new Vector3(0, -0.48f, -60), new Vector3(12, 1, 400), Sand);
         return g;
     }

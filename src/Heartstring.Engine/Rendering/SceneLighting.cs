@@ -15,13 +15,13 @@ public sealed class SceneLighting : Component
     /// <summary>Sky colour at the horizon; distant things fog into it.</summary>
     public Vector3 SkyHorizon = new(0.97f, 0.93f, 0.86f);
 
-    public Vector3 SunColour = new(1.0f, 0.9f, 0.74f);
+    public Vector3 SunColour = new(0.74f, 0.66f, 0.54f);
 
     /// <summary>Light from above (sky) on upward faces.</summary>
-    public Vector3 SkyAmbient = new(0.5f, 0.58f, 0.72f);
+    public Vector3 SkyAmbient = new(0.42f, 0.47f, 0.56f);
 
     /// <summary>Light bounced off the grass on downward faces.</summary>
-    public Vector3 GroundAmbient = new(0.36f, 0.42f, 0.3f);
+    public Vector3 GroundAmbient = new(0.32f, 0.34f, 0.26f);
 
     /// <summary>Sun's turn from straight behind the camera, degrees (positive: from the right shoulder).</summary>
     public float SunYaw = 35f;
@@ -37,7 +37,7 @@ public sealed class SceneLighting : Component
     public float ShadowGroundHeight;
 
     /// <summary>Darkness of a blob shadow right under its caster, 0..1.</summary>
-    public float ShadowStrength = 0.38f;
+    public float ShadowStrength = 0.45f;
 
     /// <summary>The defaults, for scenes that have no lighting object.</summary>
     public static readonly SceneLighting Default = new();

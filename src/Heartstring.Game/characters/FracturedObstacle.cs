@@ -1,3 +1,4 @@
+using System.Numerics;
 using Heartstring.Engine;
 
 /// <summary>
@@ -17,7 +18,7 @@ public sealed class FracturedObstacle : Component
         _pieces.Clear();
         Collect(Transform);
 
-        var own = GiveBody(Object);
+        GiveBody(Object);
         var arrowBody = Arrow != null && Arrow.Object.IsAlive ? Arrow.Object.GetComponent<RigidBody>() : null;
         if (arrowBody != null)
         {
@@ -27,7 +28,6 @@ public sealed class FracturedObstacle : Component
         else if (Arrow != null) Runner.Log.Warning($"Shattered '{Object.Name}': the arrow has no rigid body to hold it.", this);
 
         for (int i = 1; i < _pieces.Count; i++) GiveBody(_pieces[i].Object);
-        _ = own;
     }
 
     private void Collect(Transform t)
@@ -37,10 +37,22 @@ public sealed class FracturedObstacle : Component
         for (int i = 0; i < t.ChildCount; i++) Collect(t.GetChild(i));
     }
 
-    private static RigidBody GiveBody(SceneObject o)
+    /// <summary>Side of the box given to an object with nothing drawn on it (the top object that holds the joint).</summary>
+    public const float BareBoxSize = 0.3f;
+
+    // The box fits what the piece draws, so pieces rest on each other and on the ground as they look.
+    private static void GiveBody(SceneObject o)
     {
-        var body = o.GetComponent<RigidBody>() ?? o.AddComponent<RigidBody>();
-        o.AddComponent<BoxCollider>();
-        return body;
+        if (o.GetComponent<RigidBody>() == null) o.AddComponent<RigidBody>();
+        var box = o.AddComponent<BoxCollider>();
+        var shape = o.GetComponent<MeshRenderer>();
+        if (shape != null)
+        {
+            box.Size = Abs(shape.Size);
+            box.Center = shape.Offset;
+        }
+        else box.Size = new Vector3(BareBoxSize);
     }
+
+    private static Vector3 Abs(Vector3 v) => new(MathF.Max(MathF.Abs(v.X), 0.01f), MathF.Max(MathF.Abs(v.Y), 0.01f), MathF.Max(MathF.Abs(v.Z), 0.01f));
 }

@@ -116,7 +116,7 @@ public sealed class FractureTests : IDisposable
         Assert.Null(pieces.GetComponent<FixedJoint>());
         var blocks = new List<RigidBody>();
         pieces.Object.GetComponentsInChildren(blocks);
-        Assert.Equal(11, blocks.Count); // the top object and its ten pieces
+        Assert.Equal(19, blocks.Count); // the top object, sixteen blocks and two planks
         Assert.All(blocks, b => Assert.NotNull(b.Object.GetComponent<BoxCollider>()));
         Assert.All(blocks, b => Assert.False(b.IsKinematic));
         Assert.True(c != null);

@@ -1,0 +1,76 @@
+using Heartstring.Engine;
+using Raylib_cs;
+
+namespace Heartstring.Desktop.Audio;
+
+/// <summary>
+/// Plays the synthesized sounds through the sound device. Each sound has a few voices so a
+/// burst (coin ticks) overlaps instead of cutting itself off. Without a device (a headless
+/// server, a machine with no sound card) it reports that once and the game stays silent.
+/// </summary>
+internal sealed class RaylibAudio : IAudioOutput, IDisposable
+{
+    private const int Voices = 4;
+
+    private readonly Dictionary<string, Voice> _sounds = new(StringComparer.Ordinal);
+    private readonly AudioService _service;
+    private readonly bool _device;
+
+    private sealed class Voice
+    {
+        public Sound Main;
+        public readonly Sound[] Aliases = new Sound[Voices - 1];
+        public int Next;
+    }
+
+    public RaylibAudio(Runner runner)
+    {
+        _service = runner.Services.Audio;
+        Raylib.InitAudioDevice();
+        _device = Raylib.IsAudioDeviceReady();
+        if (!_device)
+        {
+            runner.Log.Info("No sound device: sounds are skipped.");
+            return;
+        }
+        foreach (var name in SoundNames.All)
+        {
+            var wave = Raylib.LoadWaveFromMemory(".wav", SoundSynth.Wav(name));
+            var sound = Raylib.LoadSoundFromWave(wave);
+            Raylib.UnloadWave(wave);
+            if (!Raylib.IsSoundValid(sound)) continue;
+            var v = new Voice { Main = sound };
+            for (int i = 0; i < v.Aliases.Length; i++) v.Aliases[i] = Raylib.LoadSoundAlias(sound);
+            _sounds[name] = v;
+        }
+        _service.Output = this;
+    }
+
+    public bool HasDevice => _device;
+
+    public bool Has(string soundName) => _sounds.ContainsKey(soundName);
+
+    public void Play(string soundName, float volume, float pitch)
+    {
+        if (!_sounds.TryGetValue(soundName, out var v)) return;
+        int slot = v.Next;
+        v.Next = (v.Next + 1) % Voices;
+        var s = slot == 0 ? v.Main : v.Aliases[slot - 1];
+        Raylib.SetSoundVolume(s, volume);
+        Raylib.SetSoundPitch(s, pitch);
+        Raylib.PlaySound(s);
+    }
+
+    public void Dispose()
+    {
+        if (ReferenceEquals(_service.Output, this)) _service.Output = null;
+        if (!_device) return;
+        foreach (var v in _sounds.Values)
+        {
+            foreach (var a in v.Aliases) Raylib.UnloadSoundAlias(a);
+            Raylib.UnloadSound(v.Main);
+        }
+        _sounds.Clear();
+        Raylib.CloseAudioDevice();
+    }
+}

@@ -1,0 +1,104 @@
+using System.Numerics;
+using Heartstring.Engine;
+using Raylib_cs;
+
+namespace Heartstring.Desktop.Input;
+
+/// <summary>
+/// Feeds the mouse (as the finger), keys and typed characters from the window into the
+/// engine's input queue each frame. Positions are window pixels with y flipped so the origin
+/// is the bottom-left, as the interface expects.
+/// </summary>
+internal sealed class InputPump
+{
+    private static readonly (KeyboardKey From, Key To)[] Map = BuildMap();
+
+    private readonly InputState _input;
+    private readonly bool[] _down = new bool[Map.Length];
+    private readonly Dictionary<KeyboardKey, int> _index = new();
+    private bool _pointerDown;
+    private Vector2 _lastPointer = new(float.NaN);
+    private bool _focused = true;
+
+    public InputPump(InputState input)
+    {
+        _input = input;
+        for (int i = 0; i < Map.Length; i++) _index[Map[i].From] = i;
+    }
+
+    public void Pump(int screenHeight)
+    {
+        bool focused = Raylib.IsWindowFocused();
+        if (!focused && _focused)
+        {
+            // Keys let go while another window has focus would never come up here.
+            _input.ReleaseAll();
+            Array.Clear(_down);
+            _pointerDown = false;
+        }
+        _focused = focused;
+        PumpPointer(screenHeight);
+        PumpKeys();
+        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+            if (c < 0x10000) _input.TypeCharacter((char)c);
+    }
+
+    private void PumpPointer(int screenHeight)
+    {
+        var m = Raylib.GetMousePosition();
+        var p = new Vector2(m.X, screenHeight - m.Y);
+        if (!float.IsFinite(p.X) || !float.IsFinite(p.Y)) return;
+        bool down = Raylib.IsMouseButtonDown(MouseButton.Left);
+        bool pressed = Raylib.IsMouseButtonPressed(MouseButton.Left);
+        bool released = Raylib.IsMouseButtonReleased(MouseButton.Left);
+        if ((pressed || down) && !_pointerDown)
+        {
+            _input.PointerDown(p);
+            _pointerDown = true;
+        }
+        else if (p != _lastPointer && !float.IsNaN(_lastPointer.X)) _input.PointerMove(p);
+        if (_pointerDown && (released || !down))
+        {
+            _input.PointerUp(p);
+            _pointerDown = false;
+        }
+        _lastPointer = p;
+    }
+
+    private void PumpKeys()
+    {
+        // Taps shorter than a frame reach the key queue though not the held state.
+        for (var k = (KeyboardKey)Raylib.GetKeyPressed(); k != KeyboardKey.Null; k = (KeyboardKey)Raylib.GetKeyPressed())
+            if (_index.TryGetValue(k, out int i) && !_down[i]) { _input.KeyDown(Map[i].To); _down[i] = true; }
+        for (int i = 0; i < Map.Length; i++)
+            if (_down[i] && !Raylib.IsKeyDown(Map[i].From)) { _input.KeyUp(Map[i].To); _down[i] = false; }
+    }
+
+    private static (KeyboardKey, Key)[] BuildMap()
+    {
+        var list = new List<(KeyboardKey, Key)>();
+        for (int i = 0; i < 26; i++) list.Add((KeyboardKey.A + i, Key.A + i));
+        for (int i = 0; i < 10; i++) list.Add((KeyboardKey.Zero + i, Key.Digit0 + i));
+        for (int i = 0; i < 12; i++) list.Add((KeyboardKey.F1 + i, Key.F1 + i));
+        list.Add((KeyboardKey.Space, Key.Space));
+        list.Add((KeyboardKey.Enter, Key.Enter));
+        list.Add((KeyboardKey.KpEnter, Key.Enter));
+        list.Add((KeyboardKey.Backspace, Key.Backspace));
+        list.Add((KeyboardKey.Tab, Key.Tab));
+        list.Add((KeyboardKey.Escape, Key.Escape));
+        list.Add((KeyboardKey.Grave, Key.Backquote));
+        list.Add((KeyboardKey.Minus, Key.Minus));
+        list.Add((KeyboardKey.Delete, Key.Delete));
+        list.Add((KeyboardKey.Home, Key.Home));
+        list.Add((KeyboardKey.End, Key.End));
+        list.Add((KeyboardKey.Left, Key.Left));
+        list.Add((KeyboardKey.Right, Key.Right));
+        list.Add((KeyboardKey.Up, Key.Up));
+        list.Add((KeyboardKey.Down, Key.Down));
+        list.Add((KeyboardKey.LeftShift, Key.LeftShift));
+        list.Add((KeyboardKey.RightShift, Key.RightShift));
+        list.Add((KeyboardKey.LeftControl, Key.LeftControl));
+        list.Add((KeyboardKey.RightControl, Key.RightControl));
+        return list.ToArray();
+    }
+}

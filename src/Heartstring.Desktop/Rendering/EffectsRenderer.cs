@@ -1,0 +1,102 @@
+using System.Numerics;
+using Heartstring.Desktop.Interface;
+using Heartstring.Engine;
+using Raylib_cs;
+
+namespace Heartstring.Desktop.Rendering;
+
+/// <summary>Ropes as shaded tubes through their points, particles as camera-facing sprites.</summary>
+internal sealed class EffectsRenderer
+{
+    private readonly WorldRenderer _world;
+    private readonly SpriteAtlas _atlas;
+
+    public EffectsRenderer(WorldRenderer world, SpriteAtlas atlas)
+    {
+        _world = world;
+        _atlas = atlas;
+    }
+
+    public int Particles { get; private set; }
+
+    /// <summary>Adds every rope's segments (unit cylinders) and joints (balls) to the lit batches.</summary>
+    public void AddRopes(Runner runner)
+    {
+        var ropes = Rope.AllOf(runner);
+        int cylinder = _world.Meshes.Cylinder, sphere = _world.Meshes.Sphere;
+        for (int r = 0; r < ropes.Count; r++)
+        {
+            var rope = ropes[r];
+            var pts = rope.Points;
+            if (pts.Length < 2) continue;
+            float t = MathF.Max(rope.Thickness, 0.02f);
+            var colour = rope.Colour;
+            for (int i = 0; i + 1 < pts.Length; i++)
+            {
+                var a = pts[i]; var b = pts[i + 1];
+                var d = b - a;
+                float len = d.Length();
+                if (len < 1e-5f) continue;
+                var rot = FromUp(d / len);
+                var m = Matrix4x4.CreateScale(t, len, t) * Matrix4x4.CreateFromQuaternion(rot) * Matrix4x4.CreateTranslation((a + b) * 0.5f);
+                _world.LitExtras.Add(cylinder, InstanceBatches.Pack(m, colour));
+                if (i > 0) _world.LitExtras.Add(sphere, InstanceBatches.Pack(Matrix4x4.CreateScale(t) * Matrix4x4.CreateTranslation(a), colour));
+            }
+        }
+    }
+
+    private static Quaternion FromUp(Vector3 dir)
+    {
+        float dot = Vector3.Dot(Vector3.UnitY, dir);
+        if (dot > 0.99999f) return Quaternion.Identity;
+        if (dot < -0.99999f) return Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI);
+        var axis = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, dir));
+        return Quaternion.CreateFromAxisAngle(axis, MathF.Acos(dot));
+    }
+
+    /// <summary>Draws every live particle; call inside 3D mode after the solid world, depth writes off.</summary>
+    public void DrawParticles(Runner runner, in RenderView view, Camera3D camera)
+    {
+        Particles = 0;
+        var effects = ParticleEffect.AllOf(runner);
+        if (effects.Count == 0) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        var forward = Vector3.Normalize(view.Forward);
+        var up = view.TrueUp;
+        var texture = _atlas.Texture;
+        for (int e = 0; e < effects.Count; e++)
+        {
+            var fx = effects[e];
+            var particles = fx.Particles;
+            if (particles.Length == 0) continue;
+            var source = _atlas.Source(fx.Sprite ?? "");
+            bool stretch = fx.StretchWithVelocity > 0f || fx.Sprite == EffectSprites.Streak;
+            for (int i = 0; i < particles.Length; i++)
+            {
+                ref readonly var p = ref particles[i];
+                if (p.Colour.W <= 0.004f || p.Size <= 0f) continue;
+                var pos = fx.WorldPosition(p);
+                var size = new Vector2(p.Size, p.Size);
+                var billboardUp = up;
+                float degrees = p.Rotation * 180f / MathF.PI;
+                if (stretch)
+                {
+                    var v = fx.WorldVelocity(p);
+                    var across = v - forward * Vector3.Dot(v, forward);
+                    float speed = across.Length();
+                    if (speed > 1e-3f)
+                    {
+                        billboardUp = across / speed;
+                        size.Y *= 1f + MathF.Max(fx.StretchWithVelocity, 0.15f) * speed;
+                        degrees = 0f;
+                    }
+                }
+                Raylib.DrawBillboardPro(camera, texture, source, pos, billboardUp, size, size * 0.5f, degrees, Colours.ToColor(p.Colour));
+                Particles++;
+            }
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+    }
+}

@@ -1,0 +1,199 @@
+namespace Heartstring.Engine;
+
+/// <summary>
+/// The game's sound effects, synthesized at start (the program ships no sound files) as mono
+/// 16-bit PCM WAV. Short, soft, toy-like; the same name always gives the same bytes.
+/// </summary>
+public static class SoundSynth
+{
+    public const int SampleRate = 22050;
+
+    /// <summary>WAV bytes of a sound in <see cref="SoundNames"/>.</summary>
+    public static byte[] Wav(string soundName) => Wave.Encode(Samples(soundName), SampleRate);
+
+    /// <summary>Samples -1..1 of a sound in <see cref="SoundNames"/>.</summary>
+    public static float[] Samples(string soundName) => soundName switch
+    {
+        SoundNames.BowCreak => Creak(),
+        SoundNames.Twang => Twang(),
+        SoundNames.Thunk => Thunk(),
+        SoundNames.RopeWhirr => Whirr(),
+        SoundNames.Puff => Puff(),
+        SoundNames.Kiss => Kiss(),
+        SoundNames.CoinTick => Tick(),
+        SoundNames.Click => Click(),
+        _ => throw new ArgumentOutOfRangeException(nameof(soundName), soundName, $"Unknown sound; the known ones are {string.Join(", ", SoundNames.All)}."),
+    };
+
+    private static float[] Buffer(float seconds) => new float[(int)(seconds * SampleRate)];
+
+    private static float Env(float t, float attack, float length) =>
+        t < attack ? t / attack : MathF.Max(0f, 1f - (t - attack) / MathF.Max(length - attack, 1e-4f));
+
+    // Wood rubbing: filtered noise in friction pulses over a low groan.
+    private static float[] Creak()
+    {
+        var s = Buffer(0.38f);
+        var rng = new Random(11);
+        float low = 0f, phase = 0f;
+        for (int i = 0; i < s.Length; i++)
+        {
+            float t = (float)i / SampleRate;
+            low += 0.08f * ((float)rng.NextDouble() * 2f - 1f - low);
+            float pulse = MathF.Pow(MathF.Max(0f, MathF.Sin(MathF.Tau * 32f * t)), 6f);
+            phase += MathF.Tau * (170f + 25f * t) / SampleRate;
+            float groan = MathF.Sin(phase) * 0.3f + MathF.Sin(phase * 2.01f) * 0.12f;
+            s[i] = (low * 2.2f * pulse + groan * pulse * 0.8f) * Env(t, 0.05f, 0.38f) * 0.55f;
+        }
+        return s;
+    }
+
+    // A plucked string (Karplus-Strong) that bends down a little as it rings.
+    private static float[] Twang()
+    {
+        var s = Buffer(0.45f);
+        var rng = new Random(5);
+        int period = SampleRate / 150;
+        var line = new float[period * 2];
+        for (int i = 0; i < period; i++) line[i] = (float)rng.NextDouble() * 2f - 1f;
+        int len = period;
+        float prev = 0f;
+        for (int i = 0; i < s.Length; i++)
+        {
+            int k = i % len;
+            float v = line[k];
+            float next = 0.5f * (v + line[(k + 1) % len]) * 0.994f;
+            line[k] = next;
+            if (i % 900 == 899 && len < line.Length - 1) len++; // the pitch sags
+            prev += 0.6f * (v - prev);
+            float t = (float)i / SampleRate;
+            s[i] = prev * 0.6f * Env(t, 0.002f, 0.45f);
+        }
+        return s;
+    }
+
+    // A dull hit: a sine falling fast in pitch with a short click.
+    private static float[] Thunk()
+    {
+        var s = Buffer(0.2f);
+        var rng = new Random(3);
+        float phase = 0f;
+        for (int i = 0; i < s.Length; i++)
+        {
+            float t = (float)i / SampleRate;
+            phase += MathF.Tau * (55f + 140f * MathF.Exp(-t * 35f)) / SampleRate;
+            float body = MathF.Sin(phase) * MathF.Exp(-t * 22f);
+            float click = ((float)rng.NextDouble() * 2f - 1f) * MathF.Exp(-t * 400f) * 0.5f;
+            s[i] = (body * 0.85f + click) * 0.8f;
+        }
+        return s;
+    }
+
+    // A rope running through: breathy noise fluttering faster as it goes.
+    private static float[] Whirr()
+    {
+        var s = Buffer(0.6f);
+        var rng = new Random(17);
+        float band = 0f, low = 0f, phase = 0f;
+        for (int i = 0; i < s.Length; i++)
+        {
+            float t = (float)i / SampleRate;
+            float n = (float)rng.NextDouble() * 2f - 1f;
+            low += 0.25f * (n - low);
+            band += 0.5f * (low - band);
+            phase += MathF.Tau * (18f + 30f * t) / SampleRate;
+            float flutter = 0.55f + 0.45f * MathF.Sin(phase);
+            s[i] = (low - band) * 2.4f * flutter * Env(t, 0.08f, 0.6f) * 0.5f;
+        }
+        return s;
+    }
+
+    // A soft puff of air: low-passed noise with a quick swell.
+    private static float[] Puff()
+    {
+        var s = Buffer(0.32f);
+        var rng = new Random(23);
+        float low = 0f;
+        for (int i = 0; i < s.Length; i++)
+        {
+            float t = (float)i / SampleRate;
+            low += 0.06f * ((float)rng.NextDouble() * 2f - 1f - low);
+            s[i] = low * 3.2f * Env(t, 0.03f, 0.32f) * 0.6f;
+        }
+        return s;
+    }
+
+    // A kiss: a short bright smack and a small falling "mwah".
+    private static float[] Kiss()
+    {
+        var s = Buffer(0.22f);
+        var rng = new Random(29);
+        float phase = 0f, high = 0f, prevN = 0f;
+        for (int i = 0; i < s.Length; i++)
+        {
+            float t = (float)i / SampleRate;
+            float n = (float)rng.NextDouble() * 2f - 1f;
+            high = 0.7f * (high + n - prevN);
+            prevN = n;
+            float smack = high * MathF.Exp(-t * 90f) * 0.7f;
+            phase += MathF.Tau * (900f - 1500f * t) / SampleRate;
+            float mwah = MathF.Sin(phase) * MathF.Exp(-t * 18f) * (t > 0.02f ? 0.35f : 0f);
+            s[i] = (smack + mwah) * 0.8f;
+        }
+        return s;
+    }
+
+    // A bright coin tick: two bell partials with a fast decay.
+    private static float[] Tick()
+    {
+        var s = Buffer(0.16f);
+        for (int i = 0; i < s.Length; i++)
+        {
+            float t = (float)i / SampleRate;
+            float bell = MathF.Sin(MathF.Tau * 1760f * t) * 0.6f + MathF.Sin(MathF.Tau * 2640f * t) * 0.3f + MathF.Sin(MathF.Tau * 3520f * t) * 0.1f;
+            s[i] = bell * MathF.Exp(-t * 30f) * MathF.Min(1f, t * 2000f) * 0.45f;
+        }
+        return s;
+    }
+
+    // A soft interface click.
+    private static float[] Click()
+    {
+        var s = Buffer(0.06f);
+        for (int i = 0; i < s.Length; i++)
+        {
+            float t = (float)i / SampleRate;
+            s[i] = MathF.Sin(MathF.Tau * 1000f * t) * MathF.Exp(-t * 90f) * MathF.Min(1f, t * 3000f) * 0.5f;
+        }
+        return s;
+    }
+}
+
+/// <summary>16-bit PCM mono WAV encoding.</summary>
+public static class Wave
+{
+    public static byte[] Encode(ReadOnlySpan<float> samples, int sampleRate)
+    {
+        if (sampleRate < 8000 || sampleRate > 192000)
+            throw new ArgumentOutOfRangeException(nameof(sampleRate), sampleRate, "A sample rate is 8000 to 192000 Hz.");
+        int dataBytes = samples.Length * 2;
+        var b = new byte[44 + dataBytes];
+        var w = new BinaryWriter(new MemoryStream(b));
+        w.Write("RIFF"u8);
+        w.Write(36 + dataBytes);
+        w.Write("WAVE"u8);
+        w.Write("fmt "u8);
+        w.Write(16);
+        w.Write((short)1);          // PCM
+        w.Write((short)1);          // mono
+        w.Write(sampleRate);
+        w.Write(sampleRate * 2);    // bytes per second
+        w.Write((short)2);          // block align
+        w.Write((short)16);         // bits per sample
+        w.Write("data"u8);
+        w.Write(dataBytes);
+        foreach (var s in samples) w.Write((short)Math.Clamp((int)MathF.Round(s * 32767f), -32767, 32767));
+        w.Flush();
+        return b;
+    }
+}
