@@ -57,7 +57,7 @@ public class CoinsForm : Component
     {
         if (Instance != null) return;
         Instance = this;
-        CoinBurst.Target = SetPos;
+        CoinBurst.Bind(this, SetPos);
     }
 
     protected override void OnStart()
@@ -226,7 +226,7 @@ public class CoinsForm : Component
             _game.OnLevelStart -= OnLevelStartHandler;
         }
         if (_levels is not null) _levels.OnCoinAdd -= ScaleCoin;
-        if (Instance == (object)this && CoinBurst.Target == SetPos) CoinBurst.Target = null;
+        CoinBurst.Unbind(this);
     }
 
     internal static void ResetStatics() => Instance = null;
