@@ -14,6 +14,7 @@ public static class GameStatics
         SaveLoadSystem.ResetStatics();
         SLS.ResetStatics();
         CoinBurst.ResetStatics();
+        InputSystem.ResetStatics();
         MenuUI.ResetStatics();
         CoinsForm.ResetStatics();
     }
