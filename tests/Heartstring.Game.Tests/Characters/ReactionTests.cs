@@ -75,20 +75,28 @@ public sealed class ReactionTests : IDisposable
     }
 
     [Fact]
-    public void Coins_burst_from_the_host_two_units_up_and_go_to_the_bound_counter()
+    public void Coins_burst_from_the_host_two_units_up_at_the_bound_counter_and_never_at_a_destroyed_one()
     {
         var host = _world.Spawn(new Vector3(3, 0, -7), Sex.FEMALE, RED, BLUE, WHITE);
         var mate = _world.Spawn(new Vector3(3, 0, -9.3f), Sex.MALE, RED, BLUE, WHITE);
         host.Soulmate = mate;
         _world.Step();
+        var counter = _world.Runner.Create("Coins").AddComponent<CoupleMatePlace>();
         var asked = new List<(Vector3, int, float)>();
-        CoinBurst.Target = (p, n, o) => asked.Add((p, n, o));
+        CoinBurst.Bind(counter, (p, n, o) => asked.Add((p, n, o)));
 
         host.JumpEnded(MatchResult.PERFECT);
         var (position, count, offset) = Assert.Single(asked);
         Assert.Equal(host.Transform.Position, position);
         Assert.InRange(count, 6, 11);
         Assert.Equal(2f, offset);
+
+        counter.Object.Destroy();
+        _world.Step();
+        Assert.False(CoinBurst.IsBound);
+        host.JumpEnded(MatchResult.PERFECT);
+        Assert.Single(asked);
+        Assert.Contains(_world.LogLines, l => l.StartsWith("No coin counter bound"));
     }
 
     [Fact]

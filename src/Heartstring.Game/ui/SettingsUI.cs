@@ -1,0 +1,140 @@
+using System.Collections;
+using Heartstring.Engine;
+
+/// <summary>
+/// The settings panel: the gear button fades it open and closed; the sound and vibration
+/// toggles flip the saved switches and swap their icons. The program's sound follows the saved
+/// sound switch at start and on every change; the haptic flag takes the saved vibration switch
+/// at start (so a player who turned it off is not buzzed on the next run) and on every press.
+/// </summary>
+public class SettingsUI : Component
+{
+    public const float FadeDuration = 0.2f;
+
+    public string soundOn = WidgetSprites.SoundOn;
+    public string soundOff = WidgetSprites.SoundOff;
+    public string vibrationOn = WidgetSprites.VibrationOn;
+    public string vibrationOff = WidgetSprites.VibrationOff;
+
+    public Button? soundButton;
+    /// <summary>Shown while the panel opens, hidden once it has closed.</summary>
+    public Button? vibrationButton;
+    public Image? underlayImage;
+    /// <summary>The gear's image; its object is the settings button.</summary>
+    public Image? settings;
+    public Image? sound;
+    public Image? vibration;
+
+    /// <summary>The open state as last toggled by the gear.</summary>
+    public bool settingsOpened;
+
+    [NotCopied] private StoredValue<bool>? _soundSetting;
+
+    protected override void OnStart()
+    {
+        Init();
+        var switches = SLS.Data.Settings;
+        _soundSetting = switches.SoundEnabled;
+        _soundSetting.OnValueChanged += ApplySound;
+        ApplySound(_soundSetting.Value);
+        Runner.Services.Haptics.Enabled = switches.VibrationEnabled.Value;
+    }
+
+    protected override void OnDestruction()
+    {
+        if (_soundSetting != null) _soundSetting.OnValueChanged -= ApplySound;
+        _soundSetting = null;
+    }
+
+    /// <summary>Shows the icons that match the saved switches; leaves the haptic flag alone.</summary>
+    public void Init()
+    {
+        var switches = SLS.Data.Settings;
+        ShowSound(switches.SoundEnabled.Value);
+        ShowVibration(switches.VibrationEnabled.Value);
+    }
+
+    /// <summary>The gear: opens a closed panel, closes an open one.</summary>
+    public void OnClickOnSettings()
+    {
+        settingsOpened = !settingsOpened;
+        StopAllRoutines();
+        StartRoutine(OpenClose(settingsOpened));
+    }
+
+    public void OnSoundClick()
+    {
+        var setting = SLS.Data.Settings.SoundEnabled;
+        setting.Value = !setting.Value;
+        ShowSound(setting.Value);
+    }
+
+    public void OnVibrationClick()
+    {
+        var setting = SLS.Data.Settings.VibrationEnabled;
+        setting.Value = !setting.Value;
+        ShowVibration(setting.Value);
+        Runner.Services.Haptics.Enabled = setting.Value;
+    }
+
+    public void ShowSettingsButton()
+    {
+        if (settings != null) settings.Object.SetActive(true);
+        else Missing(nameof(settings));
+    }
+
+    /// <summary>Hides the gear and closes the panel; <see cref="settingsOpened"/> keeps its value.</summary>
+    public void HideSettingsButton()
+    {
+        if (settings != null) settings.Object.SetActive(false);
+        else Missing(nameof(settings));
+        StopAllRoutines();
+        StartRoutine(OpenClose(false));
+    }
+
+    // Each run starts from its own end (0 or 1), not from the alpha it finds.
+    private IEnumerator OpenClose(bool open)
+    {
+        const float duration = FadeDuration;
+        float t = 0f;
+        if (open && vibrationButton != null) vibrationButton.Object.SetActive(true);
+        while (t < duration)
+        {
+            t += Runner.Clock.DeltaTime;
+            SetAlphas(open ? t / duration : 1f - t / duration);
+            yield return null;
+        }
+        SetAlphas(open ? 1f : 0f);
+        if (!open && vibrationButton != null) vibrationButton.Object.SetActive(false);
+    }
+
+    private void SetAlphas(float a)
+    {
+        SetAlpha(sound, a);
+        SetAlpha(vibration, a);
+        SetAlpha(soundButton?.GetComponent<Image>(), a);
+        SetAlpha(vibrationButton?.GetComponent<Image>(), a);
+        SetAlpha(underlayImage, a);
+    }
+
+    private static void SetAlpha(Image? image, float a)
+    {
+        if (image != null) image.Alpha = a;
+    }
+
+    private void ShowSound(bool on)
+    {
+        if (sound != null) sound.Sprite = on ? soundOn : soundOff;
+        else Missing(nameof(sound));
+    }
+
+    private void ShowVibration(bool on)
+    {
+        if (vibration != null) vibration.Sprite = on ? vibrationOn : vibrationOff;
+        else Missing(nameof(vibration));
+    }
+
+    private void ApplySound(bool on) => Runner.Services.Audio.Enabled = on;
+
+    private void Missing(string field) => Runner.Log.Warning($"SettingsUI: '{field}' is not set in the layout.", this);
+}

@@ -1,0 +1,145 @@
+using System.Text.Json;
+using Heartstring.Engine;
+
+namespace Heartstring.Game.Tests.Extras;
+
+public class SettingsTests
+{
+    private static SettingsUI Panel(ExtrasWorld w) => w.Place("Settings").GetComponent<SettingsUI>()!;
+
+    private static float[] Alphas(SettingsUI s) => new[]
+    {
+        s.sound!.Alpha, s.vibration!.Alpha, s.soundButton!.GetComponent<Image>()!.Alpha,
+        s.vibrationButton!.GetComponent<Image>()!.Alpha, s.underlayImage!.Alpha,
+    };
+
+    [Fact]
+    public void Tapping_the_gear_and_both_toggles_saves_both_switches_off()
+    {
+        string folder;
+        using (var w = ExtrasWorld.OnDisk())
+        {
+            folder = w.World.Folder!;
+            var s = Panel(w);
+            w.Steps(3);
+            w.Tap(s.settings!.Object);
+            w.Steps(15);
+            Assert.True(s.vibrationButton!.Object.ActiveInHierarchy);
+            w.Tap(s.soundButton!.Object);
+            w.Tap(s.vibrationButton.Object);
+            Assert.False(w.Runner.Services.Audio.Enabled);
+            Assert.False(w.Runner.Services.Haptics.Enabled);
+            Assert.Equal(WidgetSprites.SoundOff, s.sound!.Sprite);
+            Assert.Equal(WidgetSprites.VibrationOff, s.vibration!.Sprite);
+            w.Runner.Shutdown();
+        }
+        var store = new KeyValueStore(folder, new Log(null, false));
+        using var doc = JsonDocument.Parse(store.GetString(SaveLoadSystem.DataKey));
+        var settings = doc.RootElement.GetProperty("Settings");
+        Assert.False(settings.GetProperty("SoundEnabled").GetProperty("Value").GetBoolean());
+        Assert.False(settings.GetProperty("VibrationEnabled").GetProperty("Value").GetBoolean());
+    }
+
+    [Fact]
+    public void The_saved_switches_drive_sound_haptics_and_icons_at_start()
+    {
+        using var w = ExtrasWorld.InMemory();
+        SLS.Data.Settings.SoundEnabled.Value = false;
+        SLS.Data.Settings.VibrationEnabled.Value = false;
+        var s = Panel(w);
+        w.Steps(1);
+        Assert.False(w.Runner.Services.Audio.Enabled);
+        Assert.False(w.Runner.Services.Haptics.Enabled);
+        Assert.Equal(WidgetSprites.SoundOff, s.sound!.Sprite);
+        Assert.Equal(WidgetSprites.VibrationOff, s.vibration!.Sprite);
+
+        // A sound press from off turns it on: saved value, icon and the program's sound agree.
+        s.OnSoundClick();
+        Assert.True(SLS.Data.Settings.SoundEnabled.Value);
+        Assert.Equal(WidgetSprites.SoundOn, s.sound.Sprite);
+        Assert.True(w.Runner.Services.Audio.Enabled);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Two_vibration_presses_leave_the_setting_and_set_the_flag_to_it(bool flagBefore)
+    {
+        using var w = ExtrasWorld.InMemory();
+        var s = Panel(w);
+        w.Steps(1);
+        w.Runner.Services.Haptics.Enabled = flagBefore;
+        s.OnVibrationClick();
+        Assert.False(SLS.Data.Settings.VibrationEnabled.Value);
+        Assert.False(w.Runner.Services.Haptics.Enabled);
+        s.OnVibrationClick();
+        Assert.True(SLS.Data.Settings.VibrationEnabled.Value);
+        Assert.True(w.Runner.Services.Haptics.Enabled);
+        Assert.Equal(WidgetSprites.VibrationOn, s.vibration!.Sprite);
+    }
+
+    [Fact]
+    public void A_second_gear_press_during_the_opening_closes_from_full_alpha()
+    {
+        using var w = ExtrasWorld.InMemory();
+        var s = Panel(w);
+        w.Steps(1);
+        s.OnClickOnSettings();
+        w.Steps(3);
+        Assert.All(Alphas(s), a => Assert.InRange(a, 0.1f, 0.9f));
+        // The closing run's first step happens inside the press, whatever the opening reached.
+        w.Runner.Step(GameWorld.Frame);
+        s.OnClickOnSettings();
+        Assert.False(s.settingsOpened);
+        float first = 1f - w.Runner.Clock.DeltaTime / SettingsUI.FadeDuration;
+        Assert.All(Alphas(s), a => Assert.Equal(first, a, 3));
+        w.World.StepUntil(() => !s.vibrationButton!.Object.ActiveSelf, "the vibration toggle to hide after closing", 30);
+        Assert.All(Alphas(s), a => Assert.Equal(0f, a));
+    }
+
+    [Fact]
+    public void Hiding_the_gear_closes_the_panel_and_keeps_the_open_state()
+    {
+        using var w = ExtrasWorld.InMemory();
+        var s = Panel(w);
+        w.Steps(1);
+
+        // Closed already: the close still runs, flashing the five at nearly full alpha.
+        s.HideSettingsButton();
+        Assert.False(s.settings!.Object.ActiveSelf);
+        Assert.All(Alphas(s), a => Assert.True(a > 0.9f));
+        w.Steps(20);
+        Assert.All(Alphas(s), a => Assert.Equal(0f, a));
+
+        s.ShowSettingsButton();
+        s.OnClickOnSettings();
+        w.Steps(20);
+        Assert.All(Alphas(s), a => Assert.Equal(1f, a));
+        s.HideSettingsButton();
+        w.Steps(20);
+        Assert.True(s.settingsOpened);
+        Assert.False(s.vibrationButton!.Object.ActiveSelf);
+
+        // The next press only clears the stale open state; the one after opens again.
+        s.ShowSettingsButton();
+        s.OnClickOnSettings();
+        w.Steps(20);
+        Assert.False(s.settingsOpened);
+        Assert.False(s.vibrationButton.Object.ActiveSelf);
+        s.OnClickOnSettings();
+        w.Steps(20);
+        Assert.True(s.vibrationButton.Object.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_closed_panel_leaves_no_button_over_the_scene()
+    {
+        using var w = ExtrasWorld.InMemory();
+        var s = Panel(w);
+        w.Steps(20); // past the first level's load, once the black cover has faded and lets taps through
+        w.Runner.Interface.RefreshLayout();
+        var soundCentre = s.soundButton!.GetComponent<UiRect>()!.WorldRect.Center;
+        Assert.Null(w.Runner.Interface.HitTest(soundCentre));
+        Assert.Null(w.Runner.Interface.HitTest(s.underlayImage!.Rect.WorldRect.Center));
+    }
+}
