@@ -14,5 +14,8 @@ public static class GameStatics
         SaveLoadSystem.ResetStatics();
         SLS.ResetStatics();
         CoinBurst.ResetStatics();
+        InputSystem.ResetStatics();
+        MenuUI.ResetStatics();
+        CoinsForm.ResetStatics();
     }
 }

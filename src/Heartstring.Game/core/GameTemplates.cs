@@ -9,5 +9,7 @@ public static class GameTemplates
         CharacterTemplates.Register();
         PlayerRigTemplate.Register();
         SceneryTemplates.Register();
+        ShootingTemplates.Register();
+        UiTemplates.Register();
     }
 }

@@ -1,9 +1,184 @@
+using System.Collections;
+using System.Numerics;
+using GameEvents;
 using Heartstring.Engine;
 
-/// <summary>The two-arrow shot cycle.</summary>
+/// <summary>
+/// The two-arrow cycle. A shot fires the first free arrow of the current pair at what the ray
+/// from the camera through the aim strikes; each arrow that sticks reports back. The first report
+/// asks the bow to reload (nocking the second arrow); the second closes the pair: the rope hauls
+/// in, both characters go limp, each arrow pulls its character towards the other, the pair is
+/// judged and announced (which brings the next pair), and a second later the bow reloads again.
+/// <code>
+/// Ready --shot--> First in flight --sticks--> First stuck --shot--> Second in flight --sticks--> Pairing --1 s--> Ready
+/// </code>
+/// The bow's loaded flag, checked by the display, is what keeps the second shot waiting for the
+/// first arrow to stick.
+/// </summary>
 public class ShootingControll : Singleton<ShootingControll>
 {
-    public void EnableArrowsForFight() { }
+    public const int ArrowsForCoupling = 2;
+    /// <summary>Longest aim ray, in world units.</summary>
+    public const float MaxShotDistance = 2000f;
+    /// <summary>From the judgement to the reload that nocks the next pair's first arrow.</summary>
+    public const float ReloadDelayAfterPair = 1f;
 
-    public void DisableArrowsForMovement() { }
+    public const string PerfectCaption = "Perfect";
+    public const string GoodCaption = "Good";
+    public const string BadCaption = "Bad";
+
+    private int _shootedArrows;
+    private Vector3 _hitPoint = Vector3.Zero;
+    private Arrow? _arrowOne;
+    private Arrow? _arrowSecond;
+    [NotCopied] private Routine? _maximizeRopeCoroutine;
+    private RopeLengthController? _ropeLengthController;
+    public MatchResult Result;
+
+    public int ShootedArrows => _shootedArrows;
+    /// <summary>Never written: the shot keeps its hit point to itself.</summary>
+    public Vector3 HitPoint => _hitPoint;
+    public Arrow? ArrowOne { get => _arrowOne; set => _arrowOne = value; }
+    public Arrow? ArrowSecond { get => _arrowSecond; set => _arrowSecond = value; }
+
+    public RopeLengthController? RopeLengthController
+    {
+        set
+        {
+            if (value != null) Runner.Log.Info("setting rope lentgh controller");
+            _ropeLengthController = value;
+        }
+    }
+
+    /// <summary>Sets the pair of a template being built (no log: it is not in a scene yet).</summary>
+    internal void UsePair(Arrow? one, Arrow? second, RopeLengthController? rope)
+    {
+        _arrowOne = one;
+        _arrowSecond = second;
+        _ropeLengthController = rope;
+    }
+
+    /// <summary>The rope of the current pair (for tools and tests; the game only sets it).</summary>
+    public RopeLengthController? CurrentRope => _ropeLengthController;
+
+    /// <summary>Shoots at a screen point (x, y in pixels): the first free arrow of the pair flies to what the aim ray strikes.</summary>
+    public void Shoot(Vector3 aim)
+    {
+        var camera = Camera.Main;
+        if (camera == null)
+        {
+            Runner.Log.Warning("ShootingControll: no main camera to aim through", this);
+            return;
+        }
+        var ray = camera.ScreenPointToRay(new Vector2(aim.X, aim.Y));
+        if (!Physics.CastRay(ray.Origin, ray.Direction, MaxShotDistance, out var hit)) return;
+        var point = hit.Point;
+
+        var player = Player.Instance;
+        var bow = player != null ? player.BowController : null;
+        if (bow != null)
+        {
+            bow.Shoot();
+            bow.IsReloaded = false;
+        }
+        else Runner.Log.Warning("ShootingControll: the player has no bow", this);
+        if (player != null && player.CameraAnimationController != null) player.CameraAnimationController.DealDamage();
+
+        if (_arrowOne == null || _arrowSecond == null)
+        {
+            Runner.Log.Warning("ShootingControll: the current pair of arrows is missing", this);
+            return;
+        }
+        if (_arrowOne.IsOnAir)
+        {
+            if (_arrowSecond.IsOnAir) return;
+            StopRoutine(_maximizeRopeCoroutine);
+            _arrowSecond.Shoot(point);
+            _arrowSecond.Transform.SetParent(null, keepWorld: true);
+        }
+        else
+        {
+            if (_arrowSecond.IsOnAir) return;
+            _arrowOne.Shoot(point);
+            if (_ropeLengthController != null) _maximizeRopeCoroutine = StartRoutine(_ropeLengthController.MaximizeRopeLength());
+            else Runner.Log.Warning("ShootingControll: no rope to let out", this);
+            _arrowOne.Transform.SetParent(null, keepWorld: true);
+        }
+    }
+
+    /// <summary>An arrow of the pair has stuck in a body part.</summary>
+    public void OnTargetShotHandler()
+    {
+        int before = _shootedArrows;
+        _shootedArrows++;
+        if (before == 0) EventAggregator.Post(this, new StartBowReload());
+        if (_shootedArrows == ArrowsForCoupling)
+        {
+            if (_ropeLengthController != null) StartRoutine(_ropeLengthController.ReduceRopeLength());
+            StartRoutine(WaitThenGo());
+            _shootedArrows = 0;
+        }
+    }
+
+    /// <summary>The pairing step: limp bodies, the two pulls, the judgement and its caption, then the reload.</summary>
+    private IEnumerator WaitThenGo()
+    {
+        var one = _arrowOne;
+        var second = _arrowSecond;
+        if (one != null && second != null)
+        {
+            GoLimp(one);
+            GoLimp(second);
+            if (one.Target != null) second.Coupling(one.Target);
+            if (second.Target != null) one.Coupling(second.Target);
+
+            string caption = BadCaption;
+            var first = one.WholeCharacter;
+            var other = second.WholeCharacter;
+            if (first != null && other != null)
+            {
+                other.SetCoupledLayer();
+                first.SetCoupledLayer();
+                var r = other.CheckCharacterMatchResult(first);
+                if (ReferenceEquals(first, other)) r = MatchResult.BAD;
+                Result = r;
+                caption = r switch
+                {
+                    MatchResult.PERFECT => PerfectCaption,
+                    MatchResult.GOOD => GoodCaption,
+                    _ => BadCaption,
+                };
+            }
+            EventAggregator.Post(this, new TwoArrowsShooted { MatchResult = caption });
+        }
+        else Runner.Log.Warning("ShootingControll: a pair closed without both arrows", this);
+        yield return Wait.Seconds(ReloadDelayAfterPair);
+        EventAggregator.Post(this, new StartBowReload());
+    }
+
+    private static void GoLimp(Arrow arrow)
+    {
+        if (arrow.StickmanAnimator == null) return;
+        var helper = arrow.WholeCharacter?.RagdollAnimationHelper;
+        if (helper != null) helper.ragdolled = true;
+    }
+
+    /// <summary>While riding, the pair's colliders are off so they catch nothing on the way.</summary>
+    public void DisableArrowsForMovement() => SetArrowColliders(false);
+
+    /// <summary>At a battle stop the pair's colliders are on again.</summary>
+    public void EnableArrowsForFight() => SetArrowColliders(true);
+
+    private void SetArrowColliders(bool enabled)
+    {
+        SetCollider(_arrowOne, enabled);
+        SetCollider(_arrowSecond, enabled);
+    }
+
+    private static void SetCollider(Arrow? arrow, bool enabled)
+    {
+        if (arrow == null) return;
+        var collider = arrow.Collider;
+        if (collider != null) collider.Enabled = enabled;
+    }
 }

@@ -1,0 +1,207 @@
+using System.Collections;
+using System.Numerics;
+using GameEvents;
+using Heartstring.Engine;
+
+/// <summary>
+/// One arrow of a rope. Fired once by an impulse towards a point, it sticks by a fixed joint in
+/// the first body part its trigger enters and reports to the shooting controller. When the pair
+/// closes it runs the couple's choreography on its own character: it drags the struck part
+/// towards the part the other arrow struck (at 80 units/s until 12 units apart, 15 for an
+/// obstacle), lets the character get up and turn to its partner in half a second, announces the
+/// tie, and (for the character that holds the kissing place) slides the partner into that place
+/// and hands the pair's result to the character.
+/// <para>A nocked arrow rides its holder or the bow kinematically; firing hands it to physics.</para>
+/// </summary>
+public class Arrow : Component, IArrow
+{
+    /// <summary>Impulse per unit of distance to the aimed point.</summary>
+    public const float ShotImpulseFactor = 1.5f;
+    /// <summary>Speed at which a struck part is dragged towards its partner, units/s.</summary>
+    public const float PullSpeed = 80f;
+    /// <summary>The pull ends this close to the partner's struck part.</summary>
+    public const float StopDistance = 12f;
+    /// <summary>... or this close when the partner is a breakable obstacle.</summary>
+    public const float ObstacleStopDistance = 15f;
+    /// <summary>Seconds the turn towards the partner takes.</summary>
+    public const float TurnSeconds = 0.5f;
+    /// <summary>The host waits this long after its turn before the partner slides in.</summary>
+    public const float KissDelay = 0.35f;
+    /// <summary>Seconds the partner takes to slide into the kissing place.</summary>
+    public const float KissSlideSeconds = 0.1f;
+
+    public bool IsOnAir;
+    public bool IsAttached;
+    // Level tuning kept on the arrow; the choreography uses its own fixed distances and speed.
+    private float _coupleThreasholdDistance = 10f;
+    private float _couplingSpeed = 60f;
+    private ParticleEffect? _hitParticle;
+    private RigidBody? _rigidbody;
+    private RigidBody? _targetRigidbody;
+    private Transform? _targetTransform;
+    private Transform? _wholeStickman;
+
+    [NotCopied] private readonly List<RigidBody> _bodies = new();
+
+    public float CoupleThreasholdDistance => _coupleThreasholdDistance;
+    public float CouplingSpeed => _couplingSpeed;
+
+    /// <summary>The character of the struck root, or none (an obstacle, or not stuck yet).</summary>
+    public Character? WholeCharacter => _wholeStickman != null ? _wholeStickman.Object.GetComponentInChildren<Character>() : null;
+
+    /// <summary>The animator of the struck root, or none.</summary>
+    public Animator? StickmanAnimator => _wholeStickman != null ? _wholeStickman.Object.GetComponentInChildren<Animator>() : null;
+
+    /// <summary>The struck body part.</summary>
+    public Transform? Target => _targetTransform;
+
+    /// <summary>The arrow's trigger.</summary>
+    public Collider? Collider => GetComponent<Collider>();
+
+    public ParticleEffect? HitParticle { get => _hitParticle; set => _hitParticle = value; }
+
+    protected override void OnStart() => _rigidbody = GetComponent<RigidBody>();
+
+    /// <summary>Fires the arrow at a world point: an impulse of 1.5 times the way there; nothing steers it after.</summary>
+    public void Shoot(Vector3 point)
+    {
+        IsOnAir = true;
+        _rigidbody ??= GetComponent<RigidBody>();
+        if (_rigidbody == null)
+        {
+            Runner.Log.Warning($"Arrow '{Object.Name}' has no rigid body; it cannot fly", this);
+            return;
+        }
+        _rigidbody.IsKinematic = false;
+        _rigidbody.ApplyImpulse((point - Transform.Position) * ShotImpulseFactor);
+    }
+
+    protected override void OnTriggerEntry(Collider other)
+    {
+        var part = other.Object.GetComponent<RagdollPart>();
+        if (part == null || IsAttached) return;
+        IsAttached = true;
+        if (_hitParticle != null) _hitParticle.Play();
+        _rigidbody ??= GetComponent<RigidBody>();
+        if (_rigidbody != null) _rigidbody.Velocity = Vector3.Zero;
+
+        _targetRigidbody = part.BodyPartRigidbody;
+        if (_targetRigidbody != null)
+        {
+            var joint = _targetRigidbody.Object.AddComponent<FixedJoint>();
+            joint.ConnectedBody = _rigidbody;
+        }
+        else Runner.Log.Warning($"Arrow '{Object.Name}': body part '{part.Object.Name}' has no rigid body to hold on to", this);
+        _targetTransform = part.Transform;
+        _wholeStickman = _targetTransform.Root;
+
+        var shooting = ShootingControll.Instance;
+        if (shooting == null) return;
+        shooting.OnTargetShotHandler();
+
+        // The second arrow's report has already brought the next pair, so it matches neither.
+        var character = WholeCharacter;
+        if (character == null) return;
+        if (ReferenceEquals(shooting.ArrowSecond, this)) character.CoupleMatePlace = null;
+        else if (ReferenceEquals(shooting.ArrowOne, this))
+        {
+            var place = character.Object.GetComponentInChildren<CoupleMatePlace>();
+            if (place != null) character.CoupleMatePlace = place.Transform;
+        }
+    }
+
+    /// <summary>Starts dragging the struck part towards <paramref name="person"/>, the part the other arrow struck.</summary>
+    public void Coupling(Transform person) => StartRoutine(MakeACouple(person));
+
+    /// <summary>The pull and the get-up; the turn and the kissing step run on in their own routines.</summary>
+    public IEnumerator MakeACouple(Transform person)
+    {
+        var partnerCharacter = person.Root.Object.GetComponent<Character>();
+        var own = WholeCharacter;
+        if (partnerCharacter != null && own != null) own.Soulmate = partnerCharacter;
+        float stop = person.Object.GetComponent<FractureTrigger>() != null ? ObstacleStopDistance : StopDistance;
+
+        while (Alive(_targetTransform) && Alive(person))
+        {
+            var offset = person.Position - _targetTransform!.Position;
+            if (offset.Length() < stop) break;
+            if (_targetRigidbody != null) _targetRigidbody.Velocity = Vector3.Normalize(offset) * PullSpeed;
+            yield return null;
+        }
+        if (!Alive(_targetTransform) || !Alive(person)) yield break;
+
+        _bodies.Clear();
+        _targetTransform!.Object.GetComponentsInChildren(_bodies);
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            _bodies[i].Velocity = Vector3.Zero;
+            Runner.Log.Info(_bodies[i].Velocity.ToString());
+        }
+
+        var character = WholeCharacter;
+        if (character == null) yield break;
+        character.PlayBigMassyPoof();
+        var helper = character.RagdollAnimationHelper;
+        if (helper != null) helper.ragdolled = false;
+        RotateToTarget(person.Root);
+        EventAggregator.Post(character, new CharacterTightEvent());
+    }
+
+    /// <summary>Turns the struck character to its partner in half a second, then runs the kissing step.</summary>
+    public void RotateToTarget(Transform person) =>
+        StartRoutine(LookAtTarget(person, TurnSeconds, () => StartRoutine(SetPosForKiss(person))));
+
+    /// <summary>The host slides its partner into its kissing place, faces it to the host and hands over the result.</summary>
+    public IEnumerator SetPosForKiss(Transform personRoot)
+    {
+        var host = WholeCharacter;
+        if (host == null || host.CoupleMatePlace == null)
+        {
+            yield return null;
+            yield break;
+        }
+        yield return Wait.Seconds(KissDelay);
+        if (host == null || !Alive(host.CoupleMatePlace) || !Alive(personRoot)) yield break;
+        var place = host.CoupleMatePlace!.Position.WithY(personRoot.Position.Y);
+        personRoot.TweenPosition(place, KissSlideSeconds).OnComplete(() =>
+        {
+            if (!Alive(personRoot) || host == null) return;
+            personRoot.LookAt(host.Transform.Position.WithY(personRoot.Position.Y));
+            var shooting = ShootingControll.Instance;
+            host.JumpEnded(shooting != null ? shooting.Result : MatchResult.BAD);
+        });
+        yield return null;
+    }
+
+    /// <summary>Turns the struck root to face <paramref name="target"/> horizontally over <paramref name="rotationSpeed"/> seconds.</summary>
+    private IEnumerator LookAtTarget(Transform target, float rotationSpeed, Action? onComplete)
+    {
+        if (_wholeStickman == null) yield break;
+        float percent = 0f;
+        float speed = 1f / rotationSpeed;
+        var from = _wholeStickman.Rotation;
+        var to = FacingRotation(_wholeStickman.Position, target.Position, from);
+        while (true)
+        {
+            if (!Alive(_wholeStickman)) yield break;
+            if (percent < 1f)
+            {
+                percent += speed * Runner.Clock.DeltaTime;
+                _wholeStickman!.Rotation = Quaternion.Lerp(from, to, Math.Clamp(percent, 0f, 1f));
+                yield return null;
+                continue;
+            }
+            onComplete?.Invoke();
+            yield break;
+        }
+    }
+
+    private static bool Alive(Transform? t) => t != null && t.Object.IsAlive;
+
+    // Looks along the ground from one point to the other; two points on one spot keep the rotation.
+    private static Quaternion FacingRotation(Vector3 from, Vector3 to, Quaternion keep)
+    {
+        var dir = to.WithY(0f) - from.WithY(0f);
+        return dir.LengthSquared() < 1e-8f ? keep : Transform.LookRotation(dir, Vector3.UnitY);
+    }
+}

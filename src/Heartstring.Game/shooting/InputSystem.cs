@@ -1,0 +1,92 @@
+using System.Numerics;
+using Heartstring.Engine;
+
+/// <summary>
+/// The game's touch hub, on the level screen's input surface: a press, a release, each drag step
+/// with its movement in screen pixels, and a swipe direction classified on release. Handlers run
+/// inside the interface dispatch; on release the release handlers finish before the swipe is
+/// classified.
+/// </summary>
+public class InputSystem : Component, IPointerReceiver
+{
+    public enum SwipeDirection
+    {
+        Up = 0,
+        Down = 1,
+        Right = 2,
+        Left = 3,
+    }
+
+    private static InputSystem? _instance;
+
+    /// <summary>The first input system created (a destroyed one reads as none).</summary>
+    public static InputSystem? Instance
+    {
+        get => EngineObject.Exists(_instance) ? _instance : null;
+        private set => _instance = value;
+    }
+
+    public event Action? OnTouch;
+    public event Action? OnRelease;
+    public event Action<SwipeDirection>? OnSwipe;
+    public event Action<Vector2>? OnDragAction;
+
+    private Camera? _mainCamera;
+    // World points of the last press and release; internal so the classification can be checked directly.
+    internal Vector3 _startTouchPosition;
+    internal Vector3 _endTouchPosition;
+
+    public Camera? MainCamera => _mainCamera;
+
+    protected override void OnCreate()
+    {
+        if (Instance == null) Instance = this;
+    }
+
+    protected override void OnStart() => _mainCamera = Camera.Main;
+
+    /// <summary>
+    /// Classifies the last press-to-release movement in world x and y (z ignored) and raises
+    /// <see cref="OnSwipe"/> with the dominant direction; equal movement both ways raises nothing.
+    /// </summary>
+    public void Swipe()
+    {
+        float dx = _endTouchPosition.X - _startTouchPosition.X;
+        float dy = _endTouchPosition.Y - _startTouchPosition.Y;
+        float ax = MathF.Abs(dx), ay = MathF.Abs(dy);
+        if (dx > 0 && ax > ay) OnSwipe?.Invoke(SwipeDirection.Right);
+        else if (dx < 0 && ax > ay) OnSwipe?.Invoke(SwipeDirection.Left);
+        else if (dy > 0 && ax < ay) OnSwipe?.Invoke(SwipeDirection.Up);
+        else if (dy < 0 && ax < ay) OnSwipe?.Invoke(SwipeDirection.Down);
+    }
+
+    /// <summary>The pointer's world point on the main camera's near plane.</summary>
+    private void GetSwipePoints(ref Vector3 point)
+    {
+        var camera = Camera.Main;
+        if (camera == null)
+        {
+            Runner.Log.Error("InputSystem: no main camera to place the pointer in the world", this);
+            return;
+        }
+        var pointer = Runner.Input.PointerPosition;
+        point = camera.ScreenToWorldPoint(new Vector3(pointer.X, pointer.Y, camera.NearClip));
+    }
+
+    void IPointerDownReceiver.ReceivePointerDown(in PointerEvent e)
+    {
+        OnTouch?.Invoke();
+        GetSwipePoints(ref _startTouchPosition);
+    }
+
+    void IPointerUpReceiver.ReceivePointerUp(in PointerEvent e)
+    {
+        OnRelease?.Invoke();
+        GetSwipePoints(ref _endTouchPosition);
+        Swipe();
+    }
+
+    void IPointerDragReceiver.ReceivePointerDrag(in PointerEvent e) => OnDragAction?.Invoke(e.Delta);
+
+    internal static void ResetStatics() => _instance = null;
+}

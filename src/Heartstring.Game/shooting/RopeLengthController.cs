@@ -1,0 +1,78 @@
+using System.Collections;
+using Heartstring.Engine;
+
+/// <summary>
+/// Changes the rest length of a pair's rope at its length cursor: lets it out fast from the
+/// first shot until the second (up to 70 units), and hauls it in once the second arrow has
+/// stuck (until it is shorter than 30). Both routines are run by the shooting controller.
+/// </summary>
+public class RopeLengthController : Component
+{
+    /// <summary>Letting out stops at this rest length.</summary>
+    public const float MaxLength = 70f;
+    /// <summary>Letting out rate, units/s (not scaled by <see cref="speed"/>).</summary>
+    public const float LetOutRate = 400f;
+    /// <summary>Hauling in stops below this rest length.</summary>
+    public const float MinLength = 30f;
+    /// <summary>Haul-in rate at <see cref="speed"/> 1, units/s.</summary>
+    public const float HaulInRate = 20f;
+
+    public float speed = 1f;
+    private RopeLengthCursor? cursor;
+    private Rope? rope;
+    private float _initializeLength;
+
+    public RopeLengthCursor? Cursor => cursor;
+    public Rope? Rope => rope;
+    /// <summary>The rope's rest length when the rope started.</summary>
+    public float InitialLength => _initializeLength;
+
+    protected override void OnStart()
+    {
+        Resolve();
+        Runner.Log.Info((rope == null).ToString());
+        _initializeLength = rope != null ? rope.RestLength : 0f;
+    }
+
+    // A routine may be asked for before this rope's start (a rope made this frame).
+    private void Resolve()
+    {
+        cursor = GetComponentInChildren<RopeLengthCursor>();
+        rope = cursor != null ? cursor.GetComponent<Rope>() : null;
+    }
+
+    /// <summary>Lets the rope out at 400 units/s until it is 70 long (the last step may overshoot).</summary>
+    public IEnumerator MaximizeRopeLength()
+    {
+        if (cursor == null) Resolve();
+        while (true)
+        {
+            var current = cursor != null ? cursor.GetComponent<Rope>() : null;
+            if (current == null || rope == null || cursor == null)
+            {
+                Runner.Log.Warning($"RopeLengthController on '{Object.Name}': no rope at the length cursor", this);
+                yield break;
+            }
+            if (current.RestLength >= MaxLength) yield break;
+            cursor.ChangeLength(rope.RestLength + Runner.Clock.DeltaTime * LetOutRate);
+            yield return null;
+        }
+    }
+
+    /// <summary>Hauls the rope in at 20 × <see cref="speed"/> units/s until it is shorter than 30 (the last step may undershoot).</summary>
+    public IEnumerator ReduceRopeLength()
+    {
+        if (cursor == null) Resolve();
+        while (true)
+        {
+            if (rope == null || cursor == null)
+            {
+                Runner.Log.Warning($"RopeLengthController on '{Object.Name}': no rope to haul in", this);
+                yield break;
+            }
+            if (rope.RestLength < MinLength) yield break;
+            cursor.ChangeLength(MathF.Max(0f, rope.RestLength - HaulInRate * speed * Runner.Clock.DeltaTime));
+            yield return null;
+        }
+    }
+}
