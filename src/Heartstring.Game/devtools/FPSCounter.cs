@@ -6,7 +6,8 @@ namespace Marlet;
 
 /// <summary>
 /// Shows how many frames the last stretch of at least one second of game time took, renewed
-/// about once a second.
+/// about once a second. Counting starts each time the counter is shown (a hidden object's
+/// routines end), so hiding and showing it with F3 keeps it working.
 /// </summary>
 public class FPSCounter : Component
 {
@@ -15,7 +16,11 @@ public class FPSCounter : Component
     // The numbers a counter can show, made once: the count is written every second while playing.
     private static readonly string[] Numbers = MakeNumbers(1000);
 
-    protected override void OnStart() => StartRoutine(Count());
+    protected override void OnEnabled()
+    {
+        if (counterText != null) counterText.Text = "--";
+        StartRoutine(Count());
+    }
 
     // One stretch after another in the same routine: the same as starting a fresh count each
     // time, without making a new routine every second.
