@@ -66,6 +66,7 @@ public static class GameBoot
         Launch = options;
         runner.Clock.TimeScale = options.TimeScale;
         build(runner);
+        AutoplayQuit.Attach(runner, options);
         if (options.Level is int level) SLS.Data.Game.Level.Value = level;
     }
 }
