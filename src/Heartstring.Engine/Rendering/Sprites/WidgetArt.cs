@@ -41,7 +41,7 @@ public static class WidgetArt
             case VibrationOn: Phone(k); Buzz(k); return true;
             case VibrationOff: Phone(k); Slash(k); return true;
             case StarEmpty:
-                k.Fill(p => MathF.Abs(Shapes.Star(p, C, 0.46f, 0.2f, 5)) - 0.035f, White);
+                k.Fill(p => MathF.Abs(Shapes.Star(p, C, 0.42f, 0.18f, 5)) - 0.035f, White);
                 return true;
             case StageInactive:
                 k.Fill(p => Shapes.Circle(p, C, 0.4f), new Vector4(1, 1, 1, 0.35f));
