@@ -36,6 +36,14 @@ internal sealed class Window : IDisposable
         _open = true;
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (no OpenGL 3.3 context?).");
         Raylib.SetWindowMinSize(180, 240);
+        var renderer = GpuInfo.Renderer();
+        if (GpuInfo.IsSoftware(renderer))
+        {
+            // A software rasterizer pays for every sample on the CPU; smooth edges are not
+            // worth half the frame rate there.
+            GpuInfo.DisableMultisample();
+            runner.Log.Info($"Software renderer ({renderer}): multisampling off.");
+        }
         Raylib.SetExitKey(KeyboardKey.Null);
         SetIcon();
         runner.Clock.TimeScale = options.TimeScale;

@@ -53,16 +53,20 @@ internal static class ShaderSources
             float ndl = dot(n, -sunDir);
             float diffuse = clamp((ndl + 0.3) / 1.3, 0.0, 1.0);
             vec3 ambient = mix(groundAmb, skyAmb, n.y * 0.5 + 0.5);
-            vec3 toEye = normalize(viewPos - vWorld);
-            float rim = pow(1.0 - max(dot(n, toEye), 0.0), 3.0) * 0.22;
-            vec3 h = normalize(toEye - sunDir);
-            float spec = pow(max(dot(n, h), 0.0), 24.0) * 0.12 * step(0.0, ndl);
+            vec3 toEye = viewPos - vWorld;
+            float d = length(toEye);
+            toEye /= d;
+            // Rim and highlight by multiplication only: pow is dear on a software renderer.
+            float r1 = 1.0 - max(dot(n, toEye), 0.0);
+            float rim = r1 * r1 * r1 * 0.22;
+            float s1 = max(dot(n, normalize(toEye - sunDir)), 0.0);
+            s1 *= s1; s1 *= s1; s1 *= s1; s1 *= s1;
+            float spec = s1 * 0.1 * step(0.0, ndl);
             vec3 lit = base * (ambient + sunColor * diffuse) + (skyAmb * rim) + sunColor * spec;
             vec3 c = mix(lit, base, unlit);
             // A soft shoulder instead of clipping: sunlit pale things keep their hue.
             vec3 over = max(c - 0.82, 0.0);
             c = min(c, 0.82) + 0.18 * (1.0 - exp(-over / 0.18));
-            float d = length(vWorld - viewPos);
             float f = clamp((d - fogRange.x) / max(fogRange.y - fogRange.x, 1.0), 0.0, 1.0);
             f = f * f * (3.0 - 2.0 * f);
             finalColor = vec4(mix(c, fogColor, f), vColour.a);

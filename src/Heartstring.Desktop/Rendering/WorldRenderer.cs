@@ -60,6 +60,10 @@ internal sealed unsafe class WorldRenderer : IDisposable
     /// <summary>Extra solid instances for this frame (rope segments and the like), lit.</summary>
     public InstanceBatches LitExtras => _lit;
 
+    /// <summary>This frame's gathered solid instances (the drawing benchmark replays them).</summary>
+    internal InstanceBatches Lit => _lit;
+    internal InstanceBatches Unlit => _unlit;
+
     /// <summary>Counts of the last frame, for the frame counter and the benchmark.</summary>
     public int DrawCalls { get; private set; }
     public int Triangles { get; private set; }
@@ -98,8 +102,8 @@ internal sealed unsafe class WorldRenderer : IDisposable
         int horizonY = view.Height / 2;
         if (flat.LengthSquared() > 1e-6f && view.Project(view.Position + Vector3.Normalize(flat) * 1000f, out var px))
             horizonY = (int)Math.Clamp(px.Y, 0, view.Height);
+        // Below the horizon the clear colour (the horizon's) already shows.
         if (horizonY > 0) Raylib.DrawRectangleGradientV(0, 0, view.Width, horizonY, top, horizon);
-        if (horizonY < view.Height) Raylib.DrawRectangle(0, horizonY, view.Width, view.Height - horizonY, horizon);
     }
 
     /// <summary>Collects the scene's renderers into the batches (culling what the view cannot see).</summary>

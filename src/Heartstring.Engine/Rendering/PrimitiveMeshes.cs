@@ -9,7 +9,7 @@ namespace Heartstring.Engine;
 /// </summary>
 public static class PrimitiveMeshes
 {
-    public const int RoundSegments = 12;
+    public const int RoundSegments = 10;
 
     /// <summary>A 1 × 1 × 1 cube with a hard normal per face.</summary>
     public static MeshData Box()
@@ -46,7 +46,7 @@ public static class PrimitiveMeshes
     }
 
     /// <summary>A ball of diameter 1.</summary>
-    public static MeshData Sphere(int segments = RoundSegments, int rings = 8)
+    public static MeshData Sphere(int segments = RoundSegments, int rings = 6)
     {
         CheckRound(segments, rings);
         var profile = new List<ProfilePoint>(rings + 1);
@@ -63,7 +63,7 @@ public static class PrimitiveMeshes
     /// A pill of diameter 1 along Y whose full height (caps included) is <paramref name="height"/>,
     /// at least 1 (a ball).
     /// </summary>
-    public static MeshData Capsule(float height, int segments = RoundSegments, int capRings = 4)
+    public static MeshData Capsule(float height, int segments = RoundSegments, int capRings = 3)
     {
         if (!(height >= 1f) || float.IsInfinity(height))
             throw new ArgumentOutOfRangeException(nameof(height), height, "A capsule of diameter 1 is at least 1 tall.");

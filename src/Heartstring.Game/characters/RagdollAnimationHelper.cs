@@ -165,7 +165,7 @@ public sealed class RagdollAnimationHelper : Component
     /// </summary>
     private void PlaceRoot()
     {
-        float ground = Physics.CastRay(ragdolledHipPosition, -Vector3.UnitY, GroundRayLength, out var hit, _layerMask) ? hit.Point.Y : 0f;
+        float ground = Runner.Physics.CastRay(ragdolledHipPosition, -Vector3.UnitY, GroundRayLength, out var hit, _layerMask) ? hit.Point.Y : 0f;
         var root = Transform;
         root.Position = new Vector3(ragdolledHipPosition.X, ground + StandingHipHeight - _hipsAboveRoot, ragdolledHipPosition.Z);
 

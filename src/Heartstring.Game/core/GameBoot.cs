@@ -1,6 +1,6 @@
 using Heartstring.Engine;
 
-/// <summary>Builds the game's scenes in code until their content documents replace them, and starts the game.</summary>
+/// <summary>Builds the chosen scene (the main scene from content, or a named one) and starts the game.</summary>
 public static class GameBoot
 {
     public const string MainSceneName = "main";
@@ -18,18 +18,35 @@ public static class GameBoot
     };
 
     /// <summary>
-    /// The main scene: the game controller first (later creation hooks read
-    /// <see cref="GameC.Instance"/>), then the save system, then the levels. Returns the game controller's object.
+    /// The main scene from its content document (the index's "main"): the game controller
+    /// first (later creation hooks read <see cref="GameC.Instance"/>), the save system, the
+    /// levels and the screens. The runner's scene build list becomes the content's, so levels
+    /// can also be played as scenes. Returns the game controller's object.
+    /// When the document does not load, a headless run fails with a one-line
+    /// <see cref="InvalidDataException"/>; a windowed one shows the problems on screen instead.
     /// </summary>
-    public static SceneObject BuildMainScene(Runner runner)
+    public static SceneObject BuildMainScene(Runner runner) => BuildMainScene(runner, null);
+
+    /// <summary>The main scene from <paramref name="content"/> (the shipped content when null).</summary>
+    public static SceneObject BuildMainScene(Runner runner, ContentLibrary? content)
     {
         ArgumentNullException.ThrowIfNull(runner);
-        var game = runner.Create("GameC");
-        game.AddComponent<GameC>();
-        var save = runner.Create("SaveLoadSystem");
-        save.AddComponent<SaveLoadSystem>();
-        GameContent.AddLevels(runner);
-        return game;
+        ContentLibrary library;
+        try
+        {
+            library = content ?? GameContent.Library;
+            runner.SceneLoading.Catalog = library.CreateCatalog();
+            runner.SceneLoading.LoadNow(0);
+        }
+        catch (ContentError e)
+        {
+            foreach (var p in e.Problems) runner.Log.Error(p.ToString());
+            if (Launch.Headless) throw new InvalidDataException(ContentFault.OneLine(e));
+            return ContentFault.Show(runner, e);
+        }
+        var game = GameC.Instance;
+        if (game == null) throw new InvalidDataException($"The main scene '{library.MainSceneName}' has no GameC; the game cannot start.");
+        return game.Object;
     }
 
     internal static void ResetStatics() => Launch = new();
@@ -49,6 +66,7 @@ public static class GameBoot
         Launch = options;
         runner.Clock.TimeScale = options.TimeScale;
         build(runner);
+        AutoplayQuit.Attach(runner, options);
         if (options.Level is int level) SLS.Data.Game.Level.Value = level;
     }
 }

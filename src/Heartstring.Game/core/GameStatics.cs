@@ -15,5 +15,7 @@ public static class GameStatics
         SLS.ResetStatics();
         CoinBurst.ResetStatics();
         InputSystem.ResetStatics();
+        MenuUI.ResetStatics();
+        CoinsForm.ResetStatics();
     }
 }

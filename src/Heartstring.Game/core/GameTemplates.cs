@@ -10,5 +10,6 @@ public static class GameTemplates
         PlayerRigTemplate.Register();
         SceneryTemplates.Register();
         ShootingTemplates.Register();
+        UiTemplates.Register();
     }
 }

@@ -136,7 +136,7 @@ public class SettingsTests
     {
         using var w = ExtrasWorld.InMemory();
         var s = Panel(w);
-        w.Steps(1);
+        w.Steps(20); // past the first level's load, once the black cover has faded and lets taps through
         w.Runner.Interface.RefreshLayout();
         var soundCentre = s.soundButton!.GetComponent<UiRect>()!.WorldRect.Center;
         Assert.Null(w.Runner.Interface.HitTest(soundCentre));

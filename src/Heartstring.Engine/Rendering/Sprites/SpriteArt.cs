@@ -55,7 +55,7 @@ public static class SpriteArt
                 return true;
             case SpriteNames.Lightning: Bolt(k, new Vector2(0f, 0f), 1f); return true;
             case SpriteNames.Confetti: k.Fill(p => Shapes.RoundBox(p, C, new Vector2(0.22f, 0.42f), 0.04f), White); return true;
-            case SpriteNames.Streak: k.Fill(p => Shapes.Segment(p, new Vector2(0.5f, 0.06f), new Vector2(0.5f, 0.94f), 0.1f), White); return true;
+            case SpriteNames.Streak: k.Fill(p => Shapes.Segment(p, new Vector2(0.5f, 0.16f), new Vector2(0.5f, 0.84f), 0.1f), White); return true;
             default: return false;
         }
     }
@@ -74,7 +74,7 @@ public static class SpriteArt
         var skin = new Vector4(1f, 0.85f, 0.72f, 1);
         var edge = new Vector4(0.55f, 0.35f, 0.28f, 1);
         Func<Vector2, float> hand = p => Shapes.SmoothMin(
-            Shapes.SmoothMin(Shapes.Segment(p, new Vector2(0.42f, 0.12f), new Vector2(0.42f, 0.55f), 0.08f),
+            Shapes.SmoothMin(Shapes.Segment(p, new Vector2(0.42f, 0.17f), new Vector2(0.42f, 0.55f), 0.08f),
                              Shapes.RoundBox(p, new Vector2(0.55f, 0.7f), new Vector2(0.22f, 0.2f), 0.12f), 0.05f),
             Shapes.Segment(p, new Vector2(0.3f, 0.62f), new Vector2(0.2f, 0.5f), 0.06f), 0.04f);
         k.Fill(p => hand(p) - 0.03f, edge);
@@ -194,7 +194,7 @@ public static class SpriteArt
             new Vector2(0.58f, 0.03f), new Vector2(0.22f, 0.55f), new Vector2(0.47f, 0.55f),
             new Vector2(0.36f, 0.97f), new Vector2(0.8f, 0.4f), new Vector2(0.54f, 0.4f), new Vector2(0.7f, 0.03f),
         };
-        for (int i = 0; i < pts.Length; i++) pts[i] = at + pts[i] * scale;
+        for (int i = 0; i < pts.Length; i++) pts[i] = at + (new Vector2(0.5f) + (pts[i] - new Vector2(0.5f)) * 0.88f) * scale;
         k.Fill(p => Shapes.Polygon(p, pts) - 0.025f * scale, new Vector4(0.95f, 0.55f, 0.05f, 1));
         k.Fill(p => Shapes.Polygon(p, pts), new Vector4(1f, 0.92f, 0.25f, 1));
     }

@@ -1,0 +1,253 @@
+using System.Numerics;
+using Heartstring.Engine;
+using Marlo.UI;
+
+/// <summary>
+/// The built-in player (--autoplay). It plays as a person does, only through pointer events on
+/// the screen: it waits until the bow is loaded and shooting is on, picks the couple the match
+/// rule likes best among the free characters it can see on the current stage, presses on the
+/// input surface, drags until the reticle sits on a body part of its pick, and lets go; once the
+/// win screen's button can be pressed it taps the button's centre. It decides after animation,
+/// so the camera and bodies it aims by are posed as they will be when its next release is
+/// dispatched at the start of the following frame.
+/// </summary>
+public sealed class Autoplay : Component
+{
+    /// <summary>The furthest the reticle is dragged in one frame, in screen pixels.</summary>
+    public const float DragStepPixels = 48f;
+    /// <summary>The reticle counts as on its mark this close to it, in screen pixels.</summary>
+    public const float OnMarkPixels = 0.75f;
+    /// <summary>A drag that has not reached its mark after this many frames lets go elsewhere and tries again.</summary>
+    public const int DragFrameCap = 240;
+    /// <summary>Frames to hold still after a level starts, while the old level is taken down.</summary>
+    public const int SettleFrames = 2;
+
+    private enum Phase { Waiting, Dragging, Released, Tapping }
+
+    private readonly AutoplayPairs _pairs = new();
+    private readonly AutoplaySight _sight = new();
+    private readonly List<Character> _candidates = new();
+
+    private Phase _phase = Phase.Waiting;
+    private Character? _mark;
+    private Vector2 _finger;
+    private int _phaseFrames;
+    private int _settle;
+    private bool _missReported;
+    private Button? _tapped;
+
+    /// <summary>Levels won since the game started.</summary>
+    public int Wins { get; private set; }
+
+    /// <summary>Shots released at a character.</summary>
+    public int Shots { get; private set; }
+
+    private GameC? _game;
+
+    protected override void OnStart()
+    {
+        _game = GameC.Instance;
+        if (_game == null)
+        {
+            Runner.Log.Warning("Autoplay: no game controller; nothing to play", this);
+            Enabled = false;
+            return;
+        }
+        _game.OnLevelStart += OnLevelStart;
+        _game.OnLevelEnd += OnLevelEnd;
+    }
+
+    protected override void OnDestruction()
+    {
+        if (_game is null) return;
+        _game.OnLevelStart -= OnLevelStart;
+        _game.OnLevelEnd -= OnLevelEnd;
+    }
+
+    private void OnLevelStart(int index)
+    {
+        _settle = SettleFrames;
+        _mark = null;
+        if (_phase != Phase.Tapping) _phase = Phase.Waiting;
+    }
+
+    private void OnLevelEnd(bool won)
+    {
+        if (won) Wins++;
+    }
+
+    protected override void OnAfterAnimation()
+    {
+        _phaseFrames++;
+        if (_settle > 0)
+        {
+            if (--_settle == 0) _sight.Refresh(Runner);
+            return;
+        }
+        switch (_phase)
+        {
+            case Phase.Tapping: FinishTap(); return;
+            case Phase.Released: _phase = Phase.Waiting; return;
+        }
+        if (TapWinButton()) return;
+        if (_phase == Phase.Waiting) TryPress();
+        else Drag();
+    }
+
+    // ---- the win screen ----
+
+    /// <summary>Taps the win screen's button once it can be pressed; true while doing so.</summary>
+    private bool TapWinButton()
+    {
+        var win = Runner.FindFirst<WinUI>();
+        var button = win?.button;
+        if (button == null || !button.IsInteractable || !button.Object.ActiveInHierarchy) return false;
+        var rect = button.GetComponent<UiRect>();
+        if (rect == null) { Runner.Log.Warning("Autoplay: the win screen's button has no rectangle to tap", this); return false; }
+        var centre = rect.WorldRect.Center;
+        var hit = Runner.Interface.HitTest(centre);
+        if (hit == null || hit.GetComponentInParent<Button>() != button)
+        {
+            Runner.Log.Warning($"Autoplay: something covers the win screen's button at {centre} ({hit?.Object.Name ?? "nothing"})", this);
+            return false;
+        }
+        // A finger still down lets go first (shooting is off by now, so no arrow leaves).
+        if (_phase == Phase.Dragging) Runner.Input.PointerUp(_finger);
+        Runner.Input.PointerDown(centre);
+        _finger = centre;
+        _tapped = button;
+        Enter(Phase.Tapping);
+        return true;
+    }
+
+    private void FinishTap()
+    {
+        Runner.Input.PointerUp(_finger);
+        _tapped = null;
+        Enter(Phase.Waiting);
+    }
+
+    // ---- shooting ----
+
+    private bool ReadyToShoot(out LevelUI display, out Camera camera, out ScreenRect reach, out Vector3 arrowFrom, out Character? held)
+    {
+        display = null!; camera = null!; reach = default; arrowFrom = default; held = null;
+        if (InputSystem.Instance == null) return false;
+        var player = Player.Instance;
+        var bow = player != null ? player.BowController : null;
+        if (bow == null || !bow.IsReloaded) return false;
+        var shown = LevelUI.Instance;
+        if (shown == null || !shown.IsShootEnabled) return false;
+        var main = Camera.Main;
+        var shooting = ShootingControll.Instance;
+        if (main == null || shooting == null) return false;
+        var arrow = shooting.ShootedArrows == 0 ? shooting.ArrowOne : shooting.ArrowSecond;
+        if (arrow == null) return false;
+        if (!AutoplayAim.ReachableArea(shown, out reach)) return false;
+        if (shooting.ShootedArrows > 0 && shooting.ArrowOne != null) held = shooting.ArrowOne.WholeCharacter;
+        display = shown;
+        camera = main;
+        arrowFrom = arrow.Transform.Position;
+        return true;
+    }
+
+    /// <summary>Chooses whom to shoot and puts a finger down on the input surface.</summary>
+    private void TryPress()
+    {
+        if (!ReadyToShoot(out var display, out var camera, out var reach, out var arrowFrom, out var held)) return;
+        var stage = _sight.CurrentStage(camera.Transform.Position);
+        if (stage == null) return;
+        _sight.Candidates(stage, camera, reach, arrowFrom, held, _candidates);
+        Character? mark;
+        if (held != null) mark = _pairs.ChoosePartner(held, _candidates);
+        else mark = _pairs.ChoosePair(_candidates, out var first, out _) ? first : null;
+        if (mark == null || !_sight.AimPoint(mark, camera, reach, arrowFrom, out var point)) return;
+        if (!AutoplayAim.ReticlePoint(display, out var reticle)) return;
+        if (!PressPoint((point - reticle) / LevelUI.AimSpeed, out var press)) return;
+        Runner.Input.PointerDown(press);
+        _finger = press;
+        _mark = mark;
+        _missReported = false;
+        Enter(Phase.Dragging);
+    }
+
+    /// <summary>
+    /// Where to put the finger down so that the drag to come stays on the screen: the screen's
+    /// middle less half the drag, or failing that any point of the input surface.
+    /// </summary>
+    private bool PressPoint(Vector2 drag, out Vector2 press)
+    {
+        var input = InputSystem.Instance!;
+        var size = Runner.Interface.ScreenSize;
+        press = Vector2.Clamp(size * 0.5f - drag * 0.5f, Vector2.One, size - Vector2.One * 2);
+        if (OnSurface(input, press)) return true;
+        for (int gx = 1; gx < 8; gx++)
+            for (int gy = 1; gy < 8; gy++)
+            {
+                press = new Vector2(size.X * gx / 8f, size.Y * gy / 8f);
+                if (OnSurface(input, press)) return true;
+            }
+        Runner.Log.Warning("Autoplay: no point of the screen reaches the input surface", this);
+        return false;
+    }
+
+    private bool OnSurface(InputSystem input, Vector2 point)
+    {
+        var hit = Runner.Interface.HitTest(point);
+        return hit != null && hit.GetComponentInParent<InputSystem>() == input;
+    }
+
+    /// <summary>Moves the reticle towards its mark, and lets go once it is on it and the shot would strike.</summary>
+    private void Drag()
+    {
+        if (!ReadyToShoot(out var display, out var camera, out var reach, out var arrowFrom, out _)
+            || _mark == null || _mark.Soulmate != null
+            || !_sight.AimPoint(_mark, camera, reach, arrowFrom, out var point))
+        {
+            // The chance has gone (the stage was cleared, the bow emptied, the mark moved away): choose again.
+            // Holding on is safe; letting go now could shoot at whatever the reticle covers.
+            Retarget(camera: null);
+            return;
+        }
+        if (!AutoplayAim.ReticlePoint(display, out var reticle)) return;
+        var error = point - reticle;
+        if (error.Length() <= OnMarkPixels && _sight.ShotStrikes(_mark, camera, reticle, arrowFrom))
+        {
+            Runner.Input.PointerUp(_finger);
+            Shots++;
+            _mark = null;
+            Enter(Phase.Released);
+            return;
+        }
+        if (_phaseFrames > DragFrameCap)
+        {
+            if (!_missReported) Runner.Log.Warning($"Autoplay: the reticle did not reach '{_mark.Object.Name}' in {DragFrameCap} frames; choosing again", this);
+            _missReported = true;
+            Retarget(camera);
+            return;
+        }
+        float length = error.Length();
+        var step = length > DragStepPixels ? error * (DragStepPixels / length) : error;
+        _finger += AutoplayAim.FingerMoveFor(display, step);
+        Runner.Input.PointerMove(_finger);
+    }
+
+    /// <summary>Keeps the finger down and picks a new mark; with none in sight it keeps holding.</summary>
+    private void Retarget(Camera? camera)
+    {
+        _mark = null;
+        if (!ReadyToShoot(out _, out var cam, out var reach, out var arrowFrom, out var held)) return;
+        var stage = _sight.CurrentStage((camera ?? cam).Transform.Position);
+        if (stage == null) return;
+        _sight.Candidates(stage, cam, reach, arrowFrom, held, _candidates);
+        if (held != null) _mark = _pairs.ChoosePartner(held, _candidates);
+        else if (_pairs.ChoosePair(_candidates, out var first, out _)) _mark = first;
+        _phaseFrames = 0;
+    }
+
+    private void Enter(Phase phase)
+    {
+        _phase = phase;
+        _phaseFrames = 0;
+    }
+}

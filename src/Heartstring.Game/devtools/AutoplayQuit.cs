@@ -1,0 +1,85 @@
+using System.Numerics;
+using Heartstring.Engine;
+
+/// <summary>
+/// --quit-after-levels N: counts won levels and quits when the player moves on from the N-th
+/// win (the win screen's button starts the next level), so the save already holds the level
+/// index after it. Keeps the tally of coins that burst from couples and coins that reached the
+/// counter, and writes it to the log on quitting; the same line closes an autoplay run.
+/// </summary>
+public sealed class AutoplayQuit : Component
+{
+    /// <summary>The start of the summary line written on quitting.</summary>
+    public const string SummaryPrefix = "Autoplay summary:";
+
+    /// <summary>Quit after this many wins; 0 never quits (the summary is still kept).</summary>
+    public int QuitAfterLevels;
+
+    public int Wins { get; private set; }
+    public int CoinsBurst { get; private set; }
+    public int CoinsArrived { get; private set; }
+
+    private GameC? _game;
+    private LevelsController? _levels;
+    private Action<Vector3, int, float>? _onBurst;
+
+    protected override void OnStart()
+    {
+        _game = GameC.Instance;
+        _levels = LevelsController.Instance;
+        if (_game == null) Runner.Log.Warning("AutoplayQuit: no game controller; wins are not counted", this);
+        else
+        {
+            _game.OnLevelEnd += OnLevelEnd;
+            _game.OnLevelStart += OnLevelStart;
+        }
+        if (_levels != null) _levels.OnCoinAdd += OnCoinAdd;
+        _onBurst = OnBurst;
+        CoinBurst.Requested += _onBurst;
+    }
+
+    protected override void OnDestruction()
+    {
+        if (_game is not null)
+        {
+            _game.OnLevelEnd -= OnLevelEnd;
+            _game.OnLevelStart -= OnLevelStart;
+        }
+        if (_levels is not null) _levels.OnCoinAdd -= OnCoinAdd;
+        if (_onBurst != null) CoinBurst.Requested -= _onBurst;
+    }
+
+    private void OnLevelEnd(bool won)
+    {
+        if (won) Wins++;
+    }
+
+    private void OnLevelStart(int index)
+    {
+        if (QuitAfterLevels <= 0 || Wins < QuitAfterLevels || Runner.IsQuitRequested) return;
+        Runner.Log.Info(Summary());
+        Runner.RequestQuit();
+    }
+
+    private void OnCoinAdd() => CoinsArrived++;
+
+    private void OnBurst(Vector3 at, int coins, float offset) => CoinsBurst += coins;
+
+    /// <summary>"Autoplay summary: levels won W, coins burst B, coins arrived A".</summary>
+    public string Summary() => $"{SummaryPrefix} levels won {Wins}, coins burst {CoinsBurst}, coins arrived {CoinsArrived}";
+
+    /// <summary>
+    /// Adds the built-in player and the level-count quit that the launch options ask for, on an
+    /// object that outlives level scenes. Does nothing when neither is asked for.
+    /// </summary>
+    public static void Attach(Runner runner, LaunchOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(runner);
+        ArgumentNullException.ThrowIfNull(options);
+        if (!options.Autoplay && options.QuitAfterLevels is null) return;
+        var host = runner.Create("Autoplay");
+        runner.KeepAcrossLoads(host);
+        host.AddComponent<AutoplayQuit>().QuitAfterLevels = options.QuitAfterLevels ?? 0;
+        if (options.Autoplay) host.AddComponent<Autoplay>();
+    }
+}

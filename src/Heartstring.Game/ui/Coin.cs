@@ -1,0 +1,113 @@
+using System.Collections;
+using System.Numerics;
+using Heartstring.Engine;
+
+/// <summary>
+/// One flying coin of a burst. Launched at the counter, it grows and turns opaque as it flies a
+/// fixed distance each physics step; close enough to the counter it is counted as arrived (the
+/// saved total, the icon's pulse, the level's count). One that has not arrived after a second
+/// is counted anyway, in the total only. Either way it is counted once and then goes.
+/// </summary>
+public class Coin : Component
+{
+    /// <summary>Distance from the counter that counts as arrived, in the counter's units (design pixels).</summary>
+    public const float ArrivalDistance = 250f;
+    public const float Lifetime = 1f;
+    public const float GrowTime = 2f;
+    public const float ShowTime = 0.3f;
+
+    private static readonly Wait DeathWait = Wait.Seconds(Lifetime);
+
+    private Vector3 _moveVector;
+    private UiRect? _rectTransform;
+    /// <summary>Distance flown per physics step, in the counter's units.</summary>
+    private float _speed = 1f;
+    private Vector3 _targetPos;
+
+    [NotCopied] private bool _counted;
+    [NotCopied] private Vector3 _startScale;
+    [NotCopied] private Vector4 _startColour;
+    [NotCopied] private Image? _image;
+    [NotCopied] private Func<Vector4>? _readColour;
+    [NotCopied] private Action<Vector4>? _writeColour;
+
+    /// <summary>The counter that takes the coin back once counted; without one the coin is destroyed.</summary>
+    [NotCopied] internal CoinsForm? Home;
+
+    public float Speed { get => _speed; set => _speed = value; }
+    public bool Counted => _counted;
+
+    protected override void OnCreate()
+    {
+        _image = GetComponent<Image>();
+        _startScale = Transform.LocalScale;
+        _startColour = _image?.Color ?? Vector4.One;
+    }
+
+    // Every activation is a new flight: a reused coin starts as the template did.
+    protected override void OnEnabled()
+    {
+        _counted = false;
+        _moveVector = Vector3.Zero;
+        Transform.LocalScale = _startScale;
+        if (_image != null) _image.Color = _startColour;
+        StartRoutine(Death());
+    }
+
+    protected override void OnDisabled()
+    {
+        Transform.KillTweens();
+        if (_image is not null) Runner.Tweens.KillAll(_image);
+    }
+
+    /// <summary>Launches the coin at <paramref name="target"/>.</summary>
+    public void Move(UiRect target)
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        Transform.TweenScale(Vector3.One, GrowTime).SetEase(Ease.OutCirc);
+        if (_image != null)
+        {
+            var image = _image;
+            _readColour ??= () => image.Color;
+            _writeColour ??= c => image.Color = c;
+            Runner.Tweens.Colour(_readColour, _writeColour, Vector4.One, ShowTime).SetTarget(image);
+        }
+        _targetPos = target.Transform.Position;
+        _rectTransform = GetComponent<UiRect>();
+        // Aim in the space the coin moves in (its parent's), wherever the target sits in the layout.
+        var parent = Transform.Parent;
+        var targetLocal = parent != null ? parent.InverseTransformPoint(_targetPos) : _targetPos;
+        var way = targetLocal - Transform.LocalPosition;
+        _moveVector = way.LengthSquared() > 1e-8f ? Vector3.Normalize(way) : Vector3.Zero;
+    }
+
+    protected override void OnPhysicsStep()
+    {
+        if (_counted) return;
+        Transform.LocalPosition += _moveVector * _speed;
+        var parent = Transform.Parent;
+        float unit = parent != null ? MathF.Abs(parent.LossyScale.X) : 1f;
+        if (Vector3.Distance(Transform.Position, _targetPos) < ArrivalDistance * unit) Count(arrived: true);
+    }
+
+    private IEnumerator Death()
+    {
+        yield return DeathWait;
+        Count(arrived: false);
+    }
+
+    private void Count(bool arrived)
+    {
+        if (_counted) return;
+        _counted = true;
+        var total = SLS.Data.Game.Coins;
+        total.Value += 1;
+        if (arrived)
+        {
+            var levels = LevelsController.Instance;
+            if (levels != null) levels.AddCoin();
+        }
+        if (Home != null && Home.IsAlive) Home.Return(this);
+        else Object.Destroy();
+    }
+}

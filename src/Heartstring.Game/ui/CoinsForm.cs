@@ -1,0 +1,233 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using Heartstring.Engine;
+
+/// <summary>
+/// The coin counter in the corner of the screen: shows the saved coin total, spawns the bursts
+/// of flying coins that couples earn, pulses its icon on each arrival and counts the coins of
+/// the current level for the win screen. Flying coins are kept for reuse once counted, so a
+/// burst instantiates only while the pool is still growing.
+/// </summary>
+public class CoinsForm : Component
+{
+    /// <summary>Tag of the counter's object; world coins fly to where it is on screen.</summary>
+    public const string CoinUITag = "CoinUI";
+    public const float BurstDelay = 0.3f;
+    public const float CoinInterval = 0.08f;
+    /// <summary>Half-size of the box around the couple the coins of a burst start in, world units.</summary>
+    public const float Scatter = 5f;
+    public const float PulseTime = 0.05f;
+    /// <summary>Seconds between steps of the counter counting up after a bulk add.</summary>
+    public const float AddingStep = 0.06f;
+
+    private static readonly Wait BurstWait = Wait.Seconds(BurstDelay);
+    private static readonly Wait CoinWait = Wait.Seconds(CoinInterval);
+    private static readonly Wait AddingWait = Wait.Seconds(AddingStep);
+
+    /// <summary>Shows the saved total.</summary>
+    public Label? coinsCount;
+
+    /// <summary>The first counter created.</summary>
+    public static CoinsForm? Instance { get; private set; }
+
+    /// <summary>Coins that reached the counter since the current level started.</summary>
+    public int CoinsOnlevel;
+
+    private Template? _coinPrefab = null;
+    private Transform? _coinSprite = null;
+    [NotCopied] private UiRect? _rectTransform;
+    [NotCopied] private Vector3 _scaleCoin = Vector3.One;
+
+    [NotCopied] private GameC? _game;
+    [NotCopied] private LevelsController? _levels;
+    [NotCopied] private StoredValue<int>? _total;
+    [NotCopied] private readonly List<Coin> _idle = new();
+    [NotCopied] private int _shown = -1;
+    [NotCopied] private bool _countingUp;
+    [NotCopied] private bool _warnedNoCamera;
+
+    /// <summary>The counter's own rect, the target of every flying coin.</summary>
+    public UiRect? Target => _rectTransform;
+
+    /// <summary>Coins waiting in the pool for the next burst.</summary>
+    public int IdleCoins => _idle.Count;
+
+    protected override void OnCreate()
+    {
+        if (Instance != null) return;
+        Instance = this;
+        CoinBurst.Bind(this, SetPos);
+    }
+
+    protected override void OnStart()
+    {
+        _rectTransform = GetComponent<UiRect>();
+        _scaleCoin = new Vector3(1.2f);
+        _game = GameC.Instance;
+        if (_game != null) _game.OnInitComplite += Init;
+        else Runner.Log.Warning("CoinsForm: no game controller in the scene; the counter shows nothing.", this);
+        _levels = LevelsController.Instance;
+        if (_levels != null) _levels.OnCoinAdd += ScaleCoin;
+        else Runner.Log.Warning("CoinsForm: no levels controller; arrivals are not counted for the level.", this);
+    }
+
+    public void Init()
+    {
+        _total = SLS.Data.Game.Coins;
+        _total.OnValueChanged += SetConsCount;
+        if (_game is not null) _game.OnLevelStart += OnLevelStartHandler;
+        SetConsCount(_total.Value);
+    }
+
+    public void SetConsCount(int count)
+    {
+        if (_countingUp) return; // the count-up of a bulk add shows the total when it gets there
+        Show(count);
+    }
+
+    private void Show(int count)
+    {
+        if (count == _shown || coinsCount == null) return;
+        _shown = count;
+        coinsCount.Text = count.ToString(CultureInfo.InvariantCulture);
+    }
+
+    public void OnLevelStartHandler(int level) => CoinsOnlevel = 0;
+
+    /// <summary>
+    /// Spawns a burst of <paramref name="coins"/> flying coins around the screen point of
+    /// <paramref name="pos"/> raised by <paramref name="offset"/>: the first 0.3 s from now, then
+    /// one every 0.08 s. Called for each couple through <see cref="CoinBurst"/>.
+    /// </summary>
+    public void SetPos(Vector3 pos, int coins, float offset) => StartRoutine(SpawnCoins(pos, coins, offset));
+
+    private IEnumerator SpawnCoins(Vector3 pos, int coins, float offset)
+    {
+        yield return BurstWait;
+        var p = new Vector3(pos.X, pos.Y + offset, pos.Z);
+        var random = Runner.Random;
+        for (int i = 0; i < coins; i++)
+        {
+            var coin = TakeCoin();
+            if (coin == null) yield break;
+            float dx = random.Range(-Scatter, Scatter);
+            float dy = random.Range(-Scatter, Scatter);
+            float dz = random.Range(-Scatter, Scatter);
+            var screen = ScreenPointOf(new Vector3(p.X + dx, p.Y + dy, p.Z + dz));
+            // On the overlay's plane: a depth in z would count against the arrival distance.
+            coin.Transform.Position = new Vector3(screen.X, screen.Y, 0f);
+            if (_rectTransform != null) coin.Move(_rectTransform);
+            yield return CoinWait;
+        }
+    }
+
+    private Vector2 ScreenPointOf(Vector3 world)
+    {
+        var camera = Camera.MainOf(Runner);
+        if (camera != null)
+        {
+            var s = camera.WorldToScreenPoint(world);
+            return new Vector2(s.X, s.Y);
+        }
+        if (!_warnedNoCamera)
+        {
+            _warnedNoCamera = true;
+            Runner.Log.Warning("CoinsForm: no main camera; coins start from the middle of the screen.", this);
+        }
+        return Runner.Interface.ScreenSize * 0.5f;
+    }
+
+    private Coin? TakeCoin()
+    {
+        while (_idle.Count > 0)
+        {
+            var idle = _idle[^1];
+            _idle.RemoveAt(_idle.Count - 1);
+            if (idle == null) continue;
+            idle.Object.SetActive(true);
+            return idle;
+        }
+        if (_coinPrefab == null)
+        {
+            Runner.Log.Warning("CoinsForm: no coin template; a burst shows nothing.", this);
+            return null;
+        }
+        var o = Runner.Instantiate(_coinPrefab, Object);
+        var coin = o.GetComponent<Coin>();
+        if (coin == null)
+        {
+            Runner.Log.Warning($"CoinsForm: the coin template '{_coinPrefab.Name}' has no Coin component.", this);
+            o.Destroy();
+            return null;
+        }
+        coin.Home = this;
+        return coin;
+    }
+
+    /// <summary>Takes back a counted coin for a later burst.</summary>
+    internal void Return(Coin coin)
+    {
+        coin.Object.SetActive(false);
+        _idle.Add(coin);
+    }
+
+    /// <summary>The arrival pulse: counts the coin for the level and swells the icon once.</summary>
+    public void ScaleCoin()
+    {
+        CoinsOnlevel++;
+        if (_coinSprite == null) return;
+        _coinSprite.KillTweens();
+        _coinSprite.LocalScale = Vector3.One;
+        _coinSprite.TweenScale(_scaleCoin, PulseTime).SetLoops(2, LoopType.Yoyo);
+    }
+
+    /// <summary>
+    /// Credits <paramref name="coins"/> to the saved total at once, so nothing is lost if the game
+    /// stops, and lets the counter count up to the new total one coin every 0.06 s.
+    /// </summary>
+    public void AddCoins(int coins)
+    {
+        if (coins <= 0) return;
+        var total = SLS.Data.Game.Coins;
+        int from = _shown >= 0 ? _shown : total.Value;
+        _countingUp = true;
+        total.Value += coins;
+        StartRoutine(Adding(from));
+    }
+
+    private IEnumerator Adding(int from)
+    {
+        int shown = from;
+        var total = SLS.Data.Game.Coins;
+        while (shown < total.Value)
+        {
+            Show(++shown);
+            yield return AddingWait;
+        }
+        _countingUp = false;
+        Show(total.Value);
+    }
+
+    protected override void OnDisabled()
+    {
+        // A count-up cut short still leaves the counter on the real total.
+        if (!_countingUp) return;
+        _countingUp = false;
+        if (_total != null) Show(_total.Value);
+    }
+
+    protected override void OnDestruction()
+    {
+        if (_total != null) _total.OnValueChanged -= SetConsCount;
+        if (_game is not null)
+        {
+            _game.OnInitComplite -= Init;
+            _game.OnLevelStart -= OnLevelStartHandler;
+        }
+        if (_levels is not null) _levels.OnCoinAdd -= ScaleCoin;
+        CoinBurst.Unbind(this);
+    }
+
+    internal static void ResetStatics() => Instance = null;
+}

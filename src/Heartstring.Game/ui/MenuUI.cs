@@ -1,0 +1,111 @@
+using Heartstring.Engine;
+
+/// <summary>
+/// The screen flow around a level: the black cover hides loading and fades away once the level
+/// is live, the restart button works only while a level is live, and the end of a level shows
+/// the win or the lose screen. Drives no gameplay; listens to the game and levels controllers.
+/// </summary>
+public class MenuUI : Component
+{
+    /// <summary>Seconds the black cover takes to fade away once a level is live.</summary>
+    public const float CoverFadeTime = 0.2f;
+
+    /// <summary>The settings panel; held for the layout.</summary>
+    public SettingsUI? settingsUI;
+    public WinUI? winUI;
+    public LoseUI? loseUI;
+    /// <summary>The level display; held for the layout.</summary>
+    public Marlo.UI.LevelUI? levelUI;
+    /// <summary>The coin counter; held for the layout.</summary>
+    public Transform? coinsUI;
+    /// <summary>The full-screen black cover.</summary>
+    public Image? blackImage;
+    /// <summary>The level screen's restart button.</summary>
+    public Button? restartButton;
+
+    /// <summary>The first screen flow created.</summary>
+    public static MenuUI? Instance { get; private set; }
+
+    [NotCopied] private GameC? _game;
+    [NotCopied] private LevelsController? _levels;
+    [NotCopied] private CoroutineItem? _coverFade;
+    [NotCopied] private Action? _coverFaded;
+
+    protected override void OnCreate()
+    {
+        if (Instance == null) Instance = this;
+    }
+
+    protected override void OnStart()
+    {
+        _game = GameC.Instance;
+        if (_game == null)
+        {
+            Runner.Log.Warning("MenuUI: no game controller in the scene; the screens never follow a level.", this);
+            return;
+        }
+        _game.OnInitComplite += Init;
+    }
+
+    /// <summary>Follows level ends and level loads from here on.</summary>
+    public void Init()
+    {
+        if (_game is not null) _game.OnLevelEnd += OnLevelEnd;
+        _levels = LevelsController.Instance;
+        if (_levels == null)
+        {
+            Runner.Log.Warning("MenuUI: no levels controller; the cover never lifts.", this);
+            return;
+        }
+        _levels.OnLevelLoadingStart += OnLevelLoadingStart;
+        _levels.OnLevelLoaded += OnLevelLoaded;
+    }
+
+    private void OnLevelLoadingStart()
+    {
+        if (restartButton != null) restartButton.Interactable = false;
+        if (blackImage == null) return;
+        // A fade still running from the last load would lift the cover over this one.
+        _coverFade?.Stop();
+        _coverFade = null;
+        blackImage.Alpha = 1f;
+        blackImage.RaycastTarget = true;
+    }
+
+    private void OnLevelLoaded()
+    {
+        if (restartButton != null) restartButton.Interactable = true;
+        if (blackImage == null) return;
+        _coverFade = CoroutineTemplate.ChangeAlpha(blackImage, CoverFadeTime, blackImage, 0f, _coverFaded ??= CoverFaded);
+    }
+
+    // An invisible cover would still swallow every tap.
+    private void CoverFaded()
+    {
+        if (blackImage != null) blackImage.RaycastTarget = false;
+        _coverFade = null;
+    }
+
+    public void OnLevelEnd(bool playerWon)
+    {
+        CanvasGroupUI? screen = playerWon ? winUI : loseUI;
+        if (screen != null) screen.Show();
+        else Runner.Log.Warning($"MenuUI: no {(playerWon ? "win" : "lose")} screen in the layout.", this);
+    }
+
+    protected override void OnDestruction()
+    {
+        if (_game is not null)
+        {
+            _game.OnInitComplite -= Init;
+            _game.OnLevelEnd -= OnLevelEnd;
+        }
+        if (_levels is not null)
+        {
+            _levels.OnLevelLoadingStart -= OnLevelLoadingStart;
+            _levels.OnLevelLoaded -= OnLevelLoaded;
+        }
+    }
+
+    internal static void ResetStatics() => Instance = null;
+}

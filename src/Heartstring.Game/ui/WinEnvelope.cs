@@ -1,0 +1,64 @@
+using System.Numerics;
+using Heartstring.Engine;
+
+/// <summary>
+/// The envelope on the win screen. Each time it becomes active it shows the coins that arrived
+/// during the level and opens: the flap turns over, then the heart rises out. Disabling it
+/// puts everything back as it was, so the next win opens it again from the same pose.
+/// </summary>
+public class WinEnvelope : Component
+{
+    public const float FlapTurnTime = 1.4f;
+    public const float HeartRiseTime = 0.7f;
+    /// <summary>How far the heart rises, in screen pixels.</summary>
+    public const float HeartRise = 300f;
+
+    private Transform? _envelopTop = null;
+    private Transform? _heart = null;
+    private SceneObject? _finishState = null;
+    private Label? _total = null;
+
+    [NotCopied] private Vector3 _initialHeartPos;
+    [NotCopied] private Vector3 _initialEnvelopeRotation;
+    [NotCopied] private Action? _flapOpened;
+
+    protected override void OnEnabled()
+    {
+        if (_heart != null) _initialHeartPos = _heart.Position;
+        if (_envelopTop != null) _initialEnvelopeRotation = Euler.FromQuaternion(_envelopTop.Rotation);
+        if (_total != null)
+        {
+            var coins = CoinsForm.Instance;
+            _total.Text = (coins != null ? coins.CoinsOnlevel : 0).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        }
+        OpenEnvelop();
+    }
+
+    public void OpenEnvelop()
+    {
+        if (_envelopTop == null)
+        {
+            FlapOpened();
+            return;
+        }
+        _envelopTop.TweenLocalEulerAngles(new Vector3(180f, 0f, 0f), FlapTurnTime).OnComplete(_flapOpened ??= FlapOpened);
+    }
+
+    private void FlapOpened()
+    {
+        _envelopTop?.Object.SetActive(false);
+        _finishState?.SetActive(true);
+        if (_heart != null) _heart.TweenPositionY(_heart.Position.Y + HeartRise, HeartRiseTime);
+    }
+
+    protected override void OnDisabled()
+    {
+        // A half-played opening must not finish over the reset pose.
+        _envelopTop?.KillTweens();
+        _heart?.KillTweens();
+        if (_heart != null) _heart.Position = _initialHeartPos;
+        if (_envelopTop != null) _envelopTop.Rotation = Euler.ToQuaternion(_initialEnvelopeRotation);
+        _finishState?.SetActive(false);
+        _envelopTop?.Object.SetActive(true);
+    }
+}

@@ -1,0 +1,51 @@
+using System.Collections;
+using Heartstring.Engine;
+
+/// <summary>
+/// The win screen: fades in with its effects, and lets its continue button be pressed two
+/// seconds later; the button hides the screen, which starts the next level.
+/// </summary>
+public class WinUI : CanvasGroupUI
+{
+    /// <summary>Seconds from showing to the continue button lighting up.</summary>
+    public const float ButtonDelay = 2f;
+
+    /// <summary>Played, in order, when the screen shows.</summary>
+    public List<ParticleEffect> effects = new();
+
+    /// <summary>The continue button.</summary>
+    public Button? button;
+
+    protected override void OnEnabled() => SetButton(false);
+
+    public override void Show()
+    {
+        base.Show();
+        for (int i = 0; i < effects.Count; i++)
+            if (effects[i] != null) effects[i].Play();
+        StartRoutine(WaitThenButtonShow(ButtonDelay));
+    }
+
+    public IEnumerator WaitThenButtonShow(float time)
+    {
+        yield return Wait.Seconds(time);
+        SetButton(true);
+        // A short swell tells the player the button is live now.
+        if (button != null) button.Transform.TweenScale(1.08f, 0.12f).SetLoops(2, LoopType.Yoyo);
+    }
+
+    /// <summary>The continue button's operation: hides the screen and starts the next level.</summary>
+    public override void Hide()
+    {
+        base.Hide();
+        SetButton(false);
+        var game = GameC.Instance;
+        if (game != null) game.NextLevel();
+        else Runner.Log.Warning("WinUI: no game controller; the next level cannot start.", this);
+    }
+
+    private void SetButton(bool interactable)
+    {
+        if (button != null) button.Interactable = interactable;
+    }
+}
