@@ -57,7 +57,7 @@ internal sealed class FramePass : IDisposable
         camera?.NotifyRenderBegins();
         _world.BeginFrame();
         _world.DrawSky(view, light);
-        _world.Gather(_runner, view, light);
+        _world.Gather(_runner, view, light, camera);
         _effects.AddRopes(_runner);
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetClipPlanes(view.Near, view.Far);

@@ -110,8 +110,11 @@ internal sealed unsafe class WorldRenderer : IDisposable
     }
 
     /// <summary>Collects the scene's renderers into the batches (culling what the view cannot see).</summary>
-    public void Gather(Runner runner, in RenderView view, SceneLighting light)
+    /// <param name="camera">When it carries a culling matrix of its own, that decides what is kept.</param>
+    public void Gather(Runner runner, in RenderView view, SceneLighting light, Engine.Camera? camera = null)
     {
+        bool custom = camera is { HasCullingOverride: true };
+        var volume = custom ? new CullingVolume(camera!.CullingMatrix) : default;
         var meshes = RenderWorld.For(runner).Meshes;
         var cull = new Culler(view, light.FogEnd);
         var sun = SunFor(view, light);
@@ -128,7 +131,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
             if (r.Mesh != MeshKind.Custom && cull.ScreenFraction(centre, radius) < FarDetailBelow)
                 mesh = _meshes.For(r, out _, far: true);
             if (r.CastsShadow) AddShadow(centre, world, radius, light, sun);
-            if (!cull.Sees(centre, radius)) { Culled++; continue; }
+            if (custom ? !volume.Sees(centre, radius) : !cull.Sees(centre, radius)) { Culled++; continue; }
             switch (r.Material)
             {
                 case MaterialKind.Lit: _lit.Add(mesh, InstanceBatches.Pack(world, r.Colour)); break;

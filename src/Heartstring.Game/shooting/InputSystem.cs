@@ -88,5 +88,8 @@ public class InputSystem : Component, IPointerReceiver
 
     void IPointerDragReceiver.ReceivePointerDrag(in PointerEvent e) => OnDragAction?.Invoke(e.Delta);
 
+    /// <summary>How many handlers a press would call now (each subscription counts).</summary>
+    internal int TouchSubscriptionCount => OnTouch?.GetInvocationList().Length ?? 0;
+
     internal static void ResetStatics() => _instance = null;
 }

@@ -11,11 +11,11 @@ public class MenuUI : Component
     public const float CoverFadeTime = 0.2f;
 
     /// <summary>The settings panel; held for the layout.</summary>
-    public Component? settingsUI;
+    public SettingsUI? settingsUI;
     public WinUI? winUI;
     public LoseUI? loseUI;
     /// <summary>The level display; held for the layout.</summary>
-    public Component? levelUI;
+    public Marlo.UI.LevelUI? levelUI;
     /// <summary>The coin counter; held for the layout.</summary>
     public Transform? coinsUI;
     /// <summary>The full-screen black cover.</summary>

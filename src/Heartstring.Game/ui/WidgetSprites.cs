@@ -1,28 +1,20 @@
-/// <summary>
-/// Sprite names the settings panel, the tutorial, the progress widgets and the developer tools
-/// ask the renderer for. A name it does not draw shows as the image's plain colour.
-/// </summary>
+using Heartstring.Engine;
+
+/// <summary>Sprite names the settings panel, the tutorial and the progress widgets ask the renderer for.</summary>
 public static class WidgetSprites
 {
-    public const string Gear = "gear";
-    public const string SoundOn = "sound_on";
-    public const string SoundOff = "sound_off";
-    public const string VibrationOn = "vibration_on";
-    public const string VibrationOff = "vibration_off";
+    public const string Gear = SpriteNames.Gear;
+    public const string SoundOn = WidgetArt.SoundOn;
+    public const string SoundOff = WidgetArt.SoundOff;
+    public const string VibrationOn = WidgetArt.VibrationOn;
+    public const string VibrationOff = WidgetArt.VibrationOff;
     /// <summary>A rounded rectangle: panels, toggles and buttons.</summary>
-    public const string RoundedPanel = "rounded_panel";
-    /// <summary>A pointing hand (the swipe hint).</summary>
-    public const string Hand = "hand";
-    public const string Circle = "circle";
-    public const string Star = "star";
-    public const string StarEmpty = "star_empty";
-    public const string StageInactive = "stage_inactive";
-    public const string StageInProgress = "stage_in_progress";
-    public const string StageDone = "stage_done";
-
-    public static readonly string[] All =
-    {
-        Gear, SoundOn, SoundOff, VibrationOn, VibrationOff, RoundedPanel, Hand, Circle,
-        Star, StarEmpty, StageInactive, StageInProgress, StageDone,
-    };
+    public const string RoundedPanel = SpriteNames.Panel;
+    public const string Hand = SpriteNames.Hand;
+    public const string Circle = SpriteNames.Circle;
+    public const string Star = SpriteNames.Star;
+    public const string StarEmpty = WidgetArt.StarEmpty;
+    public const string StageInactive = WidgetArt.StageInactive;
+    public const string StageInProgress = WidgetArt.StageInProgress;
+    public const string StageDone = WidgetArt.StageDone;
 }

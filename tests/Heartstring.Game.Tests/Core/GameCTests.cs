@@ -54,7 +54,9 @@ public class GameCTests
         game.NextLevel();
         Assert.Equal(1, SLS.Data.Game.Level.Value);
         Assert.Equal(1, savedWhenAnnounced);
-        Assert.Contains("\"Level\":{\"Value\":1}", w.Runner.Store.GetString("Data"));
+        // The tutorial's pass at the level end has just written the save and opened a save
+        // window, so the new index is written when that window closes.
+        w.StepUntil(() => w.Runner.Store.GetString("Data").Contains("\"Level\":{\"Value\":1}"), "the new level index in the save", 90);
 
         game.RestartLevel();
         game.LevelEnd(false);

@@ -21,8 +21,8 @@ public class SettingsTests
         {
             folder = w.World.Folder!;
             var s = Panel(w);
-            w.Steps(3);
-            w.Tap(s.settings!.Object);
+            w.UntilTappable(s.settings!.Object);
+            w.Tap(s.settings.Object);
             w.Steps(15);
             Assert.True(s.vibrationButton!.Object.ActiveInHierarchy);
             w.Tap(s.soundButton!.Object);

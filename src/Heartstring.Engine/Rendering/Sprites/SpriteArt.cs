@@ -56,7 +56,7 @@ public static class SpriteArt
             case SpriteNames.Lightning: Bolt(k, new Vector2(0f, 0f), 1f); return true;
             case SpriteNames.Confetti: k.Fill(p => Shapes.RoundBox(p, C, new Vector2(0.22f, 0.42f), 0.04f), White); return true;
             case SpriteNames.Streak: k.Fill(p => Shapes.Segment(p, new Vector2(0.5f, 0.16f), new Vector2(0.5f, 0.84f), 0.1f), White); return true;
-            default: return false;
+            default: return WidgetArt.Paint(name, k);
         }
     }
 

@@ -51,5 +51,8 @@ public static class SpriteNames
     {
         Circle, Ring, Panel, Heart, Coin, Star, Hand, Reticle, Gear, Restart, Envelope, EnvelopeFlap,
         EmojiHappy, EmojiLove, EmojiAngry, EmojiSad, EmojiKiss, EmojiStorm, Puff, Spark, Lightning, Confetti, Streak,
+        // The settings panel's and the progress widgets' own (WidgetArt).
+        WidgetArt.SoundOn, WidgetArt.SoundOff, WidgetArt.VibrationOn, WidgetArt.VibrationOff,
+        WidgetArt.StarEmpty, WidgetArt.StageInactive, WidgetArt.StageInProgress, WidgetArt.StageDone,
     };
 }

@@ -1,0 +1,51 @@
+using System.Numerics;
+using Heartstring.Engine;
+
+/// <summary>
+/// Keeps the design resolution's horizontal view on any window shape: a narrower window gets a
+/// taller view rather than cropped sides. <see cref="m_WidthOrHeight"/> 1 keeps the start height
+/// instead; values between blend.
+/// </summary>
+public class CameraConstantWidth : Component
+{
+    public Vector2 m_DefaultResolution = new(720, 1280);
+
+    /// <summary>0 keeps the design width in view, 1 the start height.</summary>
+    public float m_WidthOrHeight;
+
+    public Camera? m_Camera;
+    public float m_InitialSize;
+    public float m_TargetAspect;
+    public float m_InitialFov;
+    public float m_HorizontalFov = 120f;
+
+    protected override void OnStart()
+    {
+        m_Camera = GetComponent<Camera>();
+        if (m_Camera == null)
+        {
+            Runner.Log.Warning("CameraConstantWidth: no camera on this object.", this);
+            return;
+        }
+        m_InitialSize = m_Camera.OrthographicSize;
+        m_TargetAspect = m_DefaultResolution.X / m_DefaultResolution.Y;
+        m_InitialFov = m_Camera.FieldOfView;
+        m_HorizontalFov = CalcVerticalFov(m_InitialFov, 1f / m_TargetAspect);
+    }
+
+    protected override void OnFrame()
+    {
+        if (m_Camera == null) return;
+        float a = m_Camera.Aspect;
+        if (m_Camera.Orthographic)
+            m_Camera.OrthographicSize = Lerp(m_InitialSize * m_TargetAspect / a, m_InitialSize, m_WidthOrHeight);
+        else
+            m_Camera.FieldOfView = Lerp(CalcVerticalFov(m_HorizontalFov, a), m_InitialFov, m_WidthOrHeight);
+    }
+
+    /// <summary>The vertical field of view (degrees) that shows <paramref name="hFovInDeg"/> across at width/height <paramref name="aspectRatio"/>.</summary>
+    public static float CalcVerticalFov(float hFovInDeg, float aspectRatio) =>
+        2f * MathF.Atan(MathF.Tan(hFovInDeg * (MathF.PI / 180f) * 0.5f) / aspectRatio) * (180f / MathF.PI);
+
+    private static float Lerp(float x, float y, float w) => x + (y - x) * Math.Clamp(w, 0f, 1f);
+}
