@@ -54,6 +54,7 @@ public static class PlayerRigTemplate
         camera.FieldOfView = 55f;
         camera.NearClip = 0.1f;
         camera.FarClip = 900f;
+        cameraObject.AddComponent<CameraConstantWidth>(); // any window shape keeps the design width in view
         var animator = cameraObject.AddComponent<Animator>();
         animator.Graph = CameraClips.Graph;
         var cameraAnimations = cameraObject.AddComponent<CameraAnimationController>();

@@ -30,6 +30,9 @@ public class Arrow : Component, IArrow
     /// <summary>Seconds the partner takes to slide into the kissing place.</summary>
     public const float KissSlideSeconds = 0.1f;
 
+    /// <summary>Haptic pulse strengths (a camera shake on the desktop): an arrow striking, a couple coming together.</summary>
+    public const float HitPulse = 0.5f, CouplePulse = 1f;
+
     public bool IsOnAir;
     public bool IsAttached;
     // Level tuning kept on the arrow; the choreography uses its own fixed distances and speed.
@@ -82,6 +85,7 @@ public class Arrow : Component, IArrow
         if (part == null || IsAttached) return;
         IsAttached = true;
         if (_hitParticle != null) _hitParticle.Play();
+        Runner.Services.Haptics.Pulse(HitPulse);
         _rigidbody ??= GetComponent<RigidBody>();
         if (_rigidbody != null) _rigidbody.Velocity = Vector3.Zero;
 
@@ -167,6 +171,7 @@ public class Arrow : Component, IArrow
         {
             if (!Alive(personRoot) || host == null) return;
             personRoot.LookAt(host.Transform.Position.WithY(personRoot.Position.Y));
+            Runner.Services.Haptics.Pulse(CouplePulse);
             var shooting = ShootingControll.Instance;
             host.JumpEnded(shooting != null ? shooting.Result : MatchResult.BAD);
         });
