@@ -34,8 +34,11 @@ public static class ShootingTemplates
     public const float FreshRopeLength = 4f;
     public const float ArrowMass = 0.5f;
 
+    /// <summary>The bow sits this far from the mount: a little further out, so the nocked arrow does not crowd the eye.</summary>
+    public static readonly Vector3 PivotOffset = new(-0.05f, 0.1f, -0.9f);
+
     /// <summary>Where the waiting arrows sit relative to the bow mount: low and out of view.</summary>
-    public static readonly Vector3 HolderPosition = new(-0.2f, -1.1f, 0.5f);
+    public static readonly Vector3 HolderPosition = new(0.45f, -1.5f, -0.7f);
 
     public static readonly Vector4 Shaft = new(0.93f, 0.88f, 0.76f, 1f);
     public static readonly Vector4 Head = new(0.62f, 0.66f, 0.72f, 1f);
@@ -64,8 +67,9 @@ public static class ShootingTemplates
     public static BowController BuildBareBow(SceneObject parent)
     {
         // The pivot's forward points back at the eye (as aiming leaves it); the bow inside faces the other way.
-        var pivot = Child(parent, "BowPivot", Vector3.Zero, Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI));
-        var cant = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -14f * MathF.PI / 180f);
+        var pivot = Child(parent, "BowPivot", PivotOffset, Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI));
+        // Leaning the top limb in towards the middle of the screen.
+        var cant = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 14f * MathF.PI / 180f);
         var bowObject = Child(pivot, "Bow", Vector3.Zero, Quaternion.Concatenate(cant, Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI)));
         var animator = bowObject.AddComponent<Animator>();
         animator.Graph = BowClips.Graph;
@@ -132,7 +136,7 @@ public static class ShootingTemplates
         rope.EndAnchor = second.Object.Find("Tail")!.Transform;
         rope.RestLength = FreshRopeLength;
         rope.SegmentLength = 0.5f;
-        rope.Thickness = 0.22f;
+        rope.Thickness = 0.12f;
         rope.Colour = RopeColour;
         rope.Damping = 0.05f;
         var cursor = ropeObject.AddComponent<RopeLengthCursor>();
@@ -171,7 +175,7 @@ public static class ShootingTemplates
         for (int i = 0; i < 3; i++)
         {
             var vane = Child(o, "Vane" + i, Vector3.Zero, Quaternion.CreateFromAxisAngle(Vector3.UnitZ, i * MathF.Tau / 3f));
-            Shape(vane, "Feather", MeshKind.Box, new Vector3(0f, 0.14f, -0.38f), new Vector3(0.03f, 0.26f, 0.62f), fletching);
+            Shape(vane, "Feather", MeshKind.Box, new Vector3(0f, 0.12f, -0.34f), new Vector3(0.03f, 0.22f, 0.52f), fletching);
         }
         Child(o, "Tail", new Vector3(0f, 0f, 0.05f));
 
