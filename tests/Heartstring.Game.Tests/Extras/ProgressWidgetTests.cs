@@ -129,6 +129,20 @@ public class ProgressWidgetTests
         Assert.Equal("2", presenter.startForm.levelText.Text);
     }
 
+    [Fact]
+    public void Copies_of_the_progress_layout_keep_their_own_markers()
+    {
+        using var w = ExtrasWorld.InMemory(mainScene: false);
+        var template = GameContent.Library.GetTemplate("Progress");
+        var a = w.Runner.Instantiate(template).GetComponentInChildren<StageProgress>()!;
+        var b = w.Runner.Instantiate(template).GetComponentInChildren<StageProgress>()!;
+        Assert.NotSame(a.stages[0], b.stages[0]);
+        Assert.Same(a.Object, a.stages[0].image!.Transform.Parent!.Object);
+        Assert.Same(b.Object, b.stages[0].image!.Transform.Parent!.Object);
+        a.stages[0].Done();
+        Assert.Equal(WidgetSprites.StageInactive, b.stages[0].image!.Sprite);
+    }
+
     private static int CountInactiveChildren(SceneObject o)
     {
         int n = 0;

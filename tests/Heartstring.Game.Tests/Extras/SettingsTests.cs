@@ -21,6 +21,7 @@ public class SettingsTests
         {
             folder = w.World.Folder!;
             var s = Panel(w);
+            Assert.Same(s, MenuUI.Instance!.settingsUI);
             w.UntilTappable(s.settings!.Object);
             w.Tap(s.settings.Object);
             w.Steps(15);
