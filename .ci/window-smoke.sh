@@ -1,7 +1,8 @@
 #!/usr/bin/env bash
 # Window smoke test: runs the program for about three seconds on a virtual X screen, then
 # fails if it did not exit cleanly or if its last frame is blank (nearly one colour).
-# Usage: .ci/window-smoke.sh [extra program options...]   (default: the sandbox scene)
+# Usage: .ci/window-smoke.sh [program options...]
+# Without options it runs twice: the game on autoplay, then the renderer's sandbox scene.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 
@@ -14,36 +15,36 @@ fi
 
 work=$(mktemp -d)
 trap 'rm -rf "$work"' EXIT
-shot="$work/last-frame.png"
+n=0
 
 dotnet build -c Release src/Heartstring.Desktop -v quiet -nologo >"$work/build.log" 2>&1 || { cat "$work/build.log"; exit 1; }
 
-args=("$@")
-[ ${#args[@]} -eq 0 ] && args=(--scene sandbox)
-
-set +e
-timeout 120 xvfb-run -a -s "-screen 0 1280x1024x24" \
-  dotnet src/Heartstring.Desktop/bin/Release/net10.0/Heartstring.dll \
-  --frames 180 --screenshot "$shot" --data-dir "$work/data" "${args[@]}" >"$work/run.log" 2>&1
-code=$?
-set -e
-if [ "$code" -ne 0 ]; then
-  echo "window smoke: FAILED, the program exited with code $code"
-  grep -v -e '^ALSA' -e 'AUDIO' "$work/run.log" | tail -n 20
-  exit 1
-fi
-if [ ! -s "$shot" ]; then
-  echo "window smoke: FAILED, no screenshot was written to $shot"
-  exit 1
-fi
-
-# Reads the PNG with zlib only and checks that the picture is not (nearly) one colour.
-python3 - "$shot" <<'PY'
+smoke() {
+  local label=$1; shift
+  n=$((n + 1))
+  local shot="$work/last-frame-$n.png" code
+  set +e
+  timeout 120 xvfb-run -a -s "-screen 0 1280x1024x24" \
+    dotnet src/Heartstring.Desktop/bin/Release/net10.0/Heartstring.dll \
+    --frames 180 --screenshot "$shot" --data-dir "$work/data-$n" "$@" >"$work/run.log" 2>&1
+  code=$?
+  set -e
+  if [ "$code" -ne 0 ]; then
+    echo "window smoke ($label): FAILED, the program exited with code $code"
+    grep -v -e '^ALSA' -e 'AUDIO' "$work/run.log" | tail -n 20
+    exit 1
+  fi
+  if [ ! -s "$shot" ]; then
+    echo "window smoke ($label): FAILED, no screenshot was written to $shot"
+    exit 1
+  fi
+  # Reads the PNG with zlib only and checks that the picture is not (nearly) one colour.
+  python3 - "$shot" "$label" <<'PY'
 import struct, sys, zlib
-path = sys.argv[1]
+path, label = sys.argv[1], sys.argv[2]
 data = open(path, 'rb').read()
 if data[:8] != b'\x89PNG\r\n\x1a\n':
-    sys.exit(f"window smoke: FAILED, {path} is not a PNG")
+    sys.exit(f"window smoke ({label}): FAILED, {path} is not a PNG")
 pos, idat = 8, b''
 while pos < len(data):
     length = struct.unpack('>I', data[pos:pos + 4])[0]
@@ -79,6 +80,14 @@ for y in range(0, height, 2):
 total = sum(counts.values())
 top = max(counts.values()) / total
 if len(counts) < 24 or top > 0.9:
-    sys.exit(f"window smoke: FAILED, the last frame is blank ({len(counts)} colours, the commonest covers {top:.0%})")
-print(f"window smoke: ok, {width}x{height}, {len(counts)} colour buckets, commonest {top:.0%}")
+    sys.exit(f"window smoke ({label}): FAILED, the last frame is blank ({len(counts)} colours, the commonest covers {top:.0%})")
+print(f"window smoke ({label}): ok, {width}x{height}, {len(counts)} colour buckets, commonest {top:.0%}")
 PY
+}
+
+if [ $# -gt 0 ]; then
+  smoke "$*" "$@"
+else
+  smoke autoplay --autoplay
+  smoke sandbox --scene sandbox
+fi

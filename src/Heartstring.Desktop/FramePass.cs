@@ -30,6 +30,9 @@ internal sealed class FramePass : IDisposable
         ShowFrameRate = dev;
     }
 
+    private int _statsCalls = -1, _statsTris = -1;
+    private string _statsText = "";
+
     public bool Paused { get; set; }
     public bool ShowFrameRate { get; set; }
     public LogWindow LogWindow { get; }
@@ -109,7 +112,13 @@ internal sealed class FramePass : IDisposable
     {
         Raylib.DrawRectangle(4, 4, 150, 40, new Color(0, 0, 0, 110));
         Raylib.DrawFPS(10, 8);
-        Raylib.DrawText($"{_world.DrawCalls} calls {_world.Triangles / 1000}k tris", 10, 28, 10, Color.White);
+        if (_world.DrawCalls != _statsCalls || _world.Triangles / 1000 != _statsTris)
+        {
+            _statsCalls = _world.DrawCalls;
+            _statsTris = _world.Triangles / 1000;
+            _statsText = $"{_statsCalls} calls {_statsTris}k tris";
+        }
+        Raylib.DrawText(_statsText, 10, 28, 10, Color.White);
     }
 
     public void Dispose()

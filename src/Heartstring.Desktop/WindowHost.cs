@@ -1,4 +1,3 @@
-using Heartstring.Desktop.Rendering;
 using Heartstring.Engine;
 using Raylib_cs;
 
@@ -42,7 +41,8 @@ public static class WindowHost
         }
         finally
         {
-            window?.Dispose();
+            if (window != null) window.Dispose();
+            else if (Raylib.IsWindowReady()) Raylib.CloseWindow(); // failed half way through opening
         }
     }
 }

@@ -6,7 +6,7 @@ namespace Heartstring.Bench.Draw;
 
 /// <summary>
 /// A crowded stage for the drawing benchmark: about 300 prop meshes, 20 figures of capsule
-/// parts that sway every frame, 10 looping effects, two ropes, and the sandbox interface.
+/// parts that sway every frame, 10 looping effects and two ropes.
 /// </summary>
 internal static class HeavyStage
 {

@@ -20,6 +20,7 @@ internal sealed class LogWindow
     private int _builtVersion = -1;
     private int _builtFilter = -1;
     private float _scroll;
+    private string _title = "";
 
     public LogWindow(Log log, Fonts fonts)
     {
@@ -54,6 +55,7 @@ internal sealed class LogWindow
             var text = line.Category == "Log" ? line.Value : $"[{line.Category}] {line.Key} {line.Value}";
             _shown.Add((text.Replace('\n', ' '), Rendering.Colours.ToColor(line.Colour)));
         }
+        _title = $"Log ({filter}, {_shown.Count} lines)   Tab: filter   wheel: scroll";
     }
 
     public void Draw(int width, int height)
@@ -65,8 +67,7 @@ internal sealed class LogWindow
         int panelH = height / 2;
         int top = height - panelH;
         Raylib.DrawRectangle(0, top, width, panelH, new Color(12, 14, 24, 215));
-        var title = $"Log ({Filter}, {_shown.Count} lines)   Tab: filter   wheel: scroll";
-        Raylib.DrawTextEx(_fonts.Get(true, size), title, new System.Numerics.Vector2(8, top + 6), size, 0, new Color(255, 220, 120, 255));
+        Raylib.DrawTextEx(_fonts.Get(true, size), _title, new System.Numerics.Vector2(8, top + 6), size, 0, new Color(255, 220, 120, 255));
         float lineH = size * 1.2f;
         int rows = (int)((panelH - size * 2f) / lineH);
         int maxScroll = Math.Max(0, _shown.Count - rows);

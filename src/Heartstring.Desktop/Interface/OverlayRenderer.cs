@@ -103,8 +103,8 @@ internal sealed class OverlayRenderer
             }
         }
         Raylib.DrawRectangleRounded(new Rectangle(x, y, w, h), roundness, segments, colour);
-        // A soft highlight across the top third makes panels read as plastic.
-        if (h > 24 && colour.A > 40)
+        // A soft highlight across the top third makes buttons read as plastic.
+        if (button is not null && h > 24 && colour.A > 40)
         {
             var shine = new Color((byte)255, (byte)255, (byte)255, (byte)(colour.A * 0.18f));
             Raylib.DrawRectangleRounded(new Rectangle(x + radius * 0.4f, y + h * 0.08f, w - radius * 0.8f, h * 0.3f), 1f, segments, shine);

@@ -60,43 +60,69 @@ internal sealed class EffectsRenderer
         Particles = 0;
         var effects = ParticleEffect.AllOf(runner);
         if (effects.Count == 0) return;
+        _ = camera;
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
         var forward = Vector3.Normalize(view.Forward);
-        var up = view.TrueUp;
-        var texture = _atlas.Texture;
+        var viewRight = view.Right;
+        var viewUp = view.TrueUp;
+        uint texture = _atlas.Texture.Id;
         for (int e = 0; e < effects.Count; e++)
         {
             var fx = effects[e];
             var particles = fx.Particles;
             if (particles.Length == 0) continue;
-            var source = _atlas.Source(fx.Sprite ?? "");
+            var (uvMin, uvMax) = _atlas.Uv(fx.Sprite ?? "");
             bool stretch = fx.StretchWithVelocity > 0f || fx.Sprite == EffectSprites.Streak;
             for (int i = 0; i < particles.Length; i++)
             {
                 ref readonly var p = ref particles[i];
                 if (p.Colour.W <= 0.004f || p.Size <= 0f) continue;
-                var pos = fx.WorldPosition(p);
-                var size = new Vector2(p.Size, p.Size);
-                var billboardUp = up;
-                float degrees = p.Rotation * 180f / MathF.PI;
+                var centre = fx.WorldPosition(p);
+                float halfW = p.Size * 0.5f, halfH = halfW;
+                Vector3 right, up;
+                float speed = 0f;
+                Vector3 across = default;
                 if (stretch)
                 {
                     var v = fx.WorldVelocity(p);
-                    var across = v - forward * Vector3.Dot(v, forward);
-                    float speed = across.Length();
-                    if (speed > 1e-3f)
-                    {
-                        billboardUp = across / speed;
-                        size.Y *= 1f + MathF.Max(fx.StretchWithVelocity, 0.15f) * speed;
-                        degrees = 0f;
-                    }
+                    across = v - forward * Vector3.Dot(v, forward);
+                    speed = across.Length();
                 }
-                Raylib.DrawBillboardPro(camera, texture, source, pos, billboardUp, size, size * 0.5f, degrees, Colours.ToColor(p.Colour));
+                if (speed > 1e-3f)
+                {
+                    up = across / speed;
+                    right = Vector3.Cross(up, forward);
+                    halfH *= 1f + MathF.Max(fx.StretchWithVelocity, 0.15f) * speed;
+                }
+                else
+                {
+                    float c = MathF.Cos(p.Rotation), s = MathF.Sin(p.Rotation);
+                    right = viewRight * c + viewUp * s;
+                    up = viewUp * c - viewRight * s;
+                }
+                var rx = right * halfW; var uy = up * halfH;
+                var colour = Colours.ToColor(p.Colour);
+                Rlgl.CheckRenderBatchLimit(4);
+                Rlgl.SetTexture(texture);
+                Rlgl.Begin(DrawMode.Quads);
+                Rlgl.Color4ub(colour.R, colour.G, colour.B, colour.A);
+                Corner(uvMin.X, uvMin.Y, centre - rx + uy);
+                Corner(uvMin.X, uvMax.Y, centre - rx - uy);
+                Corner(uvMax.X, uvMax.Y, centre + rx - uy);
+                Corner(uvMax.X, uvMin.Y, centre + rx + uy);
+                Rlgl.End();
                 Particles++;
             }
         }
+        Rlgl.SetTexture(0);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
+    }
+
+    private static void Corner(float u, float v, Vector3 p)
+    {
+        Rlgl.TexCoord2f(u, v);
+        Rlgl.Vertex3f(p.X, p.Y, p.Z);
     }
 }

@@ -15,13 +15,17 @@ internal sealed class GpuMeshes : IDisposable
     private readonly List<int> _triangles = new();
     private readonly List<float> _radius = new();
     private readonly int[] _primitive = new int[(int)MeshKind.Custom];
+    private readonly int[] _primitiveFar = new int[(int)MeshKind.Custom];
     private readonly Dictionary<int, int> _capsules = new();
     private readonly Dictionary<MeshData, (int Id, int Version)> _custom = new(ReferenceEqualityComparer.Instance);
 
     public GpuMeshes()
     {
         for (int k = 0; k < _primitive.Length; k++)
+        {
             _primitive[k] = (MeshKind)k == MeshKind.Capsule ? -1 : Upload(PrimitiveMeshes.For((MeshKind)k));
+            _primitiveFar[k] = (MeshKind)k == MeshKind.Capsule ? -1 : Upload(FarVersion((MeshKind)k));
+        }
         // Instanced draws leave their attribute layout in the mesh's vertex array, so a mesh
         // must only ever be drawn with one shader: the shadow pass gets a plane of its own.
         ShadowPlane = Upload(PrimitiveMeshes.Plane());
@@ -42,8 +46,18 @@ internal sealed class GpuMeshes : IDisposable
     /// <summary>The blob shadows' plane, never drawn by the lit shader.</summary>
     public int ShadowPlane { get; }
 
+    // Coarse versions for things that cover only a few pixels: the software renderer's
+    // cost is mostly per vertex, and a distant crowd has thousands of them.
+    private static MeshData FarVersion(MeshKind kind) => kind switch
+    {
+        MeshKind.Sphere => PrimitiveMeshes.Sphere(6, 4),
+        MeshKind.Cylinder => PrimitiveMeshes.Cylinder(6),
+        MeshKind.Cone => PrimitiveMeshes.Cone(6),
+        _ => PrimitiveMeshes.For(kind),
+    };
+
     /// <summary>Mesh id for a renderer, and the scale the unit mesh is drawn with; -1 when it has nothing to draw.</summary>
-    public int For(MeshRenderer r, out Vector3 scale)
+    public int For(MeshRenderer r, out Vector3 scale, bool far = false)
     {
         scale = r.Size;
         switch (r.Mesh)
@@ -54,17 +68,18 @@ internal sealed class GpuMeshes : IDisposable
                 float h = PrimitiveMeshes.CapsuleHeightFor(r.Size);
                 // The unit capsule is 1 across and h tall; scale it evenly by the width so the caps stay round.
                 scale = new Vector3(r.Size.X, r.Size.X, r.Size.Z);
-                return Capsule(h);
+                return Capsule(h, far);
             default:
-                return _primitive[(int)r.Mesh];
+                return far ? _primitiveFar[(int)r.Mesh] : _primitive[(int)r.Mesh];
         }
     }
 
-    public int Capsule(float height)
+    public int Capsule(float height, bool far = false)
     {
-        int key = (int)MathF.Round(height * 4f);
+        int steps = (int)MathF.Round(height * 4f);
+        int key = far ? -steps : steps;
         if (_capsules.TryGetValue(key, out int id)) return id;
-        id = Upload(PrimitiveMeshes.Capsule(key / 4f));
+        id = Upload(far ? PrimitiveMeshes.Capsule(steps / 4f, 6, 2) : PrimitiveMeshes.Capsule(steps / 4f));
         _capsules[key] = id;
         return id;
     }

@@ -92,6 +92,9 @@ internal sealed unsafe class WorldRenderer : IDisposable
         Culled = 0;
     }
 
+    /// <summary>Below this share of the screen's height a primitive is drawn with its coarse mesh.</summary>
+    private const float FarDetailBelow = 0.035f;
+
     public static SceneLighting LightingOf(Runner runner) => RenderWorld.For(runner).Lighting ?? SceneLighting.Default;
 
     public void DrawSky(in RenderView view, SceneLighting light)
@@ -125,6 +128,8 @@ internal sealed unsafe class WorldRenderer : IDisposable
             var world = local * r.Transform.LocalToWorld;
             var centre = world.Translation;
             float radius = _meshes.Radius(mesh) * MaxAxis(world);
+            if (r.Mesh != MeshKind.Custom && cull.ScreenFraction(centre, radius) < FarDetailBelow)
+                mesh = _meshes.For(r, out _, far: true);
             if (r.CastsShadow) AddShadow(centre, world, radius, light, sun);
             if (custom ? !volume.Sees(centre, radius) : !cull.Sees(centre, radius)) { Culled++; continue; }
             switch (r.Material)
@@ -260,6 +265,14 @@ internal sealed unsafe class WorldRenderer : IDisposable
             _kx = MathF.Sqrt(1 + _tx * _tx);
             _ky = MathF.Sqrt(1 + _ty * _ty);
             _far = MathF.Min(fogEnd * 1.05f, v.Far);
+        }
+
+        /// <summary>Roughly how much of the screen's height a ball covers (1 = all of it).</summary>
+        public float ScreenFraction(Vector3 c, float radius)
+        {
+            if (_ortho) return radius / MathF.Max(_ty, 1e-4f);
+            float z = Vector3.Dot(c - _pos, _f);
+            return z <= radius ? 1f : radius / (z * _ty);
         }
 
         public bool Sees(Vector3 c, float radius)
