@@ -43,6 +43,8 @@ public static class PlayerRigTemplate
 
         var yaw = Child(rig, "CameraYaw", new Vector3(0f, EyeHeight, 0f));
         var pitch = Child(yaw, "CameraPitch", Vector3.Zero);
+        // A little down onto the stage, at the edge of the tilt the parallax allows.
+        pitch.Transform.LocalRotation = Euler.ToQuaternion(new Vector3(-3f, 0f, 0f));
         var parallax = pitch.AddComponent<CameraParallax>();
         parallax.m_CameraParent = yaw.Transform;
 

@@ -85,6 +85,7 @@ public class Arrow : Component, IArrow
         if (part == null || IsAttached) return;
         IsAttached = true;
         if (_hitParticle != null) _hitParticle.Play();
+        Runner.Services.Audio.Play(SoundNames.Thunk);
         Runner.Services.Haptics.Pulse(HitPulse);
         _rigidbody ??= GetComponent<RigidBody>();
         if (_rigidbody != null) _rigidbody.Velocity = Vector3.Zero;

@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Numerics;
 using Heartstring.Engine;
 
@@ -15,9 +16,7 @@ public class Tutorial_Swipe : TutorialItem
     public float moveTime = 1.5f;
 
     [NotCopied] private GameC? _game;
-    [NotCopied] private Action<int>? _cycle;
-    [NotCopied] private Action<float>? _right, _left;
-    [NotCopied] private CoroutineTemplate.Settings? _shape;
+    [NotCopied] private Curve? _curve;
 
     protected override void OnStart()
     {
@@ -47,19 +46,34 @@ public class Tutorial_Swipe : TutorialItem
             Runner.Log.Warning("Tutorial_Swipe: 'hand' is not set in the layout.", this);
             return;
         }
-        _cycle ??= _ => SwipeCycle();
-        CoroutineTemplate.RepeatCoroutine(this, moveTime, _cycle);
+        StartRoutine(Swipes());
     }
 
-    // Right half then left half, chained: the hand leaves the centre fully visible each time and fades as it slides.
-    private void SwipeCycle()
+    // One routine for the whole hint, so a running level allocates nothing for it: each cycle
+    // eases a right half (the hand leaves the centre fully visible, slides right by half its
+    // width and fades) and then a left half (back at the centre at full alpha, sliding left).
+    private IEnumerator Swipes()
     {
-        _shape ??= new CoroutineTemplate.Settings { curve = CoroutineTemplate.EaseInOutCurve };
-        _right ??= p => Show(p * 0.5f, p);
-        _left ??= p => Show(0.5f + p * 0.5f, 1f - p);
-        float half = moveTime * 0.5f;
-        CoroutineTemplate.LerpCoroutine(this, true, half, 1f, 0f, _right, null, _shape)
-            .Then(CoroutineTemplate.LerpCoroutine(this, false, half, 0f, 1f, _left, null, _shape));
+        _curve ??= CoroutineTemplate.EaseInOutCurve;
+        while (true)
+        {
+            float half = moveTime * 0.5f;
+            for (float t = 0f; t < half; t += Runner.Clock.DeltaTime)
+            {
+                float p = 1f - _curve.Evaluate(t / half);
+                Show(p * 0.5f, p);
+                yield return null;
+            }
+            Show(0f, 0f);
+            for (float t = 0f; t < half; t += Runner.Clock.DeltaTime)
+            {
+                float p = _curve.Evaluate(t / half);
+                Show(0.5f + p * 0.5f, 1f - p);
+                yield return null;
+            }
+            Show(1f, 0f);
+            if (half <= 0f) yield return null;
+        }
     }
 
     private void Show(float pivotX, float alpha)

@@ -75,6 +75,7 @@ public sealed class ShootingControllTests : IDisposable
         _world.StepUntil(() => _world.Captions.Count == 1, "the pair being judged");
         Assert.True(rope.RestLength <= letOut, "the second shot stops the letting out and the second hit hauls in");
         Assert.Equal(new[] { "Bad" }, _world.Captions);
+        Assert.Equal(new[] { SoundNames.Twang, SoundNames.RopeWhirr, SoundNames.Thunk, SoundNames.Twang, SoundNames.Thunk, SoundNames.RopeWhirr }, _world.Sounds);
         Assert.Equal(0, Shooting.ShootedArrows);
         Assert.Equal(1, _world.Reloads);
 

@@ -17,6 +17,7 @@ internal sealed class ShootingWorld : IDisposable
     public readonly List<string> Log = new();
     public readonly List<string> Captions = new();
     public readonly List<object> Tied = new();
+    public readonly List<string> Sounds = new();
     public int Reloads;
     public readonly Camera Camera;
     public readonly Player Player;
@@ -34,6 +35,7 @@ internal sealed class ShootingWorld : IDisposable
         ShootingTemplates.Register();
         Runner = new Runner(new RunnerOptions { RethrowHookErrors = true, RandomSeed = 3, EchoToStandardError = false });
         Runner.Log.LineWritten += line => Log.Add(line.Value);
+        Runner.Services.Audio.Played += (name, _, _) => Sounds.Add(name);
         _onReload = (_, _) => Reloads++;
         _onPair = (_, e) => Captions.Add(e.MatchResult);
         _onTie = (sender, _) => Tied.Add(sender);
