@@ -26,7 +26,8 @@ internal sealed class InputPump
         for (int i = 0; i < Map.Length; i++) _index[Map[i].From] = i;
     }
 
-    public void Pump(int screenHeight)
+    /// <summary>Queues this frame's input; with <paramref name="pointer"/> false (paused) the mouse is held back.</summary>
+    public void Pump(int screenHeight, bool pointer = true)
     {
         bool focused = Raylib.IsWindowFocused();
         if (!focused && _focused)
@@ -37,7 +38,12 @@ internal sealed class InputPump
             _pointerDown = false;
         }
         _focused = focused;
-        PumpPointer(screenHeight);
+        if (pointer) PumpPointer(screenHeight);
+        else if (_pointerDown)
+        {
+            _input.PointerUp(_lastPointer);
+            _pointerDown = false;
+        }
         PumpKeys();
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
             if (c < 0x10000) _input.TypeCharacter((char)c);

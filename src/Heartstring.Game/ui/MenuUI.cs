@@ -76,15 +76,12 @@ public class MenuUI : Component
     {
         if (restartButton != null) restartButton.Interactable = true;
         if (blackImage == null) return;
+        // The level is live: taps go through the fading cover (even an invisible one would swallow them).
+        blackImage.RaycastTarget = false;
         _coverFade = CoroutineTemplate.ChangeAlpha(blackImage, CoverFadeTime, blackImage, 0f, _coverFaded ??= CoverFaded);
     }
 
-    // An invisible cover would still swallow every tap.
-    private void CoverFaded()
-    {
-        if (blackImage != null) blackImage.RaycastTarget = false;
-        _coverFade = null;
-    }
+    private void CoverFaded() => _coverFade = null;
 
     public void OnLevelEnd(bool playerWon)
     {

@@ -138,8 +138,16 @@ public class SettingsTests
         var s = Panel(w);
         w.Steps(20); // past the first level's load, once the black cover has faded and lets taps through
         w.Runner.Interface.RefreshLayout();
+        // Taps there reach what lies below the panel (the level screen's input surface), not the panel.
         var soundCentre = s.soundButton!.GetComponent<UiRect>()!.WorldRect.Center;
-        Assert.Null(w.Runner.Interface.HitTest(soundCentre));
-        Assert.Null(w.Runner.Interface.HitTest(s.underlayImage!.Rect.WorldRect.Center));
+        Assert.False(IsUnder(w.Runner.Interface.HitTest(soundCentre), s.Object));
+        Assert.False(IsUnder(w.Runner.Interface.HitTest(s.underlayImage!.Rect.WorldRect.Center), s.Object));
+    }
+
+    private static bool IsUnder(UiGraphic? hit, SceneObject root)
+    {
+        for (var t = hit?.Transform; t != null; t = t.Parent)
+            if (ReferenceEquals(t.Object, root)) return true;
+        return false;
     }
 }

@@ -18,8 +18,8 @@ public sealed class LevelUITests : IDisposable
         _world.Runner.Interface.ScreenSize = new Vector2(720, 1280);
         GameBoot.BuildMainScene(_world.Runner);
         GameC.Instance!.OnLevelStart += _ => _levelStarts++;
-        _screen = GameContent.Library.BuildScene("LevelScreen")[0];
-        _world.Runner.ActiveScene.Add(_screen);
+        // The main scene places the shipped level screen.
+        _screen = _world.Runner.FindByName("LevelScreen")!;
         _ui = _screen.GetComponentInChildren<LevelUI>()!;
         _input = _screen.GetComponentInChildren<InputSystem>()!;
         _aim = _ui.Aim!.Transform;

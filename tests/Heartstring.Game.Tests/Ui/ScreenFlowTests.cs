@@ -25,9 +25,10 @@ public class ScreenFlowTests
         using var w = UiWorld.Shipped();
         w.UntilPlaying();
         w.Game.RestartLevel();
-        // The template provider announces the level inside the call: opaque, and the fade is under way.
+        // The template provider announces the level inside the call: opaque, the fade under way,
+        // and taps already going through to the live level.
         Assert.Equal(1f, w.Cover.Alpha);
-        Assert.True(w.Cover.RaycastTarget);
+        Assert.False(w.Cover.RaycastTarget);
         w.Steps(6);
         Assert.InRange(w.Cover.Alpha, 0.4f, 0.6f);
         w.Steps(8);
