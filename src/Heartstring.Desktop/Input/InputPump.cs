@@ -45,6 +45,7 @@ internal sealed class InputPump
             _pointerDown = false;
         }
         PumpKeys();
+        PumpTilt();
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
             if (c < 0x10000) _input.TypeCharacter((char)c);
     }
@@ -69,6 +70,17 @@ internal sealed class InputPump
             _pointerDown = false;
         }
         _lastPointer = p;
+    }
+
+    /// <summary>Radians per second the tilt keys feed the gyroscope.</summary>
+    private const float TiltRate = 1f;
+
+    // A desktop has no gyroscope: Page Up / Page Down tilt the device about x, [ and ] about y.
+    private void PumpTilt()
+    {
+        float x = (Raylib.IsKeyDown(KeyboardKey.PageUp) ? TiltRate : 0f) - (Raylib.IsKeyDown(KeyboardKey.PageDown) ? TiltRate : 0f);
+        float y = (Raylib.IsKeyDown(KeyboardKey.RightBracket) ? TiltRate : 0f) - (Raylib.IsKeyDown(KeyboardKey.LeftBracket) ? TiltRate : 0f);
+        _input.Gyroscope.SetRotationRate(new Vector3(x, y, 0f));
     }
 
     private void PumpKeys()

@@ -50,6 +50,7 @@ public sealed class ShootingControllTests : IDisposable
         var left = _world.Part(new Vector3(-10, 0, -40), "Left");
         var right = _world.Part(new Vector3(10, 0, -40), "Right");
         Loaded();
+        Shooting.Result = MatchResult.GOOD;
         var one = Shooting.ArrowOne!;
         var second = Shooting.ArrowSecond!;
         var rope = Shooting.CurrentRope!.Rope!;
@@ -78,6 +79,7 @@ public sealed class ShootingControllTests : IDisposable
         Assert.Equal(new[] { SoundNames.Twang, SoundNames.RopeWhirr, SoundNames.Thunk, SoundNames.Twang, SoundNames.Thunk, SoundNames.RopeWhirr }, _world.Sounds);
         Assert.Equal(0, Shooting.ShootedArrows);
         Assert.Equal(1, _world.Reloads);
+        Assert.Equal(MatchResult.GOOD, Shooting.Result); // nothing to judge: the last result stands
 
         // The spawner has handed over a new pair waiting in the holder.
         Assert.NotSame(one, Shooting.ArrowOne);
@@ -214,5 +216,38 @@ public sealed class ShootingControllTests : IDisposable
         _world.StepUntil(() => _world.Log.Contains("MATCH RESULTPERFECT"), "the host receiving the result", cap: 300);
         Assert.Equal(Vector3.Zero, level.Transform.Position);
         Assert.Equal(Quaternion.Identity, level.Transform.Rotation);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_second_arrow_clears_its_characters_kissing_place_only_without_a_spawner(bool withSpawner)
+    {
+        if (!withSpawner) _world.BowRoot.GetComponentInChildren<RopeSpawner>()!.Object.Destroy();
+        var (host, hostPart) = Figure(new Vector3(-10, 0, -40), "Host");
+        var (mate, matePart) = Figure(new Vector3(10, 0, -40), "Mate");
+        var preset = _world.Runner.Create("Preset", mate.Object).Transform;
+        mate.CoupleMatePlace = preset;
+        Loaded();
+
+        Shooting.Shoot(_world.ScreenOf(hostPart.Transform.Position));
+        _world.StepUntil(() => Shooting.ShootedArrows == 1, "the first arrow sticking");
+        Assert.Same(host.GetComponentInChildren<CoupleMatePlace>()!.Transform, host.CoupleMatePlace);
+        Loaded();
+        Shooting.Shoot(_world.ScreenOf(matePart.Transform.Position));
+        _world.StepUntil(() => _world.Captions.Count == 1, "the pair being judged");
+        Assert.Equal(withSpawner ? preset : null, mate.CoupleMatePlace);
+    }
+
+    // A character without a body of its own: one box part under a root with a kissing place in front.
+    private (Character, SceneObject) Figure(Vector3 at, string name)
+    {
+        var root = _world.Runner.Create(name);
+        root.Transform.Position = at;
+        var character = root.AddComponent<Character>();
+        _world.Runner.Create("CoupleMatePlace", root).AddComponent<CoupleMatePlace>();
+        var part = _world.Part(at, name + "Body");
+        part.SetParent(root);
+        return (character, part);
     }
 }

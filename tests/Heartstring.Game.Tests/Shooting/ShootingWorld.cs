@@ -73,10 +73,14 @@ internal sealed class ShootingWorld : IDisposable
         return o;
     }
 
-    /// <summary>A real character (the shipped template) standing with its root at <paramref name="at"/>.</summary>
+    /// <summary>
+    /// A real character (the shipped template) standing with its root at <paramref name="at"/>,
+    /// inside a stage inside a level as levels place them.
+    /// </summary>
     public Character Character(Vector3 at, Sex sex, params CharacterColor[] colours)
     {
-        var o = Runner.Instantiate(new Template("character", CharacterTemplate.Build()), at, Quaternion.Identity);
+        var stage = Runner.FindByName("Stage") ?? Runner.Create("Stage", Runner.Create("Level"));
+        var o = Runner.Instantiate(new Template("character", CharacterTemplate.Build()), at, Quaternion.Identity, stage);
         var c = o.GetComponent<Character>()!;
         c.Sex = sex;
         c.CharacterColor.Clear();
