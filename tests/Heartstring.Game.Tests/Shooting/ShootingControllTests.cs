@@ -169,6 +169,55 @@ public sealed class ShootingControllTests : IDisposable
         Assert.True(distance < 0.5f, $"the partner stands {distance} from the kissing place");
     }
 
+    [Fact]
+    public void An_arrow_leaves_a_turning_bow_on_its_aim_and_without_the_bows_spin()
+    {
+        _world.Part(new Vector3(0, 0, -40));
+        Loaded();
+        var arrow = Shooting.ArrowOne!;
+        // A drag turns the bow a little every frame while the arrow rides it.
+        for (int i = 0; i < 10; i++)
+        {
+            _world.Bow.MoveBow(new Vector3(_world.ScreenCentre + new Vector2(20 * i - 100, 0), 0));
+            _world.Step();
+        }
+        var from = arrow.Transform.Position;
+        Shooting.Shoot(new Vector3(_world.ScreenCentre, 0));
+        Assert.Equal(Vector3.Zero, arrow.GetComponent<RigidBody>()!.AngularVelocity);
+        var aimed = AimedPoint(arrow, from);
+        Assert.True(Vector3.Distance(new Vector3(0, 0, -39), aimed) < 0.01f, $"the arrow flies at {aimed}, not at the struck face");
+    }
+
+    [Fact]
+    public void Characters_standing_under_a_stage_inside_a_level_are_tied_to_each_other_and_the_level_stays()
+    {
+        var level = _world.Runner.Create("Level");
+        var stage = _world.Runner.Create("Stage", level);
+        var ground = _world.Runner.Create("Ground", level);
+        ground.Layer = PhysicsSettings.GroundLayer;
+        ground.Transform.Position = new Vector3(0, -3.5f, -40);
+        ground.AddComponent<BoxCollider>().Size = new Vector3(200, 1, 200);
+        var host = _world.Character(new Vector3(-9, -3, -40), Sex.MALE, PINK, GREEN, BLUE);
+        var mate = _world.Character(new Vector3(9, -3, -40), Sex.FEMALE, PINK, GREEN, BLUE);
+        host.Transform.SetParent(stage.Transform, keepWorld: true);
+        mate.Transform.SetParent(stage.Transform, keepWorld: true);
+        _world.Step();
+
+        Loaded();
+        Shooting.Shoot(_world.ScreenOf(Spine(host)));
+        _world.StepUntil(() => Shooting.ShootedArrows == 1, "the first arrow sticking in the host");
+        Loaded();
+        Shooting.Shoot(_world.ScreenOf(Spine(mate)));
+        _world.StepUntil(() => _world.Tied.Count == 2, "both pulls ending in a tie", cap: 900);
+        Assert.Contains(host, _world.Tied);
+        Assert.Contains(mate, _world.Tied);
+        Assert.Same(mate, host.Soulmate);
+        Assert.Same(host, mate.Soulmate);
+        _world.StepUntil(() => _world.Log.Contains("MATCH RESULTPERFECT"), "the host receiving the result", cap: 300);
+        Assert.Equal(Vector3.Zero, level.Transform.Position);
+        Assert.Equal(Quaternion.Identity, level.Transform.Rotation);
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
