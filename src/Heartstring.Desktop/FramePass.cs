@@ -64,7 +64,7 @@ internal sealed class FramePass : IDisposable
         var cam3 = view.ToCamera();
         Raylib.BeginMode3D(cam3);
         _world.Draw(view, light);
-        _effects.DrawParticles(_runner, view, cam3);
+        _effects.DrawParticles(_runner, view);
         Raylib.EndMode3D();
         camera?.NotifyRenderEnds();
         _overlay.Draw(_runner, width, height, _runner.Clock.UnscaledTime);

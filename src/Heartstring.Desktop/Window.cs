@@ -66,7 +66,7 @@ internal sealed class Window : IDisposable
             HandleKeys();
             int width = Raylib.GetRenderWidth(), height = Raylib.GetRenderHeight();
             if (width >= 1 && height >= 1) _runner.Interface.ScreenSize = new Vector2(width, height);
-            _input.Pump(height);
+            _input.Pump(height, pointer: !_paused);
             float dt = _frames == 0 ? 1f / 60f : Raylib.GetFrameTime();
             _runner.Step(dt);
             _frames++;

@@ -12,8 +12,8 @@ namespace Heartstring.Bench.Draw;
 /// sandbox and of a heavy stage, each drawn by our renderer and then as the same draw list
 /// issued straight through Raylib-cs (one DrawMesh per instance, the built-in shader), with
 /// the ratio. Also bytes allocated per frame by our path. Needs a display: run it under
-/// <c>xvfb-run -a -s "-screen 0 1280x1024x24"</c>. Misses its target when the heavy stage
-/// falls under 60 frames per second.
+/// <c>xvfb-run -a -s "-screen 0 1280x1024x24"</c>. Misses its target when the heavy stage's
+/// median frame is slower than 60 frames per second.
 /// </summary>
 public sealed class DrawBench : IBench
 {
@@ -100,9 +100,10 @@ public sealed class DrawBench : IBench
         output.WriteLine($"  ours: {ours.Fps:F0} fps (median frame {ours.MedianFrameMs:F2} ms), draw CPU {ours.MedianDrawMs:F2} ms, step {ours.MedianStepMs:F2} ms, {ours.MedianBytes} B allocated per frame");
         output.WriteLine($"  raw Raylib-cs, same meshes: {raw.Fps:F0} fps (median frame {raw.MedianFrameMs:F2} ms), draw CPU {raw.MedianDrawMs:F2} ms");
         output.WriteLine($"  ratio ours/raw: {ours.Fps / raw.Fps:F2}x frames per second");
-        if (target > 0 && ours.Fps < target)
+        // Judged on the median frame: other work on a shared machine makes the mean jumpy.
+        if (target > 0 && 1000.0 / ours.MedianFrameMs < target)
         {
-            output.WriteLine($"  MISSED: under {target} fps");
+            output.WriteLine($"  MISSED: median frame slower than {target} fps");
             return false;
         }
         return true;

@@ -26,7 +26,8 @@ internal sealed class InputPump
         for (int i = 0; i < Map.Length; i++) _index[Map[i].From] = i;
     }
 
-    public void Pump(int screenHeight)
+    /// <summary>Queues this frame's input; with <paramref name="pointer"/> false (paused) the mouse is held back.</summary>
+    public void Pump(int screenHeight, bool pointer = true)
     {
         bool focused = Raylib.IsWindowFocused();
         if (!focused && _focused)
@@ -37,8 +38,14 @@ internal sealed class InputPump
             _pointerDown = false;
         }
         _focused = focused;
-        PumpPointer(screenHeight);
+        if (pointer) PumpPointer(screenHeight);
+        else if (_pointerDown)
+        {
+            _input.PointerUp(_lastPointer);
+            _pointerDown = false;
+        }
         PumpKeys();
+        PumpTilt();
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
             if (c < 0x10000) _input.TypeCharacter((char)c);
     }
@@ -63,6 +70,17 @@ internal sealed class InputPump
             _pointerDown = false;
         }
         _lastPointer = p;
+    }
+
+    /// <summary>Radians per second the tilt keys feed the gyroscope.</summary>
+    private const float TiltRate = 1f;
+
+    // A desktop has no gyroscope: Page Up / Page Down tilt the device about x, [ and ] about y.
+    private void PumpTilt()
+    {
+        float x = (Raylib.IsKeyDown(KeyboardKey.PageUp) ? TiltRate : 0f) - (Raylib.IsKeyDown(KeyboardKey.PageDown) ? TiltRate : 0f);
+        float y = (Raylib.IsKeyDown(KeyboardKey.RightBracket) ? TiltRate : 0f) - (Raylib.IsKeyDown(KeyboardKey.LeftBracket) ? TiltRate : 0f);
+        _input.Gyroscope.SetRotationRate(new Vector3(x, y, 0f));
     }
 
     private void PumpKeys()

@@ -55,12 +55,11 @@ internal sealed class EffectsRenderer
     }
 
     /// <summary>Draws every live particle; call inside 3D mode after the solid world, depth writes off.</summary>
-    public void DrawParticles(Runner runner, in RenderView view, Camera3D camera)
+    public void DrawParticles(Runner runner, in RenderView view)
     {
         Particles = 0;
         var effects = ParticleEffect.AllOf(runner);
         if (effects.Count == 0) return;
-        _ = camera;
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
         var forward = Vector3.Normalize(view.Forward);

@@ -22,7 +22,10 @@ public sealed class UiRect : Component
     private Vector2 _sizeDelta = new(100f);
     private Vector2 _anchored;
     private Vector2 _written;
-    private bool _hasWritten;
+    // A fresh rect counts the transform's untouched local origin as its own writing, so a rect
+    // that is given no anchored position sits at its anchors (whatever its parent's pivot)
+    // rather than at the parent's local origin.
+    private bool _hasWritten = true;
 
     [NotCopied] private bool _dirty = true;
     [NotCopied] private UiRect? _seenParent;

@@ -17,6 +17,19 @@ public sealed class RagdollPart : Component
 
     public RigidBody? BodyPartRigidbody => _ragdollRigidbody;
 
+    /// <summary>
+    /// The root of the body <paramref name="part"/> belongs to: the nearest object at or above it
+    /// that carries a <see cref="Character"/>, or the part itself for a body without one (a
+    /// breakable obstacle). Not the top of the hierarchy: characters stand under their stage
+    /// inside a level, and the level is nobody's body.
+    /// </summary>
+    public static Transform BodyRootOf(Transform part)
+    {
+        for (var t = part; t != null; t = t.Parent)
+            if (t.Object.GetComponent<Character>() != null) return t;
+        return part;
+    }
+
     protected override void OnCreate() => _ragdollRigidbody = GetComponent<RigidBody>();
 
     protected override void OnTriggerEntry(Collider other)
@@ -28,7 +41,7 @@ public sealed class RagdollPart : Component
     {
         var otherObject = contact.Other.Object;
         if (otherObject.GetComponent<RagdollPart>() == null) return;
-        var character = otherObject.Transform.Root.Object.GetComponentInChildren<Character>();
+        var character = BodyRootOf(otherObject.Transform).Object.GetComponentInChildren<Character>();
         if (character == null || character.IsCollidedWithAnotherRagdoll) return;
         character.IsCollidedWithAnotherRagdoll = true;
         StartRoutine(CollisionSequance(character));

@@ -215,6 +215,7 @@ public sealed class Autoplay : Component
         {
             Runner.Input.PointerUp(_finger);
             Shots++;
+            Runner.Log.Info($"Autoplay: shot {Shots} at '{_mark.Object.Name}'");
             _mark = null;
             Enter(Phase.Released);
             return;

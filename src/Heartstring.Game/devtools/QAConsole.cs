@@ -29,13 +29,18 @@ public class QAConsole : Component
         else Missing(nameof(loadLevelButton));
         if (showQAConsoleButton != null) showQAConsoleButton.OnPress += OpenConsole;
         else Missing(nameof(showQAConsoleButton));
+        // Enter in the field loads too, as a tester at a keyboard expects.
+        if (levelInputField != null) levelInputField.OnSubmit += Submit;
     }
 
     protected override void OnDestruction()
     {
         if (loadLevelButton is not null) loadLevelButton.OnPress -= LoadLevel;
         if (showQAConsoleButton is not null) showQAConsoleButton.OnPress -= OpenConsole;
+        if (levelInputField is not null) levelInputField.OnSubmit -= Submit;
     }
+
+    private void Submit(string _) => LoadLevel();
 
     public void OpenConsole()
     {

@@ -76,6 +76,9 @@ public class Arrow : Component, IArrow
             return;
         }
         _rigidbody.IsKinematic = false;
+        // A nocked arrow rides the turning bow kinematically; it leaves the string from rest, not spinning with it.
+        _rigidbody.Velocity = Vector3.Zero;
+        _rigidbody.AngularVelocity = Vector3.Zero;
         _rigidbody.ApplyImpulse((point - Transform.Position) * ShotImpulseFactor);
     }
 
@@ -85,6 +88,7 @@ public class Arrow : Component, IArrow
         if (part == null || IsAttached) return;
         IsAttached = true;
         if (_hitParticle != null) _hitParticle.Play();
+        Runner.Services.Audio.Play(SoundNames.Thunk);
         Runner.Services.Haptics.Pulse(HitPulse);
         _rigidbody ??= GetComponent<RigidBody>();
         if (_rigidbody != null) _rigidbody.Velocity = Vector3.Zero;
@@ -97,7 +101,7 @@ public class Arrow : Component, IArrow
         }
         else Runner.Log.Warning($"Arrow '{Object.Name}': body part '{part.Object.Name}' has no rigid body to hold on to", this);
         _targetTransform = part.Transform;
-        _wholeStickman = _targetTransform.Root;
+        _wholeStickman = RagdollPart.BodyRootOf(_targetTransform);
 
         var shooting = ShootingControll.Instance;
         if (shooting == null) return;
@@ -120,7 +124,7 @@ public class Arrow : Component, IArrow
     /// <summary>The pull and the get-up; the turn and the kissing step run on in their own routines.</summary>
     public IEnumerator MakeACouple(Transform person)
     {
-        var partnerCharacter = person.Root.Object.GetComponent<Character>();
+        var partnerCharacter = RagdollPart.BodyRootOf(person).Object.GetComponent<Character>();
         var own = WholeCharacter;
         if (partnerCharacter != null && own != null) own.Soulmate = partnerCharacter;
         float stop = person.Object.GetComponent<FractureTrigger>() != null ? ObstacleStopDistance : StopDistance;
@@ -147,7 +151,7 @@ public class Arrow : Component, IArrow
         character.PlayBigMassyPoof();
         var helper = character.RagdollAnimationHelper;
         if (helper != null) helper.ragdolled = false;
-        RotateToTarget(person.Root);
+        RotateToTarget(RagdollPart.BodyRootOf(person));
         EventAggregator.Post(character, new CharacterTightEvent());
     }
 

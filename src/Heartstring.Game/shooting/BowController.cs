@@ -56,9 +56,19 @@ public class BowController : Singleton<BowController>
         parent.Rotation = Transform.LookRotation(-ray.Direction, Vector3.UnitY);
     }
 
-    public void PullArrow() => _animator?.SetTrigger(hashInPull);
+    /// <summary>Draws the string (with its creak).</summary>
+    public void PullArrow()
+    {
+        _animator?.SetTrigger(hashInPull);
+        Runner.Services.Audio.Play(SoundNames.BowCreak, 0.6f);
+    }
 
-    public void Shoot() => _animator?.SetTrigger(hashInShoot);
+    /// <summary>Lets the string go (with its twang).</summary>
+    public void Shoot()
+    {
+        _animator?.SetTrigger(hashInShoot);
+        Runner.Services.Audio.Play(SoundNames.Twang);
+    }
 
     private void StartBowReloadHandler(object sender, StartBowReload eventData) => _animator?.SetTrigger(hashInReload);
 

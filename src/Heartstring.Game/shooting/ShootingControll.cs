@@ -100,7 +100,11 @@ public class ShootingControll : Singleton<ShootingControll>
         {
             if (_arrowSecond.IsOnAir) return;
             _arrowOne.Shoot(point);
-            if (_ropeLengthController != null) _maximizeRopeCoroutine = StartRoutine(_ropeLengthController.MaximizeRopeLength());
+            if (_ropeLengthController != null)
+            {
+                _maximizeRopeCoroutine = StartRoutine(_ropeLengthController.MaximizeRopeLength());
+                Runner.Services.Audio.Play(SoundNames.RopeWhirr, 0.7f);
+            }
             else Runner.Log.Warning("ShootingControll: no rope to let out", this);
             _arrowOne.Transform.SetParent(null, keepWorld: true);
         }
@@ -114,7 +118,11 @@ public class ShootingControll : Singleton<ShootingControll>
         if (before == 0) EventAggregator.Post(this, new StartBowReload());
         if (_shootedArrows == ArrowsForCoupling)
         {
-            if (_ropeLengthController != null) StartRoutine(_ropeLengthController.ReduceRopeLength());
+            if (_ropeLengthController != null)
+            {
+                StartRoutine(_ropeLengthController.ReduceRopeLength());
+                Runner.Services.Audio.Play(SoundNames.RopeWhirr, 0.7f, 0.8f);
+            }
             StartRoutine(WaitThenGo());
             _shootedArrows = 0;
         }

@@ -1,24 +1,43 @@
 using System.Numerics;
 using Heartstring.Engine;
 
-/// <summary>Eases its object in with a short overshooting scale each time it is shown, so panels never pop in.</summary>
+/// <summary>
+/// Eases its object in with a short overshooting scale each time it is shown, and, when
+/// <see cref="fadeOutAfter"/> is set, fades it out again that many seconds later (a panel that
+/// something else hides on a timer then leaves softly instead of vanishing).
+/// </summary>
 public class PopIn : Component
 {
     public float duration = 0.25f;
     public float fromScale = 0.6f;
 
-    [NotCopied] private Tween _tween;
+    /// <summary>Seconds after showing that the fade-out starts; 0 keeps the object shown.</summary>
+    public float fadeOutAfter;
+
+    [NotCopied] private Tween _scale, _fade;
+    [NotCopied] private AlphaGroup? _group;
+    [NotCopied] private Func<float>? _getAlpha;
+    [NotCopied] private Action<float>? _setAlpha;
 
     protected override void OnEnabled()
     {
-        _tween.Kill();
+        Stop();
         Transform.LocalScale = new Vector3(fromScale);
-        _tween = Transform.TweenScale(1f, duration).SetEase(Ease.OutBack).SetLink(Object);
+        _scale = Transform.TweenScale(1f, duration).SetEase(Ease.OutBack).SetLink(Object);
+        if (fadeOutAfter <= 0f) return;
+        _group ??= GetComponent<AlphaGroup>() ?? Object.AddComponent<AlphaGroup>();
+        _getAlpha ??= () => _group!.Alpha;
+        _setAlpha ??= a => _group!.Alpha = a;
+        _fade = Runner.Tweens.To(_getAlpha, _setAlpha, 0f, duration).SetDelay(fadeOutAfter).SetEase(Ease.InQuad).SetLink(Object);
     }
 
-    protected override void OnDisabled()
+    protected override void OnDisabled() => Stop();
+
+    private void Stop()
     {
-        _tween.Kill();
+        _scale.Kill();
+        _fade.Kill();
         Transform.LocalScale = Vector3.One;
+        if (_group != null) _group.Alpha = 1f;
     }
 }

@@ -129,6 +129,36 @@ public class ProgressWidgetTests
         Assert.Equal("2", presenter.startForm.levelText.Text);
     }
 
+    [Fact]
+    public void The_shipped_caption_pops_in_and_fades_before_it_hides()
+    {
+        using var w = ExtrasWorld.InMemory();
+        var form = w.Place("Progress").GetComponentInChildren<StartForm>()!;
+        var panel = form.levelPanel!.Object;
+        w.World.StepUntil(() => panel.ActiveSelf, "the caption at the first level start", 5);
+        Assert.True(panel.Transform.LocalScale.X < 1f, "eases in");
+        float shownAt = w.Runner.Clock.Time;
+        w.World.StepUntil(() => panel.GetComponent<AlphaGroup>() is { Alpha: < 0.5f }, "the caption fading out", 200);
+        Assert.True(panel.ActiveSelf);
+        w.World.StepUntil(() => !panel.ActiveSelf, "the caption hiding", 30);
+        Assert.Equal(form.textShowTime, w.Runner.Clock.Time - shownAt, 1);
+        Assert.Equal(1f, panel.GetComponent<AlphaGroup>()!.Alpha);
+    }
+
+    [Fact]
+    public void Copies_of_the_progress_layout_keep_their_own_markers()
+    {
+        using var w = ExtrasWorld.InMemory(mainScene: false);
+        var template = GameContent.Library.GetTemplate("Progress");
+        var a = w.Runner.Instantiate(template).GetComponentInChildren<StageProgress>()!;
+        var b = w.Runner.Instantiate(template).GetComponentInChildren<StageProgress>()!;
+        Assert.NotSame(a.stages[0], b.stages[0]);
+        Assert.Same(a.Object, a.stages[0].image!.Transform.Parent!.Object);
+        Assert.Same(b.Object, b.stages[0].image!.Transform.Parent!.Object);
+        a.stages[0].Done();
+        Assert.Equal(WidgetSprites.StageInactive, b.stages[0].image!.Sprite);
+    }
+
     private static int CountInactiveChildren(SceneObject o)
     {
         int n = 0;

@@ -51,6 +51,14 @@ public class QAConsoleTests
         Assert.False(qa.qaPanel.ActiveSelf);
         w.Tap(qa.showQAConsoleButton.Object);
         Assert.True(qa.qaPanel.ActiveSelf);
+
+        // Enter in the field loads as the button does.
+        w.Tap(qa.levelInputField.Object);
+        w.Runner.Input.TypeText("5");
+        w.Runner.Input.KeyDown(Key.Enter);
+        w.Steps(2);
+        Assert.Equal(34, SLS.Data.Game.Level.Value);
+        Assert.False(qa.qaPanel.ActiveSelf);
     }
 
     [Fact]

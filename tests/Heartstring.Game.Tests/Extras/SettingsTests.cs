@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Text.Json;
 using Heartstring.Engine;
 
@@ -21,6 +22,7 @@ public class SettingsTests
         {
             folder = w.World.Folder!;
             var s = Panel(w);
+            Assert.Same(s, MenuUI.Instance!.settingsUI);
             w.UntilTappable(s.settings!.Object);
             w.Tap(s.settings.Object);
             w.Steps(15);
@@ -53,8 +55,12 @@ public class SettingsTests
         Assert.Equal(WidgetSprites.SoundOff, s.sound!.Sprite);
         Assert.Equal(WidgetSprites.VibrationOff, s.vibration!.Sprite);
 
-        // A sound press from off turns it on: saved value, icon and the program's sound agree.
+        // A sound press from off turns it on: saved value, icon and the program's sound agree,
+        // and the press itself is heard.
+        var heard = new List<string>();
+        w.Runner.Services.Audio.Played += (name, _, _) => heard.Add(name);
         s.OnSoundClick();
+        Assert.Equal(new[] { SoundNames.Click }, heard);
         Assert.True(SLS.Data.Settings.SoundEnabled.Value);
         Assert.Equal(WidgetSprites.SoundOn, s.sound.Sprite);
         Assert.True(w.Runner.Services.Audio.Enabled);
@@ -72,9 +78,12 @@ public class SettingsTests
         s.OnVibrationClick();
         Assert.False(SLS.Data.Settings.VibrationEnabled.Value);
         Assert.False(w.Runner.Services.Haptics.Enabled);
+        var felt = new List<float>();
+        w.Runner.Services.Haptics.Pulsed += felt.Add;
         s.OnVibrationClick();
         Assert.True(SLS.Data.Settings.VibrationEnabled.Value);
         Assert.True(w.Runner.Services.Haptics.Enabled);
+        Assert.Equal(new[] { SettingsUI.TogglePulse }, felt);
         Assert.Equal(WidgetSprites.VibrationOn, s.vibration!.Sprite);
     }
 
@@ -149,5 +158,25 @@ public class SettingsTests
         for (var t = hit?.Transform; t != null; t = t.Parent)
             if (ReferenceEquals(t.Object, root)) return true;
         return false;
+    }
+}
+
+public class SettingsLayoutTests
+{
+    [Fact]
+    public void Icons_sit_centred_in_their_toggles_whatever_the_toggles_pivot()
+    {
+        using var w = ExtrasWorld.InMemory(mainScene: false);
+        var s = w.Place("Settings").GetComponent<SettingsUI>()!;
+        s.vibrationButton!.Object.SetActive(true);
+        w.Steps(1);
+        w.Runner.Interface.RefreshLayout();
+        foreach (var (icon, button) in new[] { (s.vibration!, s.vibrationButton), (s.sound!, s.soundButton!) })
+        {
+            var inner = icon.Rect.WorldRect;
+            var outer = button.GetComponent<UiRect>()!.WorldRect;
+            Assert.True(Vector2.Distance(inner.Center, outer.Center) < 0.01f, $"{icon.Object.Name} at {inner.Center}, its toggle at {outer.Center}");
+            Assert.Equal(outer.Size - new Vector2(24), inner.Size);
+        }
     }
 }

@@ -83,15 +83,22 @@ public class RidePlaythroughTests
             int stageCount = _stages.Count;
             Assert.True(stageCount > 0, $"{name} has no battle stage");
 
+            var lastTurn = System.Numerics.Quaternion.Identity;
+            BattleStage? looked = null;
             for (int frame = 0; frame < FramesPerLevel && Wins == winsBefore; frame++)
             {
                 var player = global::Player.Instance!;
                 var follower = player.GetComponent<PathFollower>()!;
-                bool standingAtAStop = _stops > _cleared && follower.speed == 0f;
+                var turn = player.Transform.Rotation;
+                bool turning = turn != lastTurn;
+                lastTurn = turn;
+                bool standingAtAStop = _stops > _cleared && follower.speed == 0f && !turning;
                 if (standingAtAStop && CurrentStage(player.Transform) is { } stage)
                 {
                     float distance = System.Numerics.Vector3.Distance(player.Transform.Position, stage.Transform.Position);
                     Assert.True(distance < StopDistance, $"{name}: the rig stopped {distance:0} units from stage '{stage.Object.Name}'");
+                    if (!ReferenceEquals(looked, stage)) AssertAllInReach(name, stage, distance);
+                    looked = stage;
                     TieNextPair(name, stage);
                 }
                 else Step();
@@ -100,6 +107,24 @@ public class RidePlaythroughTests
                 $"{name}: no win within {FramesPerLevel} frames; {_cleared} of {stageCount} stages cleared, {_stops} battle stops");
             Assert.True(_stops == stageCount && _cleared == stageCount,
                 $"{name}: {stageCount} stages, but {_stops} battle stops and {_cleared} stages cleared");
+        }
+
+        /// <summary>A person can aim at every character of the stage from where the rig stands: its chest lies inside the reticle's reach.</summary>
+        private void AssertAllInReach(string level, BattleStage stage, float distance)
+        {
+            var display = Marlo.UI.LevelUI.Instance!;
+            Assert.True(AutoplayAim.ReachableArea(display, out var reach), "the level display has no reticle area");
+            var camera = Camera.Main!;
+            var outside = new List<string>();
+            foreach (var c in stage.Enemies)
+            {
+                var chest = c.Object.FindDeep("Spine")!.GetComponent<Collider>()!.WorldCenter;
+                var screen = camera.WorldToScreenPoint(chest);
+                if (screen.Z <= 0 || !reach.Contains(new System.Numerics.Vector2(screen.X, screen.Y)))
+                    outside.Add($"'{c.Object.Name}' at ({screen.X:0}, {screen.Y:0})");
+            }
+            Assert.True(outside.Count == 0,
+                $"{level}: from the stop {distance:0} units before the stage behind '{stage.Object.Name}', the reticle (reach {reach.Min} to {reach.Max}) cannot get to {string.Join(", ", outside)}");
         }
 
         /// <summary>The live stage with characters left that is nearest the rig.</summary>
@@ -149,6 +174,8 @@ public class RidePlaythroughTests
             first.JumpEnded(result);
             Assert.False(stage.Enemies.Contains(first) || stage.Enemies.Contains(second), $"{level}: stage '{stage.Object.Name}' still lists a tied character");
             Step();
+            // A cleared stage removes itself; the couple it listed stays in the level to kiss.
+            Assert.True(first.IsAlive && second.IsAlive, $"{level}: the couple '{first.Object.Name}' and '{second.Object.Name}' went with their cleared stage");
         }
 
         private void StepUntil(Func<bool> condition, string what, int cap)

@@ -50,6 +50,7 @@ public sealed class ShootingControllTests : IDisposable
         var left = _world.Part(new Vector3(-10, 0, -40), "Left");
         var right = _world.Part(new Vector3(10, 0, -40), "Right");
         Loaded();
+        Shooting.Result = MatchResult.GOOD;
         var one = Shooting.ArrowOne!;
         var second = Shooting.ArrowSecond!;
         var rope = Shooting.CurrentRope!.Rope!;
@@ -75,8 +76,10 @@ public sealed class ShootingControllTests : IDisposable
         _world.StepUntil(() => _world.Captions.Count == 1, "the pair being judged");
         Assert.True(rope.RestLength <= letOut, "the second shot stops the letting out and the second hit hauls in");
         Assert.Equal(new[] { "Bad" }, _world.Captions);
+        Assert.Equal(new[] { SoundNames.Twang, SoundNames.RopeWhirr, SoundNames.Thunk, SoundNames.Twang, SoundNames.Thunk, SoundNames.RopeWhirr }, _world.Sounds);
         Assert.Equal(0, Shooting.ShootedArrows);
         Assert.Equal(1, _world.Reloads);
+        Assert.Equal(MatchResult.GOOD, Shooting.Result); // nothing to judge: the last result stands
 
         // The spawner has handed over a new pair waiting in the holder.
         Assert.NotSame(one, Shooting.ArrowOne);
@@ -164,5 +167,87 @@ public sealed class ShootingControllTests : IDisposable
         _world.StepUntil(() => _world.Log.Contains("MATCH RESULT" + result), "the host receiving the result", cap: 300);
         var distance = Vector3.Distance(mate.Transform.Position.WithY(0), place.Position.WithY(0));
         Assert.True(distance < 0.5f, $"the partner stands {distance} from the kissing place");
+    }
+
+    [Fact]
+    public void An_arrow_leaves_a_turning_bow_on_its_aim_and_without_the_bows_spin()
+    {
+        _world.Part(new Vector3(0, 0, -40));
+        Loaded();
+        var arrow = Shooting.ArrowOne!;
+        // A drag turns the bow a little every frame while the arrow rides it.
+        for (int i = 0; i < 10; i++)
+        {
+            _world.Bow.MoveBow(new Vector3(_world.ScreenCentre + new Vector2(20 * i - 100, 0), 0));
+            _world.Step();
+        }
+        var from = arrow.Transform.Position;
+        Shooting.Shoot(new Vector3(_world.ScreenCentre, 0));
+        Assert.Equal(Vector3.Zero, arrow.GetComponent<RigidBody>()!.AngularVelocity);
+        var aimed = AimedPoint(arrow, from);
+        Assert.True(Vector3.Distance(new Vector3(0, 0, -39), aimed) < 0.01f, $"the arrow flies at {aimed}, not at the struck face");
+    }
+
+    [Fact]
+    public void Characters_standing_under_a_stage_inside_a_level_are_tied_to_each_other_and_the_level_stays()
+    {
+        var level = _world.Runner.Create("Level");
+        var stage = _world.Runner.Create("Stage", level);
+        var ground = _world.Runner.Create("Ground", level);
+        ground.Layer = PhysicsSettings.GroundLayer;
+        ground.Transform.Position = new Vector3(0, -3.5f, -40);
+        ground.AddComponent<BoxCollider>().Size = new Vector3(200, 1, 200);
+        var host = _world.Character(new Vector3(-9, -3, -40), Sex.MALE, PINK, GREEN, BLUE);
+        var mate = _world.Character(new Vector3(9, -3, -40), Sex.FEMALE, PINK, GREEN, BLUE);
+        host.Transform.SetParent(stage.Transform, keepWorld: true);
+        mate.Transform.SetParent(stage.Transform, keepWorld: true);
+        _world.Step();
+
+        Loaded();
+        Shooting.Shoot(_world.ScreenOf(Spine(host)));
+        _world.StepUntil(() => Shooting.ShootedArrows == 1, "the first arrow sticking in the host");
+        Loaded();
+        Shooting.Shoot(_world.ScreenOf(Spine(mate)));
+        _world.StepUntil(() => _world.Tied.Count == 2, "both pulls ending in a tie", cap: 900);
+        Assert.Contains(host, _world.Tied);
+        Assert.Contains(mate, _world.Tied);
+        Assert.Same(mate, host.Soulmate);
+        Assert.Same(host, mate.Soulmate);
+        _world.StepUntil(() => _world.Log.Contains("MATCH RESULTPERFECT"), "the host receiving the result", cap: 300);
+        Assert.Equal(Vector3.Zero, level.Transform.Position);
+        Assert.Equal(Quaternion.Identity, level.Transform.Rotation);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_second_arrow_clears_its_characters_kissing_place_only_without_a_spawner(bool withSpawner)
+    {
+        if (!withSpawner) _world.BowRoot.GetComponentInChildren<RopeSpawner>()!.Object.Destroy();
+        var (host, hostPart) = Figure(new Vector3(-10, 0, -40), "Host");
+        var (mate, matePart) = Figure(new Vector3(10, 0, -40), "Mate");
+        var preset = _world.Runner.Create("Preset", mate.Object).Transform;
+        mate.CoupleMatePlace = preset;
+        Loaded();
+
+        Shooting.Shoot(_world.ScreenOf(hostPart.Transform.Position));
+        _world.StepUntil(() => Shooting.ShootedArrows == 1, "the first arrow sticking");
+        Assert.Same(host.GetComponentInChildren<CoupleMatePlace>()!.Transform, host.CoupleMatePlace);
+        Loaded();
+        Shooting.Shoot(_world.ScreenOf(matePart.Transform.Position));
+        _world.StepUntil(() => _world.Captions.Count == 1, "the pair being judged");
+        Assert.Equal(withSpawner ? preset : null, mate.CoupleMatePlace);
+    }
+
+    // A character without a body of its own: one box part under a root with a kissing place in front.
+    private (Character, SceneObject) Figure(Vector3 at, string name)
+    {
+        var root = _world.Runner.Create(name);
+        root.Transform.Position = at;
+        var character = root.AddComponent<Character>();
+        _world.Runner.Create("CoupleMatePlace", root).AddComponent<CoupleMatePlace>();
+        var part = _world.Part(at, name + "Body");
+        part.SetParent(root);
+        return (character, part);
     }
 }

@@ -17,6 +17,7 @@ internal sealed class ShootingWorld : IDisposable
     public readonly List<string> Log = new();
     public readonly List<string> Captions = new();
     public readonly List<object> Tied = new();
+    public readonly List<string> Sounds = new();
     public int Reloads;
     public readonly Camera Camera;
     public readonly Player Player;
@@ -34,6 +35,7 @@ internal sealed class ShootingWorld : IDisposable
         ShootingTemplates.Register();
         Runner = new Runner(new RunnerOptions { RethrowHookErrors = true, RandomSeed = 3, EchoToStandardError = false });
         Runner.Log.LineWritten += line => Log.Add(line.Value);
+        Runner.Services.Audio.Played += (name, _, _) => Sounds.Add(name);
         _onReload = (_, _) => Reloads++;
         _onPair = (_, e) => Captions.Add(e.MatchResult);
         _onTie = (sender, _) => Tied.Add(sender);
@@ -71,10 +73,14 @@ internal sealed class ShootingWorld : IDisposable
         return o;
     }
 
-    /// <summary>A real character (the shipped template) standing with its root at <paramref name="at"/>.</summary>
+    /// <summary>
+    /// A real character (the shipped template) standing with its root at <paramref name="at"/>,
+    /// inside a stage inside a level as levels place them.
+    /// </summary>
     public Character Character(Vector3 at, Sex sex, params CharacterColor[] colours)
     {
-        var o = Runner.Instantiate(new Template("character", CharacterTemplate.Build()), at, Quaternion.Identity);
+        var stage = Runner.FindByName("Stage") ?? Runner.Create("Stage", Runner.Create("Level"));
+        var o = Runner.Instantiate(new Template("character", CharacterTemplate.Build()), at, Quaternion.Identity, stage);
         var c = o.GetComponent<Character>()!;
         c.Sex = sex;
         c.CharacterColor.Clear();

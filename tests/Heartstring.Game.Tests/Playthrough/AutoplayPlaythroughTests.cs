@@ -1,0 +1,105 @@
+using System.Diagnostics;
+using System.Text.Json;
+using System.Text.RegularExpressions;
+using Heartstring.Desktop.CommandLine;
+using Heartstring.Engine;
+using Xunit.Abstractions;
+
+namespace Heartstring.Game.Tests.Playthrough;
+
+/// <summary>
+/// The top-level test: the program itself, headless, with the built-in player, plays every
+/// shipped level through the touch path a person uses, in its own data folder, and quits after
+/// the last win. What it leaves on disk must tell the same story: a start and a completion in
+/// analytics for each level in order, the level index and the coins in the save.
+/// </summary>
+public class AutoplayPlaythroughTests(ITestOutputHelper output)
+{
+    /// <summary>Generous game time per level (stops, shots, rides, the win screen), so a stuck run ends.</summary>
+    private const int FramesPerLevel = 60 * 120;
+
+    [Fact]
+    public void Autoplay_wins_every_shipped_level_and_the_save_and_analytics_agree()
+    {
+        int levels = ShippedLevelCount();
+        var dir = GameWorld.TempFolder();
+        var run = Play(dir, levels);
+
+        Assert.True(run.Code == 0, $"exit code {run.Code}; stderr: {run.Err}");
+        var summary = Summary(dir, levels);
+
+        var events = AnalyticsEvents(dir);
+        var expected = new List<string>();
+        for (int i = 1; i <= levels; i++) { expected.Add($"start Level_{i}"); expected.Add($"complete Level_{i}"); }
+        // The last win screen's button already started the next level when the run quit.
+        expected.Add($"start Level_{levels + 1}");
+        Assert.Equal(expected, events);
+
+        var game = SavedGame(dir);
+        Assert.Equal(levels, game.GetProperty("Level").GetProperty("Value").GetInt32());
+        // Every coin that flew is in the total: those that reached the counter and those counted when their second ran out.
+        Assert.True(summary.Burst > 0, "no couple earned any coin");
+        Assert.InRange(summary.Arrived, 1, summary.Burst);
+        Assert.Equal(summary.Burst, game.GetProperty("Coins").GetProperty("Value").GetInt32());
+    }
+
+    private static int ShippedLevelCount()
+    {
+        GameStatics.Reset();
+        return new ContentLibrary(ContentPaths.Find()).LevelNames.Count;
+    }
+
+    private (int Code, string Err) Play(string dir, int levels)
+    {
+        var stdout = new StringWriter();
+        var stderr = new StringWriter();
+        var watch = Stopwatch.StartNew();
+        int code = App.Run(new[]
+        {
+            "--headless", "--autoplay", "--quit-after-levels", levels.ToString(),
+            "--data-dir", dir, "--frames", (levels * FramesPerLevel).ToString(),
+        }, stdout, stderr);
+        output.WriteLine($"{levels} levels played in {watch.Elapsed.TotalSeconds:0.0} s of wall time, data in {dir}");
+        GameStatics.Reset();
+        return (code, stderr.ToString());
+    }
+
+    /// <summary>The closing line of the run; without it the frame cap ended the run, and the log tells how far it got.</summary>
+    private static (int Won, int Burst, int Arrived) Summary(string dir, int levels)
+    {
+        var log = File.ReadAllLines(Path.Combine(dir, "log.txt"));
+        var line = log.LastOrDefault(l => l.Contains(AutoplayQuit.SummaryPrefix));
+        if (line == null)
+        {
+            int stops = log.Count(l => l.Contains("Battle started"));
+            int pairs = log.Count(l => l.Contains("MATCH RESULT"));
+            var trouble = log.Where(l => l.Contains("WARN", StringComparison.OrdinalIgnoreCase) || l.Contains("ERROR", StringComparison.OrdinalIgnoreCase) || l.Contains("Autoplay")).TakeLast(15);
+            Assert.Fail($"The run hit its cap of {levels * FramesPerLevel} frames before winning {levels} levels: "
+                + $"{log.Count(l => l.Contains("CompleteLevel"))} levels won, {stops} battle stops, {pairs} couples. Last troubles:\n"
+                + string.Join("\n", trouble));
+        }
+        var m = Regex.Match(line, @"levels won (\d+), coins burst (\d+), coins arrived (\d+)");
+        Assert.True(m.Success, $"unreadable summary line: {line}");
+        return (int.Parse(m.Groups[1].Value), int.Parse(m.Groups[2].Value), int.Parse(m.Groups[3].Value));
+    }
+
+    private static List<string> AnalyticsEvents(string dir)
+    {
+        var events = new List<string>();
+        foreach (var line in File.ReadAllLines(Path.Combine(dir, AnalyticsClient.FileName)))
+        {
+            using var doc = JsonDocument.Parse(line);
+            var path = doc.RootElement.GetProperty("path").EnumerateArray().Select(e => e.GetString()).ToArray();
+            Assert.Equal("Game", path[0]);
+            events.Add($"{doc.RootElement.GetProperty("status").GetString()} {path[1]}");
+        }
+        return events;
+    }
+
+    private static JsonElement SavedGame(string dir)
+    {
+        using var prefs = JsonDocument.Parse(File.ReadAllText(Path.Combine(dir, KeyValueStore.FileName)));
+        var data = prefs.RootElement.GetProperty("Data").GetString()!;
+        return JsonDocument.Parse(data).RootElement.GetProperty("Game").Clone();
+    }
+}
