@@ -6,8 +6,10 @@ namespace Heartstring.Engine;
 /// <summary>
 /// Deep copy of a hierarchy: objects, transforms and components with their field values.
 /// References to objects or components inside the copied hierarchy are remapped to the copy;
-/// references outside it are kept. Arrays and lists are copied element by element; other
-/// reference values (clips, curves, settings records) are shared. Delegate fields (callbacks)
+/// references outside it are kept. Arrays and lists are copied element by element, and so are
+/// plain records (classes with only public fields and a public parameterless constructor, as
+/// content writes them), so a copy never shares its settings with the template. Other
+/// reference values (clips, curves, graphs, meshes: assets with private state) are shared. Delegate fields (callbacks)
 /// start empty; readonly and <see cref="NotCopiedAttribute"/> fields keep what the copy's
 /// constructor gave them.
 /// </summary>
@@ -75,7 +77,40 @@ public static class Cloner
                 foreach (var item in list) copy.Add(CopyValue(item, map));
                 return copy;
             }
-            default: return v;
+            default:
+                return IsPlainRecord(v.GetType()) ? CopyRecord(v, map) : v;
+        }
+    }
+
+    private static object CopyRecord(object v, Dictionary<object, object> map)
+    {
+        if (map.TryGetValue(v, out var done)) return done;
+        var copy = Activator.CreateInstance(v.GetType())!;
+        map[v] = copy;
+        foreach (var f in RecordFields(v.GetType())!) f.SetValue(copy, CopyValue(f.GetValue(v), map));
+        return copy;
+    }
+
+    private static readonly Dictionary<Type, FieldInfo[]?> Records = new();
+
+    private static bool IsPlainRecord(Type t) => RecordFields(t) != null;
+
+    /// <summary>The fields of a plain record, or null when the type is not one.</summary>
+    private static FieldInfo[]? RecordFields(Type t)
+    {
+        lock (Records)
+        {
+            if (Records.TryGetValue(t, out var known)) return known;
+            FieldInfo[]? fields = null;
+            if (t.IsClass && !t.IsAbstract && t.GetConstructor(Type.EmptyTypes) != null && !typeof(Delegate).IsAssignableFrom(t))
+            {
+                var all = t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic);
+                bool plain = all.Length > 0;
+                foreach (var f in all) plain &= f.IsPublic && !f.IsInitOnly;
+                if (plain) fields = all;
+            }
+            Records[t] = fields;
+            return fields;
         }
     }
 

@@ -42,7 +42,6 @@ public sealed class BattleStage : Component
     private void CharacterTightEventHandler(object sender, CharacterTightEvent data)
     {
         if (_cleared) return;
-        Runner.Log.Info($"Battle stage '{Object.Name}': {_enemyPopits.Count} enemies before the tie");
         if (sender is Character tied) RemoveEnemy(tied);
         if (_enemyPopits.Count > 0) return;
 

@@ -89,6 +89,8 @@ public sealed class Character : Component
         CoinBurst.Request(Transform.Position, Runner.Random.Range(reaction.MinCoins, reaction.MaxCoins), CoinBurst.Offset);
         PlayEmoji(reaction.Emoji);
         if (reaction.OnBoth) mate.PlayEmoji(reaction.Emoji);
+        // A kiss for a match; a bad pair only sulks, and its lightning has already cracked.
+        if (result != MatchResult.BAD) Runner.Services.Audio.Play(SoundNames.Kiss);
         SetPose(reaction.Pose);
         if (reaction.OnBoth) mate.SetPose(reaction.Pose);
     }
@@ -122,6 +124,7 @@ public sealed class Character : Component
     public void PlayBigMassyPoof()
     {
         if (!Play(_bigMessyPoof, nameof(_bigMessyPoof))) return;
+        Runner.Services.Audio.Play(SoundNames.Puff);
         StartRoutine(BigMassyPoofUnparent());
     }
 
@@ -132,7 +135,10 @@ public sealed class Character : Component
         if (_bigMessyPoof != null) _bigMessyPoof.Transform.SetParent(null, keepWorld: true);
     }
 
-    public void PlayPoof() => Play(_particlePoof, nameof(_particlePoof));
+    public void PlayPoof()
+    {
+        if (Play(_particlePoof, nameof(_particlePoof))) Runner.Services.Audio.Play(SoundNames.Puff, 0.7f);
+    }
 
     public void PlayPerfectMatch() => ShowEmoji(_perfectMatchEmoji, nameof(_perfectMatchEmoji));
     public void PlayGoodMatch() => ShowEmoji(_goodMatchEmoji, nameof(_goodMatchEmoji));

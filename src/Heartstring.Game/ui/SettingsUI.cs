@@ -11,6 +11,9 @@ public class SettingsUI : Component
 {
     public const float FadeDuration = 0.2f;
 
+    /// <summary>The pulse felt when vibration is switched on (none when it goes off).</summary>
+    public const float TogglePulse = 0.4f;
+
     public string soundOn = WidgetSprites.SoundOn;
     public string soundOff = WidgetSprites.SoundOff;
     public string vibrationOn = WidgetSprites.VibrationOn;
@@ -60,6 +63,7 @@ public class SettingsUI : Component
         settingsOpened = !settingsOpened;
         StopAllRoutines();
         StartRoutine(OpenClose(settingsOpened));
+        Runner.Services.Audio.Play(SoundNames.Click);
     }
 
     public void OnSoundClick()
@@ -67,6 +71,8 @@ public class SettingsUI : Component
         var setting = SLS.Data.Settings.SoundEnabled;
         setting.Value = !setting.Value;
         ShowSound(setting.Value);
+        // Heard only when it has just been turned on, as a player checking it expects.
+        Runner.Services.Audio.Play(SoundNames.Click);
     }
 
     public void OnVibrationClick()
@@ -75,6 +81,8 @@ public class SettingsUI : Component
         setting.Value = !setting.Value;
         ShowVibration(setting.Value);
         Runner.Services.Haptics.Enabled = setting.Value;
+        Runner.Services.Audio.Play(SoundNames.Click);
+        Runner.Services.Haptics.Pulse(TogglePulse);
     }
 
     public void ShowSettingsButton()

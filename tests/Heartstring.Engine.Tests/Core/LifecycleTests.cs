@@ -169,3 +169,34 @@ public class LifecycleTests
     private static void AssertNear(System.Numerics.Vector3 expected, System.Numerics.Vector3 actual)
         => Assert.True(System.Numerics.Vector3.Distance(expected, actual) < 1e-4f, $"expected {expected}, got {actual}");
 }
+
+public class CloneRecordTests
+{
+    public sealed class Spot { public string Name = ""; public float Weight; public SceneObject? Marker; }
+
+    private sealed class Holder : Component
+    {
+        public List<Spot> Spots = new();
+        public Spot Main = new();
+    }
+
+    [Fact]
+    public void Plain_records_are_copied_with_their_copy_and_keep_references_remapped()
+    {
+        using var r = TestWorld.New();
+        var root = new SceneObject("root");
+        var marker = new SceneObject("marker");
+        marker.SetParent(root);
+        var h = root.AddComponent<Holder>();
+        h.Spots.Add(new Spot { Name = "a", Weight = 2, Marker = marker });
+        h.Main = h.Spots[0];
+
+        var copy = r.Instantiate(new Template("t", root)).GetComponent<Holder>()!;
+        Assert.NotSame(h.Spots[0], copy.Spots[0]);
+        Assert.Equal("a", copy.Spots[0].Name);
+        Assert.Same(copy.Object.Find("marker"), copy.Spots[0].Marker);
+        Assert.Same(copy.Spots[0], copy.Main); // one record shared inside the template stays one in the copy
+        copy.Spots[0].Weight = 5;
+        Assert.Equal(2, h.Spots[0].Weight);
+    }
+}

@@ -55,8 +55,12 @@ public class SettingsTests
         Assert.Equal(WidgetSprites.SoundOff, s.sound!.Sprite);
         Assert.Equal(WidgetSprites.VibrationOff, s.vibration!.Sprite);
 
-        // A sound press from off turns it on: saved value, icon and the program's sound agree.
+        // A sound press from off turns it on: saved value, icon and the program's sound agree,
+        // and the press itself is heard.
+        var heard = new List<string>();
+        w.Runner.Services.Audio.Played += (name, _, _) => heard.Add(name);
         s.OnSoundClick();
+        Assert.Equal(new[] { SoundNames.Click }, heard);
         Assert.True(SLS.Data.Settings.SoundEnabled.Value);
         Assert.Equal(WidgetSprites.SoundOn, s.sound.Sprite);
         Assert.True(w.Runner.Services.Audio.Enabled);
@@ -74,9 +78,12 @@ public class SettingsTests
         s.OnVibrationClick();
         Assert.False(SLS.Data.Settings.VibrationEnabled.Value);
         Assert.False(w.Runner.Services.Haptics.Enabled);
+        var felt = new List<float>();
+        w.Runner.Services.Haptics.Pulsed += felt.Add;
         s.OnVibrationClick();
         Assert.True(SLS.Data.Settings.VibrationEnabled.Value);
         Assert.True(w.Runner.Services.Haptics.Enabled);
+        Assert.Equal(new[] { SettingsUI.TogglePulse }, felt);
         Assert.Equal(WidgetSprites.VibrationOn, s.vibration!.Sprite);
     }
 
