@@ -68,6 +68,7 @@ internal sealed class FramePass : IDisposable
         Raylib.EndMode3D();
         camera?.NotifyRenderEnds();
         _overlay.Draw(_runner, width, height, _runner.Clock.UnscaledTime);
+        _effects.DrawOverlayParticles(_runner, height);
         if (Paused) DrawPauseCover(width, height);
         LogWindow.Draw(width, height);
         if (ShowFrameRate) DrawFrameRate();

@@ -76,7 +76,7 @@ internal sealed class EffectsRenderer
         {
             var fx = effects[e];
             var particles = fx.Particles;
-            if (particles.Length == 0) continue;
+            if (particles.Length == 0 || IsOnOverlay(fx)) continue;
             var (uvMin, uvMax) = _atlas.Uv(fx.Sprite ?? "");
             bool stretch = fx.StretchWithVelocity > 0f || fx.Sprite == EffectSprites.Streak;
             for (int i = 0; i < particles.Length; i++)
@@ -123,6 +123,56 @@ internal sealed class EffectsRenderer
         Rlgl.SetTexture(0);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
+    }
+
+    /// <summary>
+    /// Draws the particles of effects placed on an overlay (the win screen's confetti), whose
+    /// world units are screen pixels with y up, flat over the interface; call after it.
+    /// </summary>
+    public void DrawOverlayParticles(Runner runner, int height)
+    {
+        var effects = ParticleEffect.AllOf(runner);
+        uint texture = _atlas.Texture.Id;
+        for (int e = 0; e < effects.Count; e++)
+        {
+            var fx = effects[e];
+            var particles = fx.Particles;
+            if (particles.Length == 0 || !IsOnOverlay(fx)) continue;
+            var (uvMin, uvMax) = _atlas.Uv(fx.Sprite ?? "");
+            for (int i = 0; i < particles.Length; i++)
+            {
+                ref readonly var p = ref particles[i];
+                if (p.Colour.W <= 0.004f || p.Size <= 0f) continue;
+                var w = fx.WorldPosition(p);
+                var centre = new Vector2(w.X, height - w.Y);
+                float half = p.Size * 0.5f;
+                // Screen y runs down, so the turn is mirrored.
+                float c = MathF.Cos(-p.Rotation), s = MathF.Sin(-p.Rotation);
+                var rx = new Vector2(c, s) * half;
+                var uy = new Vector2(-s, c) * half;
+                var colour = Colours.ToColor(p.Colour);
+                Rlgl.CheckRenderBatchLimit(4);
+                Rlgl.SetTexture(texture);
+                Rlgl.Begin(DrawMode.Quads);
+                Rlgl.Color4ub(colour.R, colour.G, colour.B, colour.A);
+                Corner2(uvMin.X, uvMin.Y, centre - rx - uy);
+                Corner2(uvMin.X, uvMax.Y, centre - rx + uy);
+                Corner2(uvMax.X, uvMax.Y, centre + rx + uy);
+                Corner2(uvMax.X, uvMin.Y, centre + rx - uy);
+                Rlgl.End();
+                Particles++;
+            }
+        }
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+    }
+
+    private static bool IsOnOverlay(ParticleEffect fx) => fx.GetComponentInParent<Overlay>() is not null;
+
+    private static void Corner2(float u, float v, Vector2 p)
+    {
+        Rlgl.TexCoord2f(u, v);
+        Rlgl.Vertex2f(p.X, p.Y);
     }
 
     private static void Corner(float u, float v, Vector3 p)

@@ -19,7 +19,7 @@ public sealed class Autoplay : Component
     public const float OnMarkPixels = 0.75f;
     /// <summary>A drag that has not reached its mark after this many frames lets go elsewhere and tries again.</summary>
     public const int DragFrameCap = 240;
-    /// <summary>Frames to hold still after a level starts, while the old level is taken down.</summary>
+    /// <summary>Frames to hold still after a level is announced loaded, while the old one is taken down.</summary>
     public const int SettleFrames = 2;
 
     private enum Phase { Waiting, Dragging, Released, Tapping }
@@ -43,6 +43,9 @@ public sealed class Autoplay : Component
     public int Shots { get; private set; }
 
     private GameC? _game;
+    private LevelsController? _levels;
+    // Play holds from the start of a level's loading until it is announced live (some frames later for scene levels).
+    private bool _loading = true;
 
     protected override void OnStart()
     {
@@ -53,22 +56,48 @@ public sealed class Autoplay : Component
             Enabled = false;
             return;
         }
-        _game.OnLevelStart += OnLevelStart;
         _game.OnLevelEnd += OnLevelEnd;
+        _levels = LevelsController.Instance;
+        if (_levels == null)
+        {
+            Runner.Log.Warning("Autoplay: no levels controller; playing whatever is loaded", this);
+            _game.OnLevelStart += OnLevelStart;
+            _loading = false;
+            return;
+        }
+        _levels.OnLevelLoadingStart += OnLevelLoadingStart;
+        _levels.OnLevelLoaded += OnLevelLoaded;
     }
 
     protected override void OnDestruction()
     {
+        if (_levels is not null)
+        {
+            _levels.OnLevelLoadingStart -= OnLevelLoadingStart;
+            _levels.OnLevelLoaded -= OnLevelLoaded;
+        }
         if (_game is null) return;
         _game.OnLevelStart -= OnLevelStart;
         _game.OnLevelEnd -= OnLevelEnd;
     }
 
-    private void OnLevelStart(int index)
+    private void OnLevelLoadingStart()
     {
-        _settle = SettleFrames;
+        _loading = true;
         _mark = null;
         if (_phase != Phase.Tapping) _phase = Phase.Waiting;
+    }
+
+    private void OnLevelLoaded()
+    {
+        _loading = false;
+        _settle = SettleFrames;
+    }
+
+    private void OnLevelStart(int index)
+    {
+        OnLevelLoadingStart();
+        OnLevelLoaded();
     }
 
     private void OnLevelEnd(bool won)
@@ -79,6 +108,7 @@ public sealed class Autoplay : Component
     protected override void OnAfterAnimation()
     {
         _phaseFrames++;
+        if (_loading) return;
         if (_settle > 0)
         {
             if (--_settle == 0) _sight.Refresh(Runner);

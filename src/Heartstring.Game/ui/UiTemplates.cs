@@ -7,7 +7,10 @@ public static class UiTemplates
     public const string Confetti = "ui_confetti";
 
     /// <summary>Screen pixels per stage unit for effects on the overlay.</summary>
-    public const float OverlayEffectScale = 80f;
+    public const float OverlayEffectScale = 55f;
+
+    /// <summary>How much faster than the stage preset the pieces fly, so they reach the middle of the screen.</summary>
+    public const float ConfettiLift = 1.7f;
 
     public static void Register() => ContentLibrary.RegisterBuilder(Confetti, BuildConfetti);
 
@@ -16,6 +19,7 @@ public static class UiTemplates
         var o = new SceneObject(Confetti);
         var e = o.AddComponent<ParticleEffect>();
         EffectPresets.Confetti(e, OverlayEffectScale);
+        e.StartSpeed *= ConfettiLift;
         e.PlayOnEnable = false;
         return o;
     }

@@ -43,6 +43,50 @@ public class AutoplayPlaythroughTests(ITestOutputHelper output)
         Assert.Equal(summary.Burst, game.GetProperty("Coins").GetProperty("Value").GetInt32());
     }
 
+    [Fact]
+    public void Autoplay_wins_every_shipped_level_played_as_scenes()
+    {
+        int levels = ShippedLevelCount();
+        var content = ContentWithSceneLevels();
+        var dir = GameWorld.TempFolder();
+        GameStatics.Reset();
+        var watch = Stopwatch.StartNew();
+        using (var runner = new Runner(new RunnerOptions { RethrowHookErrors = true, DataFolder = dir, EchoToStandardError = false }))
+        {
+            GameTemplates.RegisterAll();
+            GameBoot.BuildMainScene(runner, new ContentLibrary(content));
+            Assert.IsType<SceneLevelsProvider>(LevelsController.Instance!.GetComponent<ILevelProvider>());
+            AutoplayQuit.Attach(runner, new LaunchOptions { Autoplay = true, QuitAfterLevels = levels });
+            for (int frame = 0; frame < levels * FramesPerLevel && !runner.IsQuitRequested; frame++)
+                runner.Step(LaunchOptions.HeadlessFrameTime);
+            output.WriteLine($"{levels} scene levels played in {watch.Elapsed.TotalSeconds:0.0} s of wall time, data in {dir}");
+            Assert.True(runner.IsQuitRequested, $"the run hit its cap of {levels * FramesPerLevel} frames before winning {levels} levels");
+        }
+        GameStatics.Reset();
+        var summary = Summary(dir, levels);
+        Assert.Equal(levels, summary.Won);
+        Assert.Equal(levels, SavedGame(dir).GetProperty("Level").GetProperty("Value").GetInt32());
+    }
+
+    /// <summary>A copy of the shipped content whose main scene plays the levels as scenes of the build.</summary>
+    private static string ContentWithSceneLevels()
+    {
+        var from = ContentPaths.Find();
+        var to = Path.Combine(GameWorld.TempFolder(), "content");
+        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(to, Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+        var main = Path.Combine(to, "Main.json");
+        var text = File.ReadAllText(main);
+        const string prefabs = "\"PrefabLevelsProvider\": { \"levels\": \"@levels\" },";
+        Assert.Contains(prefabs, text);
+        File.WriteAllText(main, text.Replace(prefabs, "\"SceneLevelsProvider\": {},"));
+        return to;
+    }
+
     private static int ShippedLevelCount()
     {
         GameStatics.Reset();
