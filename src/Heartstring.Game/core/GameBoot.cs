@@ -31,12 +31,15 @@ public static class GameBoot
     public static SceneObject BuildMainScene(Runner runner, ContentLibrary? content)
     {
         ArgumentNullException.ThrowIfNull(runner);
-        ContentLibrary library;
         try
         {
-            library = content ?? GameContent.Library;
+            var library = content ?? GameContent.Library;
             runner.SceneLoading.Catalog = library.CreateCatalog();
-            runner.SceneLoading.LoadNow(0);
+            var scene = runner.SceneLoading.LoadNow(0);
+            var game = GameC.Instance;
+            if (game == null)
+                throw new ContentError(new ContentProblem(scene.Path, "", "", 0, "the main scene has no GameC, so no level ever starts"));
+            return game.Object;
         }
         catch (ContentError e)
         {
@@ -44,9 +47,6 @@ public static class GameBoot
             if (Launch.Headless) throw new InvalidDataException(ContentFault.OneLine(e));
             return ContentFault.Show(runner, e);
         }
-        var game = GameC.Instance;
-        if (game == null) throw new InvalidDataException($"The main scene '{library.MainSceneName}' has no GameC; the game cannot start.");
-        return game.Object;
     }
 
     internal static void ResetStatics() => Launch = new();

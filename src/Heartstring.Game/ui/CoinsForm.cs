@@ -105,6 +105,7 @@ public class CoinsForm : Component
     private IEnumerator SpawnCoins(Vector3 pos, int coins, float offset)
     {
         yield return BurstWait;
+        _rectTransform ??= GetComponent<UiRect>(); // a burst asked for before the counter's start
         var p = new Vector3(pos.X, pos.Y + offset, pos.Z);
         var random = Runner.Random;
         for (int i = 0; i < coins; i++)

@@ -180,4 +180,29 @@ public class CoinTests
         w.StepUntil(() => !coin.ActiveSelf, "the world coin reaching the counter's point");
         Assert.True(Vector3.Distance(coin.Transform.Position, expected) < 5f);
     }
+
+    [Fact]
+    public void A_world_coin_touching_a_trigger_of_its_target_is_destroyed_at_once_wherever_it_is()
+    {
+        using var w = UiWorld.Shipped();
+        w.UntilPlaying();
+        var camera = Camera.MainOf(w.Runner)!;
+        var start = camera.Transform.Position + camera.Transform.Forward * 30f;
+        var player = w.Runner.Create("Catcher");
+        player.Tag = "Catcher";
+        player.Transform.Position = start + new Vector3(0, 0, 20); // beyond the pull radius, on the way
+        player.AddComponent<SphereCollider>().IsTrigger = true;
+        player.GetComponent<SphereCollider>()!.Radius = 3f;
+
+        var coin = new SceneObject("WorldCoin");
+        coin.Transform.Position = start;
+        coin.AddComponent<RigidBody>().IsKinematic = true;
+        coin.AddComponent<SphereCollider>().Radius = 0.5f;
+        var move = coin.AddComponent<CoinMove>();
+        typeof(CoinMove).GetField("_targetTag", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.SetValue(move, "Catcher");
+        w.Runner.ActiveScene.Add(coin);
+        Assert.True(coin.IsAlive);
+        coin.Transform.Position = player.Transform.Position;
+        w.StepUntil(() => !coin.IsAlive, "the coin destroyed by the trigger", cap: 10);
+    }
 }

@@ -25,18 +25,26 @@ public class MainSceneTests
         Assert.DoesNotContain(w.Lines, l => l.Level != LogLevel.Info);
     }
 
-    private static ContentLibrary BrokenLibrary()
-    {
-        var library = new ContentLibrary();
-        library.SetIndex("""{ "main": "Main", "levels": ["Level"] }""");
-        library.AddDocument("Level", """{ "root": { "name": "Level" } }""");
-        library.AddDocument("Main", """
+    private static ContentLibrary BrokenLibrary(string main = """
             { "objects": [
               { "name": "GameC", "components": { "GameC": { "speed": 3 } } },
               { "name": "UI", "components": { "NoSuchThing": {} } }
             ] }
-            """);
+            """)
+    {
+        var library = new ContentLibrary();
+        library.SetIndex("""{ "main": "Main", "levels": ["Level"] }""");
+        library.AddDocument("Level", """{ "root": { "name": "Level" } }""");
+        library.AddDocument("Main", main);
         return library;
+    }
+
+    [Fact]
+    public void A_main_document_without_a_game_controller_is_a_content_fault_too()
+    {
+        using var w = GameWorld.InMemory();
+        var shown = GameBoot.BuildMainScene(w.Runner, BrokenLibrary("""{ "objects": [ { "name": "Empty" } ] }"""));
+        Assert.Contains("Main.json: the main scene has no GameC", shown.GetComponentInChildren<Label>()!.Text);
     }
 
     [Fact]

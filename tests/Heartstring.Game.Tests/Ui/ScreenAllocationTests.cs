@@ -1,0 +1,33 @@
+using System.Numerics;
+using Heartstring.Engine;
+
+namespace Heartstring.Game.Tests.Ui;
+
+public class ScreenAllocationTests
+{
+    private static long AllocatedOver(UiWorld w, int frames)
+    {
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        w.Steps(frames);
+        return GC.GetAllocatedBytesForCurrentThread() - before;
+    }
+
+    [Fact]
+    public void The_screens_allocate_nothing_while_a_level_plays_and_coins_fly()
+    {
+        using var w = UiWorld.With(o => o.AddComponent<HeldProvider>());
+        var provider = LevelsController.Instance!.GetComponent<HeldProvider>()!;
+        w.StepUntil(() => provider.Requested.Count == 1, "the first level requested");
+        provider.Announce();
+        w.Seconds(1f);
+        Assert.Equal(0, AllocatedOver(w, 30)); // the counter, the faded cover and its caption
+
+        // A coin far from the counter that cannot move: its flight and its wait, frame by frame.
+        var coin = w.Runner.Instantiate(GameContent.Library.GetTemplate("FlyingCoin"), w.Coins.Object).GetComponent<Coin>()!;
+        coin.Transform.Position = new Vector3(100, 100, 0);
+        coin.Speed = 0f;
+        coin.Move(w.Coins.Target!);
+        w.Steps(2);
+        Assert.Equal(0, AllocatedOver(w, 30));
+    }
+}
