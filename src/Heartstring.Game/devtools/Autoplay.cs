@@ -129,8 +129,9 @@ public sealed class Autoplay : Component
     /// <summary>Taps the win screen's button once it can be pressed; true while doing so.</summary>
     private bool TapWinButton()
     {
-        var win = Runner.FindFirst<WinUI>();
-        var button = win?.button;
+        var menu = MenuUI.Instance;
+        var win = menu != null ? menu.winUI : null;
+        var button = win != null ? win.button : null;
         if (button == null || !button.IsInteractable || !button.Object.ActiveInHierarchy) return false;
         var rect = button.GetComponent<UiRect>();
         if (rect == null) { Runner.Log.Warning("Autoplay: the win screen's button has no rectangle to tap", this); return false; }

@@ -15,8 +15,6 @@ public sealed class AutoplaySight
 
     private readonly List<BattleStage> _stages = new();
     private readonly List<(Vector3 Centre, float Order)> _parts = new();
-    private readonly List<Collider> _colliders = new();
-    private static readonly Comparison<(Vector3 Centre, float Order)> ByOrder = (a, b) => a.Order.CompareTo(b.Order);
 
     /// <summary>Takes stock of the level's stages; call when a level has loaded.</summary>
     public void Refresh(Runner runner)
@@ -80,8 +78,14 @@ public sealed class AutoplaySight
         }
         if (_parts.Count == 0) return false;
         middle /= _parts.Count;
-        for (int i = 0; i < _parts.Count; i++) _parts[i] = (_parts[i].Centre, Vector3.DistanceSquared(_parts[i].Centre, middle));
-        _parts.Sort(ByOrder);
+        // Nearest the middle first; an insertion sort, as a body has a dozen parts and sorting must not allocate.
+        for (int i = 0; i < _parts.Count; i++)
+        {
+            var part = (_parts[i].Centre, Vector3.DistanceSquared(_parts[i].Centre, middle));
+            int j = i - 1;
+            for (; j >= 0 && _parts[j].Order > part.Item2; j--) _parts[j + 1] = _parts[j];
+            _parts[j + 1] = part;
+        }
 
         for (int i = 0; i < _parts.Count; i++)
         {
