@@ -26,8 +26,24 @@ public sealed class GameWorld : IDisposable
 
     public static string TempFolder()
     {
-        var dir = Path.Combine(Path.GetTempPath(), "heartstring-tests", Guid.NewGuid().ToString("N"));
+        var dir = Path.Combine(RunFolder, Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
+        return dir;
+    }
+
+    // Tests reopen folders after disposing a world, so the folders of one test run go together when it ends.
+    private static readonly string RunFolder = CreateRunFolder();
+
+    private static string CreateRunFolder()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "heartstring-tests", $"run-{Environment.ProcessId}-{Guid.NewGuid():N}");
+        Directory.CreateDirectory(dir);
+        AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+        {
+            try { Directory.Delete(dir, recursive: true); }
+            catch (IOException) { }
+            catch (UnauthorizedAccessException) { }
+        };
         return dir;
     }
 

@@ -61,8 +61,8 @@ internal static class ShaderSources
             float rim = r1 * r1 * r1 * 0.22;
             float s1 = max(dot(n, normalize(toEye - sunDir)), 0.0);
             s1 *= s1; s1 *= s1; s1 *= s1; s1 *= s1;
-            float spec = s1 * 0.1 * step(0.0, ndl);
-            vec3 lit = base * (ambient + sunColor * diffuse) + (skyAmb * rim) + sunColor * spec;
+            float specular = s1 * 0.1 * step(0.0, ndl);
+            vec3 lit = base * (ambient + sunColor * diffuse) + (skyAmb * rim) + sunColor * specular;
             vec3 c = mix(lit, base, unlit);
             // A soft shoulder instead of clipping: sunlit pale things keep their hue.
             vec3 over = max(c - 0.82, 0.0);

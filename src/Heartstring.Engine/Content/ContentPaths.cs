@@ -7,20 +7,17 @@ public static class ContentPaths
 
     /// <summary>
     /// The "content" folder beside the program (it is copied there on build), else the first
-    /// "content" folder holding levels/index.json up the directory tree from the program or the
-    /// working directory (a checkout).
+    /// "content" folder holding levels/index.json up the directory tree from the program (a
+    /// checkout's tests and tools). The working directory is not searched, so starting the game
+    /// from some other folder never picks up documents that are not the game's own.
     /// </summary>
     public static string Find()
     {
-        foreach (var start in new[] { AppContext.BaseDirectory, Directory.GetCurrentDirectory() })
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
         {
-            for (var dir = new DirectoryInfo(start); dir != null; dir = dir.Parent)
-            {
-                var candidate = Path.Combine(dir.FullName, "content");
-                if (File.Exists(Path.Combine(candidate, Marker))) return candidate;
-            }
+            var candidate = Path.Combine(dir.FullName, "content");
+            if (File.Exists(Path.Combine(candidate, Marker))) return candidate;
         }
-        throw new DirectoryNotFoundException(
-            $"No content folder with {Marker} beside {AppContext.BaseDirectory} or above it, nor above {Directory.GetCurrentDirectory()}.");
+        throw new DirectoryNotFoundException($"No content folder with {Marker} beside {AppContext.BaseDirectory} or above it.");
     }
 }

@@ -173,24 +173,36 @@ public sealed partial class Runner : IDisposable
     /// <summary>All live components of type <typeparamref name="T"/> on active objects.</summary>
     public void FindAll<T>(List<T> into, bool includeInactive = false) where T : class
     {
-        ForEachScene(s =>
+        for (int si = -1; si < _scenes.Count; si++)
         {
-            foreach (var r in s.Roots)
-                if (r.IsAlive && (includeInactive || r.ActiveSelf)) r.GetComponentsInChildren(into, includeInactive);
-        });
+            var roots = (si < 0 ? Persistent : _scenes[si]).Roots;
+            for (int i = 0; i < roots.Count; i++)
+                if (roots[i].IsAlive && (includeInactive || roots[i].ActiveSelf)) roots[i].GetComponentsInChildren(into, includeInactive);
+        }
     }
 
     /// <summary>The first active live object with the tag.</summary>
     public SceneObject? FindWithTag(string tag)
     {
-        SceneObject? hit = null;
-        ForEachScene(s => { for (int i = 0; hit == null && i < s.Roots.Count; i++) hit = FindTag(s.Roots[i], tag); });
-        return hit;
+        for (int si = -1; si < _scenes.Count; si++)
+        {
+            var roots = (si < 0 ? Persistent : _scenes[si]).Roots;
+            for (int i = 0; i < roots.Count; i++)
+            {
+                var hit = FindTag(roots[i], tag);
+                if (hit != null) return hit;
+            }
+        }
+        return null;
     }
 
     public void FindAllWithTag(string tag, List<SceneObject> into)
     {
-        ForEachScene(s => { foreach (var r in s.Roots) CollectTag(r, tag, into); });
+        for (int si = -1; si < _scenes.Count; si++)
+        {
+            var roots = (si < 0 ? Persistent : _scenes[si]).Roots;
+            for (int i = 0; i < roots.Count; i++) CollectTag(roots[i], tag, into);
+        }
     }
 
     private static SceneObject? FindTag(SceneObject o, string tag)
@@ -215,19 +227,16 @@ public sealed partial class Runner : IDisposable
     /// <summary>An object by name among the roots of loaded scenes (then their descendants).</summary>
     public SceneObject? FindByName(string name)
     {
-        SceneObject? hit = null;
-        ForEachScene(s =>
+        for (int si = -1; si < _scenes.Count; si++)
         {
-            for (int i = 0; hit == null && i < s.Roots.Count; i++)
-                hit = s.Roots[i].Name == name ? s.Roots[i] : s.Roots[i].FindDeep(name);
-        });
-        return hit;
-    }
-
-    private void ForEachScene(Action<Scene> a)
-    {
-        a(Persistent);
-        for (int i = 0; i < _scenes.Count; i++) a(_scenes[i]);
+            var roots = (si < 0 ? Persistent : _scenes[si]).Roots;
+            for (int i = 0; i < roots.Count; i++)
+            {
+                var hit = roots[i].Name == name ? roots[i] : roots[i].FindDeep(name);
+                if (hit != null) return hit;
+            }
+        }
+        return null;
     }
 
     // ---- faults and shutdown ----

@@ -16,6 +16,11 @@ public sealed class Log : IDisposable
     /// <summary>Lines the log window keeps; older ones scroll away.</summary>
     public const int WindowCapacity = 500;
 
+    public const string FileName = "log.txt";
+    public const string OldFileName = "log.old.txt";
+    /// <summary>Size above which a start moves the log aside instead of appending to it.</summary>
+    public const long MaxFileBytes = 1 << 20;
+
     public static readonly Vector4 White = new(1, 1, 1, 1);
     public static readonly Vector4 Yellow = new(1, 0.85f, 0.2f, 1);
     public static readonly Vector4 Red = new(1, 0.35f, 0.3f, 1);
@@ -31,7 +36,11 @@ public sealed class Log : IDisposable
         if (dataFolder == null) return;
         try
         {
-            _file = new StreamWriter(new FileStream(System.IO.Path.Combine(dataFolder, "log.txt"), FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+            var path = System.IO.Path.Combine(dataFolder, FileName);
+            // One run's lines are kept whole; past the cap the old file becomes log.old.txt.
+            var existing = new FileInfo(path);
+            if (existing.Exists && existing.Length > MaxFileBytes) File.Move(path, System.IO.Path.Combine(dataFolder, OldFileName), overwrite: true);
+            _file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
         }
         catch (IOException e) { Console.Error.WriteLine($"Log file unavailable: {e.Message}"); }
         catch (UnauthorizedAccessException e) { Console.Error.WriteLine($"Log file unavailable: {e.Message}"); }

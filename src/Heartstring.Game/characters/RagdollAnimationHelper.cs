@@ -133,8 +133,10 @@ public sealed class RagdollAnimationHelper : Component
 
     private Vector3 FeetPosition() => 0.5f * (BonePosition(_leftFoot) + BonePosition(_rightFoot));
 
+    // The debug keys are a developer's: a player's stray S would drop the whole stage.
     protected override void OnFrame()
     {
+        if (!GameBoot.Launch.Dev) return;
         var input = Runner.Input;
         if (input.WasPressed(Key.S)) ragdolled = true;
         if (input.WasPressed(Key.W)) ragdolled = false;

@@ -51,6 +51,9 @@ public static class GameBoot
 
     internal static void ResetStatics() => Launch = new();
 
+    /// <summary>Sets the options without starting a scene (tests of option-dependent behaviour).</summary>
+    internal static void UseLaunch(LaunchOptions options) => Launch = options;
+
     /// <summary>
     /// Builds the chosen scene and applies the launch options that concern the game. The first
     /// level starts two frames later, so the saved level set here is the one it plays.

@@ -13,6 +13,9 @@ public class SaveLoadSystem : Component
 {
     public const string DataKey = "Data";
 
+    /// <summary>Where an unreadable save is kept when no file beside the store could take it.</summary>
+    public const string UnreadableKey = "DataUnreadable";
+
     /// <summary>Length of a save window in scaled seconds; set per scene in the content.</summary>
     public float saveDelay = 1f;
     private float delay;
@@ -95,6 +98,13 @@ public class SaveLoadSystem : Component
             if (aside != null)
             {
                 Runner.Store.SetString(DataKey, SaveDocument.Write(fresh));
+                Runner.Store.Flush();
+            }
+            else
+            {
+                // No file could take it: the store keeps it under its own key, so the next save
+                // of the fresh game cannot write over the only copy.
+                Runner.Store.SetString(UnreadableKey, text);
                 Runner.Store.Flush();
             }
             Runner.Log.Warning($"The saved game could not be read ({e.Message}); "

@@ -71,6 +71,20 @@ public class LevelUI : Singleton<LevelUI>
         EventAggregator.UnSubscribe<TwoArrowsShooted>(TwoArrowsShootedHanlder);
         EventAggregator.UnSubscribe<AllEnemiesOnCurrentBattleStageDead>(OnBattleStageEndedEventHandler);
         EventAggregator.UnSubscribe<BattleTriggerEnteredEvent>(BattleTriggerEnteredEventHandler);
+        // A display that is gone must not be called by the controller or the input surface it joined.
+        var game = GameC.Instance;
+        if (game != null)
+        {
+            game.OnInitComplite -= Init;
+            game.OnLevelStart -= SetLevel;
+            game.OnLevelEnd -= OnLevelEndTouchDisable;
+        }
+        var input = InputSystem.Instance;
+        if (input != null)
+        {
+            input.OnDragAction -= MoveAim;
+            input.OnRelease -= Shoot;
+        }
     }
 
     private void Init()

@@ -20,6 +20,12 @@ public class ShootingControll : Singleton<ShootingControll>
     public const int ArrowsForCoupling = 2;
     /// <summary>Longest aim ray, in world units.</summary>
     public const float MaxShotDistance = 2000f;
+
+    /// <summary>
+    /// What a shot can strike: the default mask without the ground. An arrow sent into the ground
+    /// would never stick in anyone, so the bow would never reload and the level would stall.
+    /// </summary>
+    public const int ShotMask = PhysicsSettings.DefaultRaycastMask & ~(1 << PhysicsSettings.GroundLayer);
     /// <summary>From the judgement to the reload that nocks the next pair's first arrow.</summary>
     public const float ReloadDelayAfterPair = 1f;
 
@@ -71,7 +77,7 @@ public class ShootingControll : Singleton<ShootingControll>
             return;
         }
         var ray = camera.ScreenPointToRay(new Vector2(aim.X, aim.Y));
-        if (!Physics.CastRay(ray.Origin, ray.Direction, MaxShotDistance, out var hit)) return;
+        if (!Physics.CastRay(ray.Origin, ray.Direction, MaxShotDistance, out var hit, ShotMask)) return;
         var point = hit.Point;
 
         var player = Player.Instance;

@@ -2,13 +2,21 @@ using Heartstring.Engine;
 
 namespace Heartstring.Engine.Tests.Core;
 
-public class StoreTests
+public sealed class StoreTests : IDisposable
 {
-    private static string TempFolder()
+    private readonly List<string> _folders = new();
+
+    private string TempFolder()
     {
         var d = Path.Combine(Path.GetTempPath(), "hs-store-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(d);
+        _folders.Add(d);
         return d;
+    }
+
+    public void Dispose()
+    {
+        foreach (var d in _folders) Directory.Delete(d, recursive: true);
     }
 
     [Fact]

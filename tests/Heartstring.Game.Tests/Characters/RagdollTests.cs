@@ -242,7 +242,21 @@ public sealed class RagdollDebugKeyTests : IDisposable
 {
     private readonly CharacterWorld _world = new();
 
+    public RagdollDebugKeyTests() => GameBoot.UseLaunch(new LaunchOptions { Dev = true });
+
     public void Dispose() => _world.Dispose();
+
+    [Fact]
+    public void Without_developer_mode_the_debug_keys_do_nothing()
+    {
+        GameBoot.UseLaunch(new LaunchOptions());
+        var a = _world.Spawn(new Vector3(0, 0, 0), Sex.MALE, CharacterColor.RED);
+        _world.Step();
+        _world.Runner.Input.KeyDown(Key.S);
+        _world.Runner.Input.KeyUp(Key.S);
+        _world.Step(3);
+        Assert.NotEqual(RagdollAnimationHelper.RagdollState.ragdolled, a.RagdollAnimationHelper!.CurrentState);
+    }
 
     [Fact]
     public void S_drops_every_character_W_stands_them_up()

@@ -176,7 +176,7 @@ public class SaveLoadSystemTests
     }
 
     [Fact]
-    public void Without_a_data_folder_an_unreadable_saved_game_stays_in_the_store()
+    public void Without_a_file_to_take_it_an_unreadable_saved_game_is_kept_in_the_store_past_the_next_save()
     {
         using var w = GameWorld.InMemory();
         w.Runner.Store.SetString("Data", "garbage");
@@ -184,6 +184,10 @@ public class SaveLoadSystemTests
         Assert.Equal(0, SLS.Data.Game.Level.Value);
         Assert.Equal("garbage", Stored(w));
         Assert.Contains(w.Lines, l => l.Level == LogLevel.Warning && l.Value.Contains("could not be read"));
+
+        SLS.Data.Game.Coins.Value = 3;
+        Assert.NotEqual("garbage", Stored(w));
+        Assert.Equal("garbage", w.Runner.Store.GetString(SaveLoadSystem.UnreadableKey));
     }
 
     [Fact]

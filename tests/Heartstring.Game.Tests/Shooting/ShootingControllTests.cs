@@ -31,6 +31,16 @@ public sealed class ShootingControllTests : IDisposable
     }
 
     [Fact]
+    public void A_shot_at_the_ground_fires_nothing_and_keeps_the_bow_loaded()
+    {
+        _world.Part(new Vector3(0, 0, -30), "Ground", layer: PhysicsSettings.GroundLayer, size: 20f);
+        Loaded();
+        Shooting.Shoot(new Vector3(_world.ScreenCentre, 0));
+        Assert.False(Shooting.ArrowOne!.IsOnAir);
+        Assert.True(_world.Bow.IsReloaded);
+    }
+
+    [Fact]
     public void The_aim_passes_tied_characters_by()
     {
         _world.Part(new Vector3(0, 0, -20), "Tied", layer: PhysicsSettings.TiedCharacterLayer);
