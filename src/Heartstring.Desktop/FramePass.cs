@@ -58,7 +58,7 @@ internal sealed class FramePass : IDisposable
         _world.BeginFrame();
         _world.DrawSky(view, light);
         _world.Gather(_runner, view, light, camera);
-        _effects.AddRopes(_runner);
+        _effects.AddRopes(_runner, view.Position);
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetClipPlanes(view.Near, view.Far);
         var cam3 = view.ToCamera();

@@ -19,8 +19,12 @@ internal sealed class EffectsRenderer
 
     public int Particles { get; private set; }
 
+    /// <summary>Within this distance of the eye a rope thins, so the slack hanging by the bow never fills the view.</summary>
+    private const float RopeTaperDistance = 14f;
+    private const float RopeNearestThickness = 0.2f;
+
     /// <summary>Adds every rope's segments (unit cylinders) and joints (balls) to the lit batches.</summary>
-    public void AddRopes(Runner runner)
+    public void AddRopes(Runner runner, Vector3 eye)
     {
         var ropes = Rope.AllOf(runner);
         int cylinder = _world.Meshes.Cylinder, sphere = _world.Meshes.Sphere;
@@ -38,9 +42,11 @@ internal sealed class EffectsRenderer
                 float len = d.Length();
                 if (len < 1e-5f) continue;
                 var rot = FromUp(d / len);
-                var m = Matrix4x4.CreateScale(t, len, t) * Matrix4x4.CreateFromQuaternion(rot) * Matrix4x4.CreateTranslation((a + b) * 0.5f);
+                float near = Math.Clamp(Vector3.Distance((a + b) * 0.5f, eye) / RopeTaperDistance, RopeNearestThickness, 1f);
+                float tt = t * near;
+                var m = Matrix4x4.CreateScale(tt, len, tt) * Matrix4x4.CreateFromQuaternion(rot) * Matrix4x4.CreateTranslation((a + b) * 0.5f);
                 _world.LitExtras.Add(cylinder, InstanceBatches.Pack(m, colour));
-                if (i > 0) _world.LitExtras.Add(sphere, InstanceBatches.Pack(Matrix4x4.CreateScale(t) * Matrix4x4.CreateTranslation(a), colour));
+                if (i > 0) _world.LitExtras.Add(sphere, InstanceBatches.Pack(Matrix4x4.CreateScale(tt) * Matrix4x4.CreateTranslation(a), colour));
             }
         }
     }

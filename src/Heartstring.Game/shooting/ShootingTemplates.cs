@@ -37,8 +37,8 @@ public static class ShootingTemplates
     /// <summary>The bow sits this far from the mount: a little further out, so the nocked arrow does not crowd the eye.</summary>
     public static readonly Vector3 PivotOffset = new(-0.05f, 0.1f, -0.9f);
 
-    /// <summary>Where the waiting arrows sit relative to the bow mount: low and out of view.</summary>
-    public static readonly Vector3 HolderPosition = new(0.45f, -1.5f, -0.7f);
+    /// <summary>Where the waiting arrows sit relative to the bow mount: under the ground below the eye, so neither they nor their rope hang in front of the view.</summary>
+    public static readonly Vector3 HolderPosition = new(0.45f, -4.2f, -0.7f);
 
     public static readonly Vector4 Shaft = new(0.93f, 0.88f, 0.76f, 1f);
     public static readonly Vector4 Head = new(0.62f, 0.66f, 0.72f, 1f);

@@ -20,6 +20,10 @@ public class CoinsForm : Component
     public const float PulseTime = 0.05f;
     /// <summary>Seconds between steps of the counter counting up after a bulk add.</summary>
     public const float AddingStep = 0.06f;
+    /// <summary>Arrivals at most this many seconds apart belong to one run of rising ticks.</summary>
+    public const float TickStreakGap = 0.35f;
+    public const float TickPitchStep = 0.06f;
+    public const int TickStreakMax = 12;
 
     private static readonly Wait BurstWait = Wait.Seconds(BurstDelay);
     private static readonly Wait CoinWait = Wait.Seconds(CoinInterval);
@@ -46,6 +50,8 @@ public class CoinsForm : Component
     [NotCopied] private int _shown = -1;
     [NotCopied] private bool _countingUp;
     [NotCopied] private bool _warnedNoCamera;
+    [NotCopied] private float _lastTick = float.NegativeInfinity;
+    [NotCopied] private int _tickStreak;
 
     /// <summary>The counter's own rect, the target of every flying coin.</summary>
     public UiRect? Target => _rectTransform;
@@ -173,14 +179,24 @@ public class CoinsForm : Component
         _idle.Add(coin);
     }
 
-    /// <summary>The arrival pulse: counts the coin for the level and swells the icon once.</summary>
+    /// <summary>The arrival pulse: counts the coin for the level, ticks and swells the icon once.</summary>
     public void ScaleCoin()
     {
         CoinsOnlevel++;
+        Tick();
         if (_coinSprite == null) return;
         _coinSprite.KillTweens();
         _coinSprite.LocalScale = Vector3.One;
         _coinSprite.TweenScale(_scaleCoin, PulseTime).SetLoops(2, LoopType.Yoyo);
+    }
+
+    // Arrivals close together rise in pitch, so a burst sounds like a run of coins.
+    private void Tick()
+    {
+        float now = Runner.Clock.Time;
+        _tickStreak = now - _lastTick <= TickStreakGap ? Math.Min(_tickStreak + 1, TickStreakMax) : 0;
+        _lastTick = now;
+        Runner.Services.Audio.Play(SoundNames.CoinTick, 0.7f, 1f + TickPitchStep * _tickStreak);
     }
 
     /// <summary>

@@ -15,7 +15,7 @@ public class LoadingScreen : Component
     public UiGraphic? fadeWith;
 
     // The four captions, made once per text so a frame builds no strings.
-    [NotCopied] private readonly string?[] _captions = new string?[4];
+    private readonly string?[] _captions = new string?[4];
     [NotCopied] private string? _captionsFor;
 
     protected override void OnFrame()

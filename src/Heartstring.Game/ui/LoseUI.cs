@@ -16,6 +16,7 @@ public class LoseUI : CanvasGroupUI
     public override void Hide()
     {
         base.Hide();
+        Runner.Services.Audio.Play(SoundNames.Click);
         if (button != null) button.Interactable = false;
         var game = GameC.Instance;
         if (game != null) game.RestartLevel();

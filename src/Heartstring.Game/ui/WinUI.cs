@@ -38,6 +38,7 @@ public class WinUI : CanvasGroupUI
     public override void Hide()
     {
         base.Hide();
+        Runner.Services.Audio.Play(SoundNames.Click);
         SetButton(false);
         var game = GameC.Instance;
         if (game != null) game.NextLevel();

@@ -101,6 +101,8 @@ public class CoinTests
         w.UntilPlaying();
         var icon = w.Coins.Object.Find("Icon")!.Transform;
         var levels = LevelsController.Instance!;
+        var pitches = new List<float>();
+        w.Runner.Services.Audio.Played += (name, _, pitch) => { if (name == SoundNames.CoinTick) pitches.Add(pitch); };
         w.Seconds(0.5f);
         for (int i = 0; i < 10; i++)
         {
@@ -110,6 +112,9 @@ public class CoinTests
             Assert.True(icon.LocalScale.X > 1.05f && icon.LocalScale.X <= 1.2f + 1e-4f, $"pulse {i}: {icon.LocalScale.X}");
         }
         Assert.Equal(10, w.Coins.CoinsOnlevel);
+        // One tick per arrival, rising through the run.
+        Assert.Equal(10, pitches.Count);
+        for (int i = 1; i < pitches.Count; i++) Assert.True(pitches[i] > pitches[i - 1]);
         w.Seconds(0.2f);
         Assert.Equal(1f, icon.LocalScale.X, 3);
     }
