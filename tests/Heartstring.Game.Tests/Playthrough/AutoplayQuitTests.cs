@@ -21,5 +21,4 @@ public class AutoplayQuitTests
         Assert.True(w.Runner.IsQuitRequested, "no quit after moving on from the second win");
         Assert.Single(w.Lines, l => l.Value == $"{AutoplayQuit.SummaryPrefix} levels won 2, coins burst 0, coins arrived 0");
     }
-
 }
