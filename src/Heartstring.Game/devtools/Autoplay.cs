@@ -17,7 +17,7 @@ public sealed class Autoplay : Component
     public const float DragStepPixels = 48f;
     /// <summary>The reticle counts as on its mark this close to it, in screen pixels.</summary>
     public const float OnMarkPixels = 0.75f;
-    /// <summary>A drag that has not reached its mark after this many frames lets go elsewhere and tries again.</summary>
+    /// <summary>A drag that has not reached its mark after this many frames keeps the finger down and chooses again.</summary>
     public const int DragFrameCap = 240;
     /// <summary>Frames to hold still after a level is announced loaded, while the old one is taken down.</summary>
     public const int SettleFrames = 2;
@@ -34,10 +34,6 @@ public sealed class Autoplay : Component
     private int _phaseFrames;
     private int _settle;
     private bool _missReported;
-    private Button? _tapped;
-
-    /// <summary>Levels won since the game started.</summary>
-    public int Wins { get; private set; }
 
     /// <summary>Shots released at a character.</summary>
     public int Shots { get; private set; }
@@ -56,7 +52,6 @@ public sealed class Autoplay : Component
             Enabled = false;
             return;
         }
-        _game.OnLevelEnd += OnLevelEnd;
         _levels = LevelsController.Instance;
         if (_levels == null)
         {
@@ -76,9 +71,7 @@ public sealed class Autoplay : Component
             _levels.OnLevelLoadingStart -= OnLevelLoadingStart;
             _levels.OnLevelLoaded -= OnLevelLoaded;
         }
-        if (_game is null) return;
-        _game.OnLevelStart -= OnLevelStart;
-        _game.OnLevelEnd -= OnLevelEnd;
+        if (_game is not null) _game.OnLevelStart -= OnLevelStart;
     }
 
     private void OnLevelLoadingStart()
@@ -98,11 +91,6 @@ public sealed class Autoplay : Component
     {
         OnLevelLoadingStart();
         OnLevelLoaded();
-    }
-
-    private void OnLevelEnd(bool won)
-    {
-        if (won) Wins++;
     }
 
     protected override void OnAfterAnimation()
@@ -146,7 +134,6 @@ public sealed class Autoplay : Component
         if (_phase == Phase.Dragging) Runner.Input.PointerUp(_finger);
         Runner.Input.PointerDown(centre);
         _finger = centre;
-        _tapped = button;
         Enter(Phase.Tapping);
         return true;
     }
@@ -154,7 +141,6 @@ public sealed class Autoplay : Component
     private void FinishTap()
     {
         Runner.Input.PointerUp(_finger);
-        _tapped = null;
         Enter(Phase.Waiting);
     }
 
@@ -186,12 +172,7 @@ public sealed class Autoplay : Component
     private void TryPress()
     {
         if (!ReadyToShoot(out var display, out var camera, out var reach, out var arrowFrom, out var held)) return;
-        var stage = _sight.CurrentStage(camera.Transform.Position);
-        if (stage == null) return;
-        _sight.Candidates(stage, camera, reach, arrowFrom, held, _candidates);
-        Character? mark;
-        if (held != null) mark = _pairs.ChoosePartner(held, _candidates);
-        else mark = _pairs.ChoosePair(_candidates, out var first, out _) ? first : null;
+        var mark = ChooseMark(camera, reach, arrowFrom, held);
         if (mark == null || !_sight.AimPoint(mark, camera, reach, arrowFrom, out var point)) return;
         if (!AutoplayAim.ReticlePoint(display, out var reticle)) return;
         if (!PressPoint((point - reticle) / LevelUI.AimSpeed, out var press)) return;
@@ -237,7 +218,7 @@ public sealed class Autoplay : Component
         {
             // The chance has gone (the stage was cleared, the bow emptied, the mark moved away): choose again.
             // Holding on is safe; letting go now could shoot at whatever the reticle covers.
-            Retarget(camera: null);
+            Retarget();
             return;
         }
         if (!AutoplayAim.ReticlePoint(display, out var reticle)) return;
@@ -255,7 +236,7 @@ public sealed class Autoplay : Component
         {
             if (!_missReported) Runner.Log.Warning($"Autoplay: the reticle did not reach '{_mark.Object.Name}' in {DragFrameCap} frames; choosing again", this);
             _missReported = true;
-            Retarget(camera);
+            Retarget();
             return;
         }
         float length = error.Length();
@@ -265,16 +246,25 @@ public sealed class Autoplay : Component
     }
 
     /// <summary>Keeps the finger down and picks a new mark; with none in sight it keeps holding.</summary>
-    private void Retarget(Camera? camera)
+    private void Retarget()
     {
-        _mark = null;
-        if (!ReadyToShoot(out _, out var cam, out var reach, out var arrowFrom, out var held)) return;
-        var stage = _sight.CurrentStage((camera ?? cam).Transform.Position);
-        if (stage == null) return;
-        _sight.Candidates(stage, cam, reach, arrowFrom, held, _candidates);
-        if (held != null) _mark = _pairs.ChoosePartner(held, _candidates);
-        else if (_pairs.ChoosePair(_candidates, out var first, out _)) _mark = first;
+        _mark = ReadyToShoot(out _, out var camera, out var reach, out var arrowFrom, out var held)
+            ? ChooseMark(camera, reach, arrowFrom, held)
+            : null;
         _phaseFrames = 0;
+    }
+
+    /// <summary>
+    /// Whom to shoot among the free characters in sight on the stage ahead: the partner that
+    /// suits the character the first arrow holds, or else the first of the best couple.
+    /// </summary>
+    private Character? ChooseMark(Camera camera, ScreenRect reach, Vector3 arrowFrom, Character? held)
+    {
+        var stage = _sight.CurrentStage(camera.Transform.Position);
+        if (stage == null) return null;
+        _sight.Candidates(stage, camera, reach, arrowFrom, held, _candidates);
+        if (held != null) return _pairs.ChoosePartner(held, _candidates);
+        return _pairs.ChoosePair(_candidates, out var first, out _) ? first : null;
     }
 
     private void Enter(Phase phase)
