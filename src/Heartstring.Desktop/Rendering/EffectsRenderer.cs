@@ -21,7 +21,18 @@ internal sealed class EffectsRenderer
 
     /// <summary>Within this distance of the eye a rope thins, so the slack hanging by the bow never fills the view.</summary>
     private const float RopeTaperDistance = 14f;
-    private const float RopeNearestThickness = 0.2f;
+    private const float RopeNearestThickness = 0.25f;
+    /// <summary>
+    /// Deepest sag drawn, as a share of the span and in units: a rope reads as a line that only
+    /// slightly sags, and between tails a few units up it stays above the ground.
+    /// </summary>
+    private const float RopeMostSag = 0.04f, RopeDeepestSag = 1.2f;
+    /// <summary>How far the drawn rope may follow its simulated sway away from the clean sag, as a share of the span.</summary>
+    private const float RopeMostSway = 0.02f;
+    /// <summary>Closer to the eye than this the rope keeps to its clean sag; the sway fades in up to <see cref="RopeSwayFrom"/>.</summary>
+    private const float RopeCleanWithin = 6f, RopeSwayFrom = 24f;
+
+    private Vector3[] _ropePoints = new Vector3[256];
 
     /// <summary>Adds every rope's segments (unit cylinders) and joints (balls) to the lit batches.</summary>
     public void AddRopes(Runner runner, Vector3 eye)
@@ -31,8 +42,8 @@ internal sealed class EffectsRenderer
         for (int r = 0; r < ropes.Count; r++)
         {
             var rope = ropes[r];
-            var pts = rope.Points;
-            if (pts.Length < 2) continue;
+            if (rope.Points.Length < 2) continue;
+            var pts = Shape(rope, eye);
             float t = MathF.Max(rope.Thickness, 0.02f);
             var colour = rope.Colour;
             for (int i = 0; i + 1 < pts.Length; i++)
@@ -49,6 +60,40 @@ internal sealed class EffectsRenderer
                 if (i > 0) _world.LitExtras.Add(sphere, InstanceBatches.Pack(Matrix4x4.CreateScale(tt) * Matrix4x4.CreateTranslation(a), colour));
             }
         }
+    }
+
+    /// <summary>
+    /// The line a rope is drawn along: a gentle sag between its two ends (as deep as its slack
+    /// asks, up to a small share of the span) that follows the simulated sway only a little, and
+    /// not at all near the eye. A slack rope's simulated coils would otherwise zigzag across the
+    /// view from beside the bow; drawn this way it always reads as one line from tail to tail,
+    /// shortening as the couple comes together.
+    /// </summary>
+    private ReadOnlySpan<Vector3> Shape(Rope rope, Vector3 eye)
+    {
+        var pts = rope.Points;
+        int n = pts.Length;
+        if (_ropePoints.Length < n) _ropePoints = new Vector3[Math.Max(n, _ropePoints.Length * 2)];
+        var start = pts[0];
+        var end = pts[n - 1];
+        float span = Vector3.Distance(start, end);
+        float slack = MathF.Max(0f, rope.RestLength - span);
+        // A parabola of depth h is about span + 8h²/(3·span) long.
+        float depth = MathF.Min(MathF.Sqrt(3f * span * slack / 8f), MathF.Min(RopeMostSag * span, RopeDeepestSag));
+        var down = rope.Gravity.LengthSquared() > 1e-12f ? Vector3.Normalize(rope.Gravity) : -Vector3.UnitY;
+        for (int i = 0; i < n; i++)
+        {
+            float u = i / (float)(n - 1);
+            float bulge = 4f * u * (1f - u);
+            var clean = Vector3.Lerp(start, end, u) + down * (depth * bulge);
+            var sway = pts[i] - clean;
+            float far = Math.Clamp((Vector3.Distance(clean, eye) - RopeCleanWithin) / (RopeSwayFrom - RopeCleanWithin), 0f, 1f);
+            float room = RopeMostSway * span * bulge * far;
+            float length = sway.Length();
+            if (length > room) sway = length > 1e-6f ? sway * (room / length) : Vector3.Zero;
+            _ropePoints[i] = clean + sway;
+        }
+        return _ropePoints.AsSpan(0, n);
     }
 
     private static Quaternion FromUp(Vector3 dir)

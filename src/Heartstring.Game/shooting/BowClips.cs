@@ -21,9 +21,11 @@ public static class BowClips
     public static readonly Vector3 NockRest = new(0f, 0f, BowShape.TipDepth);
     /// <summary>The nock drawn back towards the eye.</summary>
     public static readonly Vector3 NockDrawn = new(0f, 0f, BowShape.TipDepth + 0.62f);
+    /// <summary>The nocked arrow's turn on the seat, undoing the way the bow is held turned.</summary>
+    public static readonly Vector3 SeatTurn = new(0f, -BowShape.HoldYaw, 0f);
     /// <summary>Where a reload brings the next arrow up from: below the bow, out of sight.</summary>
-    public static readonly Vector3 SeatHidden = new(0.05f, -1.3f, 0.25f);
-    public static readonly Vector3 SeatHiddenTilt = new(35f, 0f, 0f);
+    public static readonly Vector3 SeatHidden = new(0.05f, -2.1f, 0.25f);
+    public static readonly Vector3 SeatHiddenTilt = new(20f, -BowShape.HoldYaw, 0f);
 
     public const float ReloadLength = 0.55f;
     /// <summary>The arrow is nocked right at the start, while the seat is still out of sight.</summary>
@@ -39,12 +41,12 @@ public static class BowClips
         var idle = new ClipBuilder("Idle").Loop()
             .Position(Nock, 0f, NockRest).Position(Nock, 1f, NockRest)
             .Position(AttachPoint, 0f, Vector3.Zero).Position(AttachPoint, 1f, Vector3.Zero)
-            .RotationEuler(AttachPoint, 0f, Vector3.Zero).RotationEuler(AttachPoint, 1f, Vector3.Zero)
+            .RotationEuler(AttachPoint, 0f, SeatTurn).RotationEuler(AttachPoint, 1f, SeatTurn)
             .Build();
         var pull = new ClipBuilder("Pull")
             .Position(Nock, 0f, NockRest).Position(Nock, 0.3f, NockDrawn)
             .Position(AttachPoint, 0f, Vector3.Zero).Position(AttachPoint, 0.3f, Vector3.Zero)
-            .RotationEuler(AttachPoint, 0f, Vector3.Zero).RotationEuler(AttachPoint, 0.3f, Vector3.Zero)
+            .RotationEuler(AttachPoint, 0f, SeatTurn).RotationEuler(AttachPoint, 0.3f, SeatTurn)
             .Smooth().Build();
         var shoot = new ClipBuilder("Shoot")
             .Position(Nock, 0f, NockDrawn)
@@ -52,7 +54,7 @@ public static class BowClips
             .Position(Nock, 0.12f, NockRest + new Vector3(0f, 0f, 0.05f))
             .Position(Nock, 0.25f, NockRest)
             .Position(AttachPoint, 0f, Vector3.Zero).Position(AttachPoint, 0.05f, SeatHidden)
-            .RotationEuler(AttachPoint, 0f, Vector3.Zero).RotationEuler(AttachPoint, 0.05f, SeatHiddenTilt)
+            .RotationEuler(AttachPoint, 0f, SeatTurn).RotationEuler(AttachPoint, 0.05f, SeatHiddenTilt)
             .Event(0f, nameof(BowController.OnShotStringStretch))
             .Build();
         var empty = new ClipBuilder("Empty").Loop()
@@ -66,8 +68,8 @@ public static class BowClips
             .Position(AttachPoint, 0.3f, new Vector3(0.02f, -0.25f, 0.08f))
             .Position(AttachPoint, 0.45f, Vector3.Zero)
             .RotationEuler(AttachPoint, 0f, SeatHiddenTilt)
-            .RotationEuler(AttachPoint, 0.3f, new Vector3(8f, 0f, 0f))
-            .RotationEuler(AttachPoint, 0.45f, Vector3.Zero)
+            .RotationEuler(AttachPoint, 0.3f, SeatTurn + new Vector3(8f, 0f, 0f))
+            .RotationEuler(AttachPoint, 0.45f, SeatTurn)
             .Smooth()
             .Event(ReloadAttachTime, nameof(BowController.OnBowReloadArrowsAttachment))
             .Event(ReloadEndTime, nameof(BowController.OnBowReloadEnd))

@@ -11,6 +11,12 @@ public static class BowShape
     public const float HalfHeight = 0.85f;
     /// <summary>How far behind the grip (towards the eye) the tips and the resting string sit.</summary>
     public const float TipDepth = 0.28f;
+    /// <summary>
+    /// Degrees the bow is held turned about its grip, so from the eye its curve and string read as
+    /// a bow rather than a stick seen edge on. The arrow seat turns back by as much (see
+    /// <see cref="BowClips.SeatTurn"/>), so the arrow still flies where the bow aims.
+    /// </summary>
+    public const float HoldYaw = -16f;
     private const int LimbPoints = 14;
 
     public static readonly Vector4 Wood = new(0.58f, 0.33f, 0.16f, 1f);

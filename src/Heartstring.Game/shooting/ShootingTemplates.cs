@@ -34,8 +34,11 @@ public static class ShootingTemplates
     public const float FreshRopeLength = 4f;
     public const float ArrowMass = 0.5f;
 
-    /// <summary>The bow sits this far from the mount: a little further out, so the nocked arrow does not crowd the eye.</summary>
-    public static readonly Vector3 PivotOffset = new(-0.05f, 0.1f, -0.9f);
+    /// <summary>
+    /// The bow sits this far from the mount: well out and down to the right, so it takes about a
+    /// third of the view's height in the lower right corner and the nocked arrow stays clear of the eye.
+    /// </summary>
+    public static readonly Vector3 PivotOffset = new(0.16f, -0.34f, -2.5f);
 
     /// <summary>Where the waiting arrows sit relative to the bow mount: under the ground below the eye, so neither they nor their rope hang in front of the view.</summary>
     public static readonly Vector3 HolderPosition = new(0.45f, -4.2f, -0.7f);
@@ -70,7 +73,9 @@ public static class ShootingTemplates
         var pivot = Child(parent, "BowPivot", PivotOffset, Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI));
         // Leaning the top limb in towards the middle of the screen.
         var cant = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 14f * MathF.PI / 180f);
-        var bowObject = Child(pivot, "Bow", Vector3.Zero, Quaternion.Concatenate(cant, Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI)));
+        var hold = Quaternion.CreateFromAxisAngle(Vector3.UnitY, BowShape.HoldYaw * MathF.PI / 180f);
+        var flip = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
+        var bowObject = Child(pivot, "Bow", Vector3.Zero, Quaternion.Concatenate(hold, Quaternion.Concatenate(cant, flip)));
         var animator = bowObject.AddComponent<Animator>();
         animator.Graph = BowClips.Graph;
         var bow = bowObject.AddComponent<BowController>();
@@ -167,14 +172,16 @@ public static class ShootingTemplates
 
         // Modelled along -Z from the tail: cylinders and cones stand along +Y, so lay them down.
         var alongForward = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -MathF.PI / 2f);
-        var shaft = Shape(o, "Shaft", MeshKind.Cylinder, new Vector3(0f, 0f, -(ArrowLength - 0.45f) * 0.5f), new Vector3(0.13f, ArrowLength - 0.45f, 0.13f), Shaft);
+        var model = Child(o, "Model", Vector3.Zero);
+        o.AddComponent<ArrowLook>().Model = model.Transform;
+        var shaft = Shape(model, "Shaft", MeshKind.Cylinder, new Vector3(0f, 0f, -(ArrowLength - 0.45f) * 0.5f), new Vector3(0.13f, ArrowLength - 0.45f, 0.13f), Shaft);
         shaft.Turn = alongForward;
-        var head = Shape(o, "Head", MeshKind.Cone, new Vector3(0f, 0f, -(ArrowLength - 0.3f)), new Vector3(0.34f, 0.6f, 0.34f), Head);
+        var head = Shape(model, "Head", MeshKind.Cone, new Vector3(0f, 0f, -(ArrowLength - 0.3f)), new Vector3(0.34f, 0.6f, 0.34f), Head);
         head.Turn = alongForward;
-        Shape(o, "Nock", MeshKind.Sphere, new Vector3(0f, 0f, 0.02f), new Vector3(0.16f), fletching);
+        Shape(model, "Nock", MeshKind.Sphere, new Vector3(0f, 0f, 0.02f), new Vector3(0.16f), fletching);
         for (int i = 0; i < 3; i++)
         {
-            var vane = Child(o, "Vane" + i, Vector3.Zero, Quaternion.CreateFromAxisAngle(Vector3.UnitZ, i * MathF.Tau / 3f));
+            var vane = Child(model, "Vane" + i, Vector3.Zero, Quaternion.CreateFromAxisAngle(Vector3.UnitZ, i * MathF.Tau / 3f));
             Shape(vane, "Feather", MeshKind.Box, new Vector3(0f, 0.12f, -0.34f), new Vector3(0.03f, 0.22f, 0.52f), fletching);
         }
         Child(o, "Tail", new Vector3(0f, 0f, 0.05f));
