@@ -35,4 +35,13 @@ public static class Props
         r.CastsShadow = shadow;
         return r;
     }
+
+    /// <summary>Puts <paramref name="obj"/> and everything below it, inactive parts included, on <paramref name="layer"/>.</summary>
+    public static void SetLayer(SceneObject obj, int layer)
+    {
+        ArgumentNullException.ThrowIfNull(obj);
+        obj.Layer = layer;
+        var t = obj.Transform;
+        for (int i = 0; i < t.ChildCount; i++) SetLayer(t.GetChild(i).Object, layer);
+    }
 }

@@ -235,10 +235,4 @@ public static class CharacterTemplate
 
     private static MeshRenderer Shape(SceneObject o, MeshKind kind, Vector3 at, Vector3 size, Vector4? colour = null, bool shadow = false)
         => Props.Shape(o, kind, at, size, colour ?? CharacterPalette.Unset, shadow);
-
-    private static void SetLayer(SceneObject o, int layer)
-    {
-        o.Layer = layer;
-        for (int i = 0; i < o.Transform.ChildCount; i++) SetLayer(o.Transform.GetChild(i).Object, layer);
-    }
 }

@@ -189,12 +189,6 @@ public static class ShootingTemplates
         return arrow;
     }
 
-    private static void SetLayer(SceneObject o, int layer)
-    {
-        o.Layer = layer;
-        for (int i = 0; i < o.Transform.ChildCount; i++) SetLayer(o.Transform.GetChild(i).Object, layer);
-    }
-
     private static MeshRenderer Shape(SceneObject parent, string name, MeshKind kind, Vector3 at, Vector3 size, Vector4 colour)
         => Props.Shape(Child(parent, name, Vector3.Zero), kind, at, size, colour);
 }
