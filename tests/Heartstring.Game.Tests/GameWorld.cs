@@ -5,7 +5,7 @@ namespace Heartstring.Game.Tests;
 /// <summary>A runner for one test with the game's statics cleared, optionally with a data folder on disk.</summary>
 public sealed class GameWorld : IDisposable
 {
-    public const float Frame = 1f / 60f;
+    public const float Frame = RunnerSteps.Frame;
 
     public Runner Runner { get; }
     public string? Folder { get; }
@@ -49,22 +49,9 @@ public sealed class GameWorld : IDisposable
 
     public T Add<T>(string name = "Object") where T : Component, new() => Runner.Create(name).AddComponent<T>();
 
-    public void Steps(int frames, float dt = Frame)
-    {
-        for (int i = 0; i < frames; i++) Runner.Step(dt);
-    }
+    public void Steps(int frames, float dt = Frame) => Runner.Steps(frames, dt);
 
-    /// <summary>Steps until <paramref name="condition"/> holds, failing with <paramref name="what"/> after <paramref name="cap"/> frames.</summary>
-    public int StepUntil(Func<bool> condition, string what, int cap = 600)
-    {
-        for (int i = 0; i < cap; i++)
-        {
-            if (condition()) return i;
-            Runner.Step(Frame);
-        }
-        Assert.Fail($"Gave up after {cap} frames waiting for: {what}");
-        return cap;
-    }
+    public int StepUntil(Func<bool> condition, string what, int cap = 600) => Runner.StepUntil(condition, what, cap);
 
     public void Dispose()
     {

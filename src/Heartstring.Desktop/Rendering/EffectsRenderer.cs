@@ -52,7 +52,7 @@ internal sealed class EffectsRenderer
                 var d = b - a;
                 float len = d.Length();
                 if (len < 1e-5f) continue;
-                var rot = FromUp(d / len);
+                var rot = Rotations.FromTo(Vector3.UnitY, d / len);
                 float near = Math.Clamp(Vector3.Distance((a + b) * 0.5f, eye) / RopeTaperDistance, RopeNearestThickness, 1f);
                 float tt = t * near;
                 var m = Matrix4x4.CreateScale(tt, len, tt) * Matrix4x4.CreateFromQuaternion(rot) * Matrix4x4.CreateTranslation((a + b) * 0.5f);
@@ -94,15 +94,6 @@ internal sealed class EffectsRenderer
             _ropePoints[i] = clean + sway;
         }
         return _ropePoints.AsSpan(0, n);
-    }
-
-    private static Quaternion FromUp(Vector3 dir)
-    {
-        float dot = Vector3.Dot(Vector3.UnitY, dir);
-        if (dot > 0.99999f) return Quaternion.Identity;
-        if (dot < -0.99999f) return Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI);
-        var axis = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, dir));
-        return Quaternion.CreateFromAxisAngle(axis, MathF.Acos(dot));
     }
 
     /// <summary>Draws every live particle; call inside 3D mode after the solid world, depth writes off.</summary>

@@ -90,18 +90,9 @@ public static class Sandbox
 
     private static SceneObject Post(SceneObject root, string name, Vector4 colour)
     {
-        var o = new SceneObject(name);
-        o.Transform.SetParent(root.Transform, keepWorld: false);
-        var ball = o.AddComponent<MeshRenderer>();
-        ball.Mesh = MeshKind.Sphere;
-        ball.Size = new Vector3(1.1f);
-        ball.Colour = colour;
-        ball.CastsShadow = true;
-        var stick = o.AddComponent<MeshRenderer>();
-        stick.Mesh = MeshKind.Cylinder;
-        stick.Size = new Vector3(0.25f, 4.5f, 0.25f);
-        stick.Offset = new Vector3(0, -2.5f, 0);
-        stick.Colour = new Vector4(0.95f, 0.95f, 0.9f, 1);
+        var o = Props.Child(root, name, Vector3.Zero);
+        Props.Shape(o, MeshKind.Sphere, Vector3.Zero, new Vector3(1.1f), colour, shadow: true);
+        Props.Shape(o, MeshKind.Cylinder, new Vector3(0, -2.5f, 0), new Vector3(0.25f, 4.5f, 0.25f), new Vector4(0.95f, 0.95f, 0.9f, 1));
         return o;
     }
 }

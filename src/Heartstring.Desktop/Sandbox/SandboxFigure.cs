@@ -1,5 +1,6 @@
 using System.Numerics;
 using Heartstring.Engine;
+using static Heartstring.Engine.Props;
 
 namespace Heartstring.Desktop.Sandbox;
 
@@ -14,14 +15,12 @@ internal static class SandboxFigure
     /// <summary>Builds the figure under <paramref name="parent"/>; returns its root (feet at the origin).</summary>
     public static SceneObject Build(SceneObject parent, string name, Vector3 at, Vector4 hair, Vector4 top, Vector4 bottom, bool female)
     {
-        var root = new SceneObject(name);
-        root.Transform.SetParent(parent.Transform, keepWorld: false);
-        root.Transform.LocalPosition = at;
-        var hips = Part(root, "Hips", new Vector3(0, 2.0f, 0));
+        var root = Child(parent, name, at);
+        var hips = Child(root, "Hips", new Vector3(0, 2.0f, 0));
         Capsule(hips, new Vector3(0, 0.05f, 0), new Vector3(0.75f, 0.75f, 0.55f), bottom, shadow: true);
-        var chest = Part(hips, "Chest", new Vector3(0, 0.35f, 0));
+        var chest = Child(hips, "Chest", new Vector3(0, 0.35f, 0));
         Capsule(chest, new Vector3(0, 0.55f, 0), new Vector3(0.8f, 1.25f, 0.6f), top);
-        var head = Part(chest, "Head", new Vector3(0, 1.55f, 0));
+        var head = Child(chest, "Head", new Vector3(0, 1.55f, 0));
         Sphere(head, new Vector3(0, 0.3f, 0), new Vector3(0.95f), Skin);
         if (female)
         {
@@ -35,26 +34,18 @@ internal static class SandboxFigure
         for (int side = -1; side <= 1; side += 2)
         {
             string s = side < 0 ? "L" : "R";
-            var shoulder = Part(chest, "UpperArm" + s, new Vector3(0.5f * side, 1.05f, 0));
+            var shoulder = Child(chest, "UpperArm" + s, new Vector3(0.5f * side, 1.05f, 0));
             shoulder.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, side * 0.25f);
             Capsule(shoulder, new Vector3(0, -0.4f, 0), new Vector3(0.26f, 0.95f, 0.26f), top);
-            var elbow = Part(shoulder, "LowerArm" + s, new Vector3(0, -0.85f, 0));
+            var elbow = Child(shoulder, "LowerArm" + s, new Vector3(0, -0.85f, 0));
             Capsule(elbow, new Vector3(0, -0.38f, 0), new Vector3(0.24f, 0.9f, 0.24f), Skin);
-            var thigh = Part(hips, "UpperLeg" + s, new Vector3(0.22f * side, -0.1f, 0));
+            var thigh = Child(hips, "UpperLeg" + s, new Vector3(0.22f * side, -0.1f, 0));
             Capsule(thigh, new Vector3(0, -0.45f, 0), new Vector3(0.32f, 1.05f, 0.32f), female ? Skin : bottom);
-            var knee = Part(thigh, "LowerLeg" + s, new Vector3(0, -0.9f, 0));
+            var knee = Child(thigh, "LowerLeg" + s, new Vector3(0, -0.9f, 0));
             Capsule(knee, new Vector3(0, -0.45f, 0), new Vector3(0.28f, 1.0f, 0.28f), female ? Skin : bottom);
         }
         if (female) Shape(hips, MeshKind.Cone, new Vector3(0, -0.2f, 0), new Vector3(1.35f, 0.95f, 1.2f), bottom);
         return root;
-    }
-
-    private static SceneObject Part(SceneObject parent, string name, Vector3 local)
-    {
-        var o = new SceneObject(name);
-        o.Transform.SetParent(parent.Transform, keepWorld: false);
-        o.Transform.LocalPosition = local;
-        return o;
     }
 
     private static void Capsule(SceneObject parent, Vector3 at, Vector3 size, Vector4 colour, bool shadow = false)
@@ -62,14 +53,4 @@ internal static class SandboxFigure
 
     private static void Sphere(SceneObject parent, Vector3 at, Vector3 size, Vector4 colour)
         => Shape(parent, MeshKind.Sphere, at, size, colour);
-
-    private static void Shape(SceneObject parent, MeshKind kind, Vector3 at, Vector3 size, Vector4 colour, bool shadow = false)
-    {
-        var r = parent.AddComponent<MeshRenderer>();
-        r.Mesh = kind;
-        r.Offset = at;
-        r.Size = size;
-        r.Colour = colour;
-        r.CastsShadow = shadow;
-    }
 }

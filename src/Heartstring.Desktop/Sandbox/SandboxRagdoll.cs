@@ -18,8 +18,7 @@ internal static class SandboxRagdoll
         Joint(chest, pelvis, new Vector3(0, -0.55f, 0), LimbJointKind.Socket);
         var head = Part(chest, "Head", new Vector3(0, 1.15f, 0), new Vector3(0.95f, 0.95f, 0.95f), skin, group, sphere: true);
         Joint(head, chest, new Vector3(0, -0.5f, 0), LimbJointKind.Socket);
-        var hairR = head.AddComponent<MeshRenderer>();
-        hairR.Mesh = MeshKind.Sphere; hairR.Offset = new Vector3(0, 0.18f, 0.02f); hairR.Size = new Vector3(1.0f, 0.62f, 1.0f); hairR.Colour = hair;
+        Props.Shape(head, MeshKind.Sphere, new Vector3(0, 0.18f, 0.02f), new Vector3(1.0f, 0.62f, 1.0f), hair);
         for (int side = -1; side <= 1; side += 2)
         {
             var upperArm = Part(chest, side < 0 ? "ArmL" : "ArmR", new Vector3(0.62f * side, 0.15f, 0), new Vector3(0.28f, 0.95f, 0.28f), top, group);
@@ -54,11 +53,7 @@ internal static class SandboxRagdoll
             c.Radius = size.X / 2f;
             c.Height = size.Y;
         }
-        var r = o.AddComponent<MeshRenderer>();
-        r.Mesh = sphere ? MeshKind.Sphere : MeshKind.Capsule;
-        r.Size = size;
-        r.Colour = colour;
-        r.CastsShadow = shadow;
+        Props.Shape(o, sphere ? MeshKind.Sphere : MeshKind.Capsule, Vector3.Zero, size, colour, shadow);
         return o;
     }
 

@@ -18,6 +18,23 @@ public sealed class AnimationSystem
     internal void Register(Component player) => _players.Add(player);
     internal void Unregister(Component player) => _players.Remove(player);
 
+    /// <summary>
+    /// Enters a player into its runner's system once. The player keeps the system it joined in
+    /// <paramref name="joined"/>, so it can still leave after its object has left its scene.
+    /// </summary>
+    internal static void Join(Component player, ref AnimationSystem? joined)
+    {
+        if (joined != null) return;
+        joined = player.Runner.Animation;
+        joined.Register(player);
+    }
+
+    internal static void Leave(Component player, ref AnimationSystem? joined)
+    {
+        joined?.Unregister(player);
+        joined = null;
+    }
+
     internal void Evaluate(float dt)
     {
         float unscaled = _runner.Clock.UnscaledDeltaTime;

@@ -32,13 +32,7 @@ public static class ClipDocument
     public static Clip Load(string path)
     {
         ArgumentNullException.ThrowIfNull(path);
-        string text;
-        try { text = File.ReadAllText(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            throw new AnimationDocumentException(path, "", $"cannot be read: {e.Message}", e);
-        }
-        return Parse(text, path);
+        return Parse(DocumentReader.ReadFile(path), path);
     }
 
     /// <summary>Reads a clip document; <paramref name="file"/> names it in messages.</summary>

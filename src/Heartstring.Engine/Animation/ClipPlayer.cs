@@ -73,18 +73,9 @@ public sealed class ClipPlayer : Component
         if (PlayAutomatically && Clip != null && _playing == null) Play(Clip);
     }
 
-    protected internal override void OnEnabled()
-    {
-        if (_system != null) return;
-        _system = Runner.Animation;
-        _system.Register(this);
-    }
+    protected internal override void OnEnabled() => AnimationSystem.Join(this, ref _system);
 
-    protected internal override void OnDisabled()
-    {
-        _system?.Unregister(this);
-        _system = null;
-    }
+    protected internal override void OnDisabled() => AnimationSystem.Leave(this, ref _system);
 
     protected internal override void OnDestruction() => OnDisabled();
 

@@ -12,6 +12,16 @@ internal readonly struct DocumentReader
 
     internal DocumentReader(string file) => _file = file;
 
+    /// <summary>The text of a document file; a file that cannot be read stops the load naming it.</summary>
+    internal static string ReadFile(string path)
+    {
+        try { return File.ReadAllText(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new AnimationDocumentException(path, "", $"cannot be read: {e.Message}", e);
+        }
+    }
+
     internal JsonDocument Parse(string text)
     {
         try { return JsonDocument.Parse(text, Options); }

@@ -31,12 +31,7 @@ public static class GraphDocument
     public static AnimationGraph Load(string path)
     {
         ArgumentNullException.ThrowIfNull(path);
-        string text;
-        try { text = File.ReadAllText(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            throw new AnimationDocumentException(path, "", $"cannot be read: {e.Message}", e);
-        }
+        var text = DocumentReader.ReadFile(path);
         var folder = Path.GetDirectoryName(Path.GetFullPath(path)) ?? ".";
         return Parse(text, path, name => ClipDocument.Load(Path.Combine(folder, name)));
     }

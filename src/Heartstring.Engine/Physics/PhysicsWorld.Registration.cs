@@ -242,23 +242,26 @@ public sealed partial class PhysicsWorld
             jb.Orientation = ct.Rotation * c.ShapeRotation;
         }
         // Rebuilds found above take effect now rather than a step late.
-        if (_dirtyColliders.Count > 0)
+        if (_dirtyColliders.Count > 0) FlushDirty();
+    }
+
+    /// <summary>Resolves the colliders marked dirty, then rebuilds the shapes of the bodies marked dirty.</summary>
+    private void FlushDirty()
+    {
+        for (int i = 0; i < _dirtyColliders.Count; i++)
         {
-            for (int i = 0; i < _dirtyColliders.Count; i++)
-            {
-                var c = _dirtyColliders[i];
-                c.Dirty = false;
-                if (c.World == this) Resolve(c);
-            }
-            _dirtyColliders.Clear();
-            for (int i = 0; i < _dirtyBodies.Count; i++)
-            {
-                var rb = _dirtyBodies[i];
-                rb.ShapesDirty = false;
-                if (rb.Body != null) RebuildShapes(rb);
-            }
-            _dirtyBodies.Clear();
+            var c = _dirtyColliders[i];
+            c.Dirty = false;
+            if (c.World == this) Resolve(c);
         }
+        _dirtyColliders.Clear();
+        for (int i = 0; i < _dirtyBodies.Count; i++)
+        {
+            var rb = _dirtyBodies[i];
+            rb.ShapesDirty = false;
+            if (rb.Body != null) RebuildShapes(rb);
+        }
+        _dirtyBodies.Clear();
     }
 
     /// <summary>

@@ -72,20 +72,7 @@ public sealed partial class PhysicsWorld : IDisposable
     /// <summary>Applies pending registrations: collider ownership, body shapes, joints.</summary>
     internal void ApplyChanges()
     {
-        for (int i = 0; i < _dirtyColliders.Count; i++)
-        {
-            var c = _dirtyColliders[i];
-            c.Dirty = false;
-            if (c.World == this) Resolve(c);
-        }
-        _dirtyColliders.Clear();
-        for (int i = 0; i < _dirtyBodies.Count; i++)
-        {
-            var rb = _dirtyBodies[i];
-            rb.ShapesDirty = false;
-            if (rb.Body != null) RebuildShapes(rb);
-        }
-        _dirtyBodies.Clear();
+        FlushDirty();
         SyncStatics();
         UpdateJoints();
     }

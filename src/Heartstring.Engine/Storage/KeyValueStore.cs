@@ -65,7 +65,8 @@ public sealed class KeyValueStore
         try
         {
             using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
-            using (var w = new Utf8JsonWriter(fs, new JsonWriterOptions { Indented = true }))
+            // Relaxed escaping keeps the saved document readable ("Data" holds JSON text); the file is never served to a browser.
+            using (var w = new Utf8JsonWriter(fs, new JsonWriterOptions { Indented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
             {
                 obj.WriteTo(w);
                 w.Flush();

@@ -113,13 +113,7 @@ public sealed class Character : Component
     }
 
     /// <summary>Moves the whole body, inactive parts included, onto the layer of tied characters.</summary>
-    public void SetCoupledLayer() => SetLayer(Object, CharacterLayers.Tied);
-
-    private static void SetLayer(SceneObject o, int layer)
-    {
-        o.Layer = layer;
-        for (int i = 0; i < o.Transform.ChildCount; i++) SetLayer(o.Transform.GetChild(i).Object, layer);
-    }
+    public void SetCoupledLayer() => Props.SetLayer(Object, CharacterLayers.Tied);
 
     public void PlayBigMassyPoof()
     {

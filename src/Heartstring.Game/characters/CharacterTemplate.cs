@@ -1,5 +1,6 @@
 using System.Numerics;
 using Heartstring.Engine;
+using static Heartstring.Engine.Props;
 using static CharacterRig;
 
 /// <summary>
@@ -179,14 +180,6 @@ public static class CharacterTemplate
 
     // ---- parts ----
 
-    private static SceneObject Child(SceneObject parent, string name, Vector3 local)
-    {
-        var o = new SceneObject(name);
-        o.Transform.SetParent(parent.Transform, keepWorld: false);
-        o.Transform.LocalPosition = local;
-        return o;
-    }
-
     private static SceneObject Bone(SceneObject parent, string name, Vector3 local, Quaternion rotation, float mass)
     {
         var o = Child(parent, name, local);
@@ -241,19 +234,5 @@ public static class CharacterTemplate
     }
 
     private static MeshRenderer Shape(SceneObject o, MeshKind kind, Vector3 at, Vector3 size, Vector4? colour = null, bool shadow = false)
-    {
-        var r = o.AddComponent<MeshRenderer>();
-        r.Mesh = kind;
-        r.Offset = at;
-        r.Size = size;
-        r.Colour = colour ?? CharacterPalette.Unset;
-        r.CastsShadow = shadow;
-        return r;
-    }
-
-    private static void SetLayer(SceneObject o, int layer)
-    {
-        o.Layer = layer;
-        for (int i = 0; i < o.Transform.ChildCount; i++) SetLayer(o.Transform.GetChild(i).Object, layer);
-    }
+        => Props.Shape(o, kind, at, size, colour ?? CharacterPalette.Unset, shadow);
 }

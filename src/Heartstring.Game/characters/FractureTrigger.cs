@@ -15,7 +15,7 @@ public sealed class FractureTrigger : Component
     protected override void OnCollision(Contact contact)
     {
         if (IsFractured) return;
-        var root = contact.Other.Object.Transform.Root.Object;
+        var root = LevelRoot.RootOf(contact.Other.Object);
         if (root.GetComponent<Character>() == null && root.GetComponent<FractureTrigger>() == null) return;
         IsFractured = true;
 

@@ -55,7 +55,7 @@ public static class ObstacleTemplate
         Blocks(root, TopCentre, TopTurn, TopCrateSize, ref n);
         for (int i = 0; i < 2; i++)
         {
-            var plank = Piece(root, "Plank" + i, BottomCentre + new Vector3(0, CrateSize * 0.3f, (i == 0 ? -1 : 1) * CrateSize * 0.53f), Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.2f * (i == 0 ? 1 : -1)));
+            var plank = Props.Child(root, "Plank" + i, BottomCentre + new Vector3(0, CrateSize * 0.3f, (i == 0 ? -1 : 1) * CrateSize * 0.53f), Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.2f * (i == 0 ? 1 : -1)));
             Shape(plank, Vector3.Zero, new Vector3(CrateSize, CrateSize * 0.16f, 0.1f), DarkWood);
         }
         return root;
@@ -70,18 +70,9 @@ public static class ObstacleTemplate
                 for (int z = -1; z <= 1; z += 2)
                 {
                     var at = centre + Vector3.Transform(new Vector3(x * q, y * q, z * q), turn);
-                    var p = Piece(root, "Piece" + n, at, turn * Quaternion.CreateFromYawPitchRoll(0.12f * x, 0.08f * y, 0.1f * z));
+                    var p = Props.Child(root, "Piece" + n, at, turn * Quaternion.CreateFromYawPitchRoll(0.12f * x, 0.08f * y, 0.1f * z));
                     Shape(p, Vector3.Zero, new Vector3(block), n++ % 3 == 0 ? DarkWood : Wood, shadow: y < 0);
                 }
-    }
-
-    private static SceneObject Piece(SceneObject root, string name, Vector3 at, Quaternion turn)
-    {
-        var p = new SceneObject(name);
-        p.Transform.SetParent(root.Transform, keepWorld: false);
-        p.Transform.LocalPosition = at;
-        p.Transform.LocalRotation = turn;
-        return p;
     }
 
     private static void Crate(SceneObject o, Vector3 centre, float size)
@@ -97,12 +88,5 @@ public static class ObstacleTemplate
     }
 
     private static void Shape(SceneObject o, Vector3 at, Vector3 size, Vector4 colour, bool shadow = false)
-    {
-        var r = o.AddComponent<MeshRenderer>();
-        r.Mesh = MeshKind.Box;
-        r.Offset = at;
-        r.Size = size;
-        r.Colour = colour;
-        r.CastsShadow = shadow;
-    }
+        => Props.Shape(o, MeshKind.Box, at, size, colour, shadow);
 }

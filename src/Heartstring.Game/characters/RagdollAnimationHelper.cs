@@ -174,24 +174,8 @@ public sealed class RagdollAnimationHelper : Component
         var stored = Flat(ragdolledHeadPosition - ragdolledFeetPosition);
         var animated = Flat(BonePosition(_head) - FeetPosition());
         if (stored.LengthSquared() < 1e-8f || animated.LengthSquared() < 1e-8f) return;
-        root.Rotation = root.Rotation * FromToRotation(Vector3.Normalize(animated), Vector3.Normalize(stored));
+        root.Rotation = root.Rotation * Rotations.FromTo(Vector3.Normalize(animated), Vector3.Normalize(stored));
     }
 
     private static Vector3 Flat(Vector3 v) => new(v.X, 0f, v.Z);
-
-    /// <summary>The shortest-arc rotation taking unit vector <paramref name="from"/> onto unit vector <paramref name="to"/>.</summary>
-    internal static Quaternion FromToRotation(Vector3 from, Vector3 to)
-    {
-        float dot = Vector3.Dot(from, to);
-        if (dot > 0.999999f) return Quaternion.Identity;
-        if (dot < -0.999999f)
-        {
-            // Opposite: half a turn about an axis square to them, upright when they are level.
-            var axis = Vector3.UnitY - from * from.Y;
-            if (axis.LengthSquared() < 1e-6f) axis = Vector3.UnitX - from * from.X;
-            return Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), MathF.PI);
-        }
-        var c = Vector3.Cross(from, to);
-        return Quaternion.Normalize(new Quaternion(c.X, c.Y, c.Z, 1f + dot));
-    }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Heartstring.Engine;
+using static Heartstring.Engine.Props;
 
 /// <summary>
 /// Low-poly, flat-coloured props that levels place beside the path: "ground", "tree",
@@ -107,17 +108,6 @@ public static class SceneryTemplates
         Shape(o, MeshKind.Box, new Vector3(0, 1f, 0), new Vector3(2f, 2f, 2f), Wood, shadow: true);
         Shape(o, MeshKind.Box, new Vector3(0, 1f, 0), new Vector3(2.06f, 0.3f, 2.06f), Bark);
         return o;
-    }
-
-    internal static MeshRenderer Shape(SceneObject o, MeshKind kind, Vector3 at, Vector3 size, Vector4 colour, bool shadow = false)
-    {
-        var r = o.AddComponent<MeshRenderer>();
-        r.Mesh = kind;
-        r.Offset = at;
-        r.Size = size;
-        r.Colour = colour;
-        r.CastsShadow = shadow;
-        return r;
     }
 
     private static Vector4 Rgb(int r, int g, int b) => new(r / 255f, g / 255f, b / 255f, 1f);

@@ -82,9 +82,8 @@ public static class PlayerRigTemplate
 
     private static SceneObject Child(SceneObject parent, string name, Vector3 at)
     {
-        var o = new SceneObject(name) { Layer = parent.Layer };
-        o.SetParent(parent, keepWorld: false);
-        o.Transform.LocalPosition = at;
+        var o = Props.Child(parent, name, at);
+        o.Layer = parent.Layer;
         return o;
     }
 }

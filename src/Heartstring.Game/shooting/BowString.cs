@@ -30,7 +30,7 @@ public class BowString : Component
         if (length < 1e-5f) return;
         var t = strand.Transform;
         t.Position = (a + b) * 0.5f;
-        t.Rotation = FromUp(d / length);
+        t.Rotation = Rotations.FromTo(Vector3.UnitY, d / length);
         strand.Size = new Vector3(Thickness, length / Scale(t), Thickness);
     }
 
@@ -38,14 +38,5 @@ public class BowString : Component
     {
         float s = t.Parent != null ? t.Parent.LossyScale.Y : 1f;
         return s > 1e-6f ? s : 1f;
-    }
-
-    private static Quaternion FromUp(Vector3 dir)
-    {
-        float dot = Vector3.Dot(Vector3.UnitY, dir);
-        if (dot > 0.99999f) return Quaternion.Identity;
-        if (dot < -0.99999f) return Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI);
-        var axis = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, dir));
-        return Quaternion.CreateFromAxisAngle(axis, MathF.Acos(dot));
     }
 }

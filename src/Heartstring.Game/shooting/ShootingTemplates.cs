@@ -1,5 +1,6 @@
 using System.Numerics;
 using Heartstring.Engine;
+using static Heartstring.Engine.Props;
 
 /// <summary>
 /// The shooting templates built in code, by the names content uses:
@@ -195,30 +196,6 @@ public static class ShootingTemplates
         return arrow;
     }
 
-    private static void SetLayer(SceneObject o, int layer)
-    {
-        o.Layer = layer;
-        for (int i = 0; i < o.Transform.ChildCount; i++) SetLayer(o.Transform.GetChild(i).Object, layer);
-    }
-
     private static MeshRenderer Shape(SceneObject parent, string name, MeshKind kind, Vector3 at, Vector3 size, Vector4 colour)
-    {
-        var r = Child(parent, name, Vector3.Zero).AddComponent<MeshRenderer>();
-        r.Mesh = kind;
-        r.Offset = at;
-        r.Size = size;
-        r.Colour = colour;
-        return r;
-    }
-
-    private static SceneObject Child(SceneObject parent, string name, Vector3 at) => Child(parent, name, at, Quaternion.Identity);
-
-    private static SceneObject Child(SceneObject parent, string name, Vector3 at, Quaternion rotation)
-    {
-        var o = new SceneObject(name);
-        o.SetParent(parent, keepWorld: false);
-        o.Transform.LocalPosition = at;
-        o.Transform.LocalRotation = rotation;
-        return o;
-    }
+        => Props.Shape(Child(parent, name, Vector3.Zero), kind, at, size, colour);
 }

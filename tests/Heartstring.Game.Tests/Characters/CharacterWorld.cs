@@ -1,5 +1,6 @@
 using System.Numerics;
 using Heartstring.Engine;
+using Heartstring.Game.Tests;
 
 /// <summary>
 /// A small world for the character tests: a runner with a fixed seed, the character and
@@ -7,7 +8,7 @@ using Heartstring.Engine;
 /// </summary>
 internal sealed class CharacterWorld : IDisposable
 {
-    public const float Frame = 1f / 60f;
+    public const float Frame = RunnerSteps.Frame;
 
     public readonly Runner Runner;
     public readonly Template Character;
@@ -47,24 +48,11 @@ internal sealed class CharacterWorld : IDisposable
         return g;
     }
 
-    public void Step(int frames = 1)
-    {
-        for (int i = 0; i < frames; i++) Runner.Step(Frame);
-    }
+    public void Step(int frames = 1) => Runner.Steps(frames);
 
-    public void StepSeconds(float seconds) => Step((int)MathF.Ceiling(seconds / Frame));
+    public void StepSeconds(float seconds) => Runner.StepSeconds(seconds);
 
-    /// <summary>Steps until <paramref name="condition"/> holds; fails naming it after <paramref name="cap"/> frames.</summary>
-    public int StepUntil(Func<bool> condition, string what, int cap = 300)
-    {
-        for (int i = 0; i < cap; i++)
-        {
-            if (condition()) return i;
-            Runner.Step(Frame);
-        }
-        Assert.Fail($"After {cap} frames still waiting for: {what}");
-        return cap;
-    }
+    public int StepUntil(Func<bool> condition, string what, int cap = 300) => Runner.StepUntil(condition, what, cap);
 
     public void Dispose()
     {

@@ -73,6 +73,19 @@ public sealed class FractureTests : IDisposable
     }
 
     [Fact]
+    public void Inside_a_level_a_crate_and_a_character_count_from_just_below_the_level_root()
+    {
+        var level = _world.Runner.Create("Level");
+        level.AddComponent<LevelRoot>();
+        var c = _world.Spawn(new Vector3(0, 0, 0), Sex.MALE, RED, BLUE, WHITE);
+        c.Object.SetParent(level);
+        var crate = Crate(new Vector3(5, 2, 0), level);
+        _world.Step();
+        Push(crate, new Vector3(-30, 0, 0));
+        _world.StepUntil(() => crate.IsFractured, "the crate in the level to shatter on the character in the level", cap: 60);
+    }
+
+    [Fact]
     public void A_crate_whose_trigger_sits_below_its_root_does_not_break_another()
     {
         var free = Crate(new Vector3(-3, 5, 0));

@@ -100,19 +100,11 @@ internal sealed class LevelWorld : IDisposable
         StepUntil(() => Journal.Exists(j => j.StartsWith("start")), 5, "the first level start");
     }
 
-    public void Step(int frames = 1)
-    {
-        for (int i = 0; i < frames; i++) Runner.Step(1 / 60f);
-    }
+    public void Step(int frames = 1) => Runner.Steps(frames);
 
     public void StepUntil(Func<bool> condition, int cap, string what)
     {
-        for (int i = 0; i < cap; i++)
-        {
-            if (condition()) return;
-            Runner.Step(1 / 60f);
-        }
-        Assert.True(condition(), $"Gave up after {cap} frames waiting for {what}. Journal: {string.Join(", ", Journal)}");
+        if (Runner.StepsUntil(condition, cap) < 0) Assert.Fail($"Gave up after {cap} frames waiting for {what}. Journal: {string.Join(", ", Journal)}");
     }
 
     public int Count(string prefix) => Journal.Count(j => j.StartsWith(prefix));

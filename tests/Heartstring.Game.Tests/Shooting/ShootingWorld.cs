@@ -1,6 +1,7 @@
 using System.Numerics;
 using GameEvents;
 using Heartstring.Engine;
+using Heartstring.Game.Tests;
 
 /// <summary>
 /// A small world for the shooting tests: a main camera at the origin looking down -Z, the bow
@@ -10,7 +11,7 @@ using Heartstring.Engine;
 /// </summary>
 internal sealed class ShootingWorld : IDisposable
 {
-    public const float Frame = 1f / 60f;
+    public const float Frame = RunnerSteps.Frame;
     public static readonly Vector3 MountPosition = new(0.55f, -0.75f, -1.9f);
 
     public readonly Runner Runner;
@@ -91,24 +92,11 @@ internal sealed class ShootingWorld : IDisposable
     /// <summary>The screen point of a world point, as the reticle would give it.</summary>
     public Vector3 ScreenOf(Vector3 world) => Camera.WorldToScreenPoint(world) with { Z = 0f };
 
-    public void Step(int frames = 1)
-    {
-        for (int i = 0; i < frames; i++) Runner.Step(Frame);
-    }
+    public void Step(int frames = 1) => Runner.Steps(frames);
 
-    public void StepSeconds(float seconds) => Step((int)MathF.Ceiling(seconds / Frame));
+    public void StepSeconds(float seconds) => Runner.StepSeconds(seconds);
 
-    /// <summary>Steps until <paramref name="condition"/> holds; fails naming it after <paramref name="cap"/> frames.</summary>
-    public int StepUntil(Func<bool> condition, string what, int cap = 300)
-    {
-        for (int i = 0; i < cap; i++)
-        {
-            if (condition()) return i;
-            Runner.Step(Frame);
-        }
-        Assert.Fail($"After {cap} frames still waiting for: {what}");
-        return cap;
-    }
+    public int StepUntil(Func<bool> condition, string what, int cap = 300) => Runner.StepUntil(condition, what, cap);
 
     public void Dispose()
     {
