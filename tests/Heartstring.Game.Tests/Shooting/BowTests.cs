@@ -63,6 +63,21 @@ public sealed class BowTests : IDisposable
     }
 
     [Fact]
+    public void A_nocked_arrow_looks_small_and_grows_to_full_length_once_it_flies()
+    {
+        _world.StepUntil(() => _world.Bow.IsReloaded, "the entry reload");
+        var arrow = _world.Shooting.ArrowOne!;
+        var model = arrow.Object.Find("Model")!.Transform;
+        Assert.Equal(ArrowLook.NockedScale, model.LossyScale.X, 3);
+        arrow.Shoot(arrow.Transform.Position + arrow.Transform.Forward * 40f);
+        arrow.Transform.SetParent(null, keepWorld: true);
+        _world.StepSeconds(ArrowLook.GrowSeconds + 0.05f);
+        Assert.Equal(Vector3.One, model.LossyScale);
+        // Only the model grows: the arrow itself, and so its trigger, keeps its size.
+        Assert.Equal(Vector3.One, arrow.Transform.LossyScale);
+    }
+
+    [Fact]
     public void Aiming_at_the_screen_centre_turns_the_bow_back_along_the_central_ray()
     {
         _world.Step();
