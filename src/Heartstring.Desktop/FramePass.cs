@@ -71,7 +71,7 @@ internal sealed class FramePass : IDisposable
         _effects.DrawOverlayParticles(_runner, height);
         if (Paused) DrawPauseCover(width, height);
         LogWindow.Draw(width, height);
-        if (ShowFrameRate) DrawFrameRate();
+        if (ShowFrameRate) DrawFrameRate(height);
     }
 
     private static RenderView ViewOf(Engine.Camera c, int width, int height)
@@ -109,17 +109,19 @@ internal sealed class FramePass : IDisposable
         Raylib.DrawTextEx(font, text, pos, size, 0, colour);
     }
 
-    private void DrawFrameRate()
+    // Under the settings and restart buttons (the top tenth of the design height), clear of both.
+    private void DrawFrameRate(int height)
     {
-        Raylib.DrawRectangle(4, 4, 150, 40, new Color(0, 0, 0, 110));
-        Raylib.DrawFPS(10, 8);
+        int top = (int)(height * 0.115f);
+        Raylib.DrawRectangle(4, top, 150, 40, new Color(0, 0, 0, 110));
+        Raylib.DrawFPS(10, top + 4);
         if (_world.DrawCalls != _statsCalls || _world.Triangles / 1000 != _statsTris)
         {
             _statsCalls = _world.DrawCalls;
             _statsTris = _world.Triangles / 1000;
             _statsText = $"{_statsCalls} calls {_statsTris}k tris";
         }
-        Raylib.DrawText(_statsText, 10, 28, 10, Color.White);
+        Raylib.DrawText(_statsText, 10, top + 24, 10, Color.White);
     }
 
     public void Dispose()
