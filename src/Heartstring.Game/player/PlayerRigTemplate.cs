@@ -8,7 +8,7 @@ using Heartstring.Engine;
 ///   CameraYaw      carries the parallax yaw (eye height)
 ///     CameraPitch  CameraParallax (pitch)
 ///       Camera     Camera (main), Animator (CameraClips), CameraAnimationController
-///         BowMount the bow, low right in front of the eye
+///         BowMount the bow, low right in front of the eye (BowFraming)
 ///   Wind           ParticleEffect wind streaks (Player.AnimeWind), hidden until the ride moves
 /// </code>
 /// A level sets <c>PathFollower.Path</c> to its own path.
@@ -18,6 +18,9 @@ public static class PlayerRigTemplate
     public const string Name = "player_rig";
     /// <summary>Eye height above the path; characters are about 4.5 tall.</summary>
     public const float EyeHeight = 4.2f;
+
+    /// <summary>Where the bow is mounted from the eye at the design window shape (BowFraming moves it for others).</summary>
+    public static readonly Vector3 MountPosition = new(0.55f, -0.75f, -1.9f);
 
     /// <summary>The bow builder; the shooting code supplies it so the rig carries a real bow.</summary>
     public static Func<SceneObject>? BowBuilder { get; set; }
@@ -59,11 +62,17 @@ public static class PlayerRigTemplate
         animator.Graph = CameraClips.Graph;
         var cameraAnimations = cameraObject.AddComponent<CameraAnimationController>();
 
-        var mount = Child(cameraObject, "BowMount", new Vector3(0.55f, -0.75f, -1.9f));
+        var mount = Child(cameraObject, "BowMount", MountPosition);
+        var framing = mount.AddComponent<BowFraming>();
+        framing.Camera = camera;
+        framing.DesignFieldOfView = camera.FieldOfView;
+        framing.DesignPosition = MountPosition;
         if (BowBuilder != null)
         {
             var bow = BowBuilder();
             bow.SetParent(mount, keepWorld: false);
+            var pivot = bow.FindDeep("BowPivot");
+            if (pivot != null) framing.BowOffset = pivot.Transform.LocalPosition;
             player._bowController = bow.GetComponentInChildren<BowController>(includeInactive: true);
         }
 

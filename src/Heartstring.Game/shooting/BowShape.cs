@@ -20,7 +20,7 @@ public static class BowShape
     private const int LimbPoints = 14;
 
     public static readonly Vector4 Wood = new(0.58f, 0.33f, 0.16f, 1f);
-    public static readonly Vector4 Wrap = new(0.78f, 0.16f, 0.26f, 1f);
+    public static readonly Vector4 Wrap = new(0.16f, 0.36f, 0.78f, 1f);
     public static readonly Vector4 StringColour = new(0.97f, 0.93f, 0.82f, 1f);
     public static readonly Vector4 Gold = new(1f, 0.78f, 0.2f, 1f);
 
