@@ -22,6 +22,8 @@ public sealed class AutoplayQuit : Component
     private GameC? _game;
     private LevelsController? _levels;
     private Action<Vector3, int, float>? _onBurst;
+    private Action? _onQuitting;
+    private Runner? _runner;
 
     protected override void OnStart()
     {
@@ -36,6 +38,10 @@ public sealed class AutoplayQuit : Component
         if (_levels != null) _levels.OnCoinAdd += OnCoinAdd;
         _onBurst = OnBurst;
         CoinBurst.Requested += _onBurst;
+        // However the run ends (the level count, --frames, the window closing), it ends with the tally.
+        _runner = Runner;
+        _onQuitting = () => _runner.Log.Info(Summary());
+        _runner.Quitting += _onQuitting;
     }
 
     protected override void OnDestruction()
@@ -47,6 +53,7 @@ public sealed class AutoplayQuit : Component
         }
         if (_levels is not null) _levels.OnCoinAdd -= OnCoinAdd;
         if (_onBurst != null) CoinBurst.Requested -= _onBurst;
+        if (_runner != null && _onQuitting != null) _runner.Quitting -= _onQuitting;
     }
 
     private void OnLevelEnd(bool won)
@@ -57,7 +64,6 @@ public sealed class AutoplayQuit : Component
     private void OnLevelStart(int index)
     {
         if (QuitAfterLevels <= 0 || Wins < QuitAfterLevels || Runner.IsQuitRequested) return;
-        Runner.Log.Info(Summary());
         Runner.RequestQuit();
     }
 

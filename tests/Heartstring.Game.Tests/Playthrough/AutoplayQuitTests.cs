@@ -19,6 +19,7 @@ public class AutoplayQuitTests
         Assert.False(w.Runner.IsQuitRequested, "quit while the second win's screen was still up");
         game.NextLevel();
         Assert.True(w.Runner.IsQuitRequested, "no quit after moving on from the second win");
+        w.Runner.Shutdown();
         Assert.Single(w.Lines, l => l.Value == $"{AutoplayQuit.SummaryPrefix} levels won 2, coins burst 0, coins arrived 0");
     }
 }
