@@ -15,13 +15,24 @@ public class Tutorial_Swipe : TutorialItem
     /// <summary>Seconds of one cycle: a swipe right and a swipe left.</summary>
     public float moveTime = 1.5f;
 
+    /// <summary>Seconds the hint takes to fade out under the win or lose screen, and back in.</summary>
+    public const float CoverFadeTime = 0.2f;
+
     [NotCopied] private GameC? _game;
     [NotCopied] private Curve? _curve;
+    [NotCopied] private AlphaGroup? _group;
+    [NotCopied] private bool _covered;
+    [NotCopied] private Action<bool>? _onLevelEnd;
 
     protected override void OnStart()
     {
         _game = GameC.Instance;
-        if (_game != null) _game.OnLevelStart += OnLevelSartTutorial;
+        _group = GetComponent<AlphaGroup>();
+        if (_game != null)
+        {
+            _game.OnLevelStart += OnLevelSartTutorial;
+            _game.OnLevelEnd += _onLevelEnd ??= Covered;
+        }
         else Runner.Log.Warning("Tutorial_Swipe: no game controller; the hint never hides.", this);
         Play();
     }
@@ -29,13 +40,28 @@ public class Tutorial_Swipe : TutorialItem
     // The game controller outlives the layout in tests and tools; a gone hint must not be called.
     protected override void OnDestruction()
     {
-        if (_game is not null) _game.OnLevelStart -= OnLevelSartTutorial;
+        if (_game is null) return;
+        _game.OnLevelStart -= OnLevelSartTutorial;
+        if (_onLevelEnd != null) _game.OnLevelEnd -= _onLevelEnd;
     }
 
     /// <summary>Hides the hint (ending its animation) when a level after the first starts.</summary>
     public void OnLevelSartTutorial(int level)
     {
+        _covered = false;
         if (level > 0) Object.SetActive(false);
+    }
+
+    // The win and lose screens come up at a level's end: the hint fades so it does not show through them.
+    private void Covered(bool _) => _covered = true;
+
+    protected override void OnFrame()
+    {
+        if (_group == null) return;
+        float target = _covered ? 0f : 1f;
+        if (_group.Alpha == target) return;
+        float step = Runner.Clock.UnscaledDeltaTime / CoverFadeTime;
+        _group.Alpha = _covered ? MathF.Max(0f, _group.Alpha - step) : MathF.Min(1f, _group.Alpha + step);
     }
 
     public override void Play()
