@@ -34,6 +34,21 @@ public class TutorialTests
     }
 
     [Fact]
+    public void The_hint_fades_under_the_end_screens_and_comes_back_when_the_first_level_restarts()
+    {
+        using var w = ExtrasWorld.InMemory();
+        var swipe = Swipe(w.Place("Tutorial"));
+        w.Steps(3);
+        var group = swipe.GetComponent<AlphaGroup>()!;
+        Assert.Equal(1f, group.Alpha);
+        GameC.Instance!.LevelEnd(false);
+        w.World.StepUntil(() => group.Alpha == 0f, "the hint fading under the lose screen", 30);
+        GameC.Instance.RestartLevel();
+        w.World.StepUntil(() => group.Alpha == 1f, "the hint back on the restarted first level", 30);
+        Assert.True(swipe.Object.ActiveSelf);
+    }
+
+    [Fact]
     public void A_game_saved_past_the_first_level_hides_the_hint_at_its_first_start()
     {
         using var w = ExtrasWorld.InMemory();
