@@ -196,15 +196,6 @@ public sealed partial class Runner : IDisposable
         return null;
     }
 
-    public void FindAllWithTag(string tag, List<SceneObject> into)
-    {
-        for (int si = -1; si < _scenes.Count; si++)
-        {
-            var roots = (si < 0 ? Persistent : _scenes[si]).Roots;
-            for (int i = 0; i < roots.Count; i++) CollectTag(roots[i], tag, into);
-        }
-    }
-
     private static SceneObject? FindTag(SceneObject o, string tag)
     {
         if (!o.ActiveSelf || !o.IsAlive) return null;
@@ -215,13 +206,6 @@ public sealed partial class Runner : IDisposable
             if (f != null) return f;
         }
         return null;
-    }
-
-    private static void CollectTag(SceneObject o, string tag, List<SceneObject> into)
-    {
-        if (!o.ActiveSelf || !o.IsAlive) return;
-        if (o.Tag == tag) into.Add(o);
-        for (int i = 0; i < o.Transform.ChildCount; i++) CollectTag(o.Transform.GetChild(i).Object, tag, into);
     }
 
     /// <summary>An object by name among the roots of loaded scenes (then their descendants).</summary>

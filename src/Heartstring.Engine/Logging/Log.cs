@@ -48,7 +48,6 @@ public sealed class Log : IDisposable
 
     /// <summary>The log window's lines, oldest first.</summary>
     public IEnumerable<LogLine> WindowLines => _window;
-    public int WindowCount => _window.Count;
 
     /// <summary>Bumped on every new line, so the window redraws only on change.</summary>
     public int Version { get; private set; }

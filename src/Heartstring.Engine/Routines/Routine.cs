@@ -22,7 +22,6 @@ public sealed class Routine
     }
 
     public bool IsRunning => Body != null;
-    public Component HostComponent => Host;
 
     /// <summary>Ends the routine for good. Stopping an ended routine does nothing.</summary>
     public void Stop() => Body = null;

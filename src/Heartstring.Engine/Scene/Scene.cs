@@ -40,8 +40,5 @@ public sealed class Scene
         return root;
     }
 
-    /// <summary>Creates an empty live object at the root of this scene.</summary>
-    public SceneObject Create(string name) => Add(new SceneObject(name));
-
     public override string ToString() => $"Scene '{Name}' ({BuildIndex})";
 }

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Heartstring.Engine;
 
 /// <summary>
@@ -97,12 +95,6 @@ public sealed class SceneObject : EngineObject
         for (int i = 0; i < _components.Count; i++)
             if (_components[i] is T t && _components[i].IsAlive) return t;
         return null;
-    }
-
-    public bool TryGetComponent<T>(out T component) where T : class
-    {
-        component = GetComponent<T>()!;
-        return component != null;
     }
 
     public void GetComponents<T>(List<T> into) where T : class
@@ -225,6 +217,4 @@ public sealed class SceneObject : EngineObject
             return string.Join("/", parts);
         }
     }
-
-    public Vector3 Position { get => Transform.Position; set => Transform.Position = value; }
 }

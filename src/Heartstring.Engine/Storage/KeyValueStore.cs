@@ -52,8 +52,6 @@ public sealed class KeyValueStore
         IsDirty = true;
     }
 
-    public void DeleteKey(string key) { if (_values.Remove(key)) IsDirty = true; }
-
     /// <summary>Writes the store to disk when it has changed.</summary>
     public void Flush()
     {
