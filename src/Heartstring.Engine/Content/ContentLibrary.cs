@@ -16,7 +16,7 @@ public sealed class ContentLibrary
     public const string LevelsMarker = "@levels";
     public const string IndexFile = "levels/index.json";
 
-    private static readonly Dictionary<string, Func<SceneObject>> Builders = new();
+    private readonly Dictionary<string, Func<SceneObject>> _builders = new();
 
     private readonly Dictionary<string, List<Source>> _sources = new();
     private readonly Dictionary<string, Template> _templates = new();
@@ -73,16 +73,16 @@ public sealed class ContentLibrary
     /// any other (placed, or named by a template field). The builder returns a detached object
     /// (<c>new SceneObject(..)</c>); it runs once per library. Registering a name again replaces it.
     /// </summary>
-    public static void RegisterBuilder(string name, Func<SceneObject> build)
+    public void RegisterBuilder(string name, Func<SceneObject> build)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(name);
         ArgumentNullException.ThrowIfNull(build);
-        lock (Builders) Builders[name] = build;
+        _builders[name] = build;
+        _templates.Remove(name);
+        _failed.Remove(name);
     }
 
-    public static void UnregisterBuilder(string name) { lock (Builders) Builders.Remove(name); }
-
-    private static Func<SceneObject>? BuilderFor(string name) { lock (Builders) return Builders.GetValueOrDefault(name); }
+    private Func<SceneObject>? BuilderFor(string name) => _builders.GetValueOrDefault(name);
 
     // ---- templates and scenes ----
 

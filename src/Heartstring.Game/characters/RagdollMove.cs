@@ -14,7 +14,7 @@ public sealed class RagdollMove : Component
 
     protected override void OnPhysicsStep()
     {
-        if (_rigidbody == null || !GameBoot.Launch.Dev || !Runner.Input.WasPressed(Key.Space)) return;
+        if (_rigidbody == null || !LaunchOptions.Of(Runner).Dev || !Runner.Input.WasPressed(Key.Space)) return;
         long frame = Runner.Clock.FrameCount;
         if (frame == _kickedFrame) return;
         _kickedFrame = frame;

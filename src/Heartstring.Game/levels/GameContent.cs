@@ -1,31 +1,25 @@
 using Heartstring.Engine;
 
-/// <summary>The shipped content folder, read once per process (its documents are data and never change while running).</summary>
+/// <summary>The game's content: the documents under content/ and the templates built in code, opened once per world.</summary>
 public static class GameContent
 {
-    private static ContentLibrary? _library;
-
-    /// <summary>The library of content/ beside the program (or up the tree in a checkout).</summary>
-    public static ContentLibrary Library => _library ??= Open();
-
-    private static ContentLibrary Open()
-    {
-        // Documents place code-built templates by name, so those must be known first.
-        GameTemplates.RegisterAll();
-        return new ContentLibrary(ContentPaths.Find());
-    }
-
-    /// <summary>
-    /// Adds the levels object to a main scene built in code: the template provider with the
-    /// levels of the index, beside the levels controller. Throws <see cref="ContentError"/> when a
-    /// level document does not load.
-    /// </summary>
-    public static LevelsController AddLevels(Runner runner)
+    /// <summary>The shipped library of <paramref name="runner"/>'s world, opened on first use.</summary>
+    public static ContentLibrary Of(Runner runner)
     {
         ArgumentNullException.ThrowIfNull(runner);
-        var levels = Library.LevelTemplates();
-        var host = runner.Create("Levels");
-        host.AddComponent<PrefabLevelsProvider>().levels.AddRange(levels);
-        return host.AddComponent<LevelsController>();
+        return runner.Instances.GetOrAdd(static () => Open(ContentPaths.Find()));
+    }
+
+    /// <summary>The shipped library of the current world.</summary>
+    public static ContentLibrary Library =>
+        Of(Runner.Current ?? throw new InvalidOperationException("The shipped content belongs to a world; make a Runner first."));
+
+    /// <summary>A library of the documents under <paramref name="folder"/> that also knows the game's code-built templates.</summary>
+    public static ContentLibrary Open(string folder)
+    {
+        var library = new ContentLibrary(folder);
+        // Documents place code-built templates by name.
+        GameTemplates.RegisterAll(library);
+        return library;
     }
 }

@@ -83,10 +83,10 @@ public sealed class BowTests : IDisposable
         _world.Step();
         _world.Bow.MoveBow(new Vector3(_world.ScreenCentre, 0));
         var pivot = _world.Bow.Transform.Parent!;
-        Assert.True(Vector3.Distance(pivot.Forward, -Camera.Main!.Transform.Forward) < 1e-4f, $"pivot forward {pivot.Forward}");
+        Assert.True(Vector3.Distance(pivot.Forward, -Camera.MainOf(_world.Runner)!.Transform.Forward) < 1e-4f, $"pivot forward {pivot.Forward}");
         // The bow itself then shoots along the camera's view, and so does a nocked arrow.
-        Assert.True(Vector3.Distance(_world.Bow.Transform.Forward, Camera.Main.Transform.Forward) < 0.3f);
-        Assert.True(Vector3.Dot(_world.Shooting.ArrowOne!.Transform.Forward, Camera.Main.Transform.Forward) > 0.9f);
+        Assert.True(Vector3.Distance(_world.Bow.Transform.Forward, Camera.MainOf(_world.Runner)!.Transform.Forward) < 0.3f);
+        Assert.True(Vector3.Dot(_world.Shooting.ArrowOne!.Transform.Forward, Camera.MainOf(_world.Runner)!.Transform.Forward) > 0.9f);
     }
 
     [Fact]

@@ -71,18 +71,20 @@ public class MainSceneTests
         {
             var error = new StringWriter();
             int code = App.Run(new[] { "--headless", "--frames", "5", "--scene", "broken_main", "--data-dir", GameWorld.TempFolder() }, new StringWriter(), error);
-            GameStatics.Reset();
+            EventAggregator.UseOwnHubInThisFlow();
             Assert.Equal(App.Fault, code);
             var line = Assert.Single(error.ToString().TrimEnd().Split('\n'));
             Assert.StartsWith("Heartstring: InvalidDataException: " + ContentFault.Title + ": Main.json", line);
             Assert.EndsWith("(and 1 more problems; see log.txt)", line);
         }
-        finally { GameBoot.Scenes.Remove("broken_main"); }
+        finally { GameBoot.Scenes.TryRemove("broken_main", out _); }
     }
 
     // ---- the shipped layout ----
 
-    private static SceneObject Screens() => GameContent.Library.GetTemplate("Screens").Root;
+    private static SceneObject Screens() => Shipped().GetTemplate("Screens").Root;
+
+    private static ContentLibrary Shipped() => GameContent.Open(ContentPaths.Find());
 
     private static List<T> All<T>(SceneObject root) where T : class
     {
@@ -115,13 +117,13 @@ public class MainSceneTests
     {
         foreach (var doc in new[] { "Screens", "FlyingCoin" })
         {
-            var root = GameContent.Library.GetTemplate(doc).Root;
+            var root = Shipped().GetTemplate(doc).Root;
             foreach (var image in All<Image>(root))
                 Assert.True(image.Sprite == "" || SpriteNames.All.Contains(image.Sprite), $"{doc}: '{image.Object.Name}' asks for sprite '{image.Sprite}'");
             foreach (var label in All<Label>(root))
                 Assert.True(label.OutlineSize > 0 || label.ShadowOffset != default, $"{doc}: '{label.Object.Name}' has neither outline nor shadow");
         }
-        var coin = GameContent.Library.GetTemplate("FlyingCoin").Root;
+        var coin = Shipped().GetTemplate("FlyingCoin").Root;
         Assert.NotNull(coin.GetComponent<Coin>());
         Assert.Equal(CoinsForm.CoinUITag, Screens().Find("Coins")!.Tag);
     }
