@@ -33,6 +33,8 @@ public static class App
 
     private static WindowOptions WindowOptionsFor(LaunchOptions o) => new()
     {
+        Width = o.WindowSize?.Width ?? new WindowOptions().Width,
+        Height = o.WindowSize?.Height ?? new WindowOptions().Height,
         Frames = o.Frames,
         ScreenshotPath = o.Screenshot,
         ScreenshotFolder = o.DataDir,

@@ -17,12 +17,23 @@ public static class CommandLineOptions
     private static readonly Option<bool> Dev = new("--dev") { Description = "Show the developer tools." };
     private static readonly Option<bool> Autoplay = new("--autoplay") { Description = "A built-in player plays the levels." };
     private static readonly Option<int?> QuitAfterLevels = new("--quit-after-levels") { Description = "Quit once N levels have been won.", HelpName = "N" };
+    private static readonly Option<(int, int)?> WindowSize = new("--window-size") { Description = "Window size at start in pixels, such as 1280x720 (default 450x800; any shape works).", HelpName = "WxH" };
 
     static CommandLineOptions()
     {
         WholeNumber(Frames, 0);
         WholeNumber(Level, 0);
         WholeNumber(QuitAfterLevels, 1);
+        WindowSize.CustomParser = r =>
+        {
+            var t = r.Tokens[0].Value;
+            var parts = t.Split('x', 'X');
+            if (parts.Length == 2 && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w)
+                && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h) && w >= 64 && h >= 64 && w <= 16384 && h <= 16384)
+                return (w, h);
+            r.AddError($"--window-size needs a width and height of 64 to 16384 pixels such as 1280x720, not '{t}'.");
+            return null;
+        };
         TimeScale.CustomParser = r =>
         {
             var t = r.Tokens[0].Value;
@@ -43,7 +54,7 @@ public static class CommandLineOptions
     public static RootCommand CreateCommand()
     {
         var root = new RootCommand("Heartstring: ride the path, tie the couples.");
-        foreach (var o in new Option[] { Headless, Frames, DataDir, Level, TimeScale, Screenshot, Scene, Dev, Autoplay, QuitAfterLevels })
+        foreach (var o in new Option[] { Headless, Frames, DataDir, Level, TimeScale, Screenshot, Scene, Dev, Autoplay, QuitAfterLevels, WindowSize })
             root.Add(o);
         return root;
     }
@@ -60,5 +71,6 @@ public static class CommandLineOptions
         Dev = r.GetValue(Dev),
         Autoplay = r.GetValue(Autoplay),
         QuitAfterLevels = r.GetValue(QuitAfterLevels),
+        WindowSize = r.GetValue(WindowSize),
     };
 }

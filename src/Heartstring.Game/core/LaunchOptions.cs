@@ -33,5 +33,8 @@ public sealed record LaunchOptions
     /// <summary>Quit once this many levels have been won.</summary>
     public int? QuitAfterLevels { get; init; }
 
+    /// <summary>Window width and height in pixels at start; null keeps the window's default.</summary>
+    public (int Width, int Height)? WindowSize { get; init; }
+
     public const float HeadlessFrameTime = 1f / 60f;
 }
