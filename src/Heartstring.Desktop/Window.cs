@@ -49,7 +49,7 @@ internal sealed class Window : IDisposable
         runner.Clock.TimeScale = options.TimeScale;
         _world = new WorldRenderer();
         _pass = new FramePass(runner, _world, options.Dev);
-        _input = new InputPump(runner.Input);
+        _input = new InputPump(runner);
         _audio = new RaylibAudio(runner);
         _onPulse = strength => { _shakeLeft = 0.18f; _shakeStrength = 0.12f * Math.Clamp(strength, 0f, 3f); };
         runner.Services.Haptics.Pulsed += _onPulse;
@@ -66,8 +66,8 @@ internal sealed class Window : IDisposable
             HandleKeys();
             int width = Raylib.GetRenderWidth(), height = Raylib.GetRenderHeight();
             if (width >= 1 && height >= 1) _runner.Interface.ScreenSize = new Vector2(width, height);
-            _input.Pump(height, pointer: !_paused);
             float dt = _frames == 0 ? 1f / 60f : Raylib.GetFrameTime();
+            if (_input.Pump(height, dt, pointer: !_paused)) TogglePause();
             _runner.Step(dt);
             _frames++;
             UpdateShake(dt);
