@@ -53,8 +53,8 @@ public sealed class ParticleEffect : Component
     /// <summary>Degrees per second, varied by ± <see cref="SpinVariation"/> degrees per second.</summary>
     public float Spin;
     public float SpinVariation;
-    /// <summary>Sprite name (see <see cref="EffectSprites"/>).</summary>
-    public string Sprite = EffectSprites.Circle;
+    /// <summary>Sprite name, one registered in <see cref="Runner.Art"/>.</summary>
+    public string Sprite = ArtRegistry.Circle;
     /// <summary>How much the renderer stretches each sprite along its velocity (seconds of travel; 0 = round).</summary>
     public float StretchWithVelocity;
     public SimulationSpace Space = SimulationSpace.World;

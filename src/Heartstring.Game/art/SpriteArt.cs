@@ -1,6 +1,5 @@
 using System.Numerics;
-
-namespace Heartstring.Engine;
+using Heartstring.Engine;
 
 /// <summary>How each named sprite is painted (see <see cref="SpriteNames"/>).</summary>
 public static class SpriteArt
@@ -19,9 +18,7 @@ public static class SpriteArt
     {
         switch (name)
         {
-            case SpriteNames.Circle: k.Fill(p => Shapes.Circle(p, C, 0.47f), White); return true;
             case SpriteNames.Ring: k.Fill(p => Shapes.Ring(p, C, 0.4f, 0.07f), White); return true;
-            case SpriteNames.Panel: k.Fill(p => Shapes.RoundBox(p, C, new Vector2(0.47f), 0.16f), White); return true;
             case SpriteNames.Heart:
                 k.Fill(p => Shapes.Heart(p, new Vector2(0.5f, 0.47f), 0.46f), Red);
                 k.Fill(p => Shapes.Circle(p, new Vector2(0.33f, 0.33f), 0.07f), new Vector4(1, 1, 1, 0.7f));

@@ -1,6 +1,5 @@
 using System.Numerics;
-
-namespace Heartstring.Engine;
+using Heartstring.Engine;
 
 /// <summary>
 /// Ready-made looks for the game's effects. Each configurator sets an effect's fields and
@@ -36,7 +35,7 @@ public static class EffectPresets
         e.EndSize = 2.4f * scale;
         e.StartColour = new Vector4(1f, 1f, 1f, 0.9f);
         e.EndColour = Clear;
-        e.Sprite = EffectSprites.Puff;
+        e.Sprite = SpriteNames.Puff;
         e.RandomRotation = true;
         e.SpinVariation = 60f;
         return e;
@@ -68,7 +67,7 @@ public static class EffectPresets
         e.EndSize = 0.05f * scale;
         e.StartColour = new Vector4(1f, 0.95f, 0.6f, 1f);
         e.EndColour = new Vector4(1f, 0.6f, 0.2f, 0f);
-        e.Sprite = EffectSprites.Spark;
+        e.Sprite = SpriteNames.Spark;
         e.StretchWithVelocity = 0.04f;
         return e;
     }
@@ -91,7 +90,7 @@ public static class EffectPresets
         e.SizeVariation = 0.2f;
         e.StartColour = new Vector4(1f, 0.35f, 0.55f, 1f);
         e.EndColour = new Vector4(1f, 0.35f, 0.55f, 0f);
-        e.Sprite = EffectSprites.Heart;
+        e.Sprite = SpriteNames.Heart;
         e.SpinVariation = 30f;
         return e;
     }
@@ -117,7 +116,7 @@ public static class EffectPresets
             new Vector4(1f, 0.3f, 0.45f, 1f), new Vector4(1f, 0.8f, 0.2f, 1f), new Vector4(0.3f, 0.8f, 1f, 1f),
             new Vector4(0.5f, 0.9f, 0.35f, 1f), new Vector4(0.75f, 0.45f, 1f, 1f), new Vector4(1f, 0.55f, 0.2f, 1f),
         };
-        e.Sprite = EffectSprites.Confetti;
+        e.Sprite = SpriteNames.Confetti;
         e.RandomRotation = true;
         e.Spin = 360f;
         e.SpinVariation = 360f;
@@ -136,7 +135,7 @@ public static class EffectPresets
         e.EndSize = 3f * scale;
         e.StartColour = new Vector4(1f, 1f, 0.6f, 1f);
         e.EndColour = new Vector4(0.8f, 0.9f, 1f, 0f);
-        e.Sprite = EffectSprites.Lightning;
+        e.Sprite = SpriteNames.Lightning;
         return e;
     }
 
@@ -162,7 +161,7 @@ public static class EffectPresets
         e.EndSize = 0.05f * scale;
         e.StartColour = new Vector4(1f, 1f, 1f, 0.5f);
         e.EndColour = Clear;
-        e.Sprite = EffectSprites.Streak;
+        e.Sprite = SpriteNames.Streak;
         e.StretchWithVelocity = 0.05f;
         e.Space = SimulationSpace.Local;
         return e;
