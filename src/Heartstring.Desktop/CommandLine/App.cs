@@ -33,8 +33,7 @@ public static class App
 
     private static WindowOptions WindowOptionsFor(LaunchOptions o) => new()
     {
-        Width = o.WindowSize?.Width ?? new WindowOptions().Width,
-        Height = o.WindowSize?.Height ?? new WindowOptions().Height,
+        Size = o.WindowSize,
         Frames = o.Frames,
         ScreenshotPath = o.Screenshot,
         ScreenshotFolder = o.DataDir,
@@ -47,6 +46,11 @@ public static class App
         if (options.Headless && options.Screenshot != null)
         {
             error.WriteLine("Heartstring: --screenshot needs the window; leave out --headless.");
+            return BadOptions;
+        }
+        if (options.Headless && options.WindowSize != null)
+        {
+            error.WriteLine("Heartstring: --window needs the window; leave out --headless.");
             return BadOptions;
         }
         if (options.Scene != null && !GameBoot.Scenes.ContainsKey(options.Scene))

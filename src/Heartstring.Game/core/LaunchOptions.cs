@@ -18,6 +18,9 @@ public sealed record LaunchOptions
 
     public float TimeScale { get; init; } = 1f;
 
+    /// <summary>Window size at start (windowed only); null opens it as it was last closed.</summary>
+    public (int Width, int Height)? WindowSize { get; init; }
+
     /// <summary>PNG of the last frame (windowed only).</summary>
     public string? Screenshot { get; init; }
 
@@ -32,9 +35,6 @@ public sealed record LaunchOptions
 
     /// <summary>Quit once this many levels have been won.</summary>
     public int? QuitAfterLevels { get; init; }
-
-    /// <summary>Window width and height in pixels at start; null keeps the window's default.</summary>
-    public (int Width, int Height)? WindowSize { get; init; }
 
     public const float HeadlessFrameTime = 1f / 60f;
 }

@@ -100,7 +100,7 @@ public class ShootingControll : Singleton<ShootingControll>
             if (_arrowSecond.IsOnAir) return;
             StopRoutine(_maximizeRopeCoroutine);
             _arrowSecond.Shoot(point);
-            _arrowSecond.Transform.SetParent(null, keepWorld: true);
+            LevelRoot.Detach(_arrowSecond.Transform);
         }
         else
         {
@@ -112,7 +112,7 @@ public class ShootingControll : Singleton<ShootingControll>
                 Runner.Services.Audio.Play(SoundNames.RopeWhirr, 0.7f);
             }
             else Runner.Log.Warning("ShootingControll: no rope to let out", this);
-            _arrowOne.Transform.SetParent(null, keepWorld: true);
+            LevelRoot.Detach(_arrowOne.Transform);
         }
     }
 

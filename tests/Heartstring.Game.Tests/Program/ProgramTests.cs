@@ -46,7 +46,7 @@ public class ProgramTests
     {
         var (code, output, _) = Run("--help");
         Assert.Equal(0, code);
-        foreach (var option in new[] { "--headless", "--frames", "--data-dir", "--level", "--time-scale", "--screenshot", "--scene", "--dev", "--autoplay", "--quit-after-levels", "--window-size" })
+        foreach (var option in new[] { "--headless", "--frames", "--data-dir", "--level", "--time-scale", "--window", "--screenshot", "--scene", "--dev", "--autoplay", "--quit-after-levels" })
             Assert.Contains(option, output);
     }
 
@@ -61,12 +61,13 @@ public class ProgramTests
             new[] { "--headless", "--level", "-2" },
             new[] { "--headless", "--time-scale", "-0.5" },
             new[] { "--headless", "--quit-after-levels", "0" },
-            new[] { "--headless", "--window-size", "1280" },
-            new[] { "--headless", "--window-size", "20x20" },
             new[] { "--headless", "--no-such-option" },
             new[] { "--headless", "--frames", "1", "--data-dir", Path.Combine(file, "below") },
             new[] { "--headless", "--frames", "1", "--scene", "nowhere", "--data-dir", GameWorld.TempFolder() },
             new[] { "--headless", "--frames", "1", "--screenshot", "shot.png", "--data-dir", GameWorld.TempFolder() },
+            new[] { "--headless", "--frames", "1", "--window", "450x800", "--data-dir", GameWorld.TempFolder() },
+            new[] { "--frames", "1", "--window", "wide" },
+            new[] { "--frames", "1", "--window", "100x100" },
         };
     }
 
