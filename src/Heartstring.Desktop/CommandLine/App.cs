@@ -33,6 +33,7 @@ public static class App
 
     private static WindowOptions WindowOptionsFor(LaunchOptions o) => new()
     {
+        Size = o.WindowSize,
         Frames = o.Frames,
         ScreenshotPath = o.Screenshot,
         ScreenshotFolder = o.DataDir,
@@ -45,6 +46,11 @@ public static class App
         if (options.Headless && options.Screenshot != null)
         {
             error.WriteLine("Heartstring: --screenshot needs the window; leave out --headless.");
+            return BadOptions;
+        }
+        if (options.Headless && options.WindowSize != null)
+        {
+            error.WriteLine("Heartstring: --window needs the window; leave out --headless.");
             return BadOptions;
         }
         if (options.Scene != null && !GameBoot.Scenes.ContainsKey(options.Scene))

@@ -63,6 +63,9 @@ internal sealed unsafe class WorldRenderer : IDisposable
     /// <summary>This frame's gathered solid instances (the drawing benchmark replays them).</summary>
     internal InstanceBatches Lit => _lit;
     internal InstanceBatches Unlit => _unlit;
+    internal InstanceBatches Shadows => _shadows;
+    internal Material LitMaterial => _litMaterial;
+    internal Material ShadowMaterial => _shadowMaterial;
 
     /// <summary>Counts of the last frame, for the frame counter and the benchmark.</summary>
     public int DrawCalls { get; private set; }
