@@ -34,6 +34,7 @@ public static class App
 
     private static WindowOptions WindowOptionsFor(LaunchOptions o) => new()
     {
+        Size = o.WindowSize,
         Frames = o.Frames,
         ScreenshotPath = o.Screenshot,
         ScreenshotFolder = o.DataDir,
@@ -46,6 +47,11 @@ public static class App
         if (options.Headless && options.Screenshot != null)
         {
             error.WriteLine("Heartstring: --screenshot needs the window; leave out --headless.");
+            return BadOptions;
+        }
+        if (options.Headless && options.WindowSize != null)
+        {
+            error.WriteLine("Heartstring: --window needs the window; leave out --headless.");
             return BadOptions;
         }
         if (options.Scene != null && !GameBoot.Scenes.ContainsKey(options.Scene))

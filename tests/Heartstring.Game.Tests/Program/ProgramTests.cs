@@ -46,7 +46,7 @@ public class ProgramTests
     {
         var (code, output, _) = Run("--help");
         Assert.Equal(0, code);
-        foreach (var option in new[] { "--headless", "--frames", "--data-dir", "--level", "--time-scale", "--screenshot", "--scene", "--dev", "--autoplay", "--quit-after-levels" })
+        foreach (var option in new[] { "--headless", "--frames", "--data-dir", "--level", "--time-scale", "--window", "--screenshot", "--scene", "--dev", "--autoplay", "--quit-after-levels" })
             Assert.Contains(option, output);
     }
 
@@ -65,6 +65,9 @@ public class ProgramTests
             new[] { "--headless", "--frames", "1", "--data-dir", Path.Combine(file, "below") },
             new[] { "--headless", "--frames", "1", "--scene", "nowhere", "--data-dir", GameWorld.TempFolder() },
             new[] { "--headless", "--frames", "1", "--screenshot", "shot.png", "--data-dir", GameWorld.TempFolder() },
+            new[] { "--headless", "--frames", "1", "--window", "450x800", "--data-dir", GameWorld.TempFolder() },
+            new[] { "--frames", "1", "--window", "wide" },
+            new[] { "--frames", "1", "--window", "100x100" },
         };
     }
 
