@@ -68,6 +68,7 @@ public static class GameBoot
             throw new ArgumentException($"There is no scene named '{name}'; known scenes: {string.Join(", ", Scenes.Keys)}.", nameof(options));
         Launch = options;
         runner.Clock.TimeScale = options.TimeScale;
+        GameArt.Register(runner);
         build(runner);
         AutoplayQuit.Attach(runner, options);
         if (options.Level is int level) SLS.Data.Game.Level.Value = level;

@@ -13,7 +13,7 @@ using Heartstring.Engine;
 /// and hands the pair's result to the character.
 /// <para>A nocked arrow rides its holder or the bow kinematically; firing hands it to physics.</para>
 /// </summary>
-public class Arrow : Component, IArrow
+public partial class Arrow : Component, IArrow
 {
     /// <summary>Impulse per unit of distance to the aimed point.</summary>
     public const float ShotImpulseFactor = 1.5f;
@@ -66,7 +66,13 @@ public class Arrow : Component, IArrow
     protected override void OnStart() => _rigidbody = GetComponent<RigidBody>();
 
     /// <summary>Fires the arrow at a world point: an impulse of 1.5 times the way there; nothing steers it after.</summary>
-    public void Shoot(Vector3 point)
+    public void Shoot(Vector3 point) => Shoot(point, null);
+
+    /// <summary>
+    /// Fires the arrow at <paramref name="point"/>, which the aim ray found on <paramref name="struck"/>.
+    /// The arrow turns to fly head first along its way, so its trigger and its sweep follow the line to the point.
+    /// </summary>
+    public void Shoot(Vector3 point, Collider? struck)
     {
         IsOnAir = true;
         _rigidbody ??= GetComponent<RigidBody>();
@@ -75,18 +81,33 @@ public class Arrow : Component, IArrow
             Runner.Log.Warning($"Arrow '{Object.Name}' has no rigid body; it cannot fly", this);
             return;
         }
+        var way = point - Transform.Position;
+        if (way.LengthSquared() > 1e-8f)
+        {
+            var up = MathF.Abs(Vector3.Normalize(way).Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY;
+            Transform.Rotation = Transform.LookRotation(way, up);
+        }
         _rigidbody.IsKinematic = false;
         // A nocked arrow rides the turning bow kinematically; it leaves the string from rest, not spinning with it.
         _rigidbody.Velocity = Vector3.Zero;
         _rigidbody.AngularVelocity = Vector3.Zero;
-        _rigidbody.ApplyImpulse((point - Transform.Position) * ShotImpulseFactor);
+        _rigidbody.ApplyImpulse(way * ShotImpulseFactor);
+        BeginFlight(point, struck);
     }
 
     protected override void OnTriggerEntry(Collider other)
     {
         var part = other.Object.GetComponent<RagdollPart>();
         if (part == null || IsAttached) return;
+        StickIn(part);
+    }
+
+    /// <summary>Sticks in <paramref name="part"/> by a fixed joint where the arrow is now, and reports the hit.</summary>
+    private void StickIn(RagdollPart part)
+    {
         IsAttached = true;
+        EndFlight();
+        part.Arrow = Transform;
         if (_hitParticle != null) _hitParticle.Play();
         Runner.Services.Audio.Play(SoundNames.Thunk);
         Runner.Services.Haptics.Pulse(HitPulse);

@@ -99,20 +99,20 @@ public class ShootingControll : Singleton<ShootingControll>
         {
             if (_arrowSecond.IsOnAir) return;
             StopRoutine(_maximizeRopeCoroutine);
-            _arrowSecond.Shoot(point);
-            _arrowSecond.Transform.SetParent(null, keepWorld: true);
+            _arrowSecond.Shoot(point, hit.Collider);
+            LevelRoot.Detach(_arrowSecond.Transform);
         }
         else
         {
             if (_arrowSecond.IsOnAir) return;
-            _arrowOne.Shoot(point);
+            _arrowOne.Shoot(point, hit.Collider);
             if (_ropeLengthController != null)
             {
                 _maximizeRopeCoroutine = StartRoutine(_ropeLengthController.MaximizeRopeLength());
                 Runner.Services.Audio.Play(SoundNames.RopeWhirr, 0.7f);
             }
             else Runner.Log.Warning("ShootingControll: no rope to let out", this);
-            _arrowOne.Transform.SetParent(null, keepWorld: true);
+            LevelRoot.Detach(_arrowOne.Transform);
         }
     }
 
@@ -132,6 +132,21 @@ public class ShootingControll : Singleton<ShootingControll>
             StartRoutine(WaitThenGo());
             _shootedArrows = 0;
         }
+    }
+
+    /// <summary>
+    /// An arrow of the pair struck nothing and is back where it waited: the pair carries on
+    /// from before its shot. A first arrow takes its rope back in; either way the bow reloads
+    /// and nocks it again.
+    /// </summary>
+    public void OnArrowSpent(Arrow arrow)
+    {
+        if (ReferenceEquals(arrow, _arrowOne) && _shootedArrows == 0)
+        {
+            StopRoutine(_maximizeRopeCoroutine);
+            if (_ropeLengthController != null) _ropeLengthController.RestoreLength();
+        }
+        EventAggregator.Post(this, new StartBowReload());
     }
 
     /// <summary>The pairing step: limp bodies, the two pulls, the judgement and its caption, then the reload.</summary>

@@ -113,11 +113,13 @@ public class MainSceneTests
     [Fact]
     public void The_screens_and_the_flying_coin_use_sprites_the_renderer_draws_and_text_that_stands_out()
     {
+        using var world = GameWorld.InMemory();
+        GameArt.Register(world.Runner);
         foreach (var doc in new[] { "Screens", "FlyingCoin" })
         {
             var root = GameContent.Library.GetTemplate(doc).Root;
             foreach (var image in All<Image>(root))
-                Assert.True(image.Sprite == "" || SpriteNames.All.Contains(image.Sprite), $"{doc}: '{image.Object.Name}' asks for sprite '{image.Sprite}'");
+                Assert.True(image.Sprite == "" || world.Runner.Art.HasSprite(image.Sprite), $"{doc}: '{image.Object.Name}' asks for sprite '{image.Sprite}'");
             foreach (var label in All<Label>(root))
                 Assert.True(label.OutlineSize > 0 || label.ShadowOffset != default, $"{doc}: '{label.Object.Name}' has neither outline nor shadow");
         }
