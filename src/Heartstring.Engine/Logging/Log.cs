@@ -11,8 +11,9 @@ public sealed record LogLine(string Key, string Value, string Category, Vector4 
 /// <summary>
 /// The engine log: every line goes to log.txt in the data folder and to the log window's
 /// buffer; warnings and errors also to standard error. A warning or error repeated word for
-/// word goes to the file and standard error once, and how many more times it came when the log
-/// is flushed; the window (a bounded buffer) and <see cref="LineWritten"/> still get every line.
+/// word goes to the file, the window and standard error once, and how many more times it came
+/// when the log is flushed, so one failing save cannot push everything else out of sight;
+/// <see cref="LineWritten"/> still hears every line.
 /// The log never stops the game: a file it cannot write is given up (one line on standard
 /// error), and a run writes at most <see cref="MaxRunBytes"/> to it, so a disk that is full
 /// or filling is not filled further by complaints about it.
@@ -97,7 +98,8 @@ public sealed class Log : IDisposable
     {
         var colour = level switch { LogLevel.Warning => Yellow, LogLevel.Error => Red, _ => White };
         var line = new LogLine(level.ToString(), text, "Log", colour, level);
-        Append(line, toFile ? $"{level.ToString().ToUpperInvariant()} {text}" : null);
+        if (toFile) Append(line, $"{level.ToString().ToUpperInvariant()} {text}");
+        else LineWritten?.Invoke(line);
         if (toFile && echo && _echo && level != LogLevel.Info) Console.Error.WriteLine($"{level}: {text}");
     }
 
@@ -113,12 +115,12 @@ public sealed class Log : IDisposable
         return false;
     }
 
-    private void Append(LogLine line, string? fileText)
+    private void Append(LogLine line, string fileText)
     {
         _window.AddLast(line);
         if (_window.Count > WindowCapacity) _window.RemoveFirst();
         Version++;
-        if (fileText != null) WriteToFile(fileText);
+        WriteToFile(fileText);
         LineWritten?.Invoke(line);
     }
 
