@@ -17,6 +17,14 @@ public sealed class ContentLibrary
     public const string IndexFile = "levels/index.json";
 
     private static readonly Dictionary<string, Func<SceneObject>> Builders = new();
+    private static readonly Dictionary<string, DocumentExpander> Expanders = new();
+
+    /// <summary>
+    /// Turns the body of a short document (its one top key names the expander) into a full
+    /// template or scene document. Problems go to <paramref name="problems"/> with the body's
+    /// lines; a null result with no problem listed is reported as a failed expansion.
+    /// </summary>
+    public delegate JNode? DocumentExpander(JNode body, string name, string file, List<ContentProblem> problems);
 
     private readonly Dictionary<string, List<Source>> _sources = new();
     private readonly Dictionary<string, Template> _templates = new();
@@ -83,6 +91,39 @@ public sealed class ContentLibrary
     public static void UnregisterBuilder(string name) { lock (Builders) Builders.Remove(name); }
 
     private static Func<SceneObject>? BuilderFor(string name) { lock (Builders) return Builders.GetValueOrDefault(name); }
+
+    /// <summary>
+    /// Registers an expander for documents written as <c>{ "key": { ... } }</c>: the library
+    /// builds what the expander returns instead, so such a document loads, places and validates
+    /// like one written out. Registering a key again replaces it.
+    /// </summary>
+    public static void RegisterExpander(string key, DocumentExpander expand)
+    {
+        ArgumentException.ThrowIfNullOrWhiteSpace(key);
+        ArgumentNullException.ThrowIfNull(expand);
+        if (key is "root" or "objects") throw new ArgumentException($"'{key}' is a key of written-out documents; choose another.", nameof(key));
+        lock (Expanders) Expanders[key] = expand;
+    }
+
+    public static void UnregisterExpander(string key) { lock (Expanders) Expanders.Remove(key); }
+
+    private static DocumentExpander? ExpanderFor(JNode doc)
+    {
+        if (doc.Kind != JKind.Object || doc.Members!.Count != 1) return null;
+        lock (Expanders) return Expanders.GetValueOrDefault(doc.Members[0].Key);
+    }
+
+    private static JNode Expand(JNode doc, string name, string file)
+    {
+        var expand = ExpanderFor(doc);
+        if (expand == null) return doc;
+        var problems = new List<ContentProblem>();
+        JNode? expanded;
+        try { expanded = expand(doc.Members![0].Value, name, file, problems); }
+        catch (Exception ex) when (ex is not ContentError) { throw new ContentError(new ContentProblem(file, "", doc.Members![0].Key, doc.Line, $"the expander failed: {ex.GetType().Name}: {ex.Message}")); }
+        if (problems.Count > 0) throw new ContentError(problems);
+        return expanded ?? throw new ContentError(new ContentProblem(file, "", doc.Members![0].Key, doc.Line, "the expander gave no document"));
+    }
 
     // ---- templates and scenes ----
 
@@ -168,6 +209,7 @@ public sealed class ContentLibrary
             try { doc = JsonTree.Parse(ReadText(source)); }
             catch (JsonException e) { throw new ContentError(NotJson(source.File, e)); }
             catch (IOException e) { throw new ContentError(new ContentProblem(source.File, "", "", 0, $"cannot be read: {e.Message}")); }
+            doc = Expand(doc, name, source.File);
             var b = new DocumentBuilder(this, source.File);
             var roots = b.Build(doc, out isTemplate);
             if (b.Problems.Count > 0) throw new ContentError(b.Problems.ToList());

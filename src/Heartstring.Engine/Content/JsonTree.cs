@@ -3,14 +3,15 @@ using System.Text.Json;
 
 namespace Heartstring.Engine.Content;
 
-internal enum JKind { Null, Bool, Number, String, Array, Object }
+public enum JKind { Null, Bool, Number, String, Array, Object }
 
 /// <summary>
 /// A parsed JSON value that remembers its line, so problems can point into the file.
 /// (System.Text.Json's document model keeps no positions.) Object members keep their order
-/// and duplicates, which the builder reports.
+/// and duplicates, which the builder reports. Document expanders read plans as these nodes and
+/// write the documents they expand to with the factories below, carrying the plan's lines over.
 /// </summary>
-internal sealed class JNode
+public sealed class JNode
 {
     public JKind Kind;
     public int Line;
@@ -28,6 +29,30 @@ internal sealed class JNode
             foreach (var m in Members) if (m.Key == key) return m.Value;
             return null;
         }
+    }
+
+    public static JNode Str(string text, int line) => new() { Kind = JKind.String, Text = text, Line = line };
+
+    public static JNode Num(double value, int line) =>
+        new() { Kind = JKind.Number, Number = value, Text = value.ToString("R", System.Globalization.CultureInfo.InvariantCulture), Line = line };
+
+    public static JNode Flag(bool value, int line) => new() { Kind = JKind.Bool, Bool = value, Line = line };
+
+    public static JNode Arr(int line, IEnumerable<JNode> items) => new() { Kind = JKind.Array, Items = new List<JNode>(items), Line = line };
+
+    public static JNode Obj(int line, params (string Key, JNode Value)[] members)
+    {
+        var n = new JNode { Kind = JKind.Object, Line = line, Members = new List<KeyValuePair<string, JNode>>(members.Length) };
+        foreach (var (k, v) in members) n.Members.Add(new(k, v));
+        return n;
+    }
+
+    /// <summary>Adds a member to an object node.</summary>
+    public JNode With(string key, JNode value)
+    {
+        if (Kind != JKind.Object) throw new InvalidOperationException($"Only an object takes members; this is {Describe()}.");
+        Members!.Add(new(key, value));
+        return this;
     }
 
     public string Describe() => Kind switch
