@@ -126,24 +126,22 @@ public partial class Arrow : Component, IArrow
 
         var shooting = ShootingControll.Instance;
         if (shooting == null) return;
+        // Asked before the report: the second arrow's report closes the pair and brings the next one.
+        bool firstOfPair = ReferenceEquals(shooting.ArrowOne, this);
         shooting.OnTargetShotHandler();
 
-        // The second arrow's report has already brought the next pair, so it matches neither.
+        // The first arrow's character hosts the kiss; the second's keeps whatever place it had.
         var character = WholeCharacter;
-        if (character == null) return;
-        if (ReferenceEquals(shooting.ArrowSecond, this)) character.CoupleMatePlace = null;
-        else if (ReferenceEquals(shooting.ArrowOne, this))
-        {
-            var place = character.Object.GetComponentInChildren<CoupleMatePlace>();
-            if (place != null) character.CoupleMatePlace = place.Transform;
-        }
+        if (!firstOfPair || character == null) return;
+        var place = character.Object.GetComponentInChildren<CoupleMatePlace>();
+        if (place != null) character.CoupleMatePlace = place.Transform;
     }
 
-    /// <summary>Starts dragging the struck part towards <paramref name="person"/>, the part the other arrow struck.</summary>
-    public void Coupling(Transform person) => StartRoutine(MakeACouple(person));
+    /// <summary>Starts dragging the struck part towards <paramref name="person"/>, the part the other arrow of <paramref name="couple"/> struck.</summary>
+    public void Coupling(Transform person, Couple couple) => StartRoutine(MakeACouple(person, couple));
 
     /// <summary>The pull and the get-up; the turn and the kissing step run on in their own routines.</summary>
-    public IEnumerator MakeACouple(Transform person)
+    public IEnumerator MakeACouple(Transform person, Couple couple)
     {
         var partnerCharacter = RagdollPart.BodyRootOf(person).Object.GetComponent<Character>();
         var own = WholeCharacter;
@@ -172,16 +170,16 @@ public partial class Arrow : Component, IArrow
         character.PlayBigMassyPoof();
         var helper = character.RagdollAnimationHelper;
         if (helper != null) helper.ragdolled = false;
-        RotateToTarget(RagdollPart.BodyRootOf(person));
+        RotateToTarget(RagdollPart.BodyRootOf(person), couple);
         EventAggregator.Post(character, new CharacterTightEvent());
     }
 
     /// <summary>Turns the struck character to its partner in half a second, then runs the kissing step.</summary>
-    public void RotateToTarget(Transform person) =>
-        StartRoutine(LookAtTarget(person, TurnSeconds, () => StartRoutine(SetPosForKiss(person))));
+    public void RotateToTarget(Transform person, Couple couple) =>
+        StartRoutine(LookAtTarget(person, TurnSeconds, () => StartRoutine(SetPosForKiss(person, couple))));
 
-    /// <summary>The host slides its partner into its kissing place, faces it to the host and hands over the result.</summary>
-    public IEnumerator SetPosForKiss(Transform personRoot)
+    /// <summary>The host slides its partner into its kissing place, faces it to the host and hands over the couple's result.</summary>
+    public IEnumerator SetPosForKiss(Transform personRoot, Couple couple)
     {
         var host = WholeCharacter;
         if (host == null || host.CoupleMatePlace == null)
@@ -197,8 +195,7 @@ public partial class Arrow : Component, IArrow
             if (!Alive(personRoot) || host == null) return;
             personRoot.LookAt(host.Transform.Position.WithY(personRoot.Position.Y));
             Runner.Services.Haptics.Pulse(CouplePulse);
-            var shooting = ShootingControll.Instance;
-            host.JumpEnded(shooting != null ? shooting.Result : MatchResult.BAD);
+            host.JumpEnded(couple.Result);
         });
         yield return null;
     }

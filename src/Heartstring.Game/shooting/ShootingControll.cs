@@ -39,6 +39,7 @@ public class ShootingControll : Singleton<ShootingControll>
     private Arrow? _arrowSecond;
     [NotCopied] private Routine? _maximizeRopeCoroutine;
     private RopeLengthController? _ropeLengthController;
+    /// <summary>The last judged match; each couple carries its own result to its kiss.</summary>
     public MatchResult Result;
 
     public int ShootedArrows => _shootedArrows;
@@ -149,23 +150,28 @@ public class ShootingControll : Singleton<ShootingControll>
         EventAggregator.Post(this, new StartBowReload());
     }
 
-    /// <summary>The pairing step: limp bodies, the two pulls, the judgement and its caption, then the reload.</summary>
+    /// <summary>
+    /// The pairing step: the couple's record, limp bodies, the two pulls, the judgement and its
+    /// caption, then the reload. The record goes down the pulls to the kiss, which hands the
+    /// host its own couple's result.
+    /// </summary>
     private IEnumerator WaitThenGo()
     {
         var one = _arrowOne;
         var second = _arrowSecond;
         if (one != null && second != null)
         {
+            var couple = new Couple(one, second);
             GoLimp(one);
             GoLimp(second);
-            if (one.Target != null) second.Coupling(one.Target);
-            if (second.Target != null) one.Coupling(second.Target);
+            if (one.Target != null) second.Coupling(one.Target, couple);
+            if (second.Target != null) one.Coupling(second.Target, couple);
 
             string caption = BadCaption;
-            var first = one.WholeCharacter;
-            var other = second.WholeCharacter;
-            if (first != null && other != null)
+            if (couple.CanBeJudged)
             {
+                var first = couple.FirstCharacter!;
+                var other = couple.SecondCharacter!;
                 other.SetCoupledLayer();
                 first.SetCoupledLayer();
                 var r = other.CheckCharacterMatchResult(first);
@@ -178,6 +184,7 @@ public class ShootingControll : Singleton<ShootingControll>
                     _ => BadCaption,
                 };
             }
+            couple.Result = Result;
             EventAggregator.Post(this, new TwoArrowsShooted { MatchResult = caption });
         }
         else Runner.Log.Warning("ShootingControll: a pair closed without both arrows", this);
