@@ -21,7 +21,7 @@ internal sealed class FramePass : IDisposable
     {
         _runner = runner;
         _world = world;
-        _atlas = new SpriteAtlas();
+        _atlas = new SpriteAtlas(runner.Art);
         _fonts = new Fonts();
         if (_fonts.Missing is { } note) runner.Log.Warning(note);
         _effects = new EffectsRenderer(world, _atlas);

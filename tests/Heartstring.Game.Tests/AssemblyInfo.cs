@@ -4,9 +4,8 @@
 [assembly: CollectionBehavior(CollectionBehavior.CollectionPerClass, DisableTestParallelization = false)]
 
 /// <summary>
-/// Tests that count the bytes a frame allocates run on their own, after the others: under a
-/// full machine the runtime's own background work (recompiling hot methods) lands allocations
-/// on the measuring thread that are not the game's.
+/// Tests that count the bytes a frame allocates run on their own once the others are done, so
+/// the count is the frame's alone and not shared with the collections of worlds next door.
 /// </summary>
 [CollectionDefinition(Name, DisableParallelization = true)]
 public sealed class AllocationMeasurements

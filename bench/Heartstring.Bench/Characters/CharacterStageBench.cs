@@ -7,7 +7,8 @@ namespace Heartstring.Bench.Characters;
 /// <summary>
 /// A battle stage headless: the frame cost with 10, 50 and 200 characters standing (animated,
 /// kinematic bodies) and lying limp (physics), and the bytes allocated per frame while a stage
-/// of characters blends back from the ragdoll into the get-up (target 0).
+/// of characters blends back from the ragdoll into the get-up. Every path is first warmed up
+/// until tiered compilation has settled. Misses when any measured frame allocates.
 /// </summary>
 public sealed class CharacterStageBench : IBench
 {
@@ -19,16 +20,18 @@ public sealed class CharacterStageBench : IBench
 
     public bool Run(TextWriter output)
     {
+        int rounds = Tiering.Settle(WarmUpRound);
+        output.WriteLine($"warmed up over {rounds} rounds of a small stage standing, falling and getting up, until compilation settled");
         output.WriteLine($"median ms/frame over {Measured} frames of 1/60 s (standing after {WarmUp} frames; ragdolling from the fall on), single thread");
         output.WriteLine("characters   standing   ragdolling   standing/char   ragdolling/char   B/frame standing, ragdolling");
         var standing = new double[Crowds.Length];
         var limp = new double[Crowds.Length];
-        bool standingClean = true;
+        bool clean = true;
         for (int i = 0; i < Crowds.Length; i++)
         {
             var (s, l, sb, lb) = FrameCosts(Crowds[i]);
             standing[i] = s; limp[i] = l;
-            standingClean &= sb == 0;
+            clean &= sb == 0 && lb == 0;
             int n = Crowds[i];
             output.WriteLine($"{n,10}   {s,8:F3}   {l,10:F3}   {s * 1000 / n,10:F1} µs   {l * 1000 / n,12:F1} µs   {sb,10:F1}, {lb:F1}");
         }
@@ -36,10 +39,22 @@ public sealed class CharacterStageBench : IBench
 
         var (bytes, frames) = BlendAllocations(50);
         output.WriteLine($"blend back, 50 characters: {bytes / (double)frames:F1} B/frame over {frames} frames of blending (target 0)");
-        return bytes == 0 && standingClean;
+        bool ok = bytes == 0 && clean;
+        if (!ok) output.WriteLine("MISSED: frames allocate (target 0 B/frame standing, ragdolling and blending back)");
+        return ok;
     }
 
-    private static Runner Stage(int count, out List<Character> characters)
+    private static void WarmUpRound()
+    {
+        using var runner = Stage(10, out var characters);
+        for (int i = 0; i < 30; i++) runner.Step(Frame);
+        for (int i = 0; i < characters.Count; i++) characters[i].RagdollAnimationHelper!.ragdolled = true;
+        for (int i = 0; i < 60; i++) runner.Step(Frame);
+        for (int i = 0; i < characters.Count; i++) characters[i].RagdollAnimationHelper!.ragdolled = false;
+        for (int i = 0; i < 60; i++) runner.Step(Frame);
+    }
+
+    internal static Runner Stage(int count, out List<Character> characters)
     {
         GameStatics.Reset();
         var runner = new Runner(new RunnerOptions { EchoToStandardError = false, RandomSeed = 3 });

@@ -9,15 +9,17 @@ namespace Heartstring.Bench.Draw;
 
 /// <summary>
 /// Drawing cost at 450 × 800, uncapped: frames per second and CPU milliseconds per frame of the
-/// sandbox and of a heavy stage, each drawn by our renderer and then as the same draw list
-/// issued straight through Raylib-cs (one DrawMesh per instance, the built-in shader), with
-/// the ratio. Also bytes allocated per frame by our path. Needs a display: run it under
-/// <c>xvfb-run -a -s "-screen 0 1280x1024x24"</c>. Misses its target when the heavy stage's
-/// median frame is slower than 60 frames per second.
+/// sandbox and of a heavy stage, each drawn by our renderer and then as the same instanced draw
+/// list (the frame's lit, unlit and shadow batches, with our shaders and the same sky) issued
+/// straight through Raylib-cs with nothing gathered, culled or sorted, frame about with ours,
+/// with the ratio of the median frames (ours also draws the effects and the interface). Also bytes allocated per frame by our path. Needs a display: run it under
+/// <c>xvfb-run -a -s "-screen 0 1280x1024x24"</c>. Misses when the heavy stage's median frame
+/// is slower than 60 frames per second or above 1.15× the raw list's.
 /// </summary>
 public sealed class DrawBench : IBench
 {
     private const int Warmup = 60, Measured = 300;
+    private const float Dt = 1f / 60f;
 
     public string Name => "Draw";
 
@@ -40,8 +42,8 @@ public sealed class DrawBench : IBench
         bool ok = true;
         try
         {
-            Measure(output, "sandbox", r => Desktop.Sandbox.Sandbox.Build(r), target: 0);
-            ok &= Measure(output, "heavy (300 meshes, 20 figures, 10 effects)", HeavyStage.Build, target: 60);
+            Measure(output, "sandbox", r => Desktop.Sandbox.Sandbox.Build(r), target: 0, ratioTarget: 0);
+            ok &= Measure(output, "heavy (300 meshes, 20 figures, 10 effects)", HeavyStage.Build, target: 60, ratioTarget: 1.15);
         }
         finally
         {
@@ -50,92 +52,116 @@ public sealed class DrawBench : IBench
         return ok;
     }
 
-    private static bool Measure(TextWriter output, string name, Action<Runner> build, float target)
+    private static bool Measure(TextWriter output, string name, Action<Runner> build, float target, double ratioTarget)
     {
         using var runner = new Runner(new RunnerOptions { RandomSeed = 1, EchoToStandardError = false });
         build(runner);
         runner.Interface.ScreenSize = new Vector2(450, 800);
         using var world = new WorldRenderer();
         using var pass = new FramePass(runner, world, dev: false);
-        const float dt = 1f / 60f;
 
-        var ours = new Stats();
-        for (int i = 0; i < Warmup + Measured; i++)
-        {
-            long t0 = Stopwatch.GetTimestamp();
-            runner.Step(dt);
-            long t1 = Stopwatch.GetTimestamp();
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            Raylib.BeginDrawing();
-            pass.Draw(450, 800);
-            long t2 = Stopwatch.GetTimestamp();
-            long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-            Raylib.EndDrawing();
-            long t3 = Stopwatch.GetTimestamp();
-            if (i >= Warmup) ours.Add(t1 - t0, t2 - t1, t3 - t0, allocated);
-        }
+        for (int i = 0; i < Warmup; i++) OurFrame(runner, pass, null);
         int calls = world.DrawCalls, tris = world.Triangles, instances = world.Lit.Instances + world.Unlit.Instances;
 
-        // The same frame's instances, replayed one DrawMesh each through raylib's own material.
+        // The same frame's instanced batches, replayed straight through Raylib-cs, in turn with
+        // ours frame by frame so both see the same machine.
         var list = Snapshot(world);
-        var material = Raylib.LoadMaterialDefault();
         var view = pass.View;
+        var light = WorldRenderer.LightingOf(runner);
+        int unlitLoc = Raylib.GetShaderLocation(world.LitMaterial.Shader, "unlit");
+        var ours = new Stats();
         var raw = new Stats();
-        for (int i = 0; i < Warmup + Measured; i++)
+        for (int i = 0; i < 2 * Measured; i++)
         {
+            if (i % 2 == 0) { OurFrame(runner, pass, ours); continue; }
             long t0 = Stopwatch.GetTimestamp();
-            runner.Step(dt);
+            runner.Step(Dt);
             long t1 = Stopwatch.GetTimestamp();
             Raylib.BeginDrawing();
-            Raylib.ClearBackground(new Color(240, 236, 220, 255));
+            Raylib.ClearBackground(Colours.ToColor(light.SkyHorizon));
+            world.DrawSky(view, light);
             Raylib.BeginMode3D(view.ToCamera());
-            DrawRaw(world, list, material);
+            DrawRaw(world, list, unlitLoc);
             Raylib.EndMode3D();
             long t2 = Stopwatch.GetTimestamp();
             Raylib.EndDrawing();
             long t3 = Stopwatch.GetTimestamp();
-            if (i >= Warmup) raw.Add(t1 - t0, t2 - t1, t3 - t0, 0);
+            raw.Add(t1 - t0, t2 - t1, t3 - t0, 0);
         }
         output.WriteLine($"{name}: {instances} instances in {calls} draw calls, {tris / 1000}k triangles, {pass.Particles} particles, {pass.InterfaceItems} interface items");
         output.WriteLine($"  ours: {ours.Fps:F0} fps (median frame {ours.MedianFrameMs:F2} ms), draw CPU {ours.MedianDrawMs:F2} ms, step {ours.MedianStepMs:F2} ms, {ours.MedianBytes} B allocated per frame");
-        output.WriteLine($"  raw Raylib-cs, same meshes: {raw.Fps:F0} fps (median frame {raw.MedianFrameMs:F2} ms), draw CPU {raw.MedianDrawMs:F2} ms");
-        output.WriteLine($"  ratio ours/raw: {ours.Fps / raw.Fps:F2}x frames per second");
+        output.WriteLine($"  raw Raylib-cs, the same {list.Count} instanced calls: {raw.Fps:F0} fps (median frame {raw.MedianFrameMs:F2} ms), draw CPU {raw.MedianDrawMs:F2} ms");
+        double ratio = ours.MedianFrameMs / raw.MedianFrameMs;
+        output.WriteLine($"  ratio ours/raw: {ratio:F2}x median frame{(ratioTarget > 0 ? $" (target ≤ {ratioTarget})" : "")}, {ours.MedianDrawMs / raw.MedianDrawMs:F2}x draw CPU");
         // Judged on the median frame: other work on a shared machine makes the mean jumpy.
+        bool ok = true;
         if (target > 0 && 1000.0 / ours.MedianFrameMs < target)
         {
             output.WriteLine($"  MISSED: median frame slower than {target} fps");
-            return false;
+            ok = false;
         }
-        return true;
+        if (ratioTarget > 0 && ratio > ratioTarget)
+        {
+            output.WriteLine($"  MISSED: median frame above {ratioTarget}x the raw list's");
+            ok = false;
+        }
+        return ok;
     }
 
-    private static List<(int Mesh, Matrix4x4 Matrix, Color Colour)> Snapshot(WorldRenderer world)
+    private static void OurFrame(Runner runner, FramePass pass, Stats? stats)
     {
-        var list = new List<(int, Matrix4x4, Color)>();
-        foreach (var batches in new[] { world.Lit, world.Unlit })
+        long t0 = Stopwatch.GetTimestamp();
+        runner.Step(Dt);
+        long t1 = Stopwatch.GetTimestamp();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Raylib.BeginDrawing();
+        pass.Draw(450, 800);
+        long t2 = Stopwatch.GetTimestamp();
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Raylib.EndDrawing();
+        long t3 = Stopwatch.GetTimestamp();
+        stats?.Add(t1 - t0, t2 - t1, t3 - t0, allocated);
+    }
+
+    private enum Pass { Lit, Unlit, Shadow }
+
+    private static List<(Pass Pass, int Mesh, Matrix4x4[] Matrices, int Count)> Snapshot(WorldRenderer world)
+    {
+        var list = new List<(Pass, int, Matrix4x4[], int)>();
+        void Take(InstanceBatches batches, Pass pass)
+        {
             for (int b = 0; b < batches.UsedCount; b++)
             {
-                int mesh = batches.MeshAt(b);
-                var m = batches.MatricesOf(mesh);
-                for (int i = 0; i < batches.CountOf(mesh); i++)
-                {
-                    var x = m[i];
-                    var colour = Colours.ToColor(new Vector4(x.M41, x.M42, x.M43, x.M44));
-                    x.M41 = 0; x.M42 = 0; x.M43 = 0; x.M44 = 1;
-                    list.Add((mesh, x, colour));
-                }
+                int mesh = batches.MeshAt(b), n = batches.CountOf(mesh);
+                list.Add((pass, mesh, batches.MatricesOf(mesh)[..n], n));
             }
+        }
+        Take(world.Lit, Pass.Lit);
+        Take(world.Unlit, Pass.Unlit);
+        Take(world.Shadows, Pass.Shadow);
         return list;
     }
 
-    private static unsafe void DrawRaw(WorldRenderer world, List<(int Mesh, Matrix4x4 Matrix, Color Colour)> list, Material material)
+    private static void DrawRaw(WorldRenderer world, List<(Pass Pass, int Mesh, Matrix4x4[] Matrices, int Count)> list, int unlitLoc)
     {
+        var lit = world.LitMaterial;
+        var shadow = world.ShadowMaterial;
+        var unlit = Pass.Lit;
         for (int i = 0; i < list.Count; i++)
         {
-            var (mesh, matrix, colour) = list[i];
-            material.Maps[(int)MaterialMapIndex.Albedo].Color = colour;
-            Raylib.DrawMesh(world.Meshes[mesh], material, matrix);
+            var (pass, mesh, matrices, n) = list[i];
+            if (pass == Pass.Shadow && unlit != Pass.Shadow)
+            {
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.DisableDepthMask();
+            }
+            if (pass != unlit && pass != Pass.Shadow) Raylib.SetShaderValue(lit.Shader, unlitLoc, pass == Pass.Unlit ? 1f : 0f, ShaderUniformDataType.Float);
+            unlit = pass;
+            Raylib.DrawMeshInstanced(world.Meshes[mesh], pass == Pass.Shadow ? shadow : lit, matrices, n);
         }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        Raylib.SetShaderValue(lit.Shader, unlitLoc, 0f, ShaderUniformDataType.Float);
     }
 
     private sealed class Stats

@@ -4,7 +4,7 @@ using Raylib_cs;
 namespace Heartstring.Desktop.Audio;
 
 /// <summary>
-/// Plays the synthesized sounds through the sound device. Each sound has a few voices so a
+/// Plays the sounds the game registered through the sound device. Each sound has a few voices so a
 /// burst (coin ticks) overlaps instead of cutting itself off. Without a device (a headless
 /// server, a machine with no sound card) it reports that once and the game stays silent.
 /// </summary>
@@ -33,9 +33,10 @@ internal sealed class RaylibAudio : IAudioOutput, IDisposable
             runner.Log.Info("No sound device: sounds are skipped.");
             return;
         }
-        foreach (var name in SoundNames.All)
+        foreach (var name in runner.Art.SoundNames)
         {
-            var wave = Raylib.LoadWaveFromMemory(".wav", SoundSynth.Wav(name));
+            var (samples, rate) = runner.Art.Sound(name);
+            var wave = Raylib.LoadWaveFromMemory(".wav", Engine.Wave.Encode(samples, rate));
             var sound = Raylib.LoadSoundFromWave(wave);
             Raylib.UnloadWave(wave);
             if (!Raylib.IsSoundValid(sound)) continue;

@@ -57,7 +57,7 @@ internal sealed class OverlayRenderer
             var mid = (bl + tr) * 0.5f;
             bl = mid + (bl - mid) * 0.96f; tl = mid + (tl - mid) * 0.96f; tr = mid + (tr - mid) * 0.96f; br = mid + (br - mid) * 0.96f;
         }
-        if (sprite == SpriteNames.Panel && MathF.Abs(item.Rotation) < 0.001f && image.Fill != ImageFill.Radial)
+        if (sprite == ArtRegistry.Panel && MathF.Abs(item.Rotation) < 0.001f && image.Fill != ImageFill.Radial)
         {
             DrawPanel(item, image, colour, button, pressed);
             return;

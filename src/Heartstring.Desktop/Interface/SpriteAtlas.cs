@@ -5,8 +5,8 @@ using Raylib_cs;
 namespace Heartstring.Desktop.Interface;
 
 /// <summary>
-/// Every named sprite painted at start into one texture (one texture keeps the interface and
-/// the particles in few draw batches). Unknown names fall back to the circle.
+/// Every sprite the game registered, painted at start into one texture (one texture keeps the
+/// interface and the particles in few draw batches). Unknown names fall back to the circle.
 /// </summary>
 internal sealed unsafe class SpriteAtlas : IDisposable
 {
@@ -16,16 +16,16 @@ internal sealed unsafe class SpriteAtlas : IDisposable
     private readonly Dictionary<string, Rectangle> _cells = new(StringComparer.Ordinal);
     private readonly Rectangle _circle;
 
-    public SpriteAtlas()
+    public SpriteAtlas(ArtRegistry art)
     {
-        var names = SpriteNames.All;
-        int rows = (names.Length + Columns - 1) / Columns;
+        var names = art.SpriteNames;
+        int rows = (names.Count + Columns - 1) / Columns;
         int w = Columns * Cell, h = rows * Cell;
         var atlas = new byte[w * h * 4];
-        for (int i = 0; i < names.Length; i++)
+        for (int i = 0; i < names.Count; i++)
         {
             var canvas = new SpriteCanvas(Cell);
-            SpriteArt.Paint(names[i], canvas);
+            art.Paint(names[i], canvas);
             var rgba = canvas.ToRgba();
             int cx = i % Columns * Cell, cy = i / Columns * Cell;
             for (int y = 0; y < Cell; y++)
@@ -40,7 +40,7 @@ internal sealed unsafe class SpriteAtlas : IDisposable
         Raylib.GenTextureMipmaps(ref _textureRef);
         Raylib.SetTextureFilter(Texture, TextureFilter.Trilinear);
         Raylib.SetTextureWrap(Texture, TextureWrap.Clamp);
-        _circle = _cells[SpriteNames.Circle];
+        _circle = _cells[ArtRegistry.Circle];
     }
 
     private Texture2D _textureRef;

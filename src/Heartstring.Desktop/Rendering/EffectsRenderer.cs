@@ -114,7 +114,7 @@ internal sealed class EffectsRenderer
             var particles = fx.Particles;
             if (particles.Length == 0 || IsOnOverlay(fx)) continue;
             var (uvMin, uvMax) = _atlas.Uv(fx.Sprite ?? "");
-            bool stretch = fx.StretchWithVelocity > 0f || fx.Sprite == EffectSprites.Streak;
+            bool stretch = fx.StretchWithVelocity > 0f;
             for (int i = 0; i < particles.Length; i++)
             {
                 ref readonly var p = ref particles[i];

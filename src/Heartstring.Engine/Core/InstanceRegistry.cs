@@ -9,8 +9,9 @@ namespace Heartstring.Engine;
 /// </summary>
 public sealed class InstanceRegistry
 {
-    // Sized for every key type known so far, so a world made later never grows while it runs.
-    private object?[] _items = new object?[Math.Max(16, Volatile.Read(ref _slots))];
+    // Room for every key type a process uses (a few dozen), so a world does not grow the array,
+    // and allocate, in the middle of a level when a type is first used.
+    private object?[] _items = new object?[Math.Max(64, 2 * Volatile.Read(ref _slots))];
 
     /// <summary>
     /// Makes <paramref name="instance"/> the <typeparamref name="T"/> of this world unless a live

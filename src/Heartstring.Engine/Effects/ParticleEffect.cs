@@ -53,8 +53,8 @@ public sealed class ParticleEffect : Component
     /// <summary>Degrees per second, varied by ± <see cref="SpinVariation"/> degrees per second.</summary>
     public float Spin;
     public float SpinVariation;
-    /// <summary>Sprite name (see <see cref="EffectSprites"/>).</summary>
-    public string Sprite = EffectSprites.Circle;
+    /// <summary>Sprite name, one registered in <see cref="Runner.Art"/>.</summary>
+    public string Sprite = ArtRegistry.Circle;
     /// <summary>How much the renderer stretches each sprite along its velocity (seconds of travel; 0 = round).</summary>
     public float StretchWithVelocity;
     public SimulationSpace Space = SimulationSpace.World;
@@ -100,7 +100,10 @@ public sealed class ParticleEffect : Component
         UnscaledTime = other.UnscaledTime;
     }
 
-    /// <summary>Starts emitting from the top of a cycle, bursting at once. Does nothing while already emitting.</summary>
+    /// <summary>
+    /// Starts emitting from the top of a cycle, bursting at once, and plays the effects on the
+    /// object's active descendants with it (a cloud and its sparkles). Does nothing while already emitting.
+    /// </summary>
     public void Play()
     {
         if (_emitting) return;
@@ -109,6 +112,19 @@ public sealed class ParticleEffect : Component
         _rateCarry = 0f;
         _pendingBurst = BurstCount;
         FlushBurst();
+        PlayBelow(Transform);
+    }
+
+    private static void PlayBelow(Transform parent)
+    {
+        for (int i = 0; i < parent.ChildCount; i++)
+        {
+            var child = parent.GetChild(i);
+            if (!child.Object.ActiveSelf) continue;
+            var effect = child.Object.GetComponent<ParticleEffect>();
+            if (effect != null) effect.Play();
+            else PlayBelow(child);
+        }
     }
 
     /// <summary>Stops emitting; live particles finish their lives unless <paramref name="clear"/>.</summary>

@@ -48,7 +48,7 @@ public sealed class BattleStage : Component
         _cleared = true;
         Unsubscribe();
         if (_objectToLookAtAfterBattleEnd != null && _objectToLookAtAfterBattleEnd.Object.IsAlive)
-            _objectToLookAtAfterBattleEnd.SetParent(null, keepWorld: true);
+            LevelRoot.Detach(_objectToLookAtAfterBattleEnd);
         _enemyPopits.Clear();
         EventAggregator.Post(this, new AllEnemiesOnCurrentBattleStageDead
         {

@@ -129,7 +129,7 @@ public sealed class Character : Component
     public IEnumerator BigMassyPoofUnparent()
     {
         yield return Wait.Seconds(0.25f);
-        if (_bigMessyPoof != null) _bigMessyPoof.Transform.SetParent(null, keepWorld: true);
+        if (_bigMessyPoof != null) LevelRoot.Detach(_bigMessyPoof.Transform);
     }
 
     public void PlayPoof()

@@ -155,11 +155,13 @@ public static class CharacterTemplate
     private static void AddEffects(SceneObject root, Character c)
     {
         c._bigMessyPoof = Effect(EffectPresets.BigPuffName, root, "BigMessyPoof", new Vector3(0, 1.4f, 0), 1.6f);
+        // Glints play with the puff (an effect plays the effects below it).
+        Effect(EffectPresets.GlitterName, c._bigMessyPoof.Object, "Glitter", new Vector3(0, 1f, 0), 1.3f);
         c._particlePoof = Effect(EffectPresets.PuffName, root, "Poof", new Vector3(0, 2.3f, 0), 1.2f);
         c._lightningStrike = Effect(EffectPresets.LightningName, root, "LightningStrike", new Vector3(0, 4.8f, 0), 1.5f);
-        c._perfectMatchEmoji = Emoji(root, "PerfectMatchEmoji", EffectSprites.EmojiLove, EffectPresets.HeartsName);
-        c._goodMatchEmoji = Emoji(root, "GoodMatchEmoji", EffectSprites.EmojiHappy, EffectPresets.SparkleName);
-        c._badMatchEmoji = Emoji(root, "BadMatchEmoji", EffectSprites.EmojiStorm, EffectPresets.LightningName);
+        c._perfectMatchEmoji = Emoji(root, "PerfectMatchEmoji", SpriteNames.EmojiLove, EffectPresets.HeartsName);
+        c._goodMatchEmoji = Emoji(root, "GoodMatchEmoji", SpriteNames.EmojiHappy, EffectPresets.SparkleName);
+        c._badMatchEmoji = Emoji(root, "BadMatchEmoji", SpriteNames.EmojiStorm, EffectPresets.LightningName);
     }
 
     private static ParticleEffect Effect(string preset, SceneObject parent, string name, Vector3 at, float scale)

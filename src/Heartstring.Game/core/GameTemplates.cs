@@ -12,5 +12,6 @@ public static class GameTemplates
         SceneryTemplates.Register(library);
         ShootingTemplates.Register(library);
         UiTemplates.Register(library);
+        LevelPlanExpander.Register(library);
     }
 }

@@ -10,9 +10,8 @@ public static class GameContent
         return runner.Instances.GetOrAdd(static () => Open(ContentPaths.Find()));
     }
 
-    /// <summary>The shipped library of the current world.</summary>
-    public static ContentLibrary Library =>
-        Of(Runner.Current ?? throw new InvalidOperationException("The shipped content belongs to a world; make a Runner first."));
+    /// <summary>The shipped library of the current world; outside any world (a tool, a check of the documents) a library of its own.</summary>
+    public static ContentLibrary Library => Runner.Current is { } runner ? Of(runner) : Open(ContentPaths.Find());
 
     /// <summary>A library of the documents under <paramref name="folder"/> that also knows the game's code-built templates.</summary>
     public static ContentLibrary Open(string folder)

@@ -14,4 +14,17 @@ public sealed class LevelRoot : Component
         while (t.Parent != null && t.Parent.Object.GetComponent<LevelRoot>() == null) t = t.Parent;
         return t.Object;
     }
+
+    /// <summary>
+    /// Takes <paramref name="t"/> off its parent, keeping its world pose, and puts it at the top of
+    /// its level: it no longer moves with what it hung on, but still goes when the level goes. Out
+    /// of any level (a level played as a scene, a test scene) it becomes a root of its own scene,
+    /// which unloads with the level.
+    /// </summary>
+    public static void Detach(Transform t)
+    {
+        var top = t.Parent;
+        while (top != null && top.Object.GetComponent<LevelRoot>() == null) top = top.Parent;
+        t.SetParent(top, keepWorld: true);
+    }
 }

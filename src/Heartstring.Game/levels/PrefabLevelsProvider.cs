@@ -39,7 +39,13 @@ public class PrefabLevelsProvider : Component, ILevelProvider
     /// </summary>
     public void Load(int index)
     {
-        if (currentLevel != null) currentLevel.Destroy();
+        if (currentLevel != null)
+        {
+            // Out of play at once: the old level still exists until the end of the frame, and its
+            // bodies must not knock into the new level's in the physics steps before then.
+            currentLevel.SetActive(false);
+            currentLevel.Destroy();
+        }
         currentLevel = null;
         if ((uint)index >= (uint)levels.Count)
         {

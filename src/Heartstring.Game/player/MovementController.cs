@@ -4,7 +4,8 @@ using Heartstring.Engine;
 
 /// <summary>
 /// The ride along the level's path: tweens the path follower's speed and turns the rig to face
-/// a target. Speed tweens are never cancelled; overlapping ones all keep writing until done.
+/// a target. A new speed tween replaces the running one, so a stop that comes during a
+/// departure holds instead of being overwritten by the departure's remaining frames.
 /// </summary>
 public class MovementController : Component
 {
@@ -17,6 +18,8 @@ public class MovementController : Component
     public float _changingSpeed;
     /// <summary>Ease of every speed tween: elapsed fraction → fraction of the way to the target speed.</summary>
     public Curve curve = Curve.Linear();
+
+    private Tween _speedTween;
 
     protected override void OnStart()
     {
@@ -62,7 +65,8 @@ public class MovementController : Component
             Runner.Log.Warning("MovementController has no path follower", this);
             return;
         }
-        Runner.Tweens.To(() => follower.speed, v => follower.speed = v, target, duration)
+        _speedTween.Kill();
+        _speedTween = Runner.Tweens.To(() => follower.speed, v => follower.speed = v, target, duration)
             .SetEase(curve)
             .SetLink(follower);
     }

@@ -14,10 +14,10 @@ public class SettingsUI : Component
     /// <summary>The pulse felt when vibration is switched on (none when it goes off).</summary>
     public const float TogglePulse = 0.4f;
 
-    public string soundOn = WidgetSprites.SoundOn;
-    public string soundOff = WidgetSprites.SoundOff;
-    public string vibrationOn = WidgetSprites.VibrationOn;
-    public string vibrationOff = WidgetSprites.VibrationOff;
+    public string soundOn = SpriteNames.SoundOn;
+    public string soundOff = SpriteNames.SoundOff;
+    public string vibrationOn = SpriteNames.VibrationOn;
+    public string vibrationOff = SpriteNames.VibrationOff;
 
     public Button? soundButton;
     /// <summary>Shown while the panel opens, hidden once it has closed.</summary>

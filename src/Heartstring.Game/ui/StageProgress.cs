@@ -10,9 +10,9 @@ public class StageProgress : WidgetForm, ICloneHook
     public class Stage
     {
         public Image? image;
-        public string inactiveSprite = WidgetSprites.StageInactive;
-        public string inProgressSprite = WidgetSprites.StageInProgress;
-        public string doneSprite = WidgetSprites.StageDone;
+        public string inactiveSprite = SpriteNames.StageInactive;
+        public string inProgressSprite = SpriteNames.StageInProgress;
+        public string doneSprite = SpriteNames.StageDone;
 
         public void Inactive() => Set(inactiveSprite);
 

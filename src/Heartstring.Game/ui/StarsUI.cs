@@ -6,8 +6,8 @@ namespace Marlo.UI;
 public class StarsUI : Component
 {
     public List<Image> stars = new();
-    public string starIcon = WidgetSprites.Star;
-    public string starBackgroundIcon = WidgetSprites.StarEmpty;
+    public string starIcon = SpriteNames.Star;
+    public string starBackgroundIcon = SpriteNames.StarEmpty;
 
     public void SetCount(int count)
     {

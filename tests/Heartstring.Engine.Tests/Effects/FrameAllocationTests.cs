@@ -22,9 +22,13 @@ public class FrameAllocationTests
         var cursor = ropeObject.AddComponent<RopeLengthCursor>();
         r.ActiveScene.Add(ropeObject);
 
-        var confetti = EffectPresets.Create(EffectPresets.ConfettiName, a, playOnEnable: true);
+        var confetti = AddEffect(a, ParticleEffectTests.Confetti);
         confetti.Looping = true;
-        var streaks = EffectPresets.Create(EffectPresets.WindStreaksName, a, playOnEnable: true);
+        var streaks = AddEffect(a, e =>
+        {
+            e.Looping = true; e.Rate = 30f; e.Lifetime = 0.5f; e.Shape = EmitterShape.Sphere; e.ShapeRadius = 6f;
+            e.StartSpeed = 0f; e.ConstantVelocity = new Vector3(0f, 0f, 40f); e.StretchWithVelocity = 0.05f; e.Space = SimulationSpace.Local;
+        });
 
         var path = r.Create("path").AddComponent<SplinePath>();
         path.Points.AddRange(new[] { Vector3.Zero, new Vector3(10, 0, -10), new Vector3(0, 0, -40), new Vector3(-20, 5, -60) });
@@ -52,5 +56,15 @@ public class FrameAllocationTests
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         Assert.Equal(0, allocated);
         Assert.True(confetti.AliveCount > 0 && streaks.AliveCount > 0 && rope.PointCount > 2);
+    }
+
+    private static ParticleEffect AddEffect(SceneObject parent, Action<ParticleEffect> setup)
+    {
+        var o = new SceneObject("fx");
+        var e = o.AddComponent<ParticleEffect>();
+        setup(e);
+        e.PlayOnEnable = true;
+        o.SetParent(parent, keepWorld: false);
+        return e;
     }
 }

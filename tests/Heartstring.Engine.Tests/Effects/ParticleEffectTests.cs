@@ -5,6 +5,16 @@ namespace Heartstring.Engine.Tests.Effects;
 
 public class ParticleEffectTests
 {
+    /// <summary>A burst that uses every random choice: spread, speed, size, palette, spin, gravity.</summary>
+    internal static void Confetti(ParticleEffect e)
+    {
+        e.Looping = false; e.Duration = 0.1f; e.Rate = 0f; e.BurstCount = 60; e.MaxParticles = 128;
+        e.Lifetime = 2.5f; e.LifetimeVariation = 0.3f; e.Spread = 35f; e.StartSpeed = 9f; e.SpeedVariation = 0.4f;
+        e.Gravity = new Vector3(0f, -9f, 0f); e.Drag = 1.2f; e.SizeVariation = 0.3f;
+        e.Palette = new[] { new Vector4(1f, 0.3f, 0.45f, 1f), new Vector4(0.3f, 0.8f, 1f, 1f) };
+        e.RandomRotation = true; e.Spin = 360f; e.SpinVariation = 360f;
+    }
+
     private static ParticleEffect Effect(Runner r, Action<ParticleEffect> setup, bool active = true)
     {
         var o = new SceneObject("fx");
@@ -138,7 +148,7 @@ public class ParticleEffectTests
         Vector3[] Run()
         {
             using var r = TestWorld.New();
-            var e = Effect(r, e => EffectPresets.Confetti(e));
+            var e = Effect(r, Confetti);
             r.Frames(20);
             var at = new Vector3[e.AliveCount];
             for (int i = 0; i < at.Length; i++) at[i] = e.Particles[i].Position;
@@ -149,42 +159,34 @@ public class ParticleEffectTests
         Assert.Equal(first, Run());
     }
 
-    [Theory]
-    [InlineData(EffectPresets.PuffName)]
-    [InlineData(EffectPresets.BigPuffName)]
-    [InlineData(EffectPresets.SparkleName)]
-    [InlineData(EffectPresets.HeartsName)]
-    [InlineData(EffectPresets.ConfettiName)]
-    [InlineData(EffectPresets.LightningName)]
-    [InlineData(EffectPresets.WindStreaksName)]
-    [InlineData(EffectSprites.EmojiLove)]
-    public void Every_preset_plays_its_sprite_within_its_pool_and_waits_until_asked(string preset)
+    [Fact]
+    public void Playing_an_effect_plays_the_effects_below_it_but_not_those_switched_off()
     {
         using var r = TestWorld.New();
-        var host = r.Create("character");
-        var e = EffectPresets.Create(preset, host);
-        Assert.Same(host.Transform, e.Transform.Parent);
-        Assert.Equal(preset, e.Object.Name);
-        Assert.False(e.IsPlaying);
-
-        e.Play();
-        r.Frames(5);
-        Assert.True(e.AliveCount > 0, $"{preset} shows nothing five frames in");
-        Assert.InRange(e.AliveCount, 1, e.MaxParticles);
-        Assert.False(string.IsNullOrEmpty(e.Sprite));
-        foreach (var p in e.Particles) Assert.True(p.Size > 0f && float.IsFinite(p.Position.X));
-
-        var shown = EffectPresets.Create(preset, host, "shown", playOnEnable: true);
-        Assert.True(shown.IsEmitting);
+        var cloud = Effect(r, e => { e.PlayOnEnable = false; e.BurstCount = 3; });
+        ParticleEffect Below(SceneObject parent, bool active)
+        {
+            var o = new SceneObject("below");
+            var e = o.AddComponent<ParticleEffect>();
+            e.PlayOnEnable = false;
+            e.BurstCount = 2;
+            o.SetActive(active);
+            o.SetParent(parent, keepWorld: false);
+            return e;
+        }
+        var holder = new SceneObject("holder");
+        holder.SetParent(cloud.Object, keepWorld: false);
+        var spark = Below(holder, true);
+        var off = Below(cloud.Object, false);
+        cloud.Play();
+        Assert.Equal((3, 2, 0), (cloud.AliveCount, spark.AliveCount, off.AliveCount));
     }
 
     [Fact]
-    public void Unknown_presets_and_bad_counts_are_refused()
+    public void Bad_counts_are_refused()
     {
         using var r = TestWorld.New();
         var e = Effect(r, _ => { });
-        var ex = Assert.Throws<ArgumentException>(() => EffectPresets.Apply("fireworks", e));
-        Assert.Contains("fireworks", ex.Message);
         Assert.Throws<ArgumentOutOfRangeException>(() => e.Emit(-1));
         Assert.Throws<InvalidOperationException>(() => new ParticleEffect().Emit(1));
     }

@@ -54,7 +54,7 @@ public class ProgressWidgetTests
         for (int i = 0; i < 5; i++) stars.stars.Add(w.Runner.Create($"Star{i}").AddComponent<Image>());
         stars.SetCount(count);
         for (int i = 0; i < 5; i++)
-            Assert.Equal(i < gained ? WidgetSprites.Star : WidgetSprites.StarEmpty, stars.stars[i].Sprite);
+            Assert.Equal(i < gained ? SpriteNames.Star : SpriteNames.StarEmpty, stars.stars[i].Sprite);
     }
 
     [Fact]
@@ -64,7 +64,7 @@ public class ProgressWidgetTests
         var progress = w.Runner.Create("Stages").AddComponent<StageProgress>();
         for (int i = 0; i < 3; i++) progress.stages.Add(new StageProgress.Stage { image = w.Runner.Create($"M{i}").AddComponent<Image>() });
         string Looks() => string.Join(",", progress.stages.Select(s => s.image!.Sprite));
-        const string I = WidgetSprites.StageInactive, P = WidgetSprites.StageInProgress, D = WidgetSprites.StageDone;
+        const string I = SpriteNames.StageInactive, P = SpriteNames.StageInProgress, D = SpriteNames.StageDone;
 
         progress.Init();
         Assert.Equal($"{P},{I},{I}", Looks());
@@ -117,14 +117,14 @@ public class ProgressWidgetTests
         Assert.Equal(new[] { -60f, 0f, 60f }, xs);
 
         EventAggregator.Post(new object(), new AllEnemiesOnCurrentBattleStageDead());
-        Assert.Equal(WidgetSprites.StageDone, progress.stages[0].image!.Sprite);
-        Assert.Equal(WidgetSprites.StageInProgress, progress.stages[1].image!.Sprite);
+        Assert.Equal(SpriteNames.StageDone, progress.stages[0].image!.Sprite);
+        Assert.Equal(SpriteNames.StageInProgress, progress.stages[1].image!.Sprite);
 
         // The next level has one stage: its old markers hide, the kept one starts again.
         GameC.Instance!.NextLevel();
         w.World.StepUntil(() => presenter.StageCount == 1, "one marker for the second level", 10);
         Assert.Single(progress.stages);
-        Assert.Equal(WidgetSprites.StageInProgress, progress.stages[0].image!.Sprite);
+        Assert.Equal(SpriteNames.StageInProgress, progress.stages[0].image!.Sprite);
         Assert.Equal(1, progress.Object.Transform.ChildCount - CountInactiveChildren(progress.Object));
         Assert.Equal("2", presenter.startForm.levelText.Text);
     }
@@ -156,7 +156,7 @@ public class ProgressWidgetTests
         Assert.Same(a.Object, a.stages[0].image!.Transform.Parent!.Object);
         Assert.Same(b.Object, b.stages[0].image!.Transform.Parent!.Object);
         a.stages[0].Done();
-        Assert.Equal(WidgetSprites.StageInactive, b.stages[0].image!.Sprite);
+        Assert.Equal(SpriteNames.StageInactive, b.stages[0].image!.Sprite);
     }
 
     private static int CountInactiveChildren(SceneObject o)

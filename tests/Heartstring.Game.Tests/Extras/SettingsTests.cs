@@ -31,8 +31,8 @@ public class SettingsTests
             w.Tap(s.vibrationButton.Object);
             Assert.False(w.Runner.Services.Audio.Enabled);
             Assert.False(w.Runner.Services.Haptics.Enabled);
-            Assert.Equal(WidgetSprites.SoundOff, s.sound!.Sprite);
-            Assert.Equal(WidgetSprites.VibrationOff, s.vibration!.Sprite);
+            Assert.Equal(SpriteNames.SoundOff, s.sound!.Sprite);
+            Assert.Equal(SpriteNames.VibrationOff, s.vibration!.Sprite);
             w.Runner.Shutdown();
         }
         var store = new KeyValueStore(folder, new Log(null, false));
@@ -52,8 +52,8 @@ public class SettingsTests
         w.Steps(1);
         Assert.False(w.Runner.Services.Audio.Enabled);
         Assert.False(w.Runner.Services.Haptics.Enabled);
-        Assert.Equal(WidgetSprites.SoundOff, s.sound!.Sprite);
-        Assert.Equal(WidgetSprites.VibrationOff, s.vibration!.Sprite);
+        Assert.Equal(SpriteNames.SoundOff, s.sound!.Sprite);
+        Assert.Equal(SpriteNames.VibrationOff, s.vibration!.Sprite);
 
         // A sound press from off turns it on: saved value, icon and the program's sound agree,
         // and the press itself is heard.
@@ -62,7 +62,7 @@ public class SettingsTests
         s.OnSoundClick();
         Assert.Equal(new[] { SoundNames.Click }, heard);
         Assert.True(SLS.Data.Settings.SoundEnabled.Value);
-        Assert.Equal(WidgetSprites.SoundOn, s.sound.Sprite);
+        Assert.Equal(SpriteNames.SoundOn, s.sound.Sprite);
         Assert.True(w.Runner.Services.Audio.Enabled);
     }
 
@@ -84,7 +84,7 @@ public class SettingsTests
         Assert.True(SLS.Data.Settings.VibrationEnabled.Value);
         Assert.True(w.Runner.Services.Haptics.Enabled);
         Assert.Equal(new[] { SettingsUI.TogglePulse }, felt);
-        Assert.Equal(WidgetSprites.VibrationOn, s.vibration!.Sprite);
+        Assert.Equal(SpriteNames.VibrationOn, s.vibration!.Sprite);
     }
 
     [Fact]

@@ -85,6 +85,22 @@ public class RideTests
     }
 
     [Fact]
+    public void A_stop_during_a_departure_replaces_it_and_keeps_the_rig_standing()
+    {
+        var (world, _, movement, follower) = Rig();
+        using var _w = world;
+        movement.AccelerateToSpeed(2f, 40f);
+        world.Runner.StepSeconds(0.5f);
+        Assert.True(follower.speed > 0f);
+
+        movement.Stop(0.5f);
+        world.Runner.StepSeconds(0.5f);
+        Assert.Equal(0f, follower.speed);
+        world.Runner.StepSeconds(1.5f);
+        Assert.Equal(0f, follower.speed);
+    }
+
+    [Fact]
     public void A_battle_trigger_fires_once_for_the_rig_only_and_stops_it_facing_the_stage()
     {
         var (world, _, movement, follower) = Rig();

@@ -1,6 +1,5 @@
 using System.Numerics;
-
-namespace Heartstring.Engine;
+using Heartstring.Engine;
 
 /// <summary>
 /// Ready-made looks for the game's effects. Each configurator sets an effect's fields and
@@ -14,6 +13,7 @@ public static class EffectPresets
     public const string PuffName = "puff";
     public const string BigPuffName = "big_puff";
     public const string SparkleName = "sparkle";
+    public const string GlitterName = "glitter";
     public const string HeartsName = "hearts";
     public const string ConfettiName = "confetti";
     public const string LightningName = "lightning";
@@ -36,22 +36,47 @@ public static class EffectPresets
         e.EndSize = 2.4f * scale;
         e.StartColour = new Vector4(1f, 1f, 1f, 0.9f);
         e.EndColour = Clear;
-        e.Sprite = EffectSprites.Puff;
+        e.Sprite = SpriteNames.Puff;
         e.RandomRotation = true;
         e.SpinVariation = 60f;
         return e;
     }
 
-    /// <summary>The large cloud of a couple coming together.</summary>
+    /// <summary>
+    /// The quick puff of a couple coming together: small enough to leave the couple in view,
+    /// rising from a disc so no cloud sinks into the ground, gone in about half a second.
+    /// </summary>
     public static ParticleEffect BigPuff(ParticleEffect e, float scale = 1f)
     {
         Puff(e, scale);
-        e.BurstCount = 30;
-        e.Lifetime = 1f;
-        e.ShapeRadius = 1.5f * scale;
+        e.BurstCount = 18;
+        e.Lifetime = 0.55f;
+        e.LifetimeVariation = 0.25f;
+        e.Shape = EmitterShape.Cone;
+        e.Spread = 80f;
+        e.ShapeRadius = 0.5f * scale;
+        e.StartSpeed = 3f * scale;
+        e.Drag = 5f;
+        e.Gravity = new Vector3(0f, 1.5f * scale, 0f);
+        e.StartSize = 0.7f * scale;
+        e.EndSize = 1.3f * scale;
+        e.StartColour = new Vector4(1f, 1f, 1f, 0.8f);
+        return e;
+    }
+
+    /// <summary>Gold glints thrown up round the couple's puff.</summary>
+    public static ParticleEffect Glitter(ParticleEffect e, float scale = 1f)
+    {
+        Sparkle(e, scale);
+        e.BurstCount = 14;
+        e.Lifetime = 0.6f;
+        e.Spread = 100f;
         e.StartSpeed = 6f * scale;
-        e.StartSize = 2.5f * scale;
-        e.EndSize = 5f * scale;
+        e.Drag = 4f;
+        e.StartSize = 0.45f * scale;
+        e.EndSize = 0.1f * scale;
+        e.StartColour = new Vector4(1f, 0.97f, 0.75f, 1f);
+        e.EndColour = new Vector4(1f, 0.75f, 0.3f, 0f);
         return e;
     }
 
@@ -68,7 +93,7 @@ public static class EffectPresets
         e.EndSize = 0.05f * scale;
         e.StartColour = new Vector4(1f, 0.95f, 0.6f, 1f);
         e.EndColour = new Vector4(1f, 0.6f, 0.2f, 0f);
-        e.Sprite = EffectSprites.Spark;
+        e.Sprite = SpriteNames.Spark;
         e.StretchWithVelocity = 0.04f;
         return e;
     }
@@ -91,7 +116,7 @@ public static class EffectPresets
         e.SizeVariation = 0.2f;
         e.StartColour = new Vector4(1f, 0.35f, 0.55f, 1f);
         e.EndColour = new Vector4(1f, 0.35f, 0.55f, 0f);
-        e.Sprite = EffectSprites.Heart;
+        e.Sprite = SpriteNames.Heart;
         e.SpinVariation = 30f;
         return e;
     }
@@ -117,7 +142,7 @@ public static class EffectPresets
             new Vector4(1f, 0.3f, 0.45f, 1f), new Vector4(1f, 0.8f, 0.2f, 1f), new Vector4(0.3f, 0.8f, 1f, 1f),
             new Vector4(0.5f, 0.9f, 0.35f, 1f), new Vector4(0.75f, 0.45f, 1f, 1f), new Vector4(1f, 0.55f, 0.2f, 1f),
         };
-        e.Sprite = EffectSprites.Confetti;
+        e.Sprite = SpriteNames.Confetti;
         e.RandomRotation = true;
         e.Spin = 360f;
         e.SpinVariation = 360f;
@@ -136,7 +161,7 @@ public static class EffectPresets
         e.EndSize = 3f * scale;
         e.StartColour = new Vector4(1f, 1f, 0.6f, 1f);
         e.EndColour = new Vector4(0.8f, 0.9f, 1f, 0f);
-        e.Sprite = EffectSprites.Lightning;
+        e.Sprite = SpriteNames.Lightning;
         return e;
     }
 
@@ -162,7 +187,7 @@ public static class EffectPresets
         e.EndSize = 0.05f * scale;
         e.StartColour = new Vector4(1f, 1f, 1f, 0.5f);
         e.EndColour = Clear;
-        e.Sprite = EffectSprites.Streak;
+        e.Sprite = SpriteNames.Streak;
         e.StretchWithVelocity = 0.05f;
         e.Space = SimulationSpace.Local;
         return e;
@@ -197,6 +222,7 @@ public static class EffectPresets
             case PuffName: return Puff(e, scale);
             case BigPuffName: return BigPuff(e, scale);
             case SparkleName: return Sparkle(e, scale);
+            case GlitterName: return Glitter(e, scale);
             case HeartsName: return Hearts(e, scale);
             case ConfettiName: return Confetti(e, scale);
             case LightningName: return Lightning(e, scale);
@@ -204,7 +230,7 @@ public static class EffectPresets
         }
         if (preset != null && preset.StartsWith("emoji_", StringComparison.Ordinal)) return Emoji(e, preset, scale);
         throw new ArgumentException(
-            $"Unknown effect preset '{preset}'; use {PuffName}, {BigPuffName}, {SparkleName}, {HeartsName}, {ConfettiName}, {LightningName}, {WindStreaksName} or an emoji_ sprite name.",
+            $"Unknown effect preset '{preset}'; use {PuffName}, {BigPuffName}, {SparkleName}, {GlitterName}, {HeartsName}, {ConfettiName}, {LightningName}, {WindStreaksName} or an emoji_ sprite name.",
             nameof(preset));
     }
 

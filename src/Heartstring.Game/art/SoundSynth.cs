@@ -1,15 +1,12 @@
-namespace Heartstring.Engine;
+using Heartstring.Engine;
 
 /// <summary>
 /// The game's sound effects, synthesized at start (the program ships no sound files) as mono
-/// 16-bit PCM WAV. Short, soft, toy-like; the same name always gives the same bytes.
+/// samples. Short, soft, toy-like; the same name always gives the same samples.
 /// </summary>
 public static class SoundSynth
 {
     public const int SampleRate = 22050;
-
-    /// <summary>WAV bytes of a sound in <see cref="SoundNames"/>.</summary>
-    public static byte[] Wav(string soundName) => Wave.Encode(Samples(soundName), SampleRate);
 
     /// <summary>Samples -1..1 of a sound in <see cref="SoundNames"/>.</summary>
     public static float[] Samples(string soundName) => soundName switch
@@ -34,12 +31,12 @@ public static class SoundSynth
     private static float[] Creak()
     {
         var s = Buffer(0.38f);
-        var rng = new Random(11);
+        var rng = new EngineRandom(11);
         float low = 0f, phase = 0f;
         for (int i = 0; i < s.Length; i++)
         {
             float t = (float)i / SampleRate;
-            low += 0.08f * ((float)rng.NextDouble() * 2f - 1f - low);
+            low += 0.08f * (rng.Value * 2f - 1f - low);
             float pulse = MathF.Pow(MathF.Max(0f, MathF.Sin(MathF.Tau * 32f * t)), 6f);
             phase += MathF.Tau * (170f + 25f * t) / SampleRate;
             float groan = MathF.Sin(phase) * 0.3f + MathF.Sin(phase * 2.01f) * 0.12f;
@@ -52,10 +49,10 @@ public static class SoundSynth
     private static float[] Twang()
     {
         var s = Buffer(0.45f);
-        var rng = new Random(5);
+        var rng = new EngineRandom(5);
         int period = SampleRate / 150;
         var line = new float[period * 2];
-        for (int i = 0; i < period; i++) line[i] = (float)rng.NextDouble() * 2f - 1f;
+        for (int i = 0; i < period; i++) line[i] = rng.Value * 2f - 1f;
         int len = period;
         float prev = 0f;
         for (int i = 0; i < s.Length; i++)
@@ -76,14 +73,14 @@ public static class SoundSynth
     private static float[] Thunk()
     {
         var s = Buffer(0.2f);
-        var rng = new Random(3);
+        var rng = new EngineRandom(3);
         float phase = 0f;
         for (int i = 0; i < s.Length; i++)
         {
             float t = (float)i / SampleRate;
             phase += MathF.Tau * (55f + 140f * MathF.Exp(-t * 35f)) / SampleRate;
             float body = MathF.Sin(phase) * MathF.Exp(-t * 22f);
-            float click = ((float)rng.NextDouble() * 2f - 1f) * MathF.Exp(-t * 400f) * 0.5f;
+            float click = (rng.Value * 2f - 1f) * MathF.Exp(-t * 400f) * 0.5f;
             s[i] = (body * 0.85f + click) * 0.8f;
         }
         return s;
@@ -93,12 +90,12 @@ public static class SoundSynth
     private static float[] Whirr()
     {
         var s = Buffer(0.6f);
-        var rng = new Random(17);
+        var rng = new EngineRandom(17);
         float band = 0f, low = 0f, phase = 0f;
         for (int i = 0; i < s.Length; i++)
         {
             float t = (float)i / SampleRate;
-            float n = (float)rng.NextDouble() * 2f - 1f;
+            float n = rng.Value * 2f - 1f;
             low += 0.25f * (n - low);
             band += 0.5f * (low - band);
             phase += MathF.Tau * (18f + 30f * t) / SampleRate;
@@ -112,12 +109,12 @@ public static class SoundSynth
     private static float[] Puff()
     {
         var s = Buffer(0.32f);
-        var rng = new Random(23);
+        var rng = new EngineRandom(23);
         float low = 0f;
         for (int i = 0; i < s.Length; i++)
         {
             float t = (float)i / SampleRate;
-            low += 0.06f * ((float)rng.NextDouble() * 2f - 1f - low);
+            low += 0.06f * (rng.Value * 2f - 1f - low);
             s[i] = low * 3.2f * Env(t, 0.03f, 0.32f) * 0.6f;
         }
         return s;
@@ -127,12 +124,12 @@ public static class SoundSynth
     private static float[] Kiss()
     {
         var s = Buffer(0.22f);
-        var rng = new Random(29);
+        var rng = new EngineRandom(29);
         float phase = 0f, high = 0f, prevN = 0f;
         for (int i = 0; i < s.Length; i++)
         {
             float t = (float)i / SampleRate;
-            float n = (float)rng.NextDouble() * 2f - 1f;
+            float n = rng.Value * 2f - 1f;
             high = 0.7f * (high + n - prevN);
             prevN = n;
             float smack = high * MathF.Exp(-t * 90f) * 0.7f;
@@ -166,34 +163,5 @@ public static class SoundSynth
             s[i] = MathF.Sin(MathF.Tau * 1000f * t) * MathF.Exp(-t * 90f) * MathF.Min(1f, t * 3000f) * 0.5f;
         }
         return s;
-    }
-}
-
-/// <summary>16-bit PCM mono WAV encoding.</summary>
-public static class Wave
-{
-    public static byte[] Encode(ReadOnlySpan<float> samples, int sampleRate)
-    {
-        if (sampleRate < 8000 || sampleRate > 192000)
-            throw new ArgumentOutOfRangeException(nameof(sampleRate), sampleRate, "A sample rate is 8000 to 192000 Hz.");
-        int dataBytes = samples.Length * 2;
-        var b = new byte[44 + dataBytes];
-        var w = new BinaryWriter(new MemoryStream(b));
-        w.Write("RIFF"u8);
-        w.Write(36 + dataBytes);
-        w.Write("WAVE"u8);
-        w.Write("fmt "u8);
-        w.Write(16);
-        w.Write((short)1);          // PCM
-        w.Write((short)1);          // mono
-        w.Write(sampleRate);
-        w.Write(sampleRate * 2);    // bytes per second
-        w.Write((short)2);          // block align
-        w.Write((short)16);         // bits per sample
-        w.Write("data"u8);
-        w.Write(dataBytes);
-        foreach (var s in samples) w.Write((short)Math.Clamp((int)MathF.Round(s * 32767f), -32767, 32767));
-        w.Flush();
-        return b;
     }
 }

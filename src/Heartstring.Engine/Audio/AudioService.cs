@@ -10,7 +10,7 @@ public interface IAudioOutput
 }
 
 /// <summary>
-/// Short sound effects by name (see <see cref="SoundNames"/>). The master switch
+/// Short sound effects by name (the ones registered in <see cref="Runner.Art"/>). The master switch
 /// <see cref="Enabled"/> is what the settings screen binds; with it off nothing plays.
 /// Without an output (headless, or a machine with no sound device) playing is a quiet no-op.
 /// </summary>
@@ -41,31 +41,8 @@ public sealed class AudioService
         if (output != null)
         {
             if (output.Has(soundName)) output.Play(soundName, MathF.Min(volume, 1f), pitch);
-            else if (_reportedMissing.Add(soundName)) _log.Warning($"No sound named \"{soundName}\"; known names are in SoundNames.");
+            else if (_reportedMissing.Add(soundName)) _log.Warning($"No sound named \"{soundName}\"; the game registers its sounds at boot.");
         }
         Played?.Invoke(soundName, volume, pitch);
     }
-}
-
-/// <summary>The sounds the window synthesizes at start.</summary>
-public static class SoundNames
-{
-    /// <summary>Bow string being drawn back.</summary>
-    public const string BowCreak = "bow_creak";
-    /// <summary>Bow string let go.</summary>
-    public const string Twang = "twang";
-    /// <summary>Arrow striking something.</summary>
-    public const string Thunk = "thunk";
-    /// <summary>Rope hauling in.</summary>
-    public const string RopeWhirr = "rope_whirr";
-    /// <summary>A soft puff of smoke.</summary>
-    public const string Puff = "puff";
-    /// <summary>A kiss.</summary>
-    public const string Kiss = "kiss";
-    /// <summary>A coin arriving at the counter; raise the pitch through a burst.</summary>
-    public const string CoinTick = "coin_tick";
-    /// <summary>An interface button pressed.</summary>
-    public const string Click = "click";
-
-    public static readonly string[] All = { BowCreak, Twang, Thunk, RopeWhirr, Puff, Kiss, CoinTick, Click };
 }

@@ -1,29 +1,13 @@
 using System.Numerics;
-
-namespace Heartstring.Engine;
+using Heartstring.Engine;
 
 /// <summary>
 /// Sprites of the settings panel and the progress widgets: the toggles' icons (white, tinted by
 /// the image) and the stage markers and empty star (with their own colours, since the widgets
-/// change only the sprite). Painted with the others by the window's atlas.
+/// change only the sprite).
 /// </summary>
 public static class WidgetArt
 {
-    public const string SoundOn = "sound_on";
-    public const string SoundOff = "sound_off";
-    public const string VibrationOn = "vibration_on";
-    public const string VibrationOff = "vibration_off";
-    /// <summary>Outline of a star: a star not gained.</summary>
-    public const string StarEmpty = "star_empty";
-    public const string StageInactive = "stage_inactive";
-    public const string StageInProgress = "stage_in_progress";
-    public const string StageDone = "stage_done";
-
-    public static readonly string[] Names =
-    {
-        SoundOn, SoundOff, VibrationOn, VibrationOff, StarEmpty, StageInactive, StageInProgress, StageDone,
-    };
-
     private static readonly Vector4 White = new(1, 1, 1, 1);
     private static readonly Vector4 Ink = new(0.12f, 0.16f, 0.29f, 1);
     private static readonly Vector4 Grey = new(0.72f, 0.75f, 0.82f, 1);
@@ -36,23 +20,23 @@ public static class WidgetArt
     {
         switch (name)
         {
-            case SoundOn: Speaker(k); Waves(k); return true;
-            case SoundOff: Speaker(k); Cross(k, new Vector2(0.74f, 0.5f), 0.11f); return true;
-            case VibrationOn: Phone(k); Buzz(k); return true;
-            case VibrationOff: Phone(k); Slash(k); return true;
-            case StarEmpty:
+            case SpriteNames.SoundOn: Speaker(k); Waves(k); return true;
+            case SpriteNames.SoundOff: Speaker(k); Cross(k, new Vector2(0.74f, 0.5f), 0.11f); return true;
+            case SpriteNames.VibrationOn: Phone(k); Buzz(k); return true;
+            case SpriteNames.VibrationOff: Phone(k); Slash(k); return true;
+            case SpriteNames.StarEmpty:
                 k.Fill(p => MathF.Abs(Shapes.Star(p, C, 0.42f, 0.18f, 5)) - 0.035f, White);
                 return true;
-            case StageInactive:
+            case SpriteNames.StageInactive:
                 k.Fill(p => Shapes.Circle(p, C, 0.4f), new Vector4(1, 1, 1, 0.35f));
                 k.Fill(p => Shapes.Ring(p, C, 0.38f, 0.05f), Grey);
                 return true;
-            case StageInProgress:
+            case SpriteNames.StageInProgress:
                 k.Fill(p => Shapes.Circle(p, C, 0.44f), White);
                 k.Fill(p => Shapes.Ring(p, C, 0.4f, 0.05f), Gold);
                 k.Fill(p => Shapes.Circle(p, C, 0.2f), Gold);
                 return true;
-            case StageDone:
+            case SpriteNames.StageDone:
                 k.Fill(p => Shapes.Circle(p, C, 0.45f), Green);
                 k.Fill(p => MathF.Min(Shapes.Segment(p, new Vector2(0.28f, 0.52f), new Vector2(0.44f, 0.68f), 0.06f),
                                       Shapes.Segment(p, new Vector2(0.44f, 0.68f), new Vector2(0.74f, 0.34f), 0.06f)), White);

@@ -1,0 +1,125 @@
+using System.Diagnostics;
+using System.Globalization;
+using Heartstring.Engine;
+
+namespace Heartstring.Bench.Autoplay;
+
+/// <summary>
+/// The process the autoplay benchmark starts: it plays the game as the program does headless
+/// (fixed 1/60 s frames, the built-in player, quitting after a number of wins) and prints its
+/// figures as <c>autoplay.key=value</c> lines.
+/// </summary>
+internal static class AutoplayChild
+{
+    public const string Flag = "--autoplay-child", ColdMode = "cold", BytesMode = "bytes", Prefix = "autoplay.";
+    private const float Frame = 1f / 60f;
+    private const int SettleFrames = 3, FrameCap = 60 * 60 * 60;
+
+    public static int Run(string mode)
+    {
+        var started = Process.GetCurrentProcess().StartTime;
+        var data = Directory.CreateTempSubdirectory("hs-bench-").FullName;
+        try
+        {
+            int levels = GameContent.Library.LevelNames.Count;
+            int passes = mode == BytesMode ? 2 : 1;
+            GameStatics.Reset();
+            using var runner = new Runner(new RunnerOptions { DataFolder = data, EchoToStandardError = false });
+            GameBoot.Start(runner, new LaunchOptions { Headless = true, Autoplay = true, QuitAfterLevels = passes * levels, DataDir = data });
+            var loop = Stopwatch.StartNew();
+            bool done = mode == BytesMode ? PlayCounting(runner, levels) : Play(runner);
+            loop.Stop();
+            if (!done) { Console.Error.WriteLine($"autoplay did not finish within {FrameCap} frames"); return 1; }
+            double simulated = runner.Clock.FrameCount * Frame;
+            double wall = (DateTime.Now - started).TotalSeconds;
+            Report("levels", levels);
+            Report("frames", runner.Clock.FrameCount);
+            Report("factor", simulated / wall);
+            Report("steppedFactor", simulated / loop.Elapsed.TotalSeconds);
+            return 0;
+        }
+        finally
+        {
+            try { Directory.Delete(data, recursive: true); } catch (IOException) { }
+        }
+    }
+
+    private static bool Play(Runner runner)
+    {
+        for (int i = 0; i < FrameCap; i++)
+        {
+            if (runner.IsQuitRequested) return true;
+            runner.Step(Frame);
+        }
+        return false;
+    }
+
+    // Every level twice: the first pass runs every path once, the second is counted.
+    private static bool PlayCounting(Runner runner, int levels)
+    {
+        var controller = LevelsController.Instance!;
+        // A level may load within one frame: any frame that sees a load event, or follows one closely, is a load frame.
+        bool loading = true, loadEvent = false;
+        int settle = 0;
+        controller.OnLevelLoadingStart += () => { loading = true; loadEvent = true; };
+        controller.OnLevelLoaded += () => { loading = false; loadEvent = true; settle = SettleFrames; };
+        AutoplayQuit? quit = null;
+
+        long playBytes = 0, largest = 0;
+        int playFrames = 0, allocating = 0;
+        var loads = new List<(int Frames, long Bytes)>();
+        int loadFrames = 0;
+        long loadBytes = 0;
+        double slowestLoad = 0;
+        bool wasLoading = false;
+        var perLevel = new long[levels];
+        for (int i = 0; i < FrameCap; i++)
+        {
+            if (runner.IsQuitRequested) break;
+            quit ??= runner.FindFirst<AutoplayQuit>();
+            bool counted = quit != null && quit.Wins >= levels;
+            bool inLoad = loading || settle > 0;
+            loadEvent = false;
+            long t0 = Stopwatch.GetTimestamp();
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            runner.Step(Frame);
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            double ms = (Stopwatch.GetTimestamp() - t0) * 1000.0 / Stopwatch.Frequency;
+            inLoad |= loadEvent;
+            if (settle > 0 && !loading && !loadEvent) settle--;
+            if (!counted) continue;
+            if (inLoad)
+            {
+                loadFrames++; loadBytes += bytes;
+                slowestLoad = Math.Max(slowestLoad, ms);
+                wasLoading = true;
+                continue;
+            }
+            if (wasLoading) { loads.Add((loadFrames, loadBytes)); loadFrames = 0; loadBytes = 0; wasLoading = false; }
+            playFrames++;
+            playBytes += bytes;
+            perLevel[quit!.Wins % levels] += bytes;
+            if (bytes > 0) allocating++;
+            largest = Math.Max(largest, bytes);
+        }
+        if (!runner.IsQuitRequested) return false;
+        loads.Sort();
+        Report("playFrames", playFrames);
+        Report("playBytes", playBytes);
+        Report("allocatingFrames", allocating);
+        Report("largestFrame", largest);
+        Report("loads", loads.Count);
+        Report("loadFrames", loads.Count > 0 ? loads[loads.Count / 2].Frames : 0);
+        var loadByteList = loads.Select(l => l.Bytes).Order().ToList();
+        Report("loadBytes", loadByteList.Count > 0 ? loadByteList[loadByteList.Count / 2] : 0);
+        Report("slowestLoadMs", slowestLoad);
+        var names = GameContent.Library.LevelNames;
+        var worst = Enumerable.Range(0, levels).Where(l => perLevel[l] > 0).OrderByDescending(l => perLevel[l]).Take(5)
+            .Select(l => $"{names[l]} {perLevel[l] / 1024.0:F1} kB");
+        Report("worst", string.Join(", ", worst.DefaultIfEmpty("none")));
+        return true;
+    }
+
+    private static void Report(string key, object value) =>
+        Console.WriteLine(Prefix + key + "=" + Convert.ToString(value, CultureInfo.InvariantCulture));
+}

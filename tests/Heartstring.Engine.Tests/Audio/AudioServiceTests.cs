@@ -1,0 +1,64 @@
+using Heartstring.Engine;
+using Xunit;
+
+namespace Heartstring.Engine.Tests.Audio;
+
+public class AudioServiceTests
+{
+    private static readonly string[] Known = { "click", "coin_tick", "thunk" };
+
+    private sealed class FakeOutput : IAudioOutput
+    {
+        public readonly List<(string, float, float)> Played = new();
+        public bool Has(string soundName) => Array.IndexOf(Known, soundName) >= 0;
+        public void Play(string soundName, float volume, float pitch) => Played.Add((soundName, volume, pitch));
+    }
+
+    [Fact]
+    public void Audio_plays_through_the_output_only_while_enabled_and_is_silent_without_one()
+    {
+        using var runner = new Runner(new RunnerOptions { RethrowHookErrors = true, EchoToStandardError = false });
+        var audio = runner.Services.Audio;
+        audio.Play("click"); // no output: nothing to fail
+        var output = new FakeOutput();
+        audio.Output = output;
+        audio.Play("coin_tick", 2f, 1.5f);
+        audio.Enabled = false;
+        audio.Play("thunk");
+        audio.Enabled = true;
+        audio.Play("thunk");
+        Assert.Equal(new[] { ("coin_tick", 1f, 1.5f), ("thunk", 1f, 1f) }, output.Played);
+    }
+
+    [Fact]
+    public void A_missing_sound_is_warned_about_once_and_bad_volume_or_pitch_throw()
+    {
+        using var runner = new Runner(new RunnerOptions { RethrowHookErrors = true, EchoToStandardError = false });
+        var audio = runner.Services.Audio;
+        audio.Output = new FakeOutput();
+        int warnings = 0;
+        runner.Log.LineWritten += l => { if (l.Level == LogLevel.Warning && l.Value.Contains("boing")) warnings++; };
+        audio.Play("boing");
+        audio.Play("boing");
+        Assert.Equal(1, warnings);
+        Assert.Throws<ArgumentOutOfRangeException>(() => audio.Play("click", -1f));
+        Assert.Throws<ArgumentOutOfRangeException>(() => audio.Play("click", 1f, 0f));
+        Assert.Throws<ArgumentOutOfRangeException>(() => audio.Play("click", float.NaN));
+    }
+
+    [Fact]
+    public void Wave_encoding_writes_a_16_bit_mono_pcm_file_that_clamps_and_refuses_odd_rates()
+    {
+        var wav = Wave.Encode(new[] { 0f, 0.5f, -2f, 1f }, 22050);
+        Assert.Equal("RIFF", System.Text.Encoding.ASCII.GetString(wav, 0, 4));
+        Assert.Equal("WAVE", System.Text.Encoding.ASCII.GetString(wav, 8, 4));
+        Assert.Equal(wav.Length - 8, BitConverter.ToInt32(wav, 4));
+        Assert.Equal(1, BitConverter.ToInt16(wav, 20));                 // PCM
+        Assert.Equal(1, BitConverter.ToInt16(wav, 22));                 // mono
+        Assert.Equal(22050, BitConverter.ToInt32(wav, 24));
+        Assert.Equal(16, BitConverter.ToInt16(wav, 34));
+        Assert.Equal(8, BitConverter.ToInt32(wav, 40));
+        Assert.Equal(new short[] { 0, 16384, -32767, 32767 }, new[] { BitConverter.ToInt16(wav, 44), BitConverter.ToInt16(wav, 46), BitConverter.ToInt16(wav, 48), BitConverter.ToInt16(wav, 50) });
+        Assert.Throws<ArgumentOutOfRangeException>(() => Wave.Encode(new float[4], 4000));
+    }
+}
