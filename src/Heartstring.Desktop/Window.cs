@@ -17,6 +17,7 @@ internal sealed class Window : IDisposable
     private readonly InputPump _input;
     private readonly RaylibAudio _audio;
     private readonly Action<float> _onPulse;
+    private readonly WindowPlace _place;
     private float _shakeLeft;
     private float _shakeStrength;
     private bool _open;
@@ -31,11 +32,14 @@ internal sealed class Window : IDisposable
         _runner = runner;
         _options = options;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint | ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
-        Raylib.InitWindow(options.Width, options.Height, options.Title);
+        // Hidden until it is placed, so it never flashes up at the wrong size.
+        Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint | ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HiddenWindow);
+        Raylib.InitWindow(WindowPlacement.DefaultWidth, WindowPlacement.DefaultHeight, options.Title);
         _open = true;
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (no OpenGL 3.3 context?).");
-        Raylib.SetWindowMinSize(180, 240);
+        Raylib.SetWindowMinSize(WindowPlacement.MinWidth, WindowPlacement.MinHeight);
+        _place = new WindowPlace(runner);
+        _place.Open(options.Size);
         var renderer = GpuInfo.Renderer();
         if (GpuInfo.IsSoftware(renderer))
         {
@@ -49,7 +53,7 @@ internal sealed class Window : IDisposable
         runner.Clock.TimeScale = options.TimeScale;
         _world = new WorldRenderer();
         _pass = new FramePass(runner, _world, options.Dev);
-        _input = new InputPump(runner.Input);
+        _input = new InputPump(runner);
         _audio = new RaylibAudio(runner);
         _onPulse = strength => { _shakeLeft = 0.18f; _shakeStrength = 0.12f * Math.Clamp(strength, 0f, 3f); };
         runner.Services.Haptics.Pulsed += _onPulse;
@@ -64,10 +68,11 @@ internal sealed class Window : IDisposable
         {
             ApplyFrameRate();
             HandleKeys();
+            _place.Track();
             int width = Raylib.GetRenderWidth(), height = Raylib.GetRenderHeight();
             if (width >= 1 && height >= 1) _runner.Interface.ScreenSize = new Vector2(width, height);
-            _input.Pump(height, pointer: !_paused);
             float dt = _frames == 0 ? 1f / 60f : Raylib.GetFrameTime();
+            if (_input.Pump(height, dt, pointer: !_paused)) TogglePause();
             _runner.Step(dt);
             _frames++;
             UpdateShake(dt);
@@ -94,6 +99,7 @@ internal sealed class Window : IDisposable
     /// <summary>Ends the run: the runner saves what is pending. Returns the exit code.</summary>
     public int Finish()
     {
+        _place.Remember();
         _runner.Shutdown();
         if (_screenshotError != null)
         {
@@ -114,7 +120,7 @@ internal sealed class Window : IDisposable
 
     private void HandleKeys()
     {
-        if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleFullscreen();
+        if (Raylib.IsKeyPressed(KeyboardKey.F11)) WindowPlace.ToggleFullScreen();
         if (Raylib.IsKeyPressed(KeyboardKey.F12)) SaveScreenshot(NextScreenshotPath(), required: false);
         if (Raylib.IsKeyPressed(KeyboardKey.Escape)) TogglePause();
         if (Raylib.IsKeyPressed(KeyboardKey.Grave)) _pass.LogWindow.Visible = !_pass.LogWindow.Visible;

@@ -3,11 +3,8 @@ namespace Heartstring.Desktop;
 /// <summary>How the window runs: size, how long, what to save at the end.</summary>
 public sealed class WindowOptions
 {
-    /// <summary>Window width in pixels at start (portrait by default; any aspect works).</summary>
-    public int Width { get; init; } = 450;
-
-    /// <summary>Window height in pixels at start.</summary>
-    public int Height { get; init; } = 800;
+    /// <summary>Window size in pixels at start (any aspect works); null opens it where and as large as it was last closed.</summary>
+    public (int Width, int Height)? Size { get; init; }
 
     public string Title { get; init; } = "Heartstring";
 
@@ -31,8 +28,9 @@ public sealed class WindowOptions
 
     internal void Validate()
     {
-        if (Width < 64 || Height < 64)
-            throw new ArgumentOutOfRangeException(nameof(Width), $"{Width} x {Height}", "The window needs at least 64 x 64 pixels.");
+        if (Size is { } s && !WindowPlacement.IsValidSize(s.Width, s.Height))
+            throw new ArgumentOutOfRangeException(nameof(Size), $"{s.Width} x {s.Height}",
+                $"The window is {WindowPlacement.MinWidth} x {WindowPlacement.MinHeight} to {WindowPlacement.MaxSide} x {WindowPlacement.MaxSide} pixels.");
         if (Frames is < 1)
             throw new ArgumentOutOfRangeException(nameof(Frames), Frames, "Run at least 1 frame, or leave it unset to run until closed.");
         if (!(TimeScale >= 0) || float.IsInfinity(TimeScale))

@@ -13,6 +13,7 @@ public static class CommandLineOptions
     private static readonly Option<int?> Level = new("--level") { Description = "Set the saved level index (0 is the first level) before the game starts.", HelpName = "N" };
     private static readonly Option<float> TimeScale = new("--time-scale") { Description = "Game speed: 1 is normal, 0.5 half speed, 0 stands still.", HelpName = "X", DefaultValueFactory = _ => 1f };
     private static readonly Option<string?> Screenshot = new("--screenshot") { Description = "Save a PNG of the last frame (needs the window).", HelpName = "FILE" };
+    private static readonly Option<(int Width, int Height)?> WindowSize = new("--window") { Description = "Open the window at this size in pixels (default: where and as large as it was last closed).", HelpName = "WxH" };
     private static readonly Option<string?> Scene = new("--scene") { Description = "Start a named scene instead of the main scene.", HelpName = "NAME" };
     private static readonly Option<bool> Dev = new("--dev") { Description = "Show the developer tools." };
     private static readonly Option<bool> Autoplay = new("--autoplay") { Description = "A built-in player plays the levels." };
@@ -23,6 +24,12 @@ public static class CommandLineOptions
         WholeNumber(Frames, 0);
         WholeNumber(Level, 0);
         WholeNumber(QuitAfterLevels, 1);
+        WindowSize.CustomParser = r =>
+        {
+            var size = WindowPlacement.ParseSize(r.Tokens[0].Value, out var problem);
+            if (size == null) r.AddError(problem!);
+            return size;
+        };
         TimeScale.CustomParser = r =>
         {
             var t = r.Tokens[0].Value;
@@ -43,7 +50,7 @@ public static class CommandLineOptions
     public static RootCommand CreateCommand()
     {
         var root = new RootCommand("Heartstring: ride the path, tie the couples.");
-        foreach (var o in new Option[] { Headless, Frames, DataDir, Level, TimeScale, Screenshot, Scene, Dev, Autoplay, QuitAfterLevels })
+        foreach (var o in new Option[] { Headless, Frames, DataDir, Level, TimeScale, WindowSize, Screenshot, Scene, Dev, Autoplay, QuitAfterLevels })
             root.Add(o);
         return root;
     }
@@ -55,6 +62,7 @@ public static class CommandLineOptions
         DataDir = r.GetValue(DataDir) is { Length: > 0 } dir ? dir : DataFolder.Default(),
         Level = r.GetValue(Level),
         TimeScale = r.GetValue(TimeScale),
+        WindowSize = r.GetValue(WindowSize),
         Screenshot = r.GetValue(Screenshot),
         Scene = r.GetValue(Scene),
         Dev = r.GetValue(Dev),

@@ -5,29 +5,35 @@ using Raylib_cs;
 namespace Heartstring.Desktop.Input;
 
 /// <summary>
-/// Feeds the mouse (as the finger), keys and typed characters from the window into the
-/// engine's input queue each frame. Positions are window pixels with y flipped so the origin
-/// is the bottom-left, as the interface expects.
+/// Feeds the finger, keys and typed characters from the window into the engine's input queue
+/// each frame. The finger is the mouse, a touch, or a game controller and the arrow keys through
+/// <see cref="ControllerFinger"/>; whichever goes down first holds it until it lifts. Positions
+/// are window pixels with y flipped so the origin is the bottom-left, as the interface expects.
 /// </summary>
 internal sealed class InputPump
 {
     private static readonly (KeyboardKey From, Key To)[] Map = BuildMap();
 
     private readonly InputState _input;
+    private readonly ControllerFinger _controller;
     private readonly bool[] _down = new bool[Map.Length];
     private readonly Dictionary<KeyboardKey, int> _index = new();
     private bool _pointerDown;
     private Vector2 _lastPointer = new(float.NaN);
     private bool _focused = true;
 
-    public InputPump(InputState input)
+    public InputPump(Runner runner)
     {
-        _input = input;
+        _input = runner.Input;
+        _controller = new ControllerFinger(runner);
         for (int i = 0; i < Map.Length; i++) _index[Map[i].From] = i;
     }
 
-    /// <summary>Queues this frame's input; with <paramref name="pointer"/> false (paused) the mouse is held back.</summary>
-    public void Pump(int screenHeight, bool pointer = true)
+    /// <summary>
+    /// Queues this frame's input; with <paramref name="pointer"/> false (paused) the finger is
+    /// lifted and held back. Returns true when a controller asked to pause or resume.
+    /// </summary>
+    public bool Pump(int screenHeight, float dt, bool pointer = true)
     {
         bool focused = Raylib.IsWindowFocused();
         if (!focused && _focused)
@@ -36,28 +42,45 @@ internal sealed class InputPump
             _input.ReleaseAll();
             Array.Clear(_down);
             _pointerDown = false;
+            _controller.Forget();
         }
         _focused = focused;
-        if (pointer) PumpPointer(screenHeight);
-        else if (_pointerDown)
+        bool pause = false;
+        if (pointer)
         {
-            _input.PointerUp(_lastPointer);
-            _pointerDown = false;
+            if (!_controller.IsDown) PumpPointer(screenHeight);
+            pause = _controller.Update(Gamepads.Read(), focused ? Gamepads.ReadKeys() : default, dt, pointerBusy: _pointerDown);
+        }
+        else
+        {
+            if (_pointerDown)
+            {
+                _input.PointerUp(_lastPointer);
+                _pointerDown = false;
+            }
+            _controller.Lift();
+            // Paused, the controller still answers its pause button (and nothing else).
+            pause = _controller.Update(PauseOnly(Gamepads.Read()), default, dt, pointerBusy: true);
         }
         PumpKeys();
         PumpTilt();
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
             if (c < 0x10000) _input.TypeCharacter((char)c);
+        return pause;
     }
+
+    private static ControllerReading PauseOnly(ControllerReading r) => new() { Pause = r.Pause };
 
     private void PumpPointer(int screenHeight)
     {
-        var m = Raylib.GetMousePosition();
+        // A touch is a finger as the mouse is; the first touch leads.
+        bool touched = Raylib.GetTouchPointCount() > 0;
+        var m = touched ? Raylib.GetTouchPosition(0) : Raylib.GetMousePosition();
         var p = new Vector2(m.X, screenHeight - m.Y);
         if (!float.IsFinite(p.X) || !float.IsFinite(p.Y)) return;
-        bool down = Raylib.IsMouseButtonDown(MouseButton.Left);
+        bool down = touched || Raylib.IsMouseButtonDown(MouseButton.Left);
         bool pressed = Raylib.IsMouseButtonPressed(MouseButton.Left);
-        bool released = Raylib.IsMouseButtonReleased(MouseButton.Left);
+        bool released = !touched && Raylib.IsMouseButtonReleased(MouseButton.Left);
         if ((pressed || down) && !_pointerDown)
         {
             _input.PointerDown(p);

@@ -11,6 +11,10 @@ public sealed class RunnerOptions
     public bool RethrowHookErrors { get; init; }
     /// <summary>Write warnings and errors to standard error as well.</summary>
     public bool EchoToStandardError { get; init; } = true;
+    /// <summary>What the data folder's files are written through; tests pass one that fails like a full disk.</summary>
+    public DataDisk Disk { get; init; } = DataDisk.Real;
+    /// <summary>Where echoed warnings and errors go; standard error when null.</summary>
+    public TextWriter? ErrorOutput { get; init; }
 }
 
 /// <summary>
@@ -32,12 +36,13 @@ public sealed partial class Runner : IDisposable
         Current = this;
         DataFolder = _options.DataFolder;
         if (DataFolder != null) Directory.CreateDirectory(DataFolder);
-        Log = new Log(DataFolder, _options.EchoToStandardError);
+        Disk = _options.Disk;
+        Log = new Log(DataFolder, _options.EchoToStandardError, Disk, _options.ErrorOutput);
         Clock = new Clock();
         Random = new EngineRandom(_options.RandomSeed ?? Environment.TickCount);
         Lifecycle = new Lifecycle(this);
         Routines = new RoutineScheduler(this);
-        Store = new KeyValueStore(DataFolder, Log);
+        Store = new KeyValueStore(DataFolder, Log, Disk);
         Persistent = new Scene(this, "Persistent", -1, "");
         var main = new Scene(this, "Main", -1, "");
         _scenes.Add(main);
@@ -46,6 +51,7 @@ public sealed partial class Runner : IDisposable
     }
 
     public string? DataFolder { get; }
+    public DataDisk Disk { get; }
     public Log Log { get; }
     public Clock Clock { get; }
     public EngineRandom Random { get; }

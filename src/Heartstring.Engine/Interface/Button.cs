@@ -26,6 +26,9 @@ public sealed class Button : Component, IPointerDownReceiver, IPointerUpReceiver
 
     public bool Interactable { get; set; } = true;
 
+    /// <summary>The screen's own button: a controller's A or the Enter key presses it while it shows (see <see cref="ControllerFinger"/>).</summary>
+    public bool Confirm { get; set; }
+
     public Vector4 NormalTint { get; set; } = Vector4.One;
     public Vector4 PressedTint { get; set; } = new(0.78f, 0.78f, 0.78f, 1f);
     public Vector4 DisabledTint { get; set; } = new(0.7f, 0.7f, 0.7f, 0.6f);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Text;
 
 namespace Heartstring.Engine;
 
@@ -9,7 +10,13 @@ public sealed record LogLine(string Key, string Value, string Category, Vector4 
 
 /// <summary>
 /// The engine log: every line goes to log.txt in the data folder and to the log window's
-/// buffer; warnings and errors also to standard error.
+/// buffer; warnings and errors also to standard error. A warning or error repeated word for
+/// word goes to the file, the window and standard error once, and how many more times it came
+/// when the log is flushed, so one failing save cannot push everything else out of sight;
+/// <see cref="LineWritten"/> still hears every line.
+/// The log never stops the game: a file it cannot write is given up (one line on standard
+/// error), and a run writes at most <see cref="MaxRunBytes"/> to it, so a disk that is full
+/// or filling is not filled further by complaints about it.
 /// </summary>
 public sealed class Log : IDisposable
 {
@@ -20,30 +27,44 @@ public sealed class Log : IDisposable
     public const string OldFileName = "log.old.txt";
     /// <summary>Size above which a start moves the log aside instead of appending to it.</summary>
     public const long MaxFileBytes = 1 << 20;
+    /// <summary>Most bytes one run writes to log.txt; past it the window alone goes on.</summary>
+    public const long MaxRunBytes = 1 << 20;
+    /// <summary>Distinct warnings and errors whose repeats are counted; later new ones are written every time.</summary>
+    public const int MaxTrackedRepeats = 256;
 
     public static readonly Vector4 White = new(1, 1, 1, 1);
     public static readonly Vector4 Yellow = new(1, 0.85f, 0.2f, 1);
     public static readonly Vector4 Red = new(1, 0.35f, 0.3f, 1);
     public static readonly Vector4 Green = new(0.3f, 0.9f, 0.35f, 1);
 
-    private readonly StreamWriter? _file;
+    private Stream? _file;
+    private long _fileBytes;
+    private byte[] _encoded = new byte[256];
     private readonly bool _echo;
+    private readonly TextWriter _errors;
     private readonly LinkedList<LogLine> _window = new();
+    // Per warning or error already written: how many times it came again since.
+    private readonly Dictionary<(LogLevel Level, string Text), int> _repeats = new();
 
-    public Log(string? dataFolder, bool echoToStandardError)
+    /// <param name="errors">Where echoed lines go; standard error when null.</param>
+    public Log(string? dataFolder, bool echoToStandardError, DataDisk? disk = null, TextWriter? errors = null)
     {
         _echo = echoToStandardError;
+        _errors = errors ?? Console.Error;
         if (dataFolder == null) return;
+        disk ??= DataDisk.Real;
         try
         {
             var path = System.IO.Path.Combine(dataFolder, FileName);
             // One run's lines are kept whole; past the cap the old file becomes log.old.txt.
             var existing = new FileInfo(path);
-            if (existing.Exists && existing.Length > MaxFileBytes) File.Move(path, System.IO.Path.Combine(dataFolder, OldFileName), overwrite: true);
-            _file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+            if (existing.Exists && existing.Length > MaxFileBytes) disk.Move(path, System.IO.Path.Combine(dataFolder, OldFileName));
+            _file = disk.Append(path);
         }
-        catch (IOException e) { Console.Error.WriteLine($"Log file unavailable: {e.Message}"); }
-        catch (UnauthorizedAccessException e) { Console.Error.WriteLine($"Log file unavailable: {e.Message}"); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _errors.WriteLine($"Log file unavailable: {e.Message}");
+        }
     }
 
     /// <summary>The log window's lines, oldest first.</summary>
@@ -55,9 +76,12 @@ public sealed class Log : IDisposable
     /// <summary>Every line written, for tests and tools that watch the log.</summary>
     public event Action<LogLine>? LineWritten;
 
-    public void Info(string message, object? context = null) => Write(LogLevel.Info, message, context);
-    public void Warning(string message, object? context = null) => Write(LogLevel.Warning, message, context);
-    public void Error(string message, object? context = null) => Write(LogLevel.Error, message, context);
+    public void Info(string message, object? context = null) => Write(LogLevel.Info, message, context, echo: true);
+    public void Warning(string message, object? context = null) => Write(LogLevel.Warning, message, context, echo: true);
+    public void Error(string message, object? context = null) => Write(LogLevel.Error, message, context, echo: true);
+
+    /// <summary>An error for the file and the window only, when the caller tells standard error itself.</summary>
+    public void ErrorNotEchoed(string message) => Write(LogLevel.Error, message, null, echo: false);
 
     /// <summary>A keyed, coloured line in a category (the analytics echo uses this).</summary>
     public void Line(string key, string value, string category, Vector4 colour)
@@ -66,13 +90,32 @@ public sealed class Log : IDisposable
         Append(line, $"[{category}] {key} {value}");
     }
 
-    private void Write(LogLevel level, string message, object? context)
+    private void Write(LogLevel level, string message, object? context, bool echo)
+    {
+        var text = context == null ? message : $"{message} ({context})";
+        bool repeat = level != LogLevel.Info && IsRepeat(level, text);
+        Emit(level, text, echo, toFile: !repeat);
+    }
+
+    private void Emit(LogLevel level, string text, bool echo, bool toFile)
     {
         var colour = level switch { LogLevel.Warning => Yellow, LogLevel.Error => Red, _ => White };
-        var text = context == null ? message : $"{message} ({context})";
         var line = new LogLine(level.ToString(), text, "Log", colour, level);
-        Append(line, $"{level.ToString().ToUpperInvariant()} {text}");
-        if (_echo && level != LogLevel.Info) Console.Error.WriteLine($"{level}: {text}");
+        if (toFile) Append(line, $"{level.ToString().ToUpperInvariant()} {text}");
+        else LineWritten?.Invoke(line);
+        if (toFile && echo && _echo && level != LogLevel.Info) _errors.WriteLine($"{level}: {text}");
+    }
+
+    private bool IsRepeat(LogLevel level, string text)
+    {
+        ref int seen = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrNullRef(_repeats, (level, text));
+        if (!System.Runtime.CompilerServices.Unsafe.IsNullRef(ref seen))
+        {
+            seen++;
+            return true;
+        }
+        if (_repeats.Count < MaxTrackedRepeats) _repeats.Add((level, text), 0);
+        return false;
     }
 
     private void Append(LogLine line, string fileText)
@@ -80,14 +123,68 @@ public sealed class Log : IDisposable
         _window.AddLast(line);
         if (_window.Count > WindowCapacity) _window.RemoveFirst();
         Version++;
-        try { _file?.WriteLine(fileText); } catch (IOException) { }
+        WriteToFile(fileText);
         LineWritten?.Invoke(line);
     }
 
-    public void Flush()
+    private void WriteToFile(string text)
     {
-        try { _file?.Flush(); } catch (IOException) { }
+        if (_file == null) return;
+        int needed = Encoding.UTF8.GetMaxByteCount(text.Length) + 1;
+        if (_encoded.Length < needed) _encoded = new byte[Math.Max(needed, _encoded.Length * 2)];
+        int count = Encoding.UTF8.GetBytes(text, 0, text.Length, _encoded, 0);
+        _encoded[count++] = (byte)'\n';
+        if (_fileBytes + count > MaxRunBytes)
+        {
+            var last = Encoding.UTF8.GetBytes($"{FileName} is full for this run ({MaxRunBytes} bytes); later lines are only in the log window.\n");
+            TryWrite(last, last.Length);
+            CloseFile();
+            return;
+        }
+        if (TryWrite(_encoded, count)) _fileBytes += count;
     }
 
-    public void Dispose() => _file?.Dispose();
+    private bool TryWrite(byte[] bytes, int count)
+    {
+        try
+        {
+            _file!.Write(bytes, 0, count);
+            _file.Flush();
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException)
+        {
+            CloseFile();
+            if (_echo) _errors.WriteLine($"Log file given up: {e.Message}");
+            return false;
+        }
+    }
+
+    private void CloseFile()
+    {
+        var file = _file;
+        _file = null;
+        // Closing flushes, and a full disk refuses that too; the lines are lost either way.
+        try { file?.Dispose(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+
+    /// <summary>Writes how often each repeated warning or error came since it was last told, then pushes the file out.</summary>
+    public void Flush()
+    {
+        foreach (var (key, n) in _repeats)
+        {
+            if (n == 0) continue;
+            _repeats[key] = 0;
+            Emit(key.Level, $"{key.Text} (repeated {n} more {(n == 1 ? "time" : "times")})", echo: true, toFile: true);
+        }
+        try { _file?.Flush(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { CloseFile(); }
+    }
+
+    public void Dispose()
+    {
+        Flush();
+        CloseFile();
+    }
 }

@@ -43,7 +43,7 @@ public sealed class AnalyticsClient
         buffer.WriteByte((byte)'\n');
         try
         {
-            using var f = new FileStream(Path.Combine(_runner.DataFolder, FileName), FileMode.Append, FileAccess.Write, FileShare.Read);
+            using var f = _runner.Disk.Append(Path.Combine(_runner.DataFolder, FileName));
             f.Write(buffer.GetBuffer(), 0, (int)buffer.Length);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -1,13 +1,16 @@
+using System.Buffers;
 using System.Text.Json;
-using System.Text.Json.Nodes;
 
 namespace Heartstring.Engine;
 
 /// <summary>
 /// Strings and integers by key, kept as one JSON object in prefs.json of the data folder.
-/// Changes stay in memory until <see cref="Flush"/>; a flush writes a temporary file and
-/// renames it over the old one, so a crash leaves either the old or the new file whole.
-/// An unreadable file is moved aside (prefs.json.corrupt-*) and the store starts empty.
+/// Changes stay in memory until <see cref="Flush"/>; a flush writes a temporary file, forces it
+/// to the disk and renames it over the old one, so a crash leaves either the old or the new
+/// file whole. A file that is not a readable store (bad JSON, a repeated key, a value that is
+/// neither a string nor an integer) is moved aside (prefs.json.corrupt-*) and the store starts
+/// empty; while it cannot be moved aside, nothing is written over it.
+/// A failed write is reported in <see cref="SaveProblem"/> and tried again at the next flush.
 /// </summary>
 public sealed class KeyValueStore
 {
@@ -15,12 +18,18 @@ public sealed class KeyValueStore
 
     private readonly Dictionary<string, object> _values = new(StringComparer.Ordinal);
     private readonly string? _path;
+    private readonly string? _folder;
     private readonly Log _log;
+    private readonly DataDisk _disk;
+    private readonly ArrayBufferWriter<byte> _buffer = new(1024);
+    private bool _unreadableInPlace;
 
-    public KeyValueStore(string? dataFolder, Log log)
+    public KeyValueStore(string? dataFolder, Log log, DataDisk? disk = null)
     {
         _log = log;
+        _disk = disk ?? DataDisk.Real;
         if (dataFolder == null) return;
+        _folder = dataFolder;
         _path = Path.Combine(dataFolder, FileName);
         Load();
     }
@@ -30,6 +39,12 @@ public sealed class KeyValueStore
 
     /// <summary>Number of completed flushes that wrote a file.</summary>
     public int WriteCount { get; private set; }
+
+    /// <summary>
+    /// Why the store cannot be written, in words a player can read ("the disk is full"); set by
+    /// a failed flush (or a start that found the file unusable), cleared by the next good one.
+    /// </summary>
+    public string? SaveProblem { get; private set; }
 
     public bool HasKey(string key) => _values.ContainsKey(key);
 
@@ -52,55 +67,117 @@ public sealed class KeyValueStore
         IsDirty = true;
     }
 
-    /// <summary>Writes the store to disk when it has changed.</summary>
+    /// <summary>Writes the store to disk when it has changed. Never throws for a disk that will not take it.</summary>
     public void Flush()
     {
         if (_path == null || !IsDirty) return;
-        var obj = new JsonObject();
-        foreach (var (k, v) in _values)
-            obj[k] = v is int i ? JsonValue.Create(i) : JsonValue.Create((string)v);
+        if (_unreadableInPlace)
+        {
+            var aside = KeepAside();
+            if (aside == null)
+            {
+                _log.Error($"Could not save {FileName}: the unreadable one cannot be moved out of the way ({SaveProblem}).");
+                return;
+            }
+            _log.Info($"Kept the unreadable {FileName} as {aside}.");
+        }
         var tmp = _path + ".tmp";
         try
         {
-            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
-            // Relaxed escaping keeps the saved document readable ("Data" holds JSON text); the file is never served to a browser.
-            using (var w = new Utf8JsonWriter(fs, new JsonWriterOptions { Indented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
+            Serialise();
+            using (var file = _disk.Create(tmp))
             {
-                obj.WriteTo(w);
-                w.Flush();
-                fs.Flush(flushToDisk: true);
+                file.Write(_buffer.WrittenSpan);
+                _disk.FlushToDisk(file);
             }
-            File.Move(tmp, _path, overwrite: true);
+            _disk.Move(tmp, _path);
             IsDirty = false;
             WriteCount++;
+            SaveProblem = null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            // A half-written temporary file only takes space a full disk does not have.
+            try { if (File.Exists(tmp)) _disk.Delete(tmp); }
+            catch (Exception d) when (d is IOException or UnauthorizedAccessException) { }
+            SaveProblem = Directory.Exists(_path) ? $"{FileName} in {_folder} is a folder, not a file" : DataDisk.Reason(e, _folder!);
             _log.Error($"Could not save {FileName}: {e.Message}");
         }
     }
 
+    private void Serialise()
+    {
+        _buffer.ResetWrittenCount();
+        // Relaxed escaping keeps the saved document readable ("Data" holds JSON text); the file is never served to a browser.
+        using var w = new Utf8JsonWriter(_buffer, new JsonWriterOptions { Indented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping });
+        w.WriteStartObject();
+        foreach (var (k, v) in _values)
+        {
+            if (v is int i) w.WriteNumber(k, i);
+            else w.WriteString(k, (string)v);
+        }
+        w.WriteEndObject();
+        w.Flush();
+    }
+
     private void Load()
     {
-        if (!File.Exists(_path!)) return;
+        var path = _path!;
+        if (Directory.Exists(path))
+        {
+            SaveProblem = $"{FileName} in {_folder} is a folder, not a file";
+            _log.Warning($"{FileName} is a folder, not a file; started with empty settings, and progress cannot be saved until it is moved away.");
+            return;
+        }
+        if (!File.Exists(path)) return;
+        string? problem;
+        try { problem = Read(File.ReadAllText(path)); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { problem = $"it cannot be read: {e.Message}"; }
+        if (problem == null) return;
+        _values.Clear();
+        _unreadableInPlace = true;
+        var aside = KeepAside();
+        if (aside != null)
+            _log.Warning($"{FileName} could not be read ({problem}); kept it as {aside} and started with empty settings.");
+        else
+            _log.Warning($"{FileName} could not be read ({problem}) nor moved aside; started with empty settings, and progress cannot be saved: {SaveProblem}.");
+    }
+
+    // Null when the text is a readable store (its values are then in _values), else what is wrong with it.
+    private string? Read(string text)
+    {
         try
         {
-            var node = JsonNode.Parse(File.ReadAllText(_path!));
-            if (node is not JsonObject obj) throw new JsonException("the file is not a JSON object");
-            foreach (var (k, v) in obj)
+            using var doc = JsonDocument.Parse(text);
+            if (doc.RootElement.ValueKind != JsonValueKind.Object) return "the file is not a JSON object";
+            foreach (var p in doc.RootElement.EnumerateObject())
             {
-                if (v is JsonValue jv && jv.TryGetValue(out int i)) _values[k] = i;
-                else if (v is JsonValue js && js.TryGetValue(out string? s)) _values[k] = s;
-                else throw new JsonException($"key '{k}' holds neither a string nor an integer");
+                object value;
+                if (p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetInt32(out int i)) value = i;
+                else if (p.Value.ValueKind == JsonValueKind.String) value = p.Value.GetString()!;
+                else return $"key '{p.Name}' holds neither a string nor an integer";
+                if (!_values.TryAdd(p.Name, value)) return $"key '{p.Name}' appears twice";
             }
+            return null;
         }
-        catch (Exception e) when (e is JsonException or IOException or InvalidOperationException or FormatException)
+        catch (JsonException e) { return e.Message; }
+        catch (InvalidOperationException e) { return e.Message; }
+    }
+
+    // Moves the unreadable file out of the way; returns its new name, or null (with the reason in SaveProblem).
+    private string? KeepAside()
+    {
+        var name = DataFiles.Stamped(FileName + ".corrupt", "");
+        try
         {
-            _values.Clear();
-            var aside = Path.Combine(Path.GetDirectoryName(_path!)!, DataFiles.Stamped(FileName + ".corrupt", ""));
-            try { File.Move(_path!, aside, overwrite: true); }
-            catch (IOException) { }
-            _log.Warning($"{FileName} could not be read ({e.Message}); kept it as {Path.GetFileName(aside)} and started with empty settings.");
+            _disk.Move(_path!, Path.Combine(_folder!, name));
+            _unreadableInPlace = false;
+            return name;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            SaveProblem = DataDisk.Reason(e, _folder!);
+            return null;
         }
     }
 }

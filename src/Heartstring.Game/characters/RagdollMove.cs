@@ -1,6 +1,7 @@
 using Heartstring.Engine;
 
-/// <summary>Desktop debugging aid, in developer mode (--dev): Space kicks this body forward.</summary>
+/// <summary>Desktop debugging aid, in developer mode (--dev): K kicks this body forward (Space
+/// is the keyboard's bow string).</summary>
 public sealed class RagdollMove : Component
 {
     public const float KickImpulse = 1000f;
@@ -14,7 +15,7 @@ public sealed class RagdollMove : Component
 
     protected override void OnPhysicsStep()
     {
-        if (_rigidbody == null || !GameBoot.Launch.Dev || !Runner.Input.WasPressed(Key.Space)) return;
+        if (_rigidbody == null || !GameBoot.Launch.Dev || !Runner.Input.WasPressed(Key.K)) return;
         long frame = Runner.Clock.FrameCount;
         if (frame == _kickedFrame) return;
         _kickedFrame = frame;

@@ -18,6 +18,9 @@ public sealed record LaunchOptions
 
     public float TimeScale { get; init; } = 1f;
 
+    /// <summary>Window size at start (windowed only); null opens it as it was last closed.</summary>
+    public (int Width, int Height)? WindowSize { get; init; }
+
     /// <summary>PNG of the last frame (windowed only).</summary>
     public string? Screenshot { get; init; }
 

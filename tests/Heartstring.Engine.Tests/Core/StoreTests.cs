@@ -43,6 +43,7 @@ public sealed class StoreTests : IDisposable
     [InlineData("{ not json")]
     [InlineData("[1,2,3]")]
     [InlineData("{\"k\": {\"nested\": true}}")]
+    [InlineData("{\"Data\":\"x\",\"Data\":\"y\"}")]
     public void An_unreadable_file_is_kept_aside_and_the_store_starts_empty_with_a_warning(string content)
     {
         var dir = TempFolder();
@@ -57,5 +58,70 @@ public sealed class StoreTests : IDisposable
         var aside = Directory.GetFiles(dir, KeyValueStore.FileName + ".corrupt-*");
         Assert.Single(aside);
         Assert.Equal(content, File.ReadAllText(aside[0]));
+    }
+
+    private static string Prefs(string dir) => Path.Combine(dir, KeyValueStore.FileName);
+
+    [Fact]
+    public void An_unreadable_file_that_cannot_be_moved_aside_is_never_written_over_until_it_can_be()
+    {
+        var dir = TempFolder();
+        File.WriteAllText(Prefs(dir), "{\"Data\":\"x\",\"Data\":\"y\"}");
+        var disk = new FaultyDisk { ReadOnly = true };
+        var log = new Log(null, false);
+        var warnings = new List<string>();
+        log.LineWritten += l => { if (l.Level == LogLevel.Warning) warnings.Add(l.Value); };
+
+        var store = new KeyValueStore(dir, log, disk);
+        Assert.False(store.HasKey("Data"));
+        Assert.Contains("is not writable", store.SaveProblem);
+        Assert.Contains("progress cannot be saved", Assert.Single(warnings));
+
+        store.SetString("Data", "new");
+        store.Flush();
+        Assert.Equal("{\"Data\":\"x\",\"Data\":\"y\"}", File.ReadAllText(Prefs(dir)));
+
+        disk.ReadOnly = false;
+        store.Flush();
+        Assert.Null(store.SaveProblem);
+        Assert.Equal("new", new KeyValueStore(dir, log).GetString("Data"));
+        Assert.Equal("{\"Data\":\"x\",\"Data\":\"y\"}", File.ReadAllText(Assert.Single(Directory.GetFiles(dir, KeyValueStore.FileName + ".corrupt-*"))));
+    }
+
+    [Fact]
+    public void A_full_disk_keeps_the_old_file_whole_says_why_and_the_next_flush_tries_again()
+    {
+        var dir = TempFolder();
+        var disk = new FaultyDisk();
+        var log = new Log(null, false);
+        var store = new KeyValueStore(dir, log, disk);
+        store.SetString("Data", "old");
+        store.Flush();
+
+        disk.Full = true;
+        store.SetString("Data", "new");
+        store.Flush();
+        Assert.Equal("the disk is full", store.SaveProblem);
+        Assert.True(store.IsDirty);
+        Assert.Equal("old", new KeyValueStore(dir, log).GetString("Data"));
+        Assert.False(File.Exists(Prefs(dir) + ".tmp"));
+
+        disk.Full = false;
+        store.Flush();
+        Assert.Null(store.SaveProblem);
+        Assert.Equal("new", new KeyValueStore(dir, log).GetString("Data"));
+    }
+
+    [Fact]
+    public void A_folder_where_the_file_should_be_is_reported_at_start_and_flushes_fail_soft()
+    {
+        var dir = TempFolder();
+        Directory.CreateDirectory(Prefs(dir));
+        var store = new KeyValueStore(dir, new Log(null, false));
+        Assert.Contains("is a folder", store.SaveProblem);
+        store.SetInt("AH_GA_Level", 2);
+        store.Flush();
+        Assert.Contains("is a folder", store.SaveProblem);
+        Assert.True(Directory.Exists(Prefs(dir)));
     }
 }

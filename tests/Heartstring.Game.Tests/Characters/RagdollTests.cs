@@ -276,7 +276,7 @@ public sealed class RagdollDebugKeyTests : IDisposable
     }
 
     [Fact]
-    public void Space_kicks_a_body_forward_once_per_press()
+    public void K_kicks_a_body_forward_once_per_press()
     {
         _world.Runner.Physics.Gravity = Vector3.Zero;
         var o = _world.Runner.Create("Dummy");
@@ -287,7 +287,7 @@ public sealed class RagdollDebugKeyTests : IDisposable
         o.AddComponent<RagdollMove>();
         o.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2); // forward is -X
         _world.Step();
-        _world.Runner.Input.KeyDown(Key.Space);
+        _world.Runner.Input.KeyDown(Key.K);
         _world.Runner.Step(0.1f); // several physics steps in one frame
         Assert.Equal(-10f, body.Velocity.X, 2);
         Assert.Equal(0f, body.Velocity.Z, 2);

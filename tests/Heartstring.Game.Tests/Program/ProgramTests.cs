@@ -46,7 +46,7 @@ public class ProgramTests
     {
         var (code, output, _) = Run("--help");
         Assert.Equal(0, code);
-        foreach (var option in new[] { "--headless", "--frames", "--data-dir", "--level", "--time-scale", "--screenshot", "--scene", "--dev", "--autoplay", "--quit-after-levels" })
+        foreach (var option in new[] { "--headless", "--frames", "--data-dir", "--level", "--time-scale", "--window", "--screenshot", "--scene", "--dev", "--autoplay", "--quit-after-levels" })
             Assert.Contains(option, output);
     }
 
@@ -65,6 +65,9 @@ public class ProgramTests
             new[] { "--headless", "--frames", "1", "--data-dir", Path.Combine(file, "below") },
             new[] { "--headless", "--frames", "1", "--scene", "nowhere", "--data-dir", GameWorld.TempFolder() },
             new[] { "--headless", "--frames", "1", "--screenshot", "shot.png", "--data-dir", GameWorld.TempFolder() },
+            new[] { "--headless", "--frames", "1", "--window", "450x800", "--data-dir", GameWorld.TempFolder() },
+            new[] { "--frames", "1", "--window", "wide" },
+            new[] { "--frames", "1", "--window", "100x100" },
         };
     }
 
@@ -128,5 +131,35 @@ public class ProgramTests
             Assert.EndsWith(Path.Combine(".local", "share", "heartstring"), DataFolder.Default());
         }
         finally { Environment.SetEnvironmentVariable("XDG_DATA_HOME", saved); }
+    }
+
+    [Fact]
+    public void A_second_copy_on_the_same_data_folder_says_so_in_one_line_and_a_killed_copy_blocks_nothing()
+    {
+        var dir = GameWorld.TempFolder();
+        using (DataFolderLock.Take(dir))
+        {
+            var (code, _, err) = Run("--headless", "--frames", "120", "--data-dir", dir, "--level", "2");
+            Assert.Equal(App.AlreadyRunning, code);
+            Assert.Equal($"Heartstring: the game is already running with the data folder {dir}.", err.TrimEnd());
+            Assert.False(File.Exists(Path.Combine(dir, KeyValueStore.FileName)));
+        }
+
+        // A copy killed while holding the folder leaves the lock file, but its lock dies with it.
+        if (!File.Exists("/bin/sh") || !File.Exists("/usr/bin/flock")) return;
+        var lockFile = Path.Combine(dir, DataFolderLock.FileName);
+        using var holder = System.Diagnostics.Process.Start("/bin/sh", new[] { "-c", $"exec 9>'{lockFile}'; flock -x 9; exec sleep 30" });
+        for (int i = 0; i < 200; i++)
+        {
+            using var probe = DataFolderLock.Take(dir);
+            if (probe.Result == DataFolderLock.Outcome.Busy) break;
+            probe.Dispose();
+            Thread.Sleep(10);
+        }
+        Assert.Equal(App.AlreadyRunning, Run("--headless", "--frames", "1", "--data-dir", dir).Code);
+        holder.Kill();
+        holder.WaitForExit();
+        Assert.True(File.Exists(lockFile));
+        Assert.Equal(App.Ok, Run("--headless", "--frames", "1", "--data-dir", dir).Code);
     }
 }
