@@ -81,8 +81,19 @@ internal sealed class Window : IDisposable
             _pass.Draw(width, height);
             if (last && _options.ScreenshotPath != null) SaveScreenshot(_options.ScreenshotPath, required: true);
             Raylib.EndDrawing();
+            if (_frames == 1) _runner.Log.Info(FirstFrameNote());
             if (last) break;
         }
+    }
+
+    /// <summary>The start of the log line that tells how long the first frame took to show.</summary>
+    public const string FirstFramePrefix = "First frame shown";
+
+    private static string FirstFrameNote()
+    {
+        using var self = System.Diagnostics.Process.GetCurrentProcess();
+        double seconds = (DateTime.Now - self.StartTime).TotalSeconds;
+        return $"{FirstFramePrefix} {seconds.ToString("F3", System.Globalization.CultureInfo.InvariantCulture)} s after start";
     }
 
     /// <summary>Ends the run: the runner saves what is pending. Returns the exit code.</summary>

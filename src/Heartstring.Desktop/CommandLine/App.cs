@@ -81,7 +81,7 @@ public static class App
         {
             GameStatics.Reset();
             // Disposing shuts the world down: the quitting announcement writes pending saves, then the store is flushed.
-            using (runner = new Runner(new RunnerOptions { DataFolder = options.DataDir }))
+            using (runner = new Runner(new RunnerOptions { DataFolder = options.DataDir, ErrorOutput = error }))
             {
                 if (hold.Result == DataFolderLock.Outcome.Unlockable) runner.Log.Info($"The data folder cannot be locked against a second copy: {hold.Detail}");
                 GameBoot.Start(runner, options);
@@ -90,6 +90,11 @@ public static class App
                 else return WindowHost.Run(runner, WindowOptionsFor(options));
             }
             return Ok;
+        }
+        catch (ContentError e)
+        {
+            error.WriteLine($"Heartstring: {ContentFault.Report(e)}");
+            return Fault;
         }
         catch (Exception e)
         {

@@ -207,7 +207,7 @@ public sealed class ContentLibrary
         {
             JNode doc;
             try { doc = JsonTree.Parse(ReadText(source)); }
-            catch (JsonException e) { throw new ContentError(new ContentProblem(source.File, "", "", (int)(e.LineNumber ?? 0) + (e.LineNumber.HasValue ? 1 : 0), $"not valid JSON: {e.Message}")); }
+            catch (JsonException e) { throw new ContentError(NotJson(source.File, e)); }
             catch (IOException e) { throw new ContentError(new ContentProblem(source.File, "", "", 0, $"cannot be read: {e.Message}")); }
             doc = Expand(doc, name, source.File);
             var b = new DocumentBuilder(this, source.File);
@@ -216,6 +216,13 @@ public sealed class ContentLibrary
             return roots;
         }
         finally { _building.Remove(name); }
+    }
+
+    // The reader counts lines from 0 and repeats its position in the message; the problem gives the line once, from 1.
+    private static ContentProblem NotJson(string file, JsonException e)
+    {
+        var message = System.Text.RegularExpressions.Regex.Replace(e.Message, @"\s*(Path: \S* \| )?LineNumber: \d+ \| BytePositionInLine: \d+\.?$", "");
+        return new ContentProblem(file, "", "", e.LineNumber is long line ? (int)line + 1 : 0, $"not valid JSON: {message}");
     }
 
     private static string ReadText(Source s) => s.Text ?? File.ReadAllText(s.FullPath!);
@@ -233,8 +240,10 @@ public sealed class ContentLibrary
         try { return GetTemplate(name); }
         catch (ContentError e)
         {
-            into.Problem(line, path, field, $"template '{name}' does not load");
-            into.AddProblems(e.Problems);
+            // The causes first, each knowing where it was placed from; then the placing document's own note.
+            var here = new ContentProblem(into.File, path, field, line, $"template '{name}' does not load") { IsPlacement = true };
+            into.AddProblems(e.Problems.Where(p => !p.IsPlacement).Select(p => p.PlacedFrom(here.Where)));
+            into.AddProblems(new[] { here });
             return null;
         }
     }
@@ -242,7 +251,13 @@ public sealed class ContentLibrary
     internal IReadOnlyList<Template>? LevelTemplatesFor(DocumentBuilder into, int line, string path, string field)
     {
         var index = GetIndex();
-        if (index.Problems.Count > 0) { into.Problem(line, path, field, $"{IndexFile} does not load"); into.AddProblems(index.Problems); return null; }
+        if (index.Problems.Count > 0)
+        {
+            var here = new ContentProblem(into.File, path, field, line, $"{IndexFile} does not load") { IsPlacement = true };
+            into.AddProblems(index.Problems.Select(p => p.PlacedFrom(here.Where)));
+            into.AddProblems(new[] { here });
+            return null;
+        }
         var list = new List<Template>();
         bool ok = true;
         foreach (var level in index.Levels)
@@ -275,7 +290,10 @@ public sealed class ContentLibrary
     /// <summary>The build list: the main scene at build index 0, then the levels in play order.</summary>
     public SceneCatalog CreateCatalog(string? mainScene = null)
     {
-        var main = mainScene ?? MainSceneName
+        // A broken index is reported as itself, not as the main scene it failed to name.
+        var index = GetIndex();
+        if (index.Problems.Count > 0) throw new ContentError(index.Problems);
+        var main = mainScene ?? index.Main
             ?? throw new ContentError(new ContentProblem(IndexFile, "", "main", 0, "the index names no main scene (\"main\": \"Main\")"));
         var catalog = new SceneCatalog();
         catalog.Add(main, PathOf(main), () => BuildScene(main));
@@ -296,7 +314,11 @@ public sealed class ContentLibrary
         if (Folder == null) return _index = new Index(null, Array.Empty<string>(), Array.Empty<ContentProblem>());
         var file = Path.Combine(Folder, IndexFile);
         if (!File.Exists(file)) return _index = new Index(null, Array.Empty<string>(), Array.Empty<ContentProblem>());
-        return _index = ReadIndex(File.ReadAllText(file), IndexFile);
+        try { return _index = ReadIndex(File.ReadAllText(file), IndexFile); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return _index = new Index(null, Array.Empty<string>(), new[] { new ContentProblem(IndexFile, "", "", 0, $"cannot be read: {e.Message}") });
+        }
     }
 
     private static Index ReadIndex(string json, string file)
@@ -306,7 +328,7 @@ public sealed class ContentLibrary
         string? main = null;
         JNode doc;
         try { doc = JsonTree.Parse(json); }
-        catch (JsonException e) { return new Index(null, levels, new[] { new ContentProblem(file, "", "", (int)(e.LineNumber ?? -1) + 1, $"not valid JSON: {e.Message}") }); }
+        catch (JsonException e) { return new Index(null, levels, new[] { NotJson(file, e) }); }
         if (doc.Kind != JKind.Object) problems.Add(new ContentProblem(file, "", "", doc.Line, "expected {\"levels\": [\"Level_01\", ...]}"));
         else
         {
@@ -335,7 +357,9 @@ public sealed class ContentLibrary
                 else problems.Add(new ContentProblem(file, "", key, v.Line, $"unknown index key \"{key}\"; expected \"main\" or \"levels\""));
             }
             if (main != null && levels.Contains(main)) problems.Add(new ContentProblem(file, "", "levels", doc["levels"]!.Line, $"'{main}' is the main scene and cannot be a level too"));
-            if (doc["levels"] == null) problems.Add(new ContentProblem(file, "", "levels", doc.Line, "the index lists no levels (\"levels\": [...])"));
+            var listed = doc["levels"];
+            if (listed == null) problems.Add(new ContentProblem(file, "", "levels", doc.Line, "the index lists no levels (\"levels\": [...])"));
+            else if (listed.Kind == JKind.Array && listed.Items!.Count == 0) problems.Add(new ContentProblem(file, "", "levels", listed.Line, "the index lists no levels; name at least one (\"levels\": [\"Level_01\"])"));
         }
         return new Index(main, levels, problems);
     }

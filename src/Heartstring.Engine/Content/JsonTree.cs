@@ -75,16 +75,19 @@ internal static class JsonTree
         MaxDepth = 128,
     };
 
-    /// <summary>Parses <paramref name="text"/>; throws <see cref="JsonException"/> with a line number on bad syntax.</summary>
+    /// <summary>
+    /// Parses <paramref name="text"/>; throws <see cref="JsonException"/> with a line number on bad
+    /// syntax, counted from 0 like the reader's own.
+    /// </summary>
     public static JNode Parse(string text)
     {
         var bytes = Encoding.UTF8.GetBytes(text);
         var lineStarts = new List<long> { 0 };
         for (int i = 0; i < bytes.Length; i++) if (bytes[i] == '\n') lineStarts.Add(i + 1);
         var reader = new Utf8JsonReader(bytes, Options);
-        if (!reader.Read()) throw new JsonException("The document is empty.", null, 1, 0);
+        if (!reader.Read()) throw new JsonException("The document is empty.", null, 0, 0);
         var root = ReadValue(ref reader, lineStarts);
-        if (reader.Read()) throw new JsonException("Text after the end of the document.", null, LineOf(reader.TokenStartIndex, lineStarts), 0);
+        if (reader.Read()) throw new JsonException("Text after the end of the document.", null, LineOf(reader.TokenStartIndex, lineStarts) - 1, 0);
         return root;
     }
 
@@ -129,7 +132,7 @@ internal static class JsonTree
                 }
                 break;
             default:
-                throw new JsonException($"Unexpected {r.TokenType}.", null, n.Line, 0);
+                throw new JsonException($"Unexpected {r.TokenType}.", null, n.Line - 1, 0);
         }
         return n;
     }

@@ -41,13 +41,16 @@ public sealed class Log : IDisposable
     private long _fileBytes;
     private byte[] _encoded = new byte[256];
     private readonly bool _echo;
+    private readonly TextWriter _errors;
     private readonly LinkedList<LogLine> _window = new();
     // Per warning or error already written: how many times it came again since.
     private readonly Dictionary<(LogLevel Level, string Text), int> _repeats = new();
 
-    public Log(string? dataFolder, bool echoToStandardError, DataDisk? disk = null)
+    /// <param name="errors">Where echoed lines go; standard error when null.</param>
+    public Log(string? dataFolder, bool echoToStandardError, DataDisk? disk = null, TextWriter? errors = null)
     {
         _echo = echoToStandardError;
+        _errors = errors ?? Console.Error;
         if (dataFolder == null) return;
         disk ??= DataDisk.Real;
         try
@@ -60,7 +63,7 @@ public sealed class Log : IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Console.Error.WriteLine($"Log file unavailable: {e.Message}");
+            _errors.WriteLine($"Log file unavailable: {e.Message}");
         }
     }
 
@@ -100,7 +103,7 @@ public sealed class Log : IDisposable
         var line = new LogLine(level.ToString(), text, "Log", colour, level);
         if (toFile) Append(line, $"{level.ToString().ToUpperInvariant()} {text}");
         else LineWritten?.Invoke(line);
-        if (toFile && echo && _echo && level != LogLevel.Info) Console.Error.WriteLine($"{level}: {text}");
+        if (toFile && echo && _echo && level != LogLevel.Info) _errors.WriteLine($"{level}: {text}");
     }
 
     private bool IsRepeat(LogLevel level, string text)
@@ -152,7 +155,7 @@ public sealed class Log : IDisposable
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException)
         {
             CloseFile();
-            if (_echo) Console.Error.WriteLine($"Log file given up: {e.Message}");
+            if (_echo) _errors.WriteLine($"Log file given up: {e.Message}");
             return false;
         }
     }

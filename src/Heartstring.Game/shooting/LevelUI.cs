@@ -201,7 +201,7 @@ public class LevelUI : Singleton<LevelUI>
         isShootEnabled = true;
         var input = InputSystem.Instance;
         if (input != null) input.OnTouch += OnTouchPullArrow;
-        if (levelText != null) levelText.Text = string.Format(levelFormat, levelNumber + 1);
+        if (levelText != null) levelText.Text = string.Format(levelFormat, levelNumber + 1L);
         else Runner.Log.Warning("LevelUI: no level text", this);
     }
 
