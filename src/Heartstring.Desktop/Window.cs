@@ -79,12 +79,15 @@ internal sealed class Window : IDisposable
             _runner.Step(dt);
             _recorder?.Advance(_runner.Clock.UnscaledDeltaTime);
             _audio.Update();
+            bool screenshot = _runner.Input.WasPressed(Key.F12);
             _frames++;
             UpdateShake(dt);
             bool last = _options.Frames is { } n && _frames >= n;
             Raylib.BeginDrawing();
             _pass.Draw(width, height);
+            if (screenshot) SaveScreenshot(NextScreenshotPath(), required: false);
             if (last && _options.ScreenshotPath != null) SaveScreenshot(_options.ScreenshotPath, required: true);
+            BuiltInCaptureGuard.BeforeEndDrawing();
             Raylib.EndDrawing();
             if (_frames == 1) _runner.Log.Info(FirstFrameNote());
             if (last) break;
@@ -127,7 +130,6 @@ internal sealed class Window : IDisposable
     private void HandleKeys()
     {
         if (Raylib.IsKeyPressed(KeyboardKey.F11)) WindowPlace.ToggleFullScreen();
-        if (Raylib.IsKeyPressed(KeyboardKey.F12)) SaveScreenshot(NextScreenshotPath(), required: false);
         if (Raylib.IsKeyPressed(KeyboardKey.Escape)) TogglePause();
         if (Raylib.IsKeyPressed(KeyboardKey.Grave)) _pass.LogWindow.Visible = !_pass.LogWindow.Visible;
         if (_pass.LogWindow.Visible)
@@ -163,8 +165,7 @@ internal sealed class Window : IDisposable
     private string NextScreenshotPath()
     {
         var folder = _options.ScreenshotFolder ?? _runner.DataFolder ?? Directory.GetCurrentDirectory();
-        var stamp = DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", System.Globalization.CultureInfo.InvariantCulture);
-        return Path.Combine(folder, $"screenshot-{stamp}.png");
+        return ScreenshotNames.Next(folder, DateTime.Now);
     }
 
     // Raylib's own screenshot drops folders from the name, so read the screen back ourselves.
