@@ -26,7 +26,7 @@ public static class SymbolArt
         (CharacterColor.BROWN, "square"),
         (CharacterColor.LIGHTGREEN, "diamond"),
         (CharacterColor.ORANGE, "triangle"),
-        (CharacterColor.RED, "circle"),
+        (CharacterColor.RED, "ring"),
         (CharacterColor.WHITE, "moon"),
         (CharacterColor.YELLOW, "star"),
     };
@@ -78,21 +78,24 @@ public static class SymbolArt
                            Shapes.Polygon(p, new[] { c + new Vector2(0, -r * 1.02f), c + new Vector2(r * 0.56f, r * 0.1f), c + new Vector2(-r * 0.56f, r * 0.1f) }), 0.02f),
         "square" => p => Shapes.RoundBox(p, c, new Vector2(r * 0.78f), r * 0.08f),
         "diamond" => p => Shapes.Polygon(p, new[] { c + new Vector2(0, -r * 1.05f), c + new Vector2(r * 0.78f, 0), c + new Vector2(0, r * 1.05f), c + new Vector2(-r * 0.78f, 0) }),
-        "triangle" => p => Shapes.Polygon(p, new[] { c + new Vector2(0, -r * 0.95f), c + new Vector2(r * 0.98f, r * 0.75f), c + new Vector2(-r * 0.98f, r * 0.75f) }),
-        "circle" => p => Shapes.Circle(p, c, r * 0.82f),
+        // Point down: pointing up it would read as the drop's twin at a small size.
+        "triangle" => p => Shapes.Polygon(p, new[] { c + new Vector2(0, r * 0.95f), c + new Vector2(-r * 0.98f, -r * 0.75f), c + new Vector2(r * 0.98f, -r * 0.75f) }),
+        // Hollow: a filled disc would read as the square's twin at a small size.
+        "ring" => p => Shapes.Ring(p, c, r * 0.72f, r * 0.24f),
         "moon" => p => MathF.Max(Shapes.Circle(p, c, r * 0.95f), -Shapes.Circle(p, c + new Vector2(r * 0.5f, -r * 0.22f), r * 0.78f)),
         "star" => p => Shapes.Star(p, c + new Vector2(0, r * 0.06f), r * 1.08f, r * 0.45f, 5),
         _ => throw new ArgumentOutOfRangeException(nameof(shape), shape, "Not a symbol shape."),
     };
 
-    // The toggle: three small symbols in a row, struck through when off (white, tinted by the image).
+    // The toggle: four symbols in a square, struck through when off (white, tinted by the image).
     private static void Toggle(SpriteCanvas k, bool on)
     {
-        k.Fill(Shape("heart", new Vector2(0.22f, 0.5f), 0.13f), White);
-        k.Fill(Shape("triangle", new Vector2(0.5f, 0.5f), 0.13f), White);
-        k.Fill(Shape("star", new Vector2(0.78f, 0.5f), 0.13f), White);
+        k.Fill(Shape("heart", new Vector2(0.28f, 0.28f), 0.17f), White);
+        k.Fill(Shape("ring", new Vector2(0.72f, 0.28f), 0.17f), White);
+        k.Fill(Shape("triangle", new Vector2(0.28f, 0.72f), 0.17f), White);
+        k.Fill(Shape("star", new Vector2(0.72f, 0.72f), 0.17f), White);
         if (on) return;
-        k.Erase(p => Shapes.Segment(p, new Vector2(0.12f, 0.84f), new Vector2(0.88f, 0.16f), 0.08f));
-        k.Fill(p => Shapes.Segment(p, new Vector2(0.14f, 0.82f), new Vector2(0.86f, 0.18f), 0.035f), White);
+        k.Erase(p => Shapes.Segment(p, new Vector2(0.1f, 0.9f), new Vector2(0.9f, 0.1f), 0.09f));
+        k.Fill(p => Shapes.Segment(p, new Vector2(0.12f, 0.88f), new Vector2(0.88f, 0.12f), 0.04f), White);
     }
 }
