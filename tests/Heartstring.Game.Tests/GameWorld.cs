@@ -11,11 +11,11 @@ public sealed class GameWorld : IDisposable
     public string? Folder { get; }
     public List<LogLine> Lines { get; } = new();
 
-    private GameWorld(string? folder)
+    private GameWorld(string? folder, DataDisk? disk = null)
     {
         GameStatics.Reset();
         Folder = folder;
-        Runner = new Runner(new RunnerOptions { RethrowHookErrors = true, DataFolder = folder, RandomSeed = 1, EchoToStandardError = false });
+        Runner = new Runner(new RunnerOptions { RethrowHookErrors = true, DataFolder = folder, RandomSeed = 1, EchoToStandardError = false, Disk = disk ?? DataDisk.Real });
         Runner.Log.LineWritten += Lines.Add;
     }
 
@@ -23,6 +23,9 @@ public sealed class GameWorld : IDisposable
 
     /// <summary>A world with its own fresh data folder; files written before are kept when <paramref name="folder"/> is given.</summary>
     public static GameWorld OnDisk(string? folder = null) => new(folder ?? TempFolder());
+
+    /// <summary>A world whose data folder is written through <paramref name="disk"/> (one that fails on demand).</summary>
+    public static GameWorld OnDisk(DataDisk disk, string? folder = null) => new(folder ?? TempFolder(), disk);
 
     public static string TempFolder()
     {

@@ -5,11 +5,12 @@ namespace Heartstring.Desktop.CommandLine;
 
 /// <summary>
 /// The program: reads the command line, makes the world, runs it headless or in the window and
-/// quits cleanly. Exit codes: 0 normal quit, 1 a fault while running, 2 bad options.
+/// quits cleanly. Exit codes: 0 normal quit, 1 a fault while running, 2 bad options, 3 another
+/// copy of the game is already running with the same data folder.
 /// </summary>
 public static class App
 {
-    public const int Ok = 0, Fault = 1, BadOptions = 2;
+    public const int Ok = 0, Fault = 1, BadOptions = 2, AlreadyRunning = 3;
 
     static App()
     {
@@ -64,6 +65,13 @@ public static class App
             error.WriteLine($"Heartstring: cannot use the data folder '{options.DataDir}': {e.Message}");
             return BadOptions;
         }
+        // A second copy would write over the first one's progress, so it does not start.
+        using var hold = DataFolderLock.Take(options.DataDir);
+        if (hold.Result == DataFolderLock.Outcome.Busy)
+        {
+            error.WriteLine($"Heartstring: the game is already running with the data folder {Path.GetFullPath(options.DataDir)}.");
+            return AlreadyRunning;
+        }
 
         Runner? runner = null;
         // Ctrl+C quits like closing the window: after the frame, with pending saves written.
@@ -73,14 +81,20 @@ public static class App
         {
             GameStatics.Reset();
             // Disposing shuts the world down: the quitting announcement writes pending saves, then the store is flushed.
-            using (runner = new Runner(new RunnerOptions { DataFolder = options.DataDir }))
+            using (runner = new Runner(new RunnerOptions { DataFolder = options.DataDir, ErrorOutput = error }))
             {
+                if (hold.Result == DataFolderLock.Outcome.Unlockable) runner.Log.Info($"The data folder cannot be locked against a second copy: {hold.Detail}");
                 GameBoot.Start(runner, options);
                 // Zero frames means none at all, with or without a window.
                 if (options.Headless || options.Frames == 0) HeadlessHost.Run(runner, options);
                 else return WindowHost.Run(runner, WindowOptionsFor(options));
             }
             return Ok;
+        }
+        catch (ContentError e)
+        {
+            error.WriteLine($"Heartstring: {ContentFault.Report(e)}");
+            return Fault;
         }
         catch (Exception e)
         {

@@ -57,17 +57,20 @@ internal sealed class GpuMeshes : IDisposable
     };
 
     /// <summary>Mesh id for a renderer, and the scale the unit mesh is drawn with; -1 when it has nothing to draw.</summary>
-    public int For(MeshRenderer r, out Vector3 scale, bool far = false)
+    public int For(MeshRenderer r, out Vector3 scale, bool far = false) => For(r, r.Size, out scale, far);
+
+    /// <summary>The mesh for the renderer's shape drawn at <paramref name="size"/> instead of its own.</summary>
+    public int For(MeshRenderer r, Vector3 size, out Vector3 scale, bool far = false)
     {
-        scale = r.Size;
+        scale = size;
         switch (r.Mesh)
         {
             case MeshKind.Custom:
                 return r.CustomMesh is { } data ? Custom(data) : -1;
             case MeshKind.Capsule:
-                float h = PrimitiveMeshes.CapsuleHeightFor(r.Size);
+                float h = PrimitiveMeshes.CapsuleHeightFor(size);
                 // The unit capsule is 1 across and h tall; scale it evenly by the width so the caps stay round.
-                scale = new Vector3(r.Size.X, r.Size.X, r.Size.Z);
+                scale = new Vector3(size.X, size.X, size.Z);
                 return Capsule(h, far);
             default:
                 return far ? _primitiveFar[(int)r.Mesh] : _primitive[(int)r.Mesh];

@@ -15,6 +15,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
     private readonly InstanceBatches _lit = new();
     private readonly InstanceBatches _unlit = new();
     private readonly InstanceBatches _shadows = new();
+    private readonly InstanceBatches _outlines = new();
     private readonly List<TransparentDraw> _transparent = new(64);
     private readonly Matrix4x4[] _one = new Matrix4x4[1];
 
@@ -89,6 +90,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         _lit.Clear();
         _unlit.Clear();
         _shadows.Clear();
+        _outlines.Clear();
         _transparent.Clear();
         DrawCalls = 0;
         Triangles = 0;
@@ -135,6 +137,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
                 mesh = _meshes.For(r, out _, far: true);
             if (r.CastsShadow) AddShadow(centre, world, radius, light, sun);
             if (custom ? !volume.Sees(centre, radius) : !cull.Sees(centre, radius)) { Culled++; continue; }
+            if (r.Outline.W > 0f && r.Mesh != MeshKind.Custom) AddOutline(r);
             switch (r.Material)
             {
                 case MaterialKind.Lit: _lit.Add(mesh, InstanceBatches.Pack(world, r.Colour)); break;
@@ -149,6 +152,17 @@ internal sealed unsafe class WorldRenderer : IDisposable
                     break;
             }
         }
+    }
+
+    /// <summary>How far an outline stands out from its shape, in world units (a couple of pixels at stage distance).</summary>
+    private const float OutlineWidth = 0.2f;
+
+    // An outline is the shape grown a little and drawn inside out behind it: only its rim shows.
+    private void AddOutline(MeshRenderer r)
+    {
+        int hull = _meshes.For(r, r.Size + new Vector3(2f * OutlineWidth), out var scale);
+        var local = Matrix4x4.CreateScale(scale) * Matrix4x4.CreateFromQuaternion(r.Turn) * Matrix4x4.CreateTranslation(r.Offset);
+        _outlines.Add(hull, InstanceBatches.Pack(local * r.Transform.LocalToWorld, r.Outline));
     }
 
     private void AddShadow(Vector3 centre, in Matrix4x4 world, float radius, SceneLighting light, Vector3 sun)
@@ -195,6 +209,16 @@ internal sealed unsafe class WorldRenderer : IDisposable
             SetUnlit(1f);
             DrawBatches(_unlit, _litMaterial);
             SetUnlit(0f);
+        }
+        if (_outlines.UsedCount > 0)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.SetCullFace(0); // front faces away: the grown shape shows only round the rim
+            SetUnlit(1f);
+            DrawBatches(_outlines, _litMaterial);
+            SetUnlit(0f);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.SetCullFace(1);
         }
 
         Rlgl.DrawRenderBatchActive();

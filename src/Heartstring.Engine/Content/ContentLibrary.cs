@@ -17,6 +17,14 @@ public sealed class ContentLibrary
     public const string IndexFile = "levels/index.json";
 
     private static readonly Dictionary<string, Func<SceneObject>> Builders = new();
+    private static readonly Dictionary<string, DocumentExpander> Expanders = new();
+
+    /// <summary>
+    /// Turns the body of a short document (its one top key names the expander) into a full
+    /// template or scene document. Problems go to <paramref name="problems"/> with the body's
+    /// lines; a null result with no problem listed is reported as a failed expansion.
+    /// </summary>
+    public delegate JNode? DocumentExpander(JNode body, string name, string file, List<ContentProblem> problems);
 
     private readonly Dictionary<string, List<Source>> _sources = new();
     private readonly Dictionary<string, Template> _templates = new();
@@ -83,6 +91,39 @@ public sealed class ContentLibrary
     public static void UnregisterBuilder(string name) { lock (Builders) Builders.Remove(name); }
 
     private static Func<SceneObject>? BuilderFor(string name) { lock (Builders) return Builders.GetValueOrDefault(name); }
+
+    /// <summary>
+    /// Registers an expander for documents written as <c>{ "key": { ... } }</c>: the library
+    /// builds what the expander returns instead, so such a document loads, places and validates
+    /// like one written out. Registering a key again replaces it.
+    /// </summary>
+    public static void RegisterExpander(string key, DocumentExpander expand)
+    {
+        ArgumentException.ThrowIfNullOrWhiteSpace(key);
+        ArgumentNullException.ThrowIfNull(expand);
+        if (key is "root" or "objects") throw new ArgumentException($"'{key}' is a key of written-out documents; choose another.", nameof(key));
+        lock (Expanders) Expanders[key] = expand;
+    }
+
+    public static void UnregisterExpander(string key) { lock (Expanders) Expanders.Remove(key); }
+
+    private static DocumentExpander? ExpanderFor(JNode doc)
+    {
+        if (doc.Kind != JKind.Object || doc.Members!.Count != 1) return null;
+        lock (Expanders) return Expanders.GetValueOrDefault(doc.Members[0].Key);
+    }
+
+    private static JNode Expand(JNode doc, string name, string file)
+    {
+        var expand = ExpanderFor(doc);
+        if (expand == null) return doc;
+        var problems = new List<ContentProblem>();
+        JNode? expanded;
+        try { expanded = expand(doc.Members![0].Value, name, file, problems); }
+        catch (Exception ex) when (ex is not ContentError) { throw new ContentError(new ContentProblem(file, "", doc.Members![0].Key, doc.Line, $"the expander failed: {ex.GetType().Name}: {ex.Message}")); }
+        if (problems.Count > 0) throw new ContentError(problems);
+        return expanded ?? throw new ContentError(new ContentProblem(file, "", doc.Members![0].Key, doc.Line, "the expander gave no document"));
+    }
 
     // ---- templates and scenes ----
 
@@ -166,14 +207,22 @@ public sealed class ContentLibrary
         {
             JNode doc;
             try { doc = JsonTree.Parse(ReadText(source)); }
-            catch (JsonException e) { throw new ContentError(new ContentProblem(source.File, "", "", (int)(e.LineNumber ?? 0) + (e.LineNumber.HasValue ? 1 : 0), $"not valid JSON: {e.Message}")); }
+            catch (JsonException e) { throw new ContentError(NotJson(source.File, e)); }
             catch (IOException e) { throw new ContentError(new ContentProblem(source.File, "", "", 0, $"cannot be read: {e.Message}")); }
+            doc = Expand(doc, name, source.File);
             var b = new DocumentBuilder(this, source.File);
             var roots = b.Build(doc, out isTemplate);
             if (b.Problems.Count > 0) throw new ContentError(b.Problems.ToList());
             return roots;
         }
         finally { _building.Remove(name); }
+    }
+
+    // The reader counts lines from 0 and repeats its position in the message; the problem gives the line once, from 1.
+    private static ContentProblem NotJson(string file, JsonException e)
+    {
+        var message = System.Text.RegularExpressions.Regex.Replace(e.Message, @"\s*(Path: \S* \| )?LineNumber: \d+ \| BytePositionInLine: \d+\.?$", "");
+        return new ContentProblem(file, "", "", e.LineNumber is long line ? (int)line + 1 : 0, $"not valid JSON: {message}");
     }
 
     private static string ReadText(Source s) => s.Text ?? File.ReadAllText(s.FullPath!);
@@ -191,8 +240,10 @@ public sealed class ContentLibrary
         try { return GetTemplate(name); }
         catch (ContentError e)
         {
-            into.Problem(line, path, field, $"template '{name}' does not load");
-            into.AddProblems(e.Problems);
+            // The causes first, each knowing where it was placed from; then the placing document's own note.
+            var here = new ContentProblem(into.File, path, field, line, $"template '{name}' does not load") { IsPlacement = true };
+            into.AddProblems(e.Problems.Where(p => !p.IsPlacement).Select(p => p.PlacedFrom(here.Where)));
+            into.AddProblems(new[] { here });
             return null;
         }
     }
@@ -200,7 +251,13 @@ public sealed class ContentLibrary
     internal IReadOnlyList<Template>? LevelTemplatesFor(DocumentBuilder into, int line, string path, string field)
     {
         var index = GetIndex();
-        if (index.Problems.Count > 0) { into.Problem(line, path, field, $"{IndexFile} does not load"); into.AddProblems(index.Problems); return null; }
+        if (index.Problems.Count > 0)
+        {
+            var here = new ContentProblem(into.File, path, field, line, $"{IndexFile} does not load") { IsPlacement = true };
+            into.AddProblems(index.Problems.Select(p => p.PlacedFrom(here.Where)));
+            into.AddProblems(new[] { here });
+            return null;
+        }
         var list = new List<Template>();
         bool ok = true;
         foreach (var level in index.Levels)
@@ -233,7 +290,10 @@ public sealed class ContentLibrary
     /// <summary>The build list: the main scene at build index 0, then the levels in play order.</summary>
     public SceneCatalog CreateCatalog(string? mainScene = null)
     {
-        var main = mainScene ?? MainSceneName
+        // A broken index is reported as itself, not as the main scene it failed to name.
+        var index = GetIndex();
+        if (index.Problems.Count > 0) throw new ContentError(index.Problems);
+        var main = mainScene ?? index.Main
             ?? throw new ContentError(new ContentProblem(IndexFile, "", "main", 0, "the index names no main scene (\"main\": \"Main\")"));
         var catalog = new SceneCatalog();
         catalog.Add(main, PathOf(main), () => BuildScene(main));
@@ -254,7 +314,11 @@ public sealed class ContentLibrary
         if (Folder == null) return _index = new Index(null, Array.Empty<string>(), Array.Empty<ContentProblem>());
         var file = Path.Combine(Folder, IndexFile);
         if (!File.Exists(file)) return _index = new Index(null, Array.Empty<string>(), Array.Empty<ContentProblem>());
-        return _index = ReadIndex(File.ReadAllText(file), IndexFile);
+        try { return _index = ReadIndex(File.ReadAllText(file), IndexFile); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return _index = new Index(null, Array.Empty<string>(), new[] { new ContentProblem(IndexFile, "", "", 0, $"cannot be read: {e.Message}") });
+        }
     }
 
     private static Index ReadIndex(string json, string file)
@@ -264,7 +328,7 @@ public sealed class ContentLibrary
         string? main = null;
         JNode doc;
         try { doc = JsonTree.Parse(json); }
-        catch (JsonException e) { return new Index(null, levels, new[] { new ContentProblem(file, "", "", (int)(e.LineNumber ?? -1) + 1, $"not valid JSON: {e.Message}") }); }
+        catch (JsonException e) { return new Index(null, levels, new[] { NotJson(file, e) }); }
         if (doc.Kind != JKind.Object) problems.Add(new ContentProblem(file, "", "", doc.Line, "expected {\"levels\": [\"Level_01\", ...]}"));
         else
         {
@@ -293,7 +357,9 @@ public sealed class ContentLibrary
                 else problems.Add(new ContentProblem(file, "", key, v.Line, $"unknown index key \"{key}\"; expected \"main\" or \"levels\""));
             }
             if (main != null && levels.Contains(main)) problems.Add(new ContentProblem(file, "", "levels", doc["levels"]!.Line, $"'{main}' is the main scene and cannot be a level too"));
-            if (doc["levels"] == null) problems.Add(new ContentProblem(file, "", "levels", doc.Line, "the index lists no levels (\"levels\": [...])"));
+            var listed = doc["levels"];
+            if (listed == null) problems.Add(new ContentProblem(file, "", "levels", doc.Line, "the index lists no levels (\"levels\": [...])"));
+            else if (listed.Kind == JKind.Array && listed.Items!.Count == 0) problems.Add(new ContentProblem(file, "", "levels", listed.Line, "the index lists no levels; name at least one (\"levels\": [\"Level_01\"])"));
         }
         return new Index(main, levels, problems);
     }

@@ -224,6 +224,8 @@ internal sealed partial class DocumentBuilder
         }
     }
 
+    internal string File => _file;
+
     internal void Problem(int line, string path, string field, string message) => _problems.Add(new ContentProblem(_file, path, field, line, message));
 
     internal void AddProblems(IEnumerable<ContentProblem> problems) => _problems.AddRange(problems);

@@ -3,14 +3,15 @@ using System.Text.Json;
 
 namespace Heartstring.Engine.Content;
 
-internal enum JKind { Null, Bool, Number, String, Array, Object }
+public enum JKind { Null, Bool, Number, String, Array, Object }
 
 /// <summary>
 /// A parsed JSON value that remembers its line, so problems can point into the file.
 /// (System.Text.Json's document model keeps no positions.) Object members keep their order
-/// and duplicates, which the builder reports.
+/// and duplicates, which the builder reports. Document expanders read plans as these nodes and
+/// write the documents they expand to with the factories below, carrying the plan's lines over.
 /// </summary>
-internal sealed class JNode
+public sealed class JNode
 {
     public JKind Kind;
     public int Line;
@@ -28,6 +29,30 @@ internal sealed class JNode
             foreach (var m in Members) if (m.Key == key) return m.Value;
             return null;
         }
+    }
+
+    public static JNode Str(string text, int line) => new() { Kind = JKind.String, Text = text, Line = line };
+
+    public static JNode Num(double value, int line) =>
+        new() { Kind = JKind.Number, Number = value, Text = value.ToString("R", System.Globalization.CultureInfo.InvariantCulture), Line = line };
+
+    public static JNode Flag(bool value, int line) => new() { Kind = JKind.Bool, Bool = value, Line = line };
+
+    public static JNode Arr(int line, IEnumerable<JNode> items) => new() { Kind = JKind.Array, Items = new List<JNode>(items), Line = line };
+
+    public static JNode Obj(int line, params (string Key, JNode Value)[] members)
+    {
+        var n = new JNode { Kind = JKind.Object, Line = line, Members = new List<KeyValuePair<string, JNode>>(members.Length) };
+        foreach (var (k, v) in members) n.Members.Add(new(k, v));
+        return n;
+    }
+
+    /// <summary>Adds a member to an object node.</summary>
+    public JNode With(string key, JNode value)
+    {
+        if (Kind != JKind.Object) throw new InvalidOperationException($"Only an object takes members; this is {Describe()}.");
+        Members!.Add(new(key, value));
+        return this;
     }
 
     public string Describe() => Kind switch
@@ -50,16 +75,19 @@ internal static class JsonTree
         MaxDepth = 128,
     };
 
-    /// <summary>Parses <paramref name="text"/>; throws <see cref="JsonException"/> with a line number on bad syntax.</summary>
+    /// <summary>
+    /// Parses <paramref name="text"/>; throws <see cref="JsonException"/> with a line number on bad
+    /// syntax, counted from 0 like the reader's own.
+    /// </summary>
     public static JNode Parse(string text)
     {
         var bytes = Encoding.UTF8.GetBytes(text);
         var lineStarts = new List<long> { 0 };
         for (int i = 0; i < bytes.Length; i++) if (bytes[i] == '\n') lineStarts.Add(i + 1);
         var reader = new Utf8JsonReader(bytes, Options);
-        if (!reader.Read()) throw new JsonException("The document is empty.", null, 1, 0);
+        if (!reader.Read()) throw new JsonException("The document is empty.", null, 0, 0);
         var root = ReadValue(ref reader, lineStarts);
-        if (reader.Read()) throw new JsonException("Text after the end of the document.", null, LineOf(reader.TokenStartIndex, lineStarts), 0);
+        if (reader.Read()) throw new JsonException("Text after the end of the document.", null, LineOf(reader.TokenStartIndex, lineStarts) - 1, 0);
         return root;
     }
 
@@ -104,7 +132,7 @@ internal static class JsonTree
                 }
                 break;
             default:
-                throw new JsonException($"Unexpected {r.TokenType}.", null, n.Line, 0);
+                throw new JsonException($"Unexpected {r.TokenType}.", null, n.Line - 1, 0);
         }
         return n;
     }

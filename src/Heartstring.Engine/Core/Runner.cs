@@ -13,6 +13,8 @@ public sealed class RunnerOptions
     public bool EchoToStandardError { get; init; } = true;
     /// <summary>What the data folder's files are written through; tests pass one that fails like a full disk.</summary>
     public DataDisk Disk { get; init; } = DataDisk.Real;
+    /// <summary>Where echoed warnings and errors go; standard error when null.</summary>
+    public TextWriter? ErrorOutput { get; init; }
 }
 
 /// <summary>
@@ -35,7 +37,7 @@ public sealed partial class Runner : IDisposable
         DataFolder = _options.DataFolder;
         if (DataFolder != null) Directory.CreateDirectory(DataFolder);
         Disk = _options.Disk;
-        Log = new Log(DataFolder, _options.EchoToStandardError, Disk);
+        Log = new Log(DataFolder, _options.EchoToStandardError, Disk, _options.ErrorOutput);
         Clock = new Clock();
         Random = new EngineRandom(_options.RandomSeed ?? Environment.TickCount);
         Lifecycle = new Lifecycle(this);

@@ -100,7 +100,10 @@ public sealed class ParticleEffect : Component
         UnscaledTime = other.UnscaledTime;
     }
 
-    /// <summary>Starts emitting from the top of a cycle, bursting at once. Does nothing while already emitting.</summary>
+    /// <summary>
+    /// Starts emitting from the top of a cycle, bursting at once, and plays the effects on the
+    /// object's active descendants with it (a cloud and its sparkles). Does nothing while already emitting.
+    /// </summary>
     public void Play()
     {
         if (_emitting) return;
@@ -109,6 +112,19 @@ public sealed class ParticleEffect : Component
         _rateCarry = 0f;
         _pendingBurst = BurstCount;
         FlushBurst();
+        PlayBelow(Transform);
+    }
+
+    private static void PlayBelow(Transform parent)
+    {
+        for (int i = 0; i < parent.ChildCount; i++)
+        {
+            var child = parent.GetChild(i);
+            if (!child.Object.ActiveSelf) continue;
+            var effect = child.Object.GetComponent<ParticleEffect>();
+            if (effect != null) effect.Play();
+            else PlayBelow(child);
+        }
     }
 
     /// <summary>Stops emitting; live particles finish their lives unless <paramref name="clear"/>.</summary>

@@ -11,8 +11,9 @@ public sealed record LogLine(string Key, string Value, string Category, Vector4 
 /// <summary>
 /// The engine log: every line goes to log.txt in the data folder and to the log window's
 /// buffer; warnings and errors also to standard error. A warning or error repeated word for
-/// word goes to the file and standard error once, and how many more times it came when the log
-/// is flushed; the window (a bounded buffer) and <see cref="LineWritten"/> still get every line.
+/// word goes to the file, the window and standard error once, and how many more times it came
+/// when the log is flushed, so one failing save cannot push everything else out of sight;
+/// <see cref="LineWritten"/> still hears every line.
 /// The log never stops the game: a file it cannot write is given up (one line on standard
 /// error), and a run writes at most <see cref="MaxRunBytes"/> to it, so a disk that is full
 /// or filling is not filled further by complaints about it.
@@ -40,13 +41,16 @@ public sealed class Log : IDisposable
     private long _fileBytes;
     private byte[] _encoded = new byte[256];
     private readonly bool _echo;
+    private readonly TextWriter _errors;
     private readonly LinkedList<LogLine> _window = new();
     // Per warning or error already written: how many times it came again since.
     private readonly Dictionary<(LogLevel Level, string Text), int> _repeats = new();
 
-    public Log(string? dataFolder, bool echoToStandardError, DataDisk? disk = null)
+    /// <param name="errors">Where echoed lines go; standard error when null.</param>
+    public Log(string? dataFolder, bool echoToStandardError, DataDisk? disk = null, TextWriter? errors = null)
     {
         _echo = echoToStandardError;
+        _errors = errors ?? Console.Error;
         if (dataFolder == null) return;
         disk ??= DataDisk.Real;
         try
@@ -59,7 +63,7 @@ public sealed class Log : IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Console.Error.WriteLine($"Log file unavailable: {e.Message}");
+            _errors.WriteLine($"Log file unavailable: {e.Message}");
         }
     }
 
@@ -97,8 +101,9 @@ public sealed class Log : IDisposable
     {
         var colour = level switch { LogLevel.Warning => Yellow, LogLevel.Error => Red, _ => White };
         var line = new LogLine(level.ToString(), text, "Log", colour, level);
-        Append(line, toFile ? $"{level.ToString().ToUpperInvariant()} {text}" : null);
-        if (toFile && echo && _echo && level != LogLevel.Info) Console.Error.WriteLine($"{level}: {text}");
+        if (toFile) Append(line, $"{level.ToString().ToUpperInvariant()} {text}");
+        else LineWritten?.Invoke(line);
+        if (toFile && echo && _echo && level != LogLevel.Info) _errors.WriteLine($"{level}: {text}");
     }
 
     private bool IsRepeat(LogLevel level, string text)
@@ -113,12 +118,12 @@ public sealed class Log : IDisposable
         return false;
     }
 
-    private void Append(LogLine line, string? fileText)
+    private void Append(LogLine line, string fileText)
     {
         _window.AddLast(line);
         if (_window.Count > WindowCapacity) _window.RemoveFirst();
         Version++;
-        if (fileText != null) WriteToFile(fileText);
+        WriteToFile(fileText);
         LineWritten?.Invoke(line);
     }
 
@@ -150,7 +155,7 @@ public sealed class Log : IDisposable
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException)
         {
             CloseFile();
-            if (_echo) Console.Error.WriteLine($"Log file given up: {e.Message}");
+            if (_echo) _errors.WriteLine($"Log file given up: {e.Message}");
             return false;
         }
     }

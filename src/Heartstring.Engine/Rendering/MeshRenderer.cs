@@ -32,6 +32,9 @@ public sealed class MeshRenderer : Component
     /// <summary>Whether a soft round shadow is laid on the ground under it.</summary>
     public bool CastsShadow;
 
+    /// <summary>Colour of a line drawn around the shape's silhouette (a highlight); alpha 0 draws none.</summary>
+    public Vector4 Outline;
+
     /// <summary>Hidden renderers stay registered but are not drawn.</summary>
     public bool Visible = true;
 

@@ -13,6 +13,7 @@ public static class EffectPresets
     public const string PuffName = "puff";
     public const string BigPuffName = "big_puff";
     public const string SparkleName = "sparkle";
+    public const string GlitterName = "glitter";
     public const string HeartsName = "hearts";
     public const string ConfettiName = "confetti";
     public const string LightningName = "lightning";
@@ -41,16 +42,41 @@ public static class EffectPresets
         return e;
     }
 
-    /// <summary>The large cloud of a couple coming together.</summary>
+    /// <summary>
+    /// The quick puff of a couple coming together: small enough to leave the couple in view,
+    /// rising from a disc so no cloud sinks into the ground, gone in about half a second.
+    /// </summary>
     public static ParticleEffect BigPuff(ParticleEffect e, float scale = 1f)
     {
         Puff(e, scale);
-        e.BurstCount = 30;
-        e.Lifetime = 1f;
-        e.ShapeRadius = 1.5f * scale;
+        e.BurstCount = 18;
+        e.Lifetime = 0.55f;
+        e.LifetimeVariation = 0.25f;
+        e.Shape = EmitterShape.Cone;
+        e.Spread = 80f;
+        e.ShapeRadius = 0.5f * scale;
+        e.StartSpeed = 3f * scale;
+        e.Drag = 5f;
+        e.Gravity = new Vector3(0f, 1.5f * scale, 0f);
+        e.StartSize = 0.7f * scale;
+        e.EndSize = 1.3f * scale;
+        e.StartColour = new Vector4(1f, 1f, 1f, 0.8f);
+        return e;
+    }
+
+    /// <summary>Gold glints thrown up round the couple's puff.</summary>
+    public static ParticleEffect Glitter(ParticleEffect e, float scale = 1f)
+    {
+        Sparkle(e, scale);
+        e.BurstCount = 14;
+        e.Lifetime = 0.6f;
+        e.Spread = 100f;
         e.StartSpeed = 6f * scale;
-        e.StartSize = 2.5f * scale;
-        e.EndSize = 5f * scale;
+        e.Drag = 4f;
+        e.StartSize = 0.45f * scale;
+        e.EndSize = 0.1f * scale;
+        e.StartColour = new Vector4(1f, 0.97f, 0.75f, 1f);
+        e.EndColour = new Vector4(1f, 0.75f, 0.3f, 0f);
         return e;
     }
 
@@ -196,6 +222,7 @@ public static class EffectPresets
             case PuffName: return Puff(e, scale);
             case BigPuffName: return BigPuff(e, scale);
             case SparkleName: return Sparkle(e, scale);
+            case GlitterName: return Glitter(e, scale);
             case HeartsName: return Hearts(e, scale);
             case ConfettiName: return Confetti(e, scale);
             case LightningName: return Lightning(e, scale);
@@ -203,7 +230,7 @@ public static class EffectPresets
         }
         if (preset != null && preset.StartsWith("emoji_", StringComparison.Ordinal)) return Emoji(e, preset, scale);
         throw new ArgumentException(
-            $"Unknown effect preset '{preset}'; use {PuffName}, {BigPuffName}, {SparkleName}, {HeartsName}, {ConfettiName}, {LightningName}, {WindStreaksName} or an emoji_ sprite name.",
+            $"Unknown effect preset '{preset}'; use {PuffName}, {BigPuffName}, {SparkleName}, {GlitterName}, {HeartsName}, {ConfettiName}, {LightningName}, {WindStreaksName} or an emoji_ sprite name.",
             nameof(preset));
     }
 

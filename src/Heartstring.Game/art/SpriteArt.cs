@@ -29,10 +29,7 @@ public static class SpriteArt
                 k.Fill(p => Shapes.Star(p, new Vector2(0.5f, 0.53f), 0.3f, 0.14f, 5), new Vector4(1f, 0.9f, 0.45f, 1f));
                 return true;
             case SpriteNames.Hand: Hand(k); return true;
-            case SpriteNames.Reticle:
-                k.Fill(p => Shapes.Ring(p, C, 0.38f, 0.055f), White);
-                k.Fill(p => Shapes.Circle(p, C, 0.07f), White);
-                return true;
+            case SpriteNames.Reticle: Reticle(k); return true;
             case SpriteNames.Gear: Gear(k); return true;
             case SpriteNames.Restart: Restart(k); return true;
             case SpriteNames.Envelope: Envelope(k); return true;
@@ -64,6 +61,21 @@ public static class SpriteArt
         k.Fill(p => Shapes.Ring(p, new Vector2(0.5f, 0.48f), 0.31f, 0.025f), GoldDark);
         k.Fill(p => Shapes.RoundBox(p, new Vector2(0.5f, 0.48f), new Vector2(0.05f, 0.17f), 0.04f), GoldDark);
         k.Fill(p => Shapes.Segment(p, new Vector2(0.27f, 0.3f), new Vector2(0.36f, 0.2f), 0.035f), new Vector4(1, 1, 0.85f, 0.85f));
+    }
+
+    // Thin and hollow so the colours under it stay readable; a soft dark edge keeps it visible on pale ground and sky.
+    private static void Reticle(SpriteCanvas k)
+    {
+        Func<Vector2, float> shape = p =>
+        {
+            float d = Shapes.Ring(p, C, 0.37f, 0.018f);
+            d = MathF.Min(d, Shapes.Segment(p, new Vector2(0.5f, 0.07f), new Vector2(0.5f, 0.18f), 0.018f));
+            d = MathF.Min(d, Shapes.Segment(p, new Vector2(0.5f, 0.82f), new Vector2(0.5f, 0.93f), 0.018f));
+            d = MathF.Min(d, Shapes.Segment(p, new Vector2(0.07f, 0.5f), new Vector2(0.18f, 0.5f), 0.018f));
+            return MathF.Min(d, Shapes.Segment(p, new Vector2(0.82f, 0.5f), new Vector2(0.93f, 0.5f), 0.018f));
+        };
+        k.Fill(p => shape(p) - 0.022f, new Vector4(0.1f, 0.08f, 0.2f, 0.4f));
+        k.Fill(shape, White);
     }
 
     private static void Hand(SpriteCanvas k)

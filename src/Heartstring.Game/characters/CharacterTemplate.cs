@@ -155,6 +155,8 @@ public static class CharacterTemplate
     private static void AddEffects(SceneObject root, Character c)
     {
         c._bigMessyPoof = Effect(EffectPresets.BigPuffName, root, "BigMessyPoof", new Vector3(0, 1.4f, 0), 1.6f);
+        // Glints play with the puff (an effect plays the effects below it).
+        Effect(EffectPresets.GlitterName, c._bigMessyPoof.Object, "Glitter", new Vector3(0, 1f, 0), 1.3f);
         c._particlePoof = Effect(EffectPresets.PuffName, root, "Poof", new Vector3(0, 2.3f, 0), 1.2f);
         c._lightningStrike = Effect(EffectPresets.LightningName, root, "LightningStrike", new Vector3(0, 4.8f, 0), 1.5f);
         c._perfectMatchEmoji = Emoji(root, "PerfectMatchEmoji", SpriteNames.EmojiLove, EffectPresets.HeartsName);

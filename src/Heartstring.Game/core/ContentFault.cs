@@ -9,16 +9,22 @@ public static class ContentFault
 {
     public const string Title = "The game's content did not load";
 
-    /// <summary>The first problem and how many more there are, on one line.</summary>
-    public static string OneLine(ContentError e)
+    /// <summary>
+    /// For standard error: the first cause on one line (with how many more there are), then one
+    /// line per placement it was reached through, innermost first.
+    /// </summary>
+    public static string Report(ContentError e)
     {
-        var problems = e.Problems;
-        if (problems.Count == 0) return Title + ".";
-        var first = problems[0].ToString().Replace('\n', ' ');
-        return problems.Count == 1
-            ? $"{Title}: {first}"
-            : $"{Title}: {first} (and {problems.Count - 1} more problems; see log.txt)";
+        var causes = e.Causes;
+        if (causes.Count == 0) return Title + ".";
+        var first = causes[0];
+        var text = $"{Title}: {first.ToString().Replace('\n', ' ')}";
+        if (causes.Count > 1) text += $" (and {causes.Count - 1} more {(causes.Count == 2 ? "problem" : "problems")}; see log.txt)";
+        return text + PlacementLines(first);
     }
+
+    private static string PlacementLines(ContentProblem p) =>
+        p.PlacedBy.Length == 0 ? "" : "\n  placed at " + p.PlacedBy.Replace("\n", "\n  placed at ");
 
     /// <summary>An overlay listing the problems; returns its object.</summary>
     public static SceneObject Show(Runner runner, ContentError e)
@@ -31,7 +37,7 @@ public static class ContentFault
         var text = runner.Create("Problems", root);
         Stretch(text.AddComponent<UiRect>(), 40f);
         var label = text.AddComponent<Label>();
-        label.Text = Title + ":\n\n" + string.Join("\n", e.Problems);
+        label.Text = Title + ":\n\n" + string.Join("\n", e.Causes.Select(p => p + PlacementLines(p)));
         label.FontSize = 26f;
         label.Wrap = true;
         label.Alignment = TextAlign.TopLeft;

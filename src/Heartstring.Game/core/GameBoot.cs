@@ -22,8 +22,9 @@ public static class GameBoot
     /// first (later creation hooks read <see cref="GameC.Instance"/>), the save system, the
     /// levels and the screens. The runner's scene build list becomes the content's, so levels
     /// can also be played as scenes. Returns the game controller's object.
-    /// When the document does not load, a headless run fails with a one-line
-    /// <see cref="InvalidDataException"/>; a windowed one shows the problems on screen instead.
+    /// When the document does not load, a headless run fails with the <see cref="ContentError"/>
+    /// (the program reports it, see <see cref="ContentFault.Report"/>); a windowed one shows the
+    /// problems on screen instead.
     /// </summary>
     public static SceneObject BuildMainScene(Runner runner) => BuildMainScene(runner, null);
 
@@ -43,8 +44,10 @@ public static class GameBoot
         }
         catch (ContentError e)
         {
-            foreach (var p in e.Problems) runner.Log.Error(p.ToString());
-            if (Launch.Headless) throw new InvalidDataException(ContentFault.OneLine(e));
+            // Every problem goes to the log; standard error gets the one report.
+            foreach (var p in e.Problems) runner.Log.ErrorNotEchoed(p.ToString());
+            if (Launch.Headless) throw;
+            runner.Log.Error(ContentFault.Report(e));
             return ContentFault.Show(runner, e);
         }
     }

@@ -40,6 +40,7 @@ public class GameC : Component
     public void LoadLevel()
     {
         int index = SLS.Data.Game.Level.Value;
+        if (index < 0) ReportNegativeLevel(index);
         AnalyticsHelper.StartLevel();
         OnLevelStart?.Invoke(index);
     }
@@ -48,7 +49,7 @@ public class GameC : Component
     {
         if (!nextLvl) return;
         var level = SLS.Data.Game.Level;
-        level.Value = level.Value + 1;
+        level.Value = Saturating.Add(level.Value, 1);
     }
 
     /// <summary>Reports the outcome to analytics and announces it.</summary>
@@ -64,6 +65,17 @@ public class GameC : Component
     {
         UnloadLevel(true);
         LoadLevel();
+    }
+
+    [NotCopied] private bool _negativeReported;
+
+    // A negative saved level names no level, so none loads; the player is told once how to get going again.
+    private void ReportNegativeLevel(int index)
+    {
+        if (_negativeReported) return;
+        _negativeReported = true;
+        var where = Runner.DataFolder != null ? $" (or delete {KeyValueStore.FileName} in {Runner.DataFolder} to start over)" : "";
+        Runner.Log.Warning($"The saved level is {index}, which is no level, so no level is loaded. Start the game with --level 0 to play from the first level{where}.");
     }
 
     /// <summary>Starts the same level again; analytics sees a second start.</summary>

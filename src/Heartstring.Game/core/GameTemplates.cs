@@ -11,5 +11,6 @@ public static class GameTemplates
         SceneryTemplates.Register();
         ShootingTemplates.Register();
         UiTemplates.Register();
+        LevelPlanExpander.Register();
     }
 }

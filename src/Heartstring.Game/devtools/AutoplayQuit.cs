@@ -4,8 +4,9 @@ using Heartstring.Engine;
 /// <summary>
 /// --quit-after-levels N: counts won levels and quits when the player moves on from the N-th
 /// win (the win screen's button starts the next level), so the save already holds the level
-/// index after it. Keeps the tally of coins that burst from couples and coins that reached the
-/// counter, and writes it to the log on quitting; the same line closes an autoplay run.
+/// index after it. Keeps the tally of judged pairs by result, coins that burst from couples and
+/// coins that reached the counter, and writes it to the log on quitting; the same line closes
+/// an autoplay run.
 /// </summary>
 public sealed class AutoplayQuit : Component
 {
@@ -18,11 +19,15 @@ public sealed class AutoplayQuit : Component
     public int Wins { get; private set; }
     public int CoinsBurst { get; private set; }
     public int CoinsArrived { get; private set; }
+    public int PairsPerfect { get; private set; }
+    public int PairsGood { get; private set; }
+    public int PairsBad { get; private set; }
 
     private GameC? _game;
     private LevelsController? _levels;
     private Action<Vector3, int, float>? _onBurst;
     private Action? _onQuitting;
+    private Action<object, GameEvents.TwoArrowsShooted>? _onPair;
     private Runner? _runner;
 
     protected override void OnStart()
@@ -38,6 +43,8 @@ public sealed class AutoplayQuit : Component
         if (_levels != null) _levels.OnCoinAdd += OnCoinAdd;
         _onBurst = OnBurst;
         CoinBurst.Requested += _onBurst;
+        _onPair = OnPair;
+        EventAggregator.Subscribe(_onPair);
         // However the run ends (the level count, --frames, the window closing), it ends with the tally.
         _runner = Runner;
         _onQuitting = () => _runner.Log.Info(Summary());
@@ -53,6 +60,7 @@ public sealed class AutoplayQuit : Component
         }
         if (_levels is not null) _levels.OnCoinAdd -= OnCoinAdd;
         if (_onBurst != null) CoinBurst.Requested -= _onBurst;
+        if (_onPair != null) EventAggregator.UnSubscribe(_onPair);
         if (_runner != null && _onQuitting != null) _runner.Quitting -= _onQuitting;
     }
 
@@ -71,8 +79,20 @@ public sealed class AutoplayQuit : Component
 
     private void OnBurst(Vector3 at, int coins, float offset) => CoinsBurst += coins;
 
-    /// <summary>"Autoplay summary: levels won W, coins burst B, coins arrived A".</summary>
-    public string Summary() => $"{SummaryPrefix} levels won {Wins}, coins burst {CoinsBurst}, coins arrived {CoinsArrived}";
+    // The caption of a judged pair names its result.
+    private void OnPair(object sender, GameEvents.TwoArrowsShooted e)
+    {
+        switch (e.MatchResult)
+        {
+            case ShootingControll.PerfectCaption: PairsPerfect++; break;
+            case ShootingControll.GoodCaption: PairsGood++; break;
+            default: PairsBad++; break;
+        }
+    }
+
+    /// <summary>"Autoplay summary: levels won N, pairs perfect P, good G, bad B, coins burst C, coins arrived A".</summary>
+    public string Summary() =>
+        $"{SummaryPrefix} levels won {Wins}, pairs perfect {PairsPerfect}, good {PairsGood}, bad {PairsBad}, coins burst {CoinsBurst}, coins arrived {CoinsArrived}";
 
     /// <summary>
     /// Adds the built-in player and the level-count quit that the launch options ask for, on an

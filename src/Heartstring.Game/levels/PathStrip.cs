@@ -12,6 +12,8 @@ public class PathStrip : Component
     /// <summary>Length of one ribbon piece; shorter pieces follow bends more closely.</summary>
     public float Step = 3f;
     public Vector4 Colour = SceneryTemplates.Sand;
+    /// <summary>How far above the ground the ribbon lies; bands laid under the track sit lower.</summary>
+    public float Height = 0.04f;
 
     protected override void OnCreate()
     {
@@ -33,8 +35,8 @@ public class PathStrip : Component
             var t = spline.TangentAt(d);
             var side = Vector3.Normalize(new Vector3(-t.Z, 0f, t.X)) * (Width * 0.5f);
             if (float.IsNaN(side.X)) side = new Vector3(Width * 0.5f, 0, 0);
-            vertices[i * 2] = new Vector3(p.X - side.X, 0.04f, p.Z - side.Z);
-            vertices[i * 2 + 1] = new Vector3(p.X + side.X, 0.04f, p.Z + side.Z);
+            vertices[i * 2] = new Vector3(p.X - side.X, Height, p.Z - side.Z);
+            vertices[i * 2 + 1] = new Vector3(p.X + side.X, Height, p.Z + side.Z);
             normals[i * 2] = normals[i * 2 + 1] = Vector3.UnitY;
         }
         for (int i = 0; i < pieces; i++)

@@ -28,15 +28,22 @@ public static class SceneryTemplates
         ContentLibrary.RegisterBuilder("flowers", Flowers);
         ContentLibrary.RegisterBuilder("fence", Fence);
         ContentLibrary.RegisterBuilder("crate", Crate);
+        WorldProps.Register();
     }
 
+    /// <summary>The ground's edge length before a level scales it to its own size.</summary>
+    public const float GroundSize = 900f;
+
     /// <summary>A wide grass field with a solid floor for anything that falls.</summary>
-    public static SceneObject Ground()
+    public static SceneObject Ground() => Ground(Grass, 0f);
+
+    /// <summary>A field of <paramref name="colour"/> drawn <paramref name="drawnBelow"/> under its floor (a sea under a beach's sand).</summary>
+    public static SceneObject Ground(Vector4 colour, float drawnBelow)
     {
         var o = new SceneObject("Ground") { Layer = PhysicsSettings.GroundLayer, Tag = "Ground" };
-        Shape(o, MeshKind.Plane, new Vector3(0, 0, 0), new Vector3(900, 1, 900), Grass);
+        Shape(o, MeshKind.Plane, new Vector3(0, -drawnBelow, 0), new Vector3(GroundSize, 1, GroundSize), colour);
         var floor = o.AddComponent<BoxCollider>();
-        floor.Size = new Vector3(900, 2, 900);
+        floor.Size = new Vector3(GroundSize, 2, GroundSize);
         floor.Center = new Vector3(0, -1, 0);
         return o;
     }
@@ -110,5 +117,5 @@ public static class SceneryTemplates
         return o;
     }
 
-    private static Vector4 Rgb(int r, int g, int b) => new(r / 255f, g / 255f, b / 255f, 1f);
+    internal static Vector4 Rgb(int r, int g, int b) => new(r / 255f, g / 255f, b / 255f, 1f);
 }

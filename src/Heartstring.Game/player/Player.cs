@@ -10,7 +10,7 @@ using Heartstring.Engine;
 public class Player : Singleton<Player>
 {
     /// <summary>Speed after a turn towards the next stage.</summary>
-    private const float SpeedAfterTurn = 120f;
+    public const float SpeedAfterTurn = 120f;
     /// <summary>Speed when a cleared stage gives no look target.</summary>
     private const float SpeedWithoutTurn = 40f;
     private const float WinDelay = 4f;

@@ -13,7 +13,7 @@ using Heartstring.Engine;
 /// and hands the pair's result to the character.
 /// <para>A nocked arrow rides its holder or the bow kinematically; firing hands it to physics.</para>
 /// </summary>
-public class Arrow : Component, IArrow
+public partial class Arrow : Component, IArrow
 {
     /// <summary>Impulse per unit of distance to the aimed point.</summary>
     public const float ShotImpulseFactor = 1.5f;
@@ -66,7 +66,13 @@ public class Arrow : Component, IArrow
     protected override void OnStart() => _rigidbody = GetComponent<RigidBody>();
 
     /// <summary>Fires the arrow at a world point: an impulse of 1.5 times the way there; nothing steers it after.</summary>
-    public void Shoot(Vector3 point)
+    public void Shoot(Vector3 point) => Shoot(point, null);
+
+    /// <summary>
+    /// Fires the arrow at <paramref name="point"/>, which the aim ray found on <paramref name="struck"/>.
+    /// The arrow turns to fly head first along its way, so its trigger and its sweep follow the line to the point.
+    /// </summary>
+    public void Shoot(Vector3 point, Collider? struck)
     {
         IsOnAir = true;
         _rigidbody ??= GetComponent<RigidBody>();
@@ -75,18 +81,33 @@ public class Arrow : Component, IArrow
             Runner.Log.Warning($"Arrow '{Object.Name}' has no rigid body; it cannot fly", this);
             return;
         }
+        var way = point - Transform.Position;
+        if (way.LengthSquared() > 1e-8f)
+        {
+            var up = MathF.Abs(Vector3.Normalize(way).Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY;
+            Transform.Rotation = Transform.LookRotation(way, up);
+        }
         _rigidbody.IsKinematic = false;
         // A nocked arrow rides the turning bow kinematically; it leaves the string from rest, not spinning with it.
         _rigidbody.Velocity = Vector3.Zero;
         _rigidbody.AngularVelocity = Vector3.Zero;
-        _rigidbody.ApplyImpulse((point - Transform.Position) * ShotImpulseFactor);
+        _rigidbody.ApplyImpulse(way * ShotImpulseFactor);
+        BeginFlight(point, struck);
     }
 
     protected override void OnTriggerEntry(Collider other)
     {
         var part = other.Object.GetComponent<RagdollPart>();
         if (part == null || IsAttached) return;
+        StickIn(part);
+    }
+
+    /// <summary>Sticks in <paramref name="part"/> by a fixed joint where the arrow is now, and reports the hit.</summary>
+    private void StickIn(RagdollPart part)
+    {
         IsAttached = true;
+        EndFlight();
+        part.Arrow = Transform;
         if (_hitParticle != null) _hitParticle.Play();
         Runner.Services.Audio.Play(SoundNames.Thunk);
         Runner.Services.Haptics.Pulse(HitPulse);
@@ -105,24 +126,22 @@ public class Arrow : Component, IArrow
 
         var shooting = ShootingControll.Instance;
         if (shooting == null) return;
+        // Asked before the report: the second arrow's report closes the pair and brings the next one.
+        bool firstOfPair = ReferenceEquals(shooting.ArrowOne, this);
         shooting.OnTargetShotHandler();
 
-        // The second arrow's report has already brought the next pair, so it matches neither.
+        // The first arrow's character hosts the kiss; the second's keeps whatever place it had.
         var character = WholeCharacter;
-        if (character == null) return;
-        if (ReferenceEquals(shooting.ArrowSecond, this)) character.CoupleMatePlace = null;
-        else if (ReferenceEquals(shooting.ArrowOne, this))
-        {
-            var place = character.Object.GetComponentInChildren<CoupleMatePlace>();
-            if (place != null) character.CoupleMatePlace = place.Transform;
-        }
+        if (!firstOfPair || character == null) return;
+        var place = character.Object.GetComponentInChildren<CoupleMatePlace>();
+        if (place != null) character.CoupleMatePlace = place.Transform;
     }
 
-    /// <summary>Starts dragging the struck part towards <paramref name="person"/>, the part the other arrow struck.</summary>
-    public void Coupling(Transform person) => StartRoutine(MakeACouple(person));
+    /// <summary>Starts dragging the struck part towards <paramref name="person"/>, the part the other arrow of <paramref name="couple"/> struck.</summary>
+    public void Coupling(Transform person, Couple couple) => StartRoutine(MakeACouple(person, couple));
 
     /// <summary>The pull and the get-up; the turn and the kissing step run on in their own routines.</summary>
-    public IEnumerator MakeACouple(Transform person)
+    public IEnumerator MakeACouple(Transform person, Couple couple)
     {
         var partnerCharacter = RagdollPart.BodyRootOf(person).Object.GetComponent<Character>();
         var own = WholeCharacter;
@@ -151,16 +170,16 @@ public class Arrow : Component, IArrow
         character.PlayBigMassyPoof();
         var helper = character.RagdollAnimationHelper;
         if (helper != null) helper.ragdolled = false;
-        RotateToTarget(RagdollPart.BodyRootOf(person));
+        RotateToTarget(RagdollPart.BodyRootOf(person), couple);
         EventAggregator.Post(character, new CharacterTightEvent());
     }
 
     /// <summary>Turns the struck character to its partner in half a second, then runs the kissing step.</summary>
-    public void RotateToTarget(Transform person) =>
-        StartRoutine(LookAtTarget(person, TurnSeconds, () => StartRoutine(SetPosForKiss(person))));
+    public void RotateToTarget(Transform person, Couple couple) =>
+        StartRoutine(LookAtTarget(person, TurnSeconds, () => StartRoutine(SetPosForKiss(person, couple))));
 
-    /// <summary>The host slides its partner into its kissing place, faces it to the host and hands over the result.</summary>
-    public IEnumerator SetPosForKiss(Transform personRoot)
+    /// <summary>The host slides its partner into its kissing place, faces it to the host and hands over the couple's result.</summary>
+    public IEnumerator SetPosForKiss(Transform personRoot, Couple couple)
     {
         var host = WholeCharacter;
         if (host == null || host.CoupleMatePlace == null)
@@ -176,8 +195,7 @@ public class Arrow : Component, IArrow
             if (!Alive(personRoot) || host == null) return;
             personRoot.LookAt(host.Transform.Position.WithY(personRoot.Position.Y));
             Runner.Services.Haptics.Pulse(CouplePulse);
-            var shooting = ShootingControll.Instance;
-            host.JumpEnded(shooting != null ? shooting.Result : MatchResult.BAD);
+            host.JumpEnded(couple.Result);
         });
         yield return null;
     }

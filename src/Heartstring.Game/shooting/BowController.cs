@@ -83,9 +83,7 @@ public class BowController : Singleton<BowController>
             Runner.Log.Warning("BowController: no arrow or no attach point to nock it on", this);
             return;
         }
-        arrow.Transform.SetParent(_OnReloadArrowAttachPoint, keepWorld: false);
-        arrow.Transform.LocalPosition = Vector3.Zero;
-        arrow.Transform.LocalRotation = Quaternion.Identity;
+        arrow.Nock(_OnReloadArrowAttachPoint);
     }
 
     /// <summary>Reload clip event at its end: the bow is loaded.</summary>

@@ -25,6 +25,7 @@ public class LevelUI : Singleton<LevelUI>
     internal Image? _aim;
     internal Label? _matchResult;
     private Vector3 _deltaVector;
+    [NotCopied] private int _captionsShown;
     public UiRect? ParentRT;
     public UiRect? MyRect;
     private float myWidth;
@@ -200,7 +201,7 @@ public class LevelUI : Singleton<LevelUI>
         isShootEnabled = true;
         var input = InputSystem.Instance;
         if (input != null) input.OnTouch += OnTouchPullArrow;
-        if (levelText != null) levelText.Text = string.Format(levelFormat, levelNumber + 1);
+        if (levelText != null) levelText.Text = string.Format(levelFormat, levelNumber + 1L);
         else Runner.Log.Warning("LevelUI: no level text", this);
     }
 
@@ -210,8 +211,10 @@ public class LevelUI : Singleton<LevelUI>
 
     private void BattleTriggerEnteredEventHandler(object sender, BattleTriggerEnteredEvent eventData) => isShootEnabled = true;
 
+    // Every caption runs its own routine; only the routine of the latest caption clears the label.
     private IEnumerator MatchResultSetup(string matchResult)
     {
+        int caption = ++_captionsShown;
         if (_matchResult != null)
         {
             _matchResult.Text = matchResult;
@@ -223,7 +226,7 @@ public class LevelUI : Singleton<LevelUI>
         }
         else Runner.Log.Warning("LevelUI: no match caption label", this);
         yield return Wait.Seconds(CaptionSeconds);
-        if (_matchResult != null) _matchResult.Text = "";
+        if (_matchResult != null && caption == _captionsShown) _matchResult.Text = "";
     }
 
     private Vector4 CaptionColor(string caption) => caption switch

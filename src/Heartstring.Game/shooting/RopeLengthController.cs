@@ -59,6 +59,13 @@ public class RopeLengthController : Component
         }
     }
 
+    /// <summary>Back to the rest length the rope started with (its first arrow came back unused).</summary>
+    public void RestoreLength()
+    {
+        if (cursor == null) Resolve();
+        if (cursor != null && rope != null && _initializeLength > 0f) cursor.ChangeLength(_initializeLength);
+    }
+
     /// <summary>Hauls the rope in at 20 × <see cref="speed"/> units/s until it is shorter than 30 (the last step may undershoot).</summary>
     public IEnumerator ReduceRopeLength()
     {

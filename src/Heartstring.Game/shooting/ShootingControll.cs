@@ -39,6 +39,7 @@ public class ShootingControll : Singleton<ShootingControll>
     private Arrow? _arrowSecond;
     [NotCopied] private Routine? _maximizeRopeCoroutine;
     private RopeLengthController? _ropeLengthController;
+    /// <summary>The last judged match; each couple carries its own result to its kiss.</summary>
     public MatchResult Result;
 
     public int ShootedArrows => _shootedArrows;
@@ -99,13 +100,13 @@ public class ShootingControll : Singleton<ShootingControll>
         {
             if (_arrowSecond.IsOnAir) return;
             StopRoutine(_maximizeRopeCoroutine);
-            _arrowSecond.Shoot(point);
+            _arrowSecond.Shoot(point, hit.Collider);
             LevelRoot.Detach(_arrowSecond.Transform);
         }
         else
         {
             if (_arrowSecond.IsOnAir) return;
-            _arrowOne.Shoot(point);
+            _arrowOne.Shoot(point, hit.Collider);
             if (_ropeLengthController != null)
             {
                 _maximizeRopeCoroutine = StartRoutine(_ropeLengthController.MaximizeRopeLength());
@@ -134,23 +135,43 @@ public class ShootingControll : Singleton<ShootingControll>
         }
     }
 
-    /// <summary>The pairing step: limp bodies, the two pulls, the judgement and its caption, then the reload.</summary>
+    /// <summary>
+    /// An arrow of the pair struck nothing and is back where it waited: the pair carries on
+    /// from before its shot. A first arrow takes its rope back in; either way the bow reloads
+    /// and nocks it again.
+    /// </summary>
+    public void OnArrowSpent(Arrow arrow)
+    {
+        if (ReferenceEquals(arrow, _arrowOne) && _shootedArrows == 0)
+        {
+            StopRoutine(_maximizeRopeCoroutine);
+            if (_ropeLengthController != null) _ropeLengthController.RestoreLength();
+        }
+        EventAggregator.Post(this, new StartBowReload());
+    }
+
+    /// <summary>
+    /// The pairing step: the couple's record, limp bodies, the two pulls, the judgement and its
+    /// caption, then the reload. The record goes down the pulls to the kiss, which hands the
+    /// host its own couple's result.
+    /// </summary>
     private IEnumerator WaitThenGo()
     {
         var one = _arrowOne;
         var second = _arrowSecond;
         if (one != null && second != null)
         {
+            var couple = new Couple(one, second);
             GoLimp(one);
             GoLimp(second);
-            if (one.Target != null) second.Coupling(one.Target);
-            if (second.Target != null) one.Coupling(second.Target);
+            if (one.Target != null) second.Coupling(one.Target, couple);
+            if (second.Target != null) one.Coupling(second.Target, couple);
 
             string caption = BadCaption;
-            var first = one.WholeCharacter;
-            var other = second.WholeCharacter;
-            if (first != null && other != null)
+            if (couple.CanBeJudged)
             {
+                var first = couple.FirstCharacter!;
+                var other = couple.SecondCharacter!;
                 other.SetCoupledLayer();
                 first.SetCoupledLayer();
                 var r = other.CheckCharacterMatchResult(first);
@@ -163,6 +184,7 @@ public class ShootingControll : Singleton<ShootingControll>
                     _ => BadCaption,
                 };
             }
+            couple.Result = Result;
             EventAggregator.Post(this, new TwoArrowsShooted { MatchResult = caption });
         }
         else Runner.Log.Warning("ShootingControll: a pair closed without both arrows", this);

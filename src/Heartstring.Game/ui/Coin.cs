@@ -101,7 +101,7 @@ public class Coin : Component
         if (_counted) return;
         _counted = true;
         var total = SLS.Data.Game.Coins;
-        total.Value += 1;
+        total.Value = Saturating.Add(total.Value, 1);
         if (arrived)
         {
             var levels = LevelsController.Instance;

@@ -209,7 +209,7 @@ public class CoinsForm : Component
         var total = SLS.Data.Game.Coins;
         int from = _shown >= 0 ? _shown : total.Value;
         _countingUp = true;
-        total.Value += coins;
+        total.Value = Saturating.Add(total.Value, coins);
         StartRoutine(Adding(from));
     }
 

@@ -1,3 +1,4 @@
+using System.Collections;
 using Heartstring.Engine;
 
 /// <summary>
@@ -30,6 +31,10 @@ public class MenuUI : Component
     [NotCopied] private LevelsController? _levels;
     [NotCopied] private CoroutineItem? _coverFade;
     [NotCopied] private Action? _coverFaded;
+    [NotCopied] private Routine? _coverWait;
+
+    /// <summary>Longest the cover waits for a result screen to finish fading out under it.</summary>
+    public const float PanelWaitLimit = 1f;
 
     protected override void OnCreate()
     {
@@ -66,8 +71,7 @@ public class MenuUI : Component
         if (restartButton != null) restartButton.Interactable = false;
         if (blackImage == null) return;
         // A fade still running from the last load would lift the cover over this one.
-        _coverFade?.Stop();
-        _coverFade = null;
+        StopLifting();
         blackImage.Alpha = 1f;
         blackImage.RaycastTarget = true;
     }
@@ -78,7 +82,34 @@ public class MenuUI : Component
         if (blackImage == null) return;
         // The level is live: taps go through the fading cover (even an invisible one would swallow them).
         blackImage.RaycastTarget = false;
-        _coverFade = CoroutineTemplate.ChangeAlpha(blackImage, CoverFadeTime, blackImage, 0f, _coverFaded ??= CoverFaded);
+        StopLifting();
+        _coverWait = StartRoutine(LiftCover(blackImage));
+    }
+
+    // The new level plays its first frame under the cover, and a result screen fading out
+    // finishes there too; only then does the cover fade, so no frame mixes the old and the new.
+    private IEnumerator LiftCover(Image cover)
+    {
+        yield return Wait.NextFrame;
+        float waited = 0f;
+        while (ResultScreenShowing() && waited < PanelWaitLimit)
+        {
+            waited += Runner.Clock.DeltaTime;
+            yield return Wait.NextFrame;
+        }
+        _coverWait = null;
+        _coverFade = CoroutineTemplate.ChangeAlpha(cover, CoverFadeTime, cover, 0f, _coverFaded ??= CoverFaded);
+    }
+
+    private bool ResultScreenShowing() =>
+        (winUI != null && winUI.Object.ActiveInHierarchy) || (loseUI != null && loseUI.Object.ActiveInHierarchy);
+
+    private void StopLifting()
+    {
+        StopRoutine(_coverWait);
+        _coverWait = null;
+        _coverFade?.Stop();
+        _coverFade = null;
     }
 
     private void CoverFaded() => _coverFade = null;

@@ -24,7 +24,7 @@ public class StartForm : WidgetForm
     /// </summary>
     protected override void ShowInternal()
     {
-        if (levelText != null) levelText.Text = (SLS.Data.Game.Level.Value + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (levelText != null) levelText.Text = (SLS.Data.Game.Level.Value + 1L).ToString(System.Globalization.CultureInfo.InvariantCulture);
         _hide ??= Hide;
         CoroutineTemplate.WaitAndDoCoroutine(this, textShowTime, _hide);
     }

@@ -79,6 +79,19 @@ public class FailureTests
     }
 
     [Fact]
+    public void A_cause_deep_in_placed_documents_comes_first_and_knows_the_placements_it_came_through()
+    {
+        var e = Fail("{ \"root\": { \"children\": [\n { \"name\": \"Slot\", \"place\": \"mid\" } ] } }",
+            ("inner", "{ \"root\": { \"name\": \"In\",\n \"components\": { \"ContentWalker\": { \"Steps\": true } } } }"),
+            ("mid", "{ \"root\": { \"name\": \"Mid\", \"children\": [\n\n { \"name\": \"Deep\", \"place\": \"inner\" } ] } }"));
+        var cause = Assert.Single(e.Causes);
+        Assert.Equal(("inner.json", 2, "ContentWalker.Steps"), (cause.File, cause.Line, cause.Field));
+        Assert.Equal("mid.json:3 [Mid/Deep] place\nlevels/bad.json:2 [Object/Slot] place", cause.PlacedBy);
+        Assert.Same(cause, e.Problems[0]);
+        Assert.True(e.Problems[^1].IsPlacement);
+    }
+
+    [Fact]
     public void Nothing_of_a_failed_document_reaches_a_scene()
     {
         HookCounter.Created = 0;

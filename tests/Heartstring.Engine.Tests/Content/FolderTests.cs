@@ -13,6 +13,22 @@ public class FolderTests : IDisposable
         File.WriteAllText(full, text);
     }
 
+    [Theory]
+    [InlineData("{\n  \"main\": \"Main\",\n  \"levels\": [\"Level_01\" \"Level_02\"]\n}", 3, "not valid JSON: '\"' is invalid after a value")]
+    [InlineData("{\n  \"main\": \"Main\",\n  \"levels\": [\"Level_01\",\n}", 4, "not valid JSON")]
+    [InlineData("{ \"main\": \"Main\",\n  \"levels\": [] }", 2, "the index lists no levels")]
+    public void A_faulty_index_stops_the_start_with_its_own_problem_and_line(string index, int line, string message)
+    {
+        Write("levels/index.json", index);
+        Write("Main.json", """{ "objects": [ { "name": "Game" } ] }""");
+        Write("levels/Level_01.json", """{ "root": { "name": "Level_01" } }""");
+        var e = Assert.Throws<ContentError>(() => new ContentLibrary(_dir).CreateCatalog());
+        var p = Assert.Single(e.Problems);
+        Assert.Equal((ContentLibrary.IndexFile, line), (p.File, p.Line));
+        Assert.StartsWith(message, p.Message);
+        Assert.DoesNotContain("LineNumber", p.Message);
+    }
+
     [Fact]
     public void A_folder_is_read_by_file_name_and_validated_as_a_whole()
     {

@@ -13,7 +13,7 @@ public sealed class LogTests : IDisposable
     private string[] FileLines() => File.ReadAllLines(Path.Combine(_dir, Log.FileName));
 
     [Fact]
-    public void A_repeated_error_is_written_once_and_counted_when_flushed_while_the_window_sees_every_one()
+    public void A_repeated_error_is_written_and_shown_once_and_counted_when_flushed_while_listeners_hear_every_one()
     {
         var log = new Log(_dir, false);
         int heard = 0;
@@ -31,6 +31,7 @@ public sealed class LogTests : IDisposable
             "ERROR Could not save prefs.json: No space left on device (repeated 999 more times)",
         }, FileLines());
         Assert.Equal(1003, heard);
+        Assert.Equal(4, log.WindowLines.Count());
     }
 
     [Fact]

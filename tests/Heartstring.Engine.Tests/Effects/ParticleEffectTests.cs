@@ -160,6 +160,29 @@ public class ParticleEffectTests
     }
 
     [Fact]
+    public void Playing_an_effect_plays_the_effects_below_it_but_not_those_switched_off()
+    {
+        using var r = TestWorld.New();
+        var cloud = Effect(r, e => { e.PlayOnEnable = false; e.BurstCount = 3; });
+        ParticleEffect Below(SceneObject parent, bool active)
+        {
+            var o = new SceneObject("below");
+            var e = o.AddComponent<ParticleEffect>();
+            e.PlayOnEnable = false;
+            e.BurstCount = 2;
+            o.SetActive(active);
+            o.SetParent(parent, keepWorld: false);
+            return e;
+        }
+        var holder = new SceneObject("holder");
+        holder.SetParent(cloud.Object, keepWorld: false);
+        var spark = Below(holder, true);
+        var off = Below(cloud.Object, false);
+        cloud.Play();
+        Assert.Equal((3, 2, 0), (cloud.AliveCount, spark.AliveCount, off.AliveCount));
+    }
+
+    [Fact]
     public void Bad_counts_are_refused()
     {
         using var r = TestWorld.New();

@@ -63,6 +63,7 @@ public class ArtTests
     [InlineData(EffectPresets.PuffName)]
     [InlineData(EffectPresets.BigPuffName)]
     [InlineData(EffectPresets.SparkleName)]
+    [InlineData(EffectPresets.GlitterName)]
     [InlineData(EffectPresets.HeartsName)]
     [InlineData(EffectPresets.ConfettiName)]
     [InlineData(EffectPresets.LightningName)]

@@ -98,4 +98,22 @@ public class GameCTests
         Assert.Equal(new[] { 0, 1 }, starts);
         Assert.Single(w.Lines, l => l.Value.Contains("No save system"));
     }
+
+    [Fact]
+    public void A_saved_level_at_the_largest_count_stays_there_and_a_negative_one_is_explained_once()
+    {
+        using var w = GameWorld.InMemory();
+        GameBoot.BuildMainScene(w.Runner);
+        w.Steps(2);
+        var level = SLS.Data.Game.Level;
+        level.Value = int.MaxValue;
+        GameC.Instance!.NextLevel();
+        Assert.Equal(int.MaxValue, level.Value);
+
+        level.Value = -1;
+        GameC.Instance.RestartLevel();
+        GameC.Instance.RestartLevel();
+        var told = Assert.Single(w.Lines, l => l.Level == LogLevel.Warning && l.Value.StartsWith("The saved level is -1"));
+        Assert.Contains("--level 0", told.Value);
+    }
 }

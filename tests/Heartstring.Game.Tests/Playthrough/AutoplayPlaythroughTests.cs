@@ -19,7 +19,7 @@ public class AutoplayPlaythroughTests(ITestOutputHelper output)
     private const int FramesPerLevel = 60 * 120;
 
     [Fact]
-    public void Autoplay_wins_every_shipped_level_and_the_save_and_analytics_agree()
+    public void Autoplay_wins_every_shipped_level_with_perfect_pairs_and_the_save_and_analytics_agree()
     {
         int levels = ShippedLevelCount();
         var dir = GameWorld.TempFolder();
@@ -27,6 +27,9 @@ public class AutoplayPlaythroughTests(ITestOutputHelper output)
 
         Assert.True(run.Code == 0, $"exit code {run.Code}; stderr: {run.Err}");
         var summary = Summary(dir, levels);
+        Assert.Equal(levels, summary.Won);
+        Assert.True(summary.Good == 0 && summary.Bad == 0, $"every stage can be tied in perfect pairs, yet the run made {summary.Good} good and {summary.Bad} bad ones");
+        Assert.True(summary.Perfect >= levels, $"only {summary.Perfect} perfect pairs over {levels} levels");
 
         var events = AnalyticsEvents(dir);
         var expected = new List<string>();
@@ -109,7 +112,7 @@ public class AutoplayPlaythroughTests(ITestOutputHelper output)
     }
 
     /// <summary>The closing line of the run; without it the frame cap ended the run, and the log tells how far it got.</summary>
-    private static (int Won, int Burst, int Arrived) Summary(string dir, int levels)
+    private static (int Won, int Perfect, int Good, int Bad, int Burst, int Arrived) Summary(string dir, int levels)
     {
         var log = File.ReadAllLines(Path.Combine(dir, "log.txt"));
         var line = log.LastOrDefault(l => l.Contains(AutoplayQuit.SummaryPrefix));
@@ -122,9 +125,10 @@ public class AutoplayPlaythroughTests(ITestOutputHelper output)
                 + $"{log.Count(l => l.Contains("CompleteLevel"))} levels won, {stops} battle stops, {pairs} couples. Last troubles:\n"
                 + string.Join("\n", trouble));
         }
-        var m = Regex.Match(line, @"levels won (\d+), coins burst (\d+), coins arrived (\d+)");
+        var m = Regex.Match(line, @"levels won (\d+), pairs perfect (\d+), good (\d+), bad (\d+), coins burst (\d+), coins arrived (\d+)");
         Assert.True(m.Success, $"unreadable summary line: {line}");
-        return (int.Parse(m.Groups[1].Value), int.Parse(m.Groups[2].Value), int.Parse(m.Groups[3].Value));
+        int At(int i) => int.Parse(m.Groups[i].Value);
+        return (At(1), At(2), At(3), At(4), At(5), At(6));
     }
 
     private static List<string> AnalyticsEvents(string dir)

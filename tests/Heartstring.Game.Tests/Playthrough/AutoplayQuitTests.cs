@@ -20,6 +20,6 @@ public class AutoplayQuitTests
         game.NextLevel();
         Assert.True(w.Runner.IsQuitRequested, "no quit after moving on from the second win");
         w.Runner.Shutdown();
-        Assert.Single(w.Lines, l => l.Value == $"{AutoplayQuit.SummaryPrefix} levels won 2, coins burst 0, coins arrived 0");
+        Assert.Single(w.Lines, l => l.Value == $"{AutoplayQuit.SummaryPrefix} levels won 2, pairs perfect 0, good 0, bad 0, coins burst 0, coins arrived 0");
     }
 }

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Heartstring.Desktop;
 using Heartstring.Desktop.CommandLine;
 using Heartstring.Engine;
 using Heartstring.Game.Tests.Save;
@@ -131,5 +132,51 @@ public class ProgramTests
             Assert.EndsWith(Path.Combine(".local", "share", "heartstring"), DataFolder.Default());
         }
         finally { Environment.SetEnvironmentVariable("XDG_DATA_HOME", saved); }
+    }
+
+    [Fact]
+    public void A_second_copy_on_the_same_data_folder_says_so_in_one_line_and_a_killed_copy_blocks_nothing()
+    {
+        var dir = GameWorld.TempFolder();
+        using (DataFolderLock.Take(dir))
+        {
+            var (code, _, err) = Run("--headless", "--frames", "120", "--data-dir", dir, "--level", "2");
+            Assert.Equal(App.AlreadyRunning, code);
+            Assert.Equal($"Heartstring: the game is already running with the data folder {dir}.", err.TrimEnd());
+            Assert.False(File.Exists(Path.Combine(dir, KeyValueStore.FileName)));
+        }
+
+        // A copy killed while holding the folder leaves the lock file, but its lock dies with it.
+        if (!File.Exists("/bin/sh") || !File.Exists("/usr/bin/flock")) return;
+        var lockFile = Path.Combine(dir, DataFolderLock.FileName);
+        using var holder = System.Diagnostics.Process.Start("/bin/sh", new[] { "-c", $"exec 9>'{lockFile}'; flock -x 9; exec sleep 30" });
+        for (int i = 0; i < 200; i++)
+        {
+            using var probe = DataFolderLock.Take(dir);
+            if (probe.Result == DataFolderLock.Outcome.Busy) break;
+            probe.Dispose();
+            Thread.Sleep(10);
+        }
+        Assert.Equal(App.AlreadyRunning, Run("--headless", "--frames", "1", "--data-dir", dir).Code);
+        holder.Kill();
+        holder.WaitForExit();
+        Assert.True(File.Exists(lockFile));
+        Assert.Equal(App.Ok, Run("--headless", "--frames", "1", "--data-dir", dir).Code);
+    }
+
+    [Fact]
+    public void Screenshots_taken_in_the_same_moment_get_names_that_overwrite_none()
+    {
+        var dir = GameWorld.TempFolder();
+        var now = new DateTime(2026, 12, 24, 5, 0, 0, 123);
+        var names = new List<string>();
+        for (int i = 0; i < 3; i++)
+        {
+            names.Add(ScreenshotNames.Next(dir, now));
+            File.WriteAllText(names[^1], "png");
+        }
+        Assert.Equal(new[] { "screenshot-20261224-050000-123.png", "screenshot-20261224-050000-123-2.png", "screenshot-20261224-050000-123-3.png" },
+            names.Select(Path.GetFileName));
+        Assert.All(names, n => Assert.Equal(dir, Path.GetDirectoryName(n)));
     }
 }

@@ -76,7 +76,7 @@ public sealed class ArrowTests : IDisposable
         var arrow = StuckIn(mine);
         var body = mine.GetComponent<RigidBody>()!;
 
-        arrow.Coupling(other.Transform);
+        arrow.Coupling(other.Transform, new Couple(arrow, arrow));
         Assert.Equal(new Vector3(80, 0, 0), body.Velocity);
         _world.StepUntil(() => body.Velocity == Vector3.Zero, "the pull stopping");
         float d = Vector3.Distance(mine.Transform.Position, other.Transform.Position);
@@ -97,8 +97,9 @@ public sealed class ArrowTests : IDisposable
         var second = StuckIn(b);
         Assert.Same(character, first.WholeCharacter);
 
-        first.Coupling(b.Transform);
-        second.Coupling(a.Transform);
+        var couple = new Couple(first, second);
+        first.Coupling(b.Transform, couple);
+        second.Coupling(a.Transform, couple);
         Assert.Same(character, character.Soulmate);
         _world.StepUntil(() => _world.Tied.Count == 2, "both pulls ending in a tie");
         Assert.All(_world.Tied, t => Assert.Same(character, t));
@@ -116,7 +117,7 @@ public sealed class ArrowTests : IDisposable
         var partner = _world.Runner.Create("Partner").Transform;
         partner.Position = new Vector3(10, 7, -40);
 
-        arrow.RotateToTarget(partner);
+        arrow.RotateToTarget(partner, new Couple(arrow, arrow));
         _world.StepSeconds(0.25f);
         Assert.True(Vector3.Dot(root.Transform.Forward, Vector3.UnitX) < 0.99f, "still turning at a quarter second");
         _world.StepSeconds(0.3f);

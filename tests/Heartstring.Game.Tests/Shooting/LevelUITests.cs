@@ -164,6 +164,20 @@ public sealed class LevelUITests : IDisposable
     }
 
     [Fact]
+    public void A_quick_second_caption_stays_its_full_three_seconds()
+    {
+        StartLevel();
+        var label = _ui.MatchResultLabel!;
+        EventAggregator.Post(this, new TwoArrowsShooted { MatchResult = "Good" });
+        _world.StepSeconds(1.5f);
+        EventAggregator.Post(this, new TwoArrowsShooted { MatchResult = "Bad" });
+        _world.StepSeconds(2.9f); // the first caption's three seconds ran out on the way
+        Assert.Equal("Bad", label.Text);
+        _world.StepSeconds(0.2f);
+        Assert.Equal("", label.Text);
+    }
+
+    [Fact]
     public void The_restart_button_starts_the_level_again()
     {
         StartLevel();

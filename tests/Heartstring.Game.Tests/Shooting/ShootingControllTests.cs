@@ -231,7 +231,7 @@ public sealed class ShootingControllTests : IDisposable
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void The_second_arrow_clears_its_characters_kissing_place_only_without_a_spawner(bool withSpawner)
+    public void The_second_arrow_leaves_its_characters_kissing_place_as_it_was(bool withSpawner)
     {
         if (!withSpawner) _world.BowRoot.GetComponentInChildren<RopeSpawner>()!.Object.Destroy();
         var (host, hostPart) = Figure(new Vector3(-10, 0, -40), "Host");
@@ -246,7 +246,27 @@ public sealed class ShootingControllTests : IDisposable
         Loaded();
         Shooting.Shoot(_world.ScreenOf(matePart.Transform.Position));
         _world.StepUntil(() => _world.Captions.Count == 1, "the pair being judged");
-        Assert.Equal(withSpawner ? preset : null, mate.CoupleMatePlace);
+        Assert.Same(preset, mate.CoupleMatePlace);
+    }
+
+    [Fact]
+    public void A_kiss_gets_its_own_couples_result_when_a_later_pair_was_judged_before_it()
+    {
+        var host = _world.Character(new Vector3(-9, -3, -40), Sex.MALE, PINK, GREEN, BLUE);
+        var mate = _world.Character(new Vector3(9, -3, -40), Sex.FEMALE, PINK, GREEN, BLUE);
+        _world.Step();
+        Loaded();
+        Shooting.Shoot(_world.ScreenOf(Spine(host)));
+        _world.StepUntil(() => Shooting.ShootedArrows == 1, "the first arrow sticking in the host");
+        Loaded();
+        Shooting.Shoot(_world.ScreenOf(Spine(mate)));
+        _world.StepUntil(() => _world.Captions.Count == 1, "the pair being judged");
+        Assert.Equal(MatchResult.PERFECT, Shooting.Result);
+
+        Shooting.Result = MatchResult.BAD; // as a quick next pair, judged during this one's pull, leaves it
+        _world.StepUntil(() => _world.Log.Exists(l => l.StartsWith("MATCH RESULT")), "the host receiving a result", cap: 900);
+        Assert.Contains("MATCH RESULTPERFECT", _world.Log);
+        Assert.True(host.GetComponent<Animator>()!.GetBool("Kiss"), "the couple plays its own reaction");
     }
 
     // A character without a body of its own: one box part under a root with a kissing place in front.

@@ -210,4 +210,20 @@ public class CoinTests
         coin.Transform.Position = player.Transform.Position;
         w.StepUntil(() => !coin.IsAlive, "the coin destroyed by the trigger", cap: 10);
     }
+
+    [Fact]
+    public void A_total_at_the_largest_count_stays_there_when_coins_come()
+    {
+        using var w = UiWorld.Shipped();
+        w.UntilPlaying();
+        SLS.Data.Game.Coins.Value = int.MaxValue - 1;
+        var coin = w.Runner.Instantiate(GameContent.Library.GetTemplate("FlyingCoin"), w.Coins.Object).GetComponent<Coin>()!;
+        coin.Transform.Position = w.Coins.Target!.Transform.Position;
+        coin.Move(w.Coins.Target!);
+        w.Seconds(0.1f);
+        Assert.True(coin.Counted);
+        Assert.Equal(int.MaxValue, w.SavedCoins);
+        w.Coins.AddCoins(5);
+        Assert.Equal(int.MaxValue, w.SavedCoins);
+    }
 }

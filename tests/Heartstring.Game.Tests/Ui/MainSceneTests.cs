@@ -30,9 +30,10 @@ public class MainSceneTests
               { "name": "GameC", "components": { "GameC": { "speed": 3 } } },
               { "name": "UI", "components": { "NoSuchThing": {} } }
             ] }
-            """)
+            """, params (string Name, string Json)[] others)
     {
         var library = new ContentLibrary();
+        foreach (var (name, json) in others) library.AddDocument(name, json);
         library.SetIndex("""{ "main": "Main", "levels": ["Level"] }""");
         library.AddDocument("Level", """{ "root": { "name": "Level" } }""");
         library.AddDocument("Main", main);
@@ -58,14 +59,15 @@ public class MainSceneTests
         Assert.Contains("NoSuchThing", label.Text);
         Assert.NotNull(shown.GetComponent<Overlay>());
         Assert.Null(GameC.Instance);
-        Assert.Equal(2, w.Lines.Count(l => l.Level == LogLevel.Error));
+        // Each problem once in the log, then the report that standard error gets.
+        var errors = w.Lines.Where(l => l.Level == LogLevel.Error).Select(l => l.Value).ToList();
+        Assert.Equal(3, errors.Count);
+        Assert.StartsWith(ContentFault.Title, errors[^1]);
         w.Steps(5); // and the world goes on running
     }
 
-    [Fact]
-    public void A_headless_run_whose_main_document_does_not_load_gives_one_line_and_a_fault_exit()
+    private static string[] HeadlessStandardError(ContentLibrary library)
     {
-        var library = BrokenLibrary();
         GameBoot.Scenes["broken_main"] = r => GameBoot.BuildMainScene(r, library);
         try
         {
@@ -73,11 +75,34 @@ public class MainSceneTests
             int code = App.Run(new[] { "--headless", "--frames", "5", "--scene", "broken_main", "--data-dir", GameWorld.TempFolder() }, new StringWriter(), error);
             GameStatics.Reset();
             Assert.Equal(App.Fault, code);
-            var line = Assert.Single(error.ToString().TrimEnd().Split('\n'));
-            Assert.StartsWith("Heartstring: InvalidDataException: " + ContentFault.Title + ": Main.json", line);
-            Assert.EndsWith("(and 1 more problems; see log.txt)", line);
+            return error.ToString().TrimEnd().Split('\n');
         }
         finally { GameBoot.Scenes.Remove("broken_main"); }
+    }
+
+    [Fact]
+    public void A_headless_run_whose_main_document_does_not_load_gives_the_cause_on_one_line_and_a_fault_exit()
+    {
+        var line = Assert.Single(HeadlessStandardError(BrokenLibrary()));
+        Assert.StartsWith("Heartstring: " + ContentFault.Title + ": Main.json", line);
+        Assert.EndsWith("(and 1 more problem; see log.txt)", line);
+    }
+
+    [Fact]
+    public void A_fault_in_a_placed_document_prints_its_cause_first_then_where_it_was_placed()
+    {
+        var lines = HeadlessStandardError(BrokenLibrary("""
+            { "objects": [
+              { "name": "GameC", "components": { "GameC": {} } },
+              { "name": "UI", "children": [
+                { "place": "Panel", "name": "Panel" } ] }
+            ] }
+            """, ("Panel", """{ "root": { "name": "Panel", "components": { "NoSuchThing": {} } } }""")));
+        Assert.Equal(new[]
+        {
+            "Heartstring: " + ContentFault.Title + ": Panel.json:1 [Panel] NoSuchThing: unknown component 'NoSuchThing'",
+            "  placed at Main.json:4 [UI/Panel] place",
+        }, lines.Select(l => l.TrimEnd('\r')).Select(l => l.Contains("unknown component 'NoSuchThing'") ? l[..(l.IndexOf("'NoSuchThing'") + 13)] : l));
     }
 
     // ---- the shipped layout ----

@@ -20,20 +20,40 @@ public class ScreenFlowTests
     }
 
     [Fact]
-    public void A_level_start_covers_at_once_and_a_level_loaded_in_the_same_call_starts_the_fade_that_frame()
+    public void A_level_start_covers_at_once_and_the_cover_fades_once_the_new_level_has_run_a_frame()
     {
         using var w = UiWorld.Shipped();
         w.UntilPlaying();
         w.Game.RestartLevel();
-        // The template provider announces the level inside the call: opaque, the fade under way,
-        // and taps already going through to the live level.
+        // The template provider announces the level inside the call: opaque, and taps already
+        // going through to the live level; the level's first frame runs under the full cover.
         Assert.Equal(1f, w.Cover.Alpha);
         Assert.False(w.Cover.RaycastTarget);
-        w.Steps(6);
+        w.Steps(1);
+        Assert.Equal(1f, w.Cover.Alpha);
+        w.Steps(7);
         Assert.InRange(w.Cover.Alpha, 0.4f, 0.6f);
         w.Steps(8);
         Assert.Equal(0f, w.Cover.Alpha);
         Assert.False(w.Cover.RaycastTarget);
+    }
+
+    [Fact]
+    public void After_a_win_the_cover_stays_opaque_until_the_win_screen_has_faded_out_under_it()
+    {
+        using var w = UiWorld.Shipped();
+        w.UntilPlaying();
+        w.Game.LevelEnd(true);
+        w.Seconds(2.1f);
+        w.Tap(w.Win.button!.Object);
+        Assert.Equal(1f, w.Cover.Alpha);
+        while (w.Win.Object.ActiveSelf)
+        {
+            Assert.Equal(1f, w.Cover.Alpha); // never the old screen over the new level
+            w.Steps(1);
+        }
+        w.Seconds(0.3f);
+        Assert.Equal(0f, w.Cover.Alpha);
     }
 
     [Fact]
@@ -43,7 +63,7 @@ public class ScreenFlowTests
         var provider = LevelsController.Instance!.GetComponent<HeldProvider>()!;
         w.StepUntil(() => provider.Requested.Count == 1, "the first level requested");
         provider.Announce();
-        w.Steps(3);
+        w.Steps(4);
         Assert.InRange(w.Cover.Alpha, 0.5f, 0.95f);
         w.Game.RestartLevel();
         Assert.Equal(1f, w.Cover.Alpha);
@@ -51,7 +71,7 @@ public class ScreenFlowTests
         Assert.Equal(1f, w.Cover.Alpha);
         Assert.True(w.Cover.RaycastTarget);
         provider.Announce();
-        w.Steps(14);
+        w.Steps(15);
         Assert.Equal(0f, w.Cover.Alpha);
         Assert.False(w.Cover.RaycastTarget);
     }

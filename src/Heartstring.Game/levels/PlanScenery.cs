@@ -1,0 +1,70 @@
+using System.Numerics;
+using Heartstring.Engine;
+
+/// <summary>
+/// Scatters a world's props around a plan's path: small ones beside the track, trees further
+/// out, a thick band of the tallest towards the horizon, never on the track and never between
+/// the rig's stand and its stage. The same plan always gets the same props.
+/// </summary>
+public static class PlanScenery
+{
+    public readonly record struct Prop(string Template, Vector3 At, float Yaw, float Scale);
+
+    private const float Cell = 8f;
+    private const float NearBand = 30f;
+    private const float MiddleBand = 90f;
+    /// <summary>The open ground kept around a stage for its couples, beyond its furthest character.</summary>
+    private const float StageRoom = 7f;
+    /// <summary>Half the width of the clear lane from the stand to each character.</summary>
+    private const float SightRoom = 4.5f;
+
+    public static List<Prop> Scatter(LevelPlanLayout layout, WorldTheme theme, float density, int seed)
+    {
+        var props = new List<Prop>();
+        if (density <= 0f) return props;
+        var random = new EngineRandom(seed);
+        float reach = theme.PropReach;
+        Vector2 min = new(float.MaxValue), max = new(float.MinValue);
+        foreach (var p in layout.Track) { min = Vector2.Min(min, p); max = Vector2.Max(max, p); }
+        min -= new Vector2(reach);
+        max += new Vector2(reach);
+        float clear = PlanRules.PathHalfWidth + PlanRules.PathClearance;
+        for (float x = min.X; x < max.X; x += Cell)
+            for (float z = min.Y; z < max.Y; z += Cell)
+            {
+                // Every cell draws the same numbers whether or not it is used, so one change stays local.
+                var at = new Vector2(x + random.Range(0f, Cell), z + random.Range(0f, Cell));
+                float roll = random.Value, pick = random.Value, yaw = random.Range(0f, 360f), size = random.Value;
+                float d = layout.TrackDistance(at);
+                if (d < clear || d > reach) continue;
+                string[] set;
+                float chance, scale;
+                if (d < NearBand) { set = d < 14f ? theme.Near : Mix(theme.Near, theme.Middle, pick); chance = 0.30f; scale = 0.8f + 0.5f * size; }
+                else if (d < MiddleBand) { set = theme.Middle; chance = 0.13f; scale = 0.85f + 0.55f * size; }
+                else { set = theme.Far; chance = 0.06f; scale = 1.4f + 0.8f * size; }
+                if (roll > chance * density || Blocks(layout, at)) continue;
+                var template = set[(int)(pick * set.Length) % set.Length];
+                props.Add(new Prop(template, new Vector3(at.X, 0f, at.Y), MathF.Round(yaw), MathF.Round(scale, 2)));
+            }
+        return props;
+    }
+
+    private static string[] Mix(string[] near, string[] middle, float pick) => pick < 0.5f ? near : middle;
+
+    private static bool Blocks(LevelPlanLayout layout, Vector2 at)
+    {
+        foreach (var stop in layout.Stops)
+        {
+            var centre = LevelPlanLayout.Flat(stop.Centre);
+            var stand = LevelPlanLayout.Flat(stop.Stand);
+            float radius = 0f;
+            foreach (var c in stop.Characters) radius = MathF.Max(radius, Vector2.Distance(LevelPlanLayout.Flat(c), centre));
+            foreach (var o in stop.Obstacles) radius = MathF.Max(radius, Vector2.Distance(LevelPlanLayout.Flat(o), centre));
+            if (Vector2.Distance(at, centre) < radius + StageRoom) return true;
+            if (LevelPlanLayout.SegmentDistance(at, stand, centre) < SightRoom + radius * 0.5f) return true;
+            foreach (var c in stop.Characters)
+                if (LevelPlanLayout.SegmentDistance(at, stand, LevelPlanLayout.Flat(c)) < SightRoom) return true;
+        }
+        return false;
+    }
+}

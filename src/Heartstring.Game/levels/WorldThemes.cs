@@ -1,0 +1,70 @@
+using System.Numerics;
+
+/// <summary>
+/// The look of a world: ground, track and sky colours, fog and light, and the props that stand
+/// beside the path (near the track small ones, further out bigger ones, on the horizon the
+/// tallest). A plan names its world; the plan expander writes these into the level.
+/// </summary>
+public sealed record WorldTheme(
+    string Name,
+    string Ground,
+    Vector4 Track,
+    Vector3 SkyTop, Vector3 SkyHorizon, Vector3 Sun, Vector3 SkyAmbient, Vector3 GroundAmbient,
+    float SunYaw, float SunPitch, float FogStart, float FogEnd,
+    string[] Near, string[] Middle, string[] Far)
+{
+    /// <summary>A wide band of another ground laid under the track (the beach's sand above its sea); null for none.</summary>
+    public Vector4? Shore { get; init; }
+    public float ShoreWidth { get; init; } = 150f;
+    /// <summary>How far from the track props stand (the beach keeps them on its sand).</summary>
+    public float PropReach { get; init; } = 220f;
+}
+
+public static class WorldThemes
+{
+    public static readonly WorldTheme Meadow = new(
+        "meadow", "ground", SceneryTemplates.Sand,
+        new(0.42f, 0.68f, 0.96f), new(0.97f, 0.93f, 0.86f), new(0.74f, 0.66f, 0.54f), new(0.42f, 0.47f, 0.56f), new(0.32f, 0.34f, 0.26f),
+        35f, 50f, 70f, 260f,
+        Near: new[] { "flowers", "bush", "rock", "flowers", "fence" },
+        Middle: new[] { "tree", "pine", "bush", "tree" },
+        Far: new[] { "tree", "pine" });
+
+    public static readonly WorldTheme Autumn = new(
+        "autumn", "ground_autumn", Rgb(0xC9, 0xA0, 0x6A),
+        new(0.55f, 0.62f, 0.80f), new(0.98f, 0.82f, 0.62f), new(0.86f, 0.62f, 0.40f), new(0.44f, 0.40f, 0.42f), new(0.36f, 0.26f, 0.16f),
+        -40f, 28f, 55f, 220f,
+        Near: new[] { "leaf_pile", "mushrooms", "pumpkin", "stump", "leaf_pile" },
+        Middle: new[] { "autumn_tree", "red_tree", "birch", "autumn_tree" },
+        Far: new[] { "autumn_tree", "red_tree", "pine" });
+
+    public static readonly WorldTheme Beach = new(
+        "beach", "ground_beach", Rgb(0xF4, 0xE6, 0xC0),
+        new(0.22f, 0.62f, 0.98f), new(0.86f, 0.95f, 1.00f), new(0.86f, 0.80f, 0.66f), new(0.46f, 0.54f, 0.62f), new(0.44f, 0.40f, 0.30f),
+        20f, 62f, 90f, 320f,
+        Near: new[] { "shell_rock", "beach_grass", "parasol", "starfish_rock" },
+        Middle: new[] { "palm", "palm", "beach_grass", "parasol" },
+        Far: new[] { "palm", "palm" })
+    {
+        Shore = Rgb(0xEE, 0xD9, 0x9E),
+        PropReach = 68f,
+    };
+
+    public static readonly WorldTheme Snow = new(
+        "snow", "ground_snow", Rgb(0xD8, 0xE2, 0xEE),
+        new(0.58f, 0.70f, 0.86f), new(0.93f, 0.95f, 0.99f), new(0.70f, 0.72f, 0.78f), new(0.56f, 0.62f, 0.72f), new(0.50f, 0.52f, 0.56f),
+        -25f, 30f, 50f, 200f,
+        Near: new[] { "snowdrift", "snowman", "ice_rock", "snowdrift" },
+        Middle: new[] { "snow_pine", "snow_pine", "bare_tree", "ice_rock" },
+        Far: new[] { "snow_pine", "snow_pine", "bare_tree" });
+
+    public static readonly IReadOnlyList<WorldTheme> All = new[] { Meadow, Autumn, Beach, Snow };
+
+    public static WorldTheme? Find(string name)
+    {
+        foreach (var t in All) if (t.Name == name) return t;
+        return null;
+    }
+
+    internal static Vector4 Rgb(int r, int g, int b) => new(r / 255f, g / 255f, b / 255f, 1f);
+}

@@ -1,0 +1,112 @@
+using System.Numerics;
+using GameEvents;
+using Heartstring.Engine;
+using Marlo.UI;
+using Xunit.Abstractions;
+
+namespace Heartstring.Game.Tests.Levels;
+
+/// <summary>
+/// Every shipped level ridden for real in the design window (450 × 800): at each battle stop,
+/// once the rig has braked and turned, every character of the stage must be drawn inside the
+/// screen and inside the area the reticle reaches, and at least 70 px tall, so a player can
+/// read its colours and aim at it. The test then ties the stage's characters itself and rides on.
+/// </summary>
+public class StageFramingTests(ITestOutputHelper output)
+{
+    private const float MinimumHeightPixels = 70f;
+    /// <summary>Braking and the turn take 0.6 s; a little more and the rig stands at its stop pose.</summary>
+    private const int SettleFrames = 60;
+    private const int FramesPerLevel = 60 * 60;
+
+    [Fact]
+    public void Every_battle_stop_shows_its_characters_tall_and_within_the_reticles_reach()
+    {
+        GameStatics.Reset();
+        var names = GameContent.Library.LevelNames;
+        var faults = new List<string>();
+        int stops = 0;
+        for (int level = 0; level < names.Count; level++)
+            stops += RideAndFrame(level, names[level], faults);
+        output.WriteLine($"{stops} stops framed over {names.Count} levels");
+        Assert.True(faults.Count == 0, string.Join("\n", faults));
+    }
+
+    private int RideAndFrame(int level, string name, List<string> faults)
+    {
+        GameStatics.Reset();
+        using var runner = new Runner(new RunnerOptions { RethrowHookErrors = true, EchoToStandardError = false, RandomSeed = 1 });
+        GameBoot.BuildMainScene(runner);
+        SLS.Data.Game.Level.Value = level;
+        bool won = false;
+        GameC.Instance!.OnLevelEnd += w => won |= w;
+        int arrived = -1, stops = 0;
+        Action<object, BattleTriggerEnteredEvent> onStop = (_, _) => arrived = 0;
+        EventAggregator.Subscribe(onStop);
+        try
+        {
+            for (int frame = 0; frame < FramesPerLevel && !won; frame++)
+            {
+                runner.Step(1f / 60f);
+                if (arrived < 0 || ++arrived < SettleFrames) continue;
+                arrived = -1;
+                var stage = NearestStage(runner);
+                if (stage == null) { faults.Add($"{name}: a battle stop with no stage left"); break; }
+                stops++;
+                Frame(name, stage, faults);
+                var characters = stage.Enemies.ToList();
+                foreach (var c in characters) EventAggregator.Post(c, new CharacterTightEvent());
+            }
+            if (!won) faults.Add($"{name}: not won after {FramesPerLevel} frames of riding and tying ({stops} stops)");
+        }
+        finally
+        {
+            EventAggregator.UnSubscribe(onStop);
+            GameStatics.Reset();
+        }
+        return stops;
+    }
+
+    private static BattleStage? NearestStage(Runner runner)
+    {
+        var stages = new List<BattleStage>();
+        runner.FindAll(stages);
+        var eye = Camera.Main!.Transform.Position;
+        return stages.Where(s => s.Enemies.Count > 0 && !s.Object.IsDestroying)
+            .OrderBy(s => Vector3.DistanceSquared(s.Transform.Position, eye)).FirstOrDefault();
+    }
+
+    private static void Frame(string level, BattleStage stage, List<string> faults)
+    {
+        var camera = Camera.Main!;
+        var screen = camera.ScreenSize;
+        Assert.Equal(new Vector2(450, 800), screen);
+        Assert.True(AutoplayAim.ReachableArea(LevelUI.Instance!, out var reach), "no reticle area");
+        var renderers = new List<MeshRenderer>();
+        foreach (var c in stage.Enemies)
+        {
+            renderers.Clear();
+            c.Object.GetComponentsInChildren(renderers);
+            Vector2 min = new(float.MaxValue), max = new(float.MinValue);
+            foreach (var r in renderers)
+            {
+                if (!r.Visible || !r.Object.ActiveInHierarchy || r.Mesh == MeshKind.Custom) continue;
+                var m = r.ShapeToWorld();
+                for (int k = 0; k < 8; k++)
+                {
+                    var corner = new Vector3((k & 1) - 0.5f, ((k >> 1) & 1) - 0.5f, ((k >> 2) & 1) - 0.5f);
+                    var p = camera.WorldToScreenPoint(Vector3.Transform(corner, m));
+                    if (p.Z <= 0) { min = new Vector2(float.MinValue); break; }
+                    min = Vector2.Min(min, new Vector2(p.X, p.Y));
+                    max = Vector2.Max(max, new Vector2(p.X, p.Y));
+                }
+            }
+            string who = $"{level} {c.Object.Name}";
+            float tall = max.Y - min.Y;
+            if (min.X < 0 || min.Y < 0 || max.X > screen.X || max.Y > screen.Y) faults.Add($"{who}: drawn from {min} to {max}, outside the {screen} screen");
+            else if (min.X < reach.Min.X || max.X > reach.Max.X || min.Y < reach.Min.Y || max.Y > reach.Max.Y)
+                faults.Add($"{who}: drawn from {min} to {max}, outside the reticle's reach {reach.Min}..{reach.Max}");
+            if (tall < MinimumHeightPixels) faults.Add($"{who}: only {tall:0} px tall");
+        }
+    }
+}

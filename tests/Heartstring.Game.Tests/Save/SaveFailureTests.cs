@@ -1,0 +1,84 @@
+using Heartstring.Engine;
+using Heartstring.Engine.Tests.Core;
+
+namespace Heartstring.Game.Tests.Save;
+
+/// <summary>The game on a data folder that will not take its saves.</summary>
+public class SaveFailureTests
+{
+    private static string Prefs(GameWorld w) => Path.Combine(w.Folder!, KeyValueStore.FileName);
+
+    private static string Saved(string folder) => new KeyValueStore(folder, new Log(null, false)).GetString(SaveLoadSystem.DataKey);
+
+    private static SaveNotice Start(GameWorld w)
+    {
+        GameBoot.BuildMainScene(w.Runner);
+        w.StepUntil(() => LevelsController.Instance?.GetComponent<PrefabLevelsProvider>()?.currentLevel != null, "the first level to be live");
+        return w.Runner.FindFirst<SaveNotice>()!;
+    }
+
+    private static string? NoticeText(SaveNotice notice) =>
+        notice.panel!.ActiveSelf ? notice.text!.Text : null;
+
+    [Fact]
+    public void An_unreadable_save_in_a_folder_that_cannot_be_written_starts_on_defaults_and_says_so_on_screen()
+    {
+        var folder = GameWorld.TempFolder();
+        File.WriteAllText(Path.Combine(folder, KeyValueStore.FileName), "{\"Data\":\"x\",\"Data\":\"y\"}");
+        using var w = GameWorld.OnDisk(new FaultyDisk { ReadOnly = true }, folder);
+        var notice = Start(w);
+        Assert.Equal(0, SLS.Data.Game.Level.Value);
+        Assert.Equal($"Progress can't be saved: the data folder {folder} is not writable", NoticeText(notice));
+        Assert.Contains(w.Runner.Log.WindowLines, l => l.Level == LogLevel.Warning && l.Value.Contains("progress cannot be saved"));
+        Assert.Equal("{\"Data\":\"x\",\"Data\":\"y\"}", File.ReadAllText(Prefs(w)));
+    }
+
+    [Fact]
+    public void Saving_that_stops_shows_one_small_notice_and_the_next_save_tries_again()
+    {
+        var disk = new FaultyDisk();
+        using var w = GameWorld.OnDisk(disk);
+        var notice = Start(w);
+        Assert.Null(NoticeText(notice));
+
+        disk.Full = true;
+        SLS.Data.Game.Coins.Value = 5;
+        w.Steps(2);
+        Assert.Equal("Progress can't be saved: the disk is full", NoticeText(notice));
+        w.StepUntil(() => NoticeText(notice) == null, "the notice to go", cap: 60 * 8);
+
+        disk.Full = false;
+        SLS.Data.Game.Coins.Value = 6;
+        w.StepUntil(() => w.Runner.Store.SaveProblem == null, "a save to get through", cap: 120);
+        Assert.Contains("\"Coins\":{\"Value\":6}", Saved(w.Folder!));
+
+        // Failing again is only in the log: the notice came once.
+        disk.Full = true;
+        SLS.Data.Game.Coins.Value = 7;
+        w.Steps(90);
+        Assert.NotNull(w.Runner.Store.SaveProblem);
+        Assert.Null(NoticeText(notice));
+    }
+
+    [Fact]
+    public void A_disk_that_fills_up_keeps_the_old_save_logs_the_failure_once_with_a_count_and_quits_cleanly()
+    {
+        var disk = new FaultyDisk();
+        var folder = GameWorld.TempFolder();
+        using (var w = GameWorld.OnDisk(disk, folder))
+        {
+            Start(w);
+            SLS.Data.Game.Coins.Value = 1;
+            disk.Full = true;
+            for (int i = 2; i < 40; i++)
+            {
+                SLS.Data.Game.Coins.Value = i;
+                w.Steps(70);
+            }
+            Assert.Single(w.Runner.Log.WindowLines, l => l.Value.StartsWith("Could not save prefs.json"));
+            w.Runner.Shutdown();
+            Assert.Contains(w.Runner.Log.WindowLines, l => l.Value.StartsWith("Could not save prefs.json") && l.Value.EndsWith("(repeated 38 more times)"));
+        }
+        Assert.Contains("\"Coins\":{\"Value\":1}", Saved(folder));
+    }
+}
