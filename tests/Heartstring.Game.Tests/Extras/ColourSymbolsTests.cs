@@ -132,10 +132,9 @@ public class ColourSymbolsTests
         Assert.All(layer.Badges, b => Assert.False(b.Object.ActiveSelf));
     }
 
-    [Fact]
-    public void A_character_hidden_behind_another_shows_no_badges()
+    /// <summary>A camera 40 units in front of two characters side by side, the symbols on.</summary>
+    private static (ColourSymbolsLayer Layer, Character Aside) TwoInView(CharacterWorld w)
     {
-        using var w = new CharacterWorld();
         var camera = w.Runner.Create("Camera").AddComponent<Camera>();
         camera.IsMain = true;
         camera.Transform.Position = new Vector3(0, 3, 40);
@@ -148,6 +147,14 @@ public class ColourSymbolsTests
         w.Step(2);
         layer.Gather();
         w.Step(1);
+        return (layer, aside);
+    }
+
+    [Fact]
+    public void A_character_hidden_behind_another_shows_no_badges()
+    {
+        using var w = new CharacterWorld();
+        var (layer, aside) = TwoInView(w);
         Assert.Equal(6, layer.Shown);
         // Straight behind the first one, seen through its body: hidden.
         aside.Transform.Position = new Vector3(0, 0, -6);
@@ -155,6 +162,19 @@ public class ColourSymbolsTests
         Assert.Equal(3, layer.Shown);
         Assert.Equal(new[] { CharacterColor.RED, CharacterColor.BLUE, CharacterColor.WHITE }.Select(SymbolArt.SpriteOf),
             layer.Badges.Take(3).Select(b => b.Sprite));
+    }
+
+    [Fact]
+    public void Badges_allocate_nothing_per_frame()
+    {
+        using var w = new CharacterWorld();
+        var (layer, _) = TwoInView(w);
+        w.Step(120);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        w.Step(300);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(6, layer.Shown);
+        Assert.True(bytes == 0, $"{bytes} bytes over 300 frames");
     }
 
     [Fact]
