@@ -11,6 +11,8 @@ public static class GameArt
         ArgumentNullException.ThrowIfNull(runner);
         foreach (var name in SpriteNames.Painted)
             runner.Art.AddSprite(name, k => SpriteArt.Paint(name, k));
+        foreach (var name in SymbolArt.Names)
+            runner.Art.AddSprite(name, k => SymbolArt.Paint(name, k));
         foreach (var name in SoundNames.All)
             runner.Art.AddSound(name, SoundSynth.SampleRate, () => SoundSynth.Samples(name));
         runner.Art.AddSound(SoundNames.Music, SoundSynth.SampleRate, MusicSynth.Loop);
