@@ -16,6 +16,7 @@ internal sealed class Window : IDisposable
     private readonly FramePass _pass;
     private readonly InputPump _input;
     private readonly RaylibAudio _audio;
+    private readonly AudioRecorder? _recorder;
     private readonly Action<float> _onPulse;
     private readonly WindowPlace _place;
     private float _shakeLeft;
@@ -55,6 +56,8 @@ internal sealed class Window : IDisposable
         _pass = new FramePass(runner, _world, options.Dev);
         _input = new InputPump(runner);
         _audio = new RaylibAudio(runner);
+        // After the device, so the recording passes every sound on to it.
+        if (options.RecordAudio != null) _recorder = new AudioRecorder(runner, options.RecordAudio);
         _onPulse = strength => { _shakeLeft = 0.18f; _shakeStrength = 0.12f * Math.Clamp(strength, 0f, 3f); };
         runner.Services.Haptics.Pulsed += _onPulse;
         ApplyFrameRate();
@@ -71,24 +74,42 @@ internal sealed class Window : IDisposable
             _place.Track();
             int width = Raylib.GetRenderWidth(), height = Raylib.GetRenderHeight();
             if (width >= 1 && height >= 1) _runner.Interface.ScreenSize = new Vector2(width, height);
-            float dt = _frames == 0 ? 1f / 60f : Raylib.GetFrameTime();
+            // A run of a set number of frames steps fixed frames, so its last picture is repeatable.
+            float dt = _frames == 0 || _options.Frames != null ? 1f / 60f : Raylib.GetFrameTime();
             if (_input.Pump(height, dt, pointer: !_paused)) TogglePause();
             _runner.Step(dt);
+            _recorder?.Advance(_runner.Clock.UnscaledDeltaTime);
+            _audio.Update();
+            bool screenshot = _runner.Input.WasPressed(Key.F12);
             _frames++;
             UpdateShake(dt);
             bool last = _options.Frames is { } n && _frames >= n;
             Raylib.BeginDrawing();
             _pass.Draw(width, height);
+            if (screenshot) SaveScreenshot(NextScreenshotPath(), required: false);
             if (last && _options.ScreenshotPath != null) SaveScreenshot(_options.ScreenshotPath, required: true);
+            BuiltInCaptureGuard.BeforeEndDrawing();
             Raylib.EndDrawing();
+            if (_frames == 1) _runner.Log.Info(FirstFrameNote());
             if (last) break;
         }
+    }
+
+    /// <summary>The start of the log line that tells how long the first frame took to show.</summary>
+    public const string FirstFramePrefix = "First frame shown";
+
+    private static string FirstFrameNote()
+    {
+        using var self = System.Diagnostics.Process.GetCurrentProcess();
+        double seconds = (DateTime.Now - self.StartTime).TotalSeconds;
+        return $"{FirstFramePrefix} {seconds.ToString("F3", System.Globalization.CultureInfo.InvariantCulture)} s after start";
     }
 
     /// <summary>Ends the run: the runner saves what is pending. Returns the exit code.</summary>
     public int Finish()
     {
         _place.Remember();
+        _recorder?.Dispose();
         _runner.Shutdown();
         if (_screenshotError != null)
         {
@@ -110,7 +131,6 @@ internal sealed class Window : IDisposable
     private void HandleKeys()
     {
         if (Raylib.IsKeyPressed(KeyboardKey.F11)) WindowPlace.ToggleFullScreen();
-        if (Raylib.IsKeyPressed(KeyboardKey.F12)) SaveScreenshot(NextScreenshotPath(), required: false);
         if (Raylib.IsKeyPressed(KeyboardKey.Escape)) TogglePause();
         if (Raylib.IsKeyPressed(KeyboardKey.Grave)) _pass.LogWindow.Visible = !_pass.LogWindow.Visible;
         if (_pass.LogWindow.Visible)
@@ -146,8 +166,7 @@ internal sealed class Window : IDisposable
     private string NextScreenshotPath()
     {
         var folder = _options.ScreenshotFolder ?? _runner.DataFolder ?? Directory.GetCurrentDirectory();
-        var stamp = DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", System.Globalization.CultureInfo.InvariantCulture);
-        return Path.Combine(folder, $"screenshot-{stamp}.png");
+        return ScreenshotNames.Next(folder, DateTime.Now);
     }
 
     // Raylib's own screenshot drops folders from the name, so read the screen back ourselves.
@@ -196,6 +215,7 @@ internal sealed class Window : IDisposable
         if (!_open) return;
         _open = false;
         _runner.Services.Haptics.Pulsed -= _onPulse;
+        _recorder?.Dispose();
         _audio?.Dispose();
         _pass?.Dispose();
         _world?.Dispose();

@@ -44,6 +44,9 @@ public sealed class DrawBench : IBench
         {
             Measure(output, "sandbox", r => Desktop.Sandbox.Sandbox.Build(r), target: 0, ratioTarget: 0);
             ok &= Measure(output, "heavy (300 meshes, 20 figures, 10 effects)", HeavyStage.Build, target: 60, ratioTarget: 1.15);
+            int level = HeaviestLevel(out int renderers);
+            ok &= Measure(output, $"{GameContent.Library.LevelNames[level]}, the heaviest shipped level ({renderers} mesh renderers), autoplayed",
+                r => PlayLevel(r, level), target: 60, ratioTarget: 0);
         }
         finally
         {
@@ -93,8 +96,14 @@ public sealed class DrawBench : IBench
         output.WriteLine($"  raw Raylib-cs, the same {list.Count} instanced calls: {raw.Fps:F0} fps (median frame {raw.MedianFrameMs:F2} ms), draw CPU {raw.MedianDrawMs:F2} ms");
         double ratio = ours.MedianFrameMs / raw.MedianFrameMs;
         output.WriteLine($"  ratio ours/raw: {ratio:F2}x median frame{(ratioTarget > 0 ? $" (target ≤ {ratioTarget})" : "")}, {ours.MedianDrawMs / raw.MedianDrawMs:F2}x draw CPU");
+        output.WriteLine($"  ours: {ours.WithinFrame:P1} of frames within 1/60 s (target 95 % where a frame rate is asked)");
         // Judged on the median frame: other work on a shared machine makes the mean jumpy.
         bool ok = true;
+        if (target > 0 && ours.WithinFrame < 0.95)
+        {
+            output.WriteLine("  MISSED: fewer than 95 % of frames within 1/60 s");
+            ok = false;
+        }
         if (target > 0 && 1000.0 / ours.MedianFrameMs < target)
         {
             output.WriteLine($"  MISSED: median frame slower than {target} fps");
@@ -106,6 +115,31 @@ public sealed class DrawBench : IBench
             ok = false;
         }
         return ok;
+    }
+
+    private static void PlayLevel(Runner runner, int level)
+    {
+        GameStatics.Reset();
+        GameBoot.Start(runner, new LaunchOptions { Autoplay = true, Level = level });
+        for (int i = 0; i < 30 && runner.FindFirst<Player>() == null; i++) runner.Step(Dt);
+    }
+
+    // The level that has the most mesh renderers once loaded, each loaded headless in turn.
+    private static int HeaviestLevel(out int renderers)
+    {
+        int best = 0;
+        renderers = -1;
+        for (int level = 0; level < GameContent.Library.LevelNames.Count; level++)
+        {
+            using var runner = new Runner(new RunnerOptions { EchoToStandardError = false });
+            GameStatics.Reset();
+            GameBoot.Start(runner, new LaunchOptions { Headless = true, Level = level });
+            for (int i = 0; i < 30 && runner.FindFirst<Player>() == null; i++) runner.Step(Dt);
+            var all = new List<MeshRenderer>();
+            runner.FindAll(all);
+            if (all.Count > renderers) { renderers = all.Count; best = level; }
+        }
+        return best;
     }
 
     private static void OurFrame(Runner runner, FramePass pass, Stats? stats)
@@ -179,6 +213,7 @@ public sealed class DrawBench : IBench
 
         public double Fps => _frame.Count * 1000.0 / _total;
         public double MedianFrameMs => Median(_frame);
+        public double WithinFrame => _frame.Count(f => f <= 1000.0 / 60.0) / (double)_frame.Count;
         public double MedianDrawMs => Median(_draw);
         public double MedianStepMs => Median(_step);
         public long MedianBytes { get { var b = new List<long>(_bytes); b.Sort(); return b[b.Count / 2]; } }

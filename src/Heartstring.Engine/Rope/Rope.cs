@@ -10,6 +10,8 @@ namespace Heartstring.Engine;
 /// Length changes go through <see cref="RopeLengthCursor"/>, which adds or removes points at
 /// its place so the spacing stays even. It steps once per frame after animation, when the
 /// anchors have their final poses; the points are preallocated and a frame allocates nothing.
+/// A rope that has come to rest falls asleep: its inner points stay put and only its ends follow
+/// the anchors, until an anchor moves away from where it slept or the length changes.
 /// </summary>
 public sealed class Rope : Component
 {
@@ -36,7 +38,13 @@ public sealed class Rope : Component
     public float Damping = 0.02f;
 
     /// <summary>Constraint passes per sub-step; more make a stiffer rope.</summary>
-    public int Iterations = 16;
+    public int Iterations = 8;
+
+    /// <summary>A point moving less than this per sub-step counts as still, in world units.</summary>
+    public float SleepMotion = 0.005f;
+
+    /// <summary>Sub-steps every point must stay still before the rope sleeps.</summary>
+    public int SleepAfter = 30;
 
     /// <summary>Diameter the renderer draws the rope with, in world units.</summary>
     public float Thickness = 0.15f;
@@ -49,6 +57,9 @@ public sealed class Rope : Component
     [NotCopied] private Vector3[] _previous = Array.Empty<Vector3>();
     [NotCopied] private int _count;
     private float _lastSubStep;
+    [NotCopied] private int _stillSteps;
+    [NotCopied] private bool _sleeping;
+    [NotCopied] private Vector3 _sleptStart, _sleptEnd;
 
     /// <summary>
     /// The length the rope settles to. Setting it before the rope is live fixes its starting
@@ -64,6 +75,9 @@ public sealed class Rope : Component
     public ReadOnlySpan<Vector3> Points => _positions.AsSpan(0, _count);
 
     public int PointCount => _count;
+
+    /// <summary>At rest: the inner points are not simulated until an anchor moves away or the length changes.</summary>
+    public bool IsSleeping => _sleeping;
 
     public int SegmentCount => Math.Max(0, _count - 1);
 
@@ -93,6 +107,7 @@ public sealed class Rope : Component
             throw new ArgumentOutOfRangeException(nameof(at), at, "The place along the rope is a fraction from 0 (start) to 1 (end).");
         _restLength = length;
         if (_count < 2) return;
+        Wake();
         int wanted = WantedSegments();
         while (_count - 1 < wanted) InsertAt(at);
         while (_count - 1 > wanted) RemoveAt(at);
@@ -123,6 +138,14 @@ public sealed class Rope : Component
             _previous[i] = p;
         }
         _lastSubStep = 0f;
+        Wake();
+    }
+
+    /// <summary>Simulates the rope again from the next step (a sleeping rope wakes by itself when its anchors move away).</summary>
+    public void Wake()
+    {
+        _sleeping = false;
+        _stillSteps = 0;
     }
 
     protected internal override void OnCreate()
@@ -146,10 +169,37 @@ public sealed class Rope : Component
     {
         if (_count < 2) return;
         if (dt <= 0f) { PinEnds(); return; }
+        if (_sleeping)
+        {
+            if (!AnchorsMovedSinceSleep()) { PinEnds(); return; }
+            Wake();
+            _lastSubStep = 0f; // at rest: no carried motion
+        }
         int steps = Math.Min(MaxSubSteps, (int)MathF.Ceiling(dt / MaxSubStep - 1e-4f));
         if (steps < 1) steps = 1;
         float h = dt / steps;
-        for (int s = 0; s < steps; s++) SubStep(h);
+        for (int s = 0; s < steps && !_sleeping; s++) SubStep(h);
+    }
+
+    // Half a spacing: far enough that the rest shape would visibly change.
+    private bool AnchorsMovedSinceSleep()
+    {
+        float wake = 0.5f * Spacing;
+        float wake2 = wake * wake;
+        return (StartAnchor != null && Vector3.DistanceSquared(StartAnchor.Position, _sleptStart) > wake2)
+            || (EndAnchor != null && Vector3.DistanceSquared(EndAnchor.Position, _sleptEnd) > wake2);
+    }
+
+    private void NoteStillness()
+    {
+        float still = SleepMotion * SleepMotion;
+        for (int i = 0; i < _count; i++)
+            if (Vector3.DistanceSquared(_positions[i], _previous[i]) > still) { _stillSteps = 0; return; }
+        if (++_stillSteps < SleepAfter) return;
+        _sleeping = true;
+        _sleptStart = _positions[0];
+        _sleptEnd = _positions[_count - 1];
+        Array.Copy(_positions, _previous, _count);
     }
 
     private void SubStep(float h)
@@ -185,6 +235,7 @@ public sealed class Rope : Component
             }
         }
         PinEnds();
+        if (SleepAfter > 0) NoteStillness();
     }
 
     private void PinEnds()

@@ -33,6 +33,31 @@ public sealed class CharacterLook : Component
         Show(_maleOnly, !female);
     }
 
+    /// <summary>
+    /// Where a colour slot shows most: the centre of the largest visible piece painted in it
+    /// (the cap or crown raised to the top of the head, so a mark there leaves the face clear).
+    /// False when nothing of that slot shows.
+    /// </summary>
+    public bool SlotPoint(int slot, out System.Numerics.Vector3 point)
+    {
+        var pieces = slot switch { 0 => _hairOrHat, 1 => _top, 2 => _bottom, _ => null };
+        point = default;
+        MeshRenderer? best = null;
+        float most = 0f;
+        if (pieces == null) return false;
+        for (int i = 0; i < pieces.Count; i++)
+        {
+            var r = pieces[i];
+            if (!r.Visible || !r.IsActiveAndEnabled) continue;
+            float volume = r.Size.X * r.Size.Y * r.Size.Z;
+            if (volume > most) { most = volume; best = r; }
+        }
+        if (best == null) return false;
+        point = best.WorldCentre;
+        if (slot == 0) point += best.Transform.Up * (best.Size.Y * 0.3f);
+        return true;
+    }
+
     private static void Paint(List<MeshRenderer> renderers, System.Numerics.Vector4 colour)
     {
         for (int i = 0; i < renderers.Count; i++) renderers[i].Colour = colour;

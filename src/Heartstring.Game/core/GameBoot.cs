@@ -67,6 +67,7 @@ public static class GameBoot
         runner.Instances.Set(options);
         runner.Clock.TimeScale = options.TimeScale;
         GameArt.Register(runner);
+        GameArt.StartMusic(runner);
         build(runner);
         AutoplayQuit.Attach(runner, options);
         if (options.Level is int level) SLS.Data.Game.Level.Value = level;

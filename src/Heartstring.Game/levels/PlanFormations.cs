@@ -24,7 +24,7 @@ public static class PlanFormations
                     for (int i = 0; i < count; i++)
                     {
                         float x = s * (i - (count - 1) * 0.5f);
-                        places.Add(new Vector2(x, -0.09f * x * x + 2f));
+                        places.Add(new Vector2(x, -0.06f * x * x + 1.5f));
                     }
                     break;
                 }
@@ -41,8 +41,8 @@ public static class PlanFormations
             case Groups:
                 {
                     int left = (count + 1) / 2, right = count - left;
-                    Cluster(places, left, -5.5f);
-                    Cluster(places, right, 5.5f);
+                    Cluster(places, left, -4.6f);
+                    Cluster(places, right, 4.6f);
                     break;
                 }
             default:

@@ -1,9 +1,11 @@
+using System.Numerics;
 using System.Collections;
 using Heartstring.Engine;
 
 /// <summary>
-/// The settings panel: the gear button fades it open and closed; the sound and vibration
-/// toggles flip the saved switches and swap their icons. The program's sound follows the saved
+/// The settings panel: the gear button fades it open and closed; the sound, vibration and
+/// colour-symbols toggles flip their switches and swap their icons (on the first level the gear
+/// swells once, so players find the panel). The program's sound follows the saved
 /// sound switch at start and on every change; the haptic flag takes the saved vibration switch
 /// at start (so a player who turned it off is not buzzed on the next run) and on every press.
 /// </summary>
@@ -18,6 +20,8 @@ public class SettingsUI : Component
     public string soundOff = SpriteNames.SoundOff;
     public string vibrationOn = SpriteNames.VibrationOn;
     public string vibrationOff = SpriteNames.VibrationOff;
+    public string symbolsOn = SymbolArt.SymbolsOn;
+    public string symbolsOff = SymbolArt.SymbolsOff;
 
     public Button? soundButton;
     /// <summary>Shown while the panel opens, hidden once it has closed.</summary>
@@ -27,11 +31,19 @@ public class SettingsUI : Component
     public Image? settings;
     public Image? sound;
     public Image? vibration;
+    /// <summary>The colour-symbols toggle and its icon (optional: a layout without them has two toggles).</summary>
+    public Button? symbolsButton;
+    public Image? symbols;
+    /// <summary>How far the gear swells, and for how long each way, the first time the first level starts.</summary>
+    public float gearPulseScale = 1.25f;
+    public float gearPulseTime = 0.3f;
 
     /// <summary>The open state as last toggled by the gear.</summary>
     public bool settingsOpened;
 
     [NotCopied] private StoredValue<bool>? _soundSetting;
+    [NotCopied] private GameC? _game;
+    [NotCopied] private bool _gearPulsed;
 
     protected override void OnStart()
     {
@@ -41,12 +53,16 @@ public class SettingsUI : Component
         _soundSetting.OnValueChanged += ApplySound;
         ApplySound(_soundSetting.Value);
         Runner.Services.Haptics.Enabled = switches.VibrationEnabled.Value;
+        _game = GameC.Instance;
+        if (_game != null) _game.OnLevelStart += PulseGearOnFirstLevel;
     }
 
     protected override void OnDestruction()
     {
         if (_soundSetting != null) _soundSetting.OnValueChanged -= ApplySound;
         _soundSetting = null;
+        if (_game is not null) _game.OnLevelStart -= PulseGearOnFirstLevel;
+        _game = null;
     }
 
     /// <summary>Shows the icons that match the saved switches; leaves the haptic flag alone.</summary>
@@ -55,6 +71,7 @@ public class SettingsUI : Component
         var switches = SLS.Data.Settings;
         ShowSound(switches.SoundEnabled.Value);
         ShowVibration(switches.VibrationEnabled.Value);
+        ShowSymbols(ColourSymbolsSetting.IsOn(Runner));
     }
 
     /// <summary>The gear: opens a closed panel, closes an open one.</summary>
@@ -83,6 +100,15 @@ public class SettingsUI : Component
         Runner.Services.Haptics.Enabled = setting.Value;
         Runner.Services.Audio.Play(SoundNames.Click);
         Runner.Services.Haptics.Pulse(TogglePulse);
+    }
+
+    /// <summary>Colour symbols on or off (kept outside the save document, see <see cref="ColourSymbolsSetting"/>).</summary>
+    public void OnSymbolsClick()
+    {
+        bool on = !ColourSymbolsSetting.IsOn(Runner);
+        ColourSymbolsSetting.Set(Runner, on);
+        ShowSymbols(on);
+        Runner.Services.Audio.Play(SoundNames.Click);
     }
 
     public void ShowSettingsButton()
@@ -122,6 +148,8 @@ public class SettingsUI : Component
         SetAlpha(vibration, a);
         SetAlpha(soundButton?.GetComponent<Image>(), a);
         SetAlpha(vibrationButton?.GetComponent<Image>(), a);
+        SetAlpha(symbols, a);
+        SetAlpha(symbolsButton?.GetComponent<Image>(), a);
         SetAlpha(underlayImage, a);
     }
 
@@ -140,6 +168,21 @@ public class SettingsUI : Component
     {
         if (vibration != null) vibration.Sprite = on ? vibrationOn : vibrationOff;
         else Missing(nameof(vibration));
+    }
+
+    private void ShowSymbols(bool on)
+    {
+        if (symbols != null) symbols.Sprite = on ? symbolsOn : symbolsOff;
+    }
+
+    private void PulseGearOnFirstLevel(int index)
+    {
+        if (index != 0 || _gearPulsed || settings == null) return;
+        _gearPulsed = true;
+        var gear = settings.Transform;
+        gear.KillTweens();
+        gear.LocalScale = Vector3.One;
+        gear.TweenScale(gearPulseScale, gearPulseTime).SetEase(Ease.InOutSine).SetLoops(2, LoopType.Yoyo);
     }
 
     private void ApplySound(bool on) => Runner.Services.Audio.Enabled = on;

@@ -103,6 +103,37 @@ public class RopeTests
     }
 
     [Fact]
+    public void A_rope_at_rest_sleeps_with_its_ends_on_the_anchors_and_wakes_when_an_anchor_moves_away_or_its_length_changes()
+    {
+        using var f = new Fixture(restLength: 12f, end: new Vector3(10, 0, 0), gravity: new Vector3(0, -25, 0));
+        f.Runner.Frames(240);
+        Assert.True(f.Rope.IsSleeping, "a hanging rope should have come to rest");
+        var rest = f.Rope.Points.ToArray();
+
+        // A small drift of an anchor: the end follows, the rest stays asleep and still.
+        f.End.Transform.Position = new Vector3(10.05f, 0, 0);
+        f.Runner.Frames(3);
+        Assert.True(f.Rope.IsSleeping);
+        AssertEndsOnAnchors(f);
+        Assert.Equal(rest[rest.Length / 2], f.Rope.Points[rest.Length / 2]);
+
+        // Moved away: the rope swings again and settles into the new sag.
+        f.End.Transform.Position = new Vector3(6, 2, 0);
+        f.Runner.Frames(2);
+        Assert.False(f.Rope.IsSleeping);
+        Assert.NotEqual(rest[rest.Length / 2], f.Rope.Points[rest.Length / 2]);
+        f.Runner.Frames(600);
+        Assert.True(f.Rope.IsSleeping);
+        AssertEndsOnAnchors(f);
+
+        f.Cursor.ChangeLength(8f);
+        Assert.False(f.Rope.IsSleeping);
+        f.Runner.Frames(300);
+        Assert.True(f.Rope.IsSleeping);
+        Assert.InRange(f.Rope.CurrentLength, 8f * 0.97f, 8f * 1.03f);
+    }
+
+    [Fact]
     public void Letting_out_from_65_by_a_frame_of_400_units_per_second_reaches_73_and_long_ropes_keep_their_point_cap()
     {
         using var f = new Fixture(restLength: 65f, end: new Vector3(0, 0, -60), gravity: new Vector3(0, -25, 0));

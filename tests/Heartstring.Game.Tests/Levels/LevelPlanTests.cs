@@ -87,7 +87,7 @@ public class LevelPlanTests
         { """{ "plan": { "path": [[0,0],[0,-300]], "stops": [{ "at": 0, "stage": "FINAL", "characters": ["M RED BLUE WHITE", "F RED BLUE WHITE", "F RED BLUE GREEN", "M PINK BLUE GREEN"] }] } }""", 1, "Stop1 characters", "cannot all be tied in perfect pairs" },
         { """{ "plan": { "path": [[0,0],[0,-300]], "stops": [{ "at": 0, "stage": "FINAL", "characters": ["M RED BLUE WHITE", "F RED BLUE WHITE", "F RED BLUE WHITE"] }] } }""", 1, "Stop1 characters", "their number is even" },
         { """{ "plan": { "world": "moon", "path": [[0,0],[0,-300]], "stops": [{ "at": 0, "stage": "FINAL", "characters": ["M RED BLUE WHITE", "F RED BLUE WHITE"] }] } }""", 1, "world", "expected one of \"meadow\", \"autumn\", \"beach\", \"snow\"" },
-        { """{ "plan": { "path": [[0,0],[0,-300]], "stops": [{ "at": 0, "stage": "FINAL", "formation": "row", "characters": ["M RED BLUE WHITE", "F RED BLUE WHITE", "M RED RED WHITE", "F RED RED WHITE", "M RED PINK WHITE", "F RED PINK WHITE", "M PINK BLUE WHITE", "F PINK BLUE WHITE"], "obstacles": [[-16, 0]] }] } }""", 1, "Stop1 formation", "too wide to frame" },
+        { """{ "plan": { "path": [[0,0],[0,-300]], "stops": [{ "at": 0, "stage": "FINAL", "formation": "row", "characters": ["M RED BLUE WHITE", "F RED BLUE WHITE", "M RED RED WHITE", "F RED RED WHITE", "M RED PINK WHITE", "F RED PINK WHITE", "M PINK BLUE WHITE", "F PINK BLUE WHITE"], "obstacles": [[-16, 0]] }] } }""", 1, "Stop1 formation", "too wide or deep to frame" },
     };
 
     [Theory]

@@ -149,8 +149,9 @@ public class RidePlaythroughTests
             _untied.Clear();
             foreach (var c in stage.Enemies) if (c.Soulmate == null) _untied.Add(c);
             Assert.True(_pairs.ChoosePair(_untied, out var first, out var second), $"{level}: stage '{stage.Object.Name}' lists no untied character");
-            Assert.True(AutoplayPairs.Score(first, second) == 6,
-                $"{level}: stage '{stage.Object.Name}' has no perfect man-and-woman couple left for '{first.Object.Name}' (best partner '{second.Object.Name}')");
+            // Levels hold same-sex couples too; every couple is still a perfect match.
+            Assert.True(MatchRule.Judge(MatchRule.CountMatches(second.CharacterColor, first.CharacterColor)) == MatchResult.PERFECT,
+                $"{level}: stage '{stage.Object.Name}' has no perfect couple left for '{first.Object.Name}' (best partner '{second.Object.Name}')");
 
             // The shooting controller's pairing step: both go limp, the pair is judged.
             first.RagdollAnimationHelper!.ragdolled = true;

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Heartstring.Desktop;
 using Heartstring.Desktop.CommandLine;
 using Heartstring.Engine;
 using Heartstring.Game.Tests.Save;
@@ -161,5 +162,21 @@ public class ProgramTests
         holder.WaitForExit();
         Assert.True(File.Exists(lockFile));
         Assert.Equal(App.Ok, Run("--headless", "--frames", "1", "--data-dir", dir).Code);
+    }
+
+    [Fact]
+    public void Screenshots_taken_in_the_same_moment_get_names_that_overwrite_none()
+    {
+        var dir = GameWorld.TempFolder();
+        var now = new DateTime(2026, 12, 24, 5, 0, 0, 123);
+        var names = new List<string>();
+        for (int i = 0; i < 3; i++)
+        {
+            names.Add(ScreenshotNames.Next(dir, now));
+            File.WriteAllText(names[^1], "png");
+        }
+        Assert.Equal(new[] { "screenshot-20261224-050000-123.png", "screenshot-20261224-050000-123-2.png", "screenshot-20261224-050000-123-3.png" },
+            names.Select(Path.GetFileName));
+        Assert.All(names, n => Assert.Equal(dir, Path.GetDirectoryName(n)));
     }
 }

@@ -1,0 +1,55 @@
+#!/usr/bin/env bash
+# Window key check: on a virtual X screen, presses F12 (and Ctrl+F12) in a running game and
+# fails unless each press left one screenshot in the data folder and nothing at all in the
+# folder the game was started from (the window library's own capture stays off).
+set -euo pipefail
+cd "$(dirname "$0")/.."
+root=$(pwd)
+
+need=""
+command -v xvfb-run >/dev/null 2>&1 || need="$need xvfb"
+command -v xauth >/dev/null 2>&1 || need="$need xauth"
+command -v xdotool >/dev/null 2>&1 || need="$need xdotool"
+if [ -n "$need" ]; then
+  echo "window keys: installing$need"
+  if [ "$(id -u)" -eq 0 ]; then sudo=""; else sudo="sudo"; fi
+  $sudo apt-get update -qq >/dev/null
+  # shellcheck disable=SC2086
+  DEBIAN_FRONTEND=noninteractive $sudo apt-get install -y -qq $need >/dev/null
+fi
+
+work=$(mktemp -d)
+trap 'rm -rf "$work"' EXIT
+mkdir -p "$work/start"
+dotnet build -c Release src/Heartstring.Desktop -v quiet -nologo >"$work/build.log" 2>&1 || { cat "$work/build.log"; exit 1; }
+
+cat >"$work/press.sh" <<SH
+cd "$work/start"
+dotnet "$root/src/Heartstring.Desktop/bin/Release/net10.0/Heartstring.dll" --frames 600 --data-dir "$work/data" >"$work/run.log" 2>&1 &
+game=\$!
+for _ in \$(seq 100); do w=\$(xdotool search --name Heartstring 2>/dev/null | head -1); [ -n "\$w" ] && break; sleep 0.1; done
+sleep 1
+xdotool keydown F12; sleep 0.15; xdotool keyup F12; sleep 0.4
+xdotool keydown ctrl keydown F12; sleep 0.15; xdotool keyup F12 keyup ctrl; sleep 0.4
+wait \$game
+SH
+set +e
+timeout 120 xvfb-run -a -s "-screen 0 1280x1024x24" bash "$work/press.sh"
+code=$?
+set -e
+if [ "$code" -ne 0 ]; then
+  echo "window keys: FAILED, the program exited with code $code"
+  grep -v -e '^ALSA' -e 'AUDIO' "$work/run.log" | tail -n 20
+  exit 1
+fi
+stray=$(ls -A "$work/start")
+if [ -n "$stray" ]; then
+  echo "window keys: FAILED, F12 wrote into the start folder: $stray"
+  exit 1
+fi
+shots=$(find "$work/data" -name 'screenshot-*.png' | wc -l)
+if [ "$shots" -ne 2 ]; then
+  echo "window keys: FAILED, expected 2 screenshots in the data folder after two presses, found $shots"
+  exit 1
+fi
+echo "window keys: ok, F12 saved $shots screenshots in the data folder and none in the start folder"
