@@ -34,7 +34,7 @@ public static class GameBoot
         ArgumentNullException.ThrowIfNull(runner);
         try
         {
-            var library = content ?? GameContent.Of(runner);
+            var library = content ?? GameContent.Library;
             runner.SceneLoading.Catalog = library.CreateCatalog();
             var scene = runner.SceneLoading.LoadNow(0);
             var game = GameC.Instance;

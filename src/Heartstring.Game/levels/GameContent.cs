@@ -1,17 +1,16 @@
 using Heartstring.Engine;
 
-/// <summary>The game's content: the documents under content/ and the templates built in code, opened once per world.</summary>
+/// <summary>
+/// The game's content: the documents under content/ and the templates built in code. The
+/// shipped documents never change while the program runs, so their library is read once per
+/// process and every world builds from it (it is safe to share).
+/// </summary>
 public static class GameContent
 {
-    /// <summary>The shipped library of <paramref name="runner"/>'s world, opened on first use.</summary>
-    public static ContentLibrary Of(Runner runner)
-    {
-        ArgumentNullException.ThrowIfNull(runner);
-        return runner.Instances.GetOrAdd(static () => Open(ContentPaths.Find()));
-    }
+    private static readonly Lazy<ContentLibrary> Shipped = new(() => Open(ContentPaths.Find()));
 
-    /// <summary>The shipped library of the current world; outside any world (a tool, a check of the documents) a library of its own.</summary>
-    public static ContentLibrary Library => Runner.Current is { } runner ? Of(runner) : Open(ContentPaths.Find());
+    /// <summary>The library of content/ beside the program (or up the tree in a checkout).</summary>
+    public static ContentLibrary Library => Shipped.Value;
 
     /// <summary>A library of the documents under <paramref name="folder"/> that also knows the game's code-built templates.</summary>
     public static ContentLibrary Open(string folder)

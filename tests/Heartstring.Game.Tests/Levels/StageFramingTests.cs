@@ -82,7 +82,7 @@ public class StageFramingTests(ITestOutputHelper output)
     private static void Unblocked(string level, Runner runner, BattleStage stage, List<string> faults)
     {
         var root = runner.FindFirst<LevelRoot>()!.Object.Transform;
-        var eye = Camera.Main!.Transform.Position;
+        var eye = Camera.MainOf(runner)!.Transform.Position;
         var shapes = new List<MeshRenderer>();
         var all = new List<Component>();
         for (int i = 0; i < root.ChildCount; i++)

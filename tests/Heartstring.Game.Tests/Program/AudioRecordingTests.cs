@@ -108,7 +108,7 @@ public class AudioRecordingTests
         var path = Path.Combine(dir, "run.wav");
         var error = new StringWriter();
         int code = App.Run(new[] { "--headless", "--frames", "120", "--data-dir", dir, "--record-audio", path }, new StringWriter(), error);
-        GameStatics.Reset();
+        EventAggregator.UseOwnHubInThisFlow();
         Assert.True(code == 0, error.ToString());
         Assert.InRange(ReadWav(path).Length, At(2.0) - 1, At(2.0) + 1);
         Assert.StartsWith("# seconds", File.ReadAllLines(AudioRecorder.CuesPath(path))[0]);
@@ -117,7 +117,7 @@ public class AudioRecordingTests
         var nowhere = Path.Combine(dir, "missing", "run.wav");
         error = new StringWriter();
         code = App.Run(new[] { "--headless", "--frames", "1", "--data-dir", dir, "--record-audio", nowhere }, new StringWriter(), error);
-        GameStatics.Reset();
+        EventAggregator.UseOwnHubInThisFlow();
         Assert.Equal(App.BadOptions, code);
         Assert.Contains("cannot write the sound recording", error.ToString());
     }
