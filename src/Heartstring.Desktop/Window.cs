@@ -74,7 +74,8 @@ internal sealed class Window : IDisposable
             _place.Track();
             int width = Raylib.GetRenderWidth(), height = Raylib.GetRenderHeight();
             if (width >= 1 && height >= 1) _runner.Interface.ScreenSize = new Vector2(width, height);
-            float dt = _frames == 0 ? 1f / 60f : Raylib.GetFrameTime();
+            // A run of a set number of frames steps fixed frames, so its last picture is repeatable.
+            float dt = _frames == 0 || _options.Frames != null ? 1f / 60f : Raylib.GetFrameTime();
             if (_input.Pump(height, dt, pointer: !_paused)) TogglePause();
             _runner.Step(dt);
             _recorder?.Advance(_runner.Clock.UnscaledDeltaTime);
