@@ -5,6 +5,7 @@ using Heartstring.Game.Tests.Save;
 
 namespace Heartstring.Game.Tests.Extras;
 
+[Collection(AllocationMeasurements.Name)]
 public class ColourSymbolsTests
 {
     /// <summary>The ink of a symbol painted at about the size it shows in a small window: dark, opaque pixels.</summary>
