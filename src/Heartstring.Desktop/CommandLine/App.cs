@@ -15,6 +15,7 @@ public static class App
     static App()
     {
         GameBoot.Scenes.TryAdd("sandbox", r => Sandbox.Sandbox.Build(r));
+        GameBoot.Scenes.TryAdd(PaletteStage.SceneName, PaletteStage.Build);
     }
 
     public static int Run(string[] args, TextWriter output, TextWriter error)
