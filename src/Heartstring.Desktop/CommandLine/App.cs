@@ -28,9 +28,23 @@ public static class App
             return BadOptions;
         }
         int code = Ok;
-        command.SetAction(r => code = Launch(CommandLineOptions.Read(r), error));
+        command.SetAction(r => code = CommandLineOptions.IconPath(r) is { } icon ? WriteIcon(icon, error) : Launch(CommandLineOptions.Read(r), error));
         int invoked = parsed.Invoke(new InvocationConfiguration { Output = output, Error = error });
         return invoked != 0 ? invoked : code;
+    }
+
+    private static int WriteIcon(string path, TextWriter error)
+    {
+        try
+        {
+            AppIcon.Write(path);
+            return Ok;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            error.WriteLine($"Heartstring: cannot write the icon to '{path}': {e.Message}");
+            return BadOptions;
+        }
     }
 
     private static WindowOptions WindowOptionsFor(LaunchOptions o) => new()
