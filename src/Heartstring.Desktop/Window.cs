@@ -16,6 +16,7 @@ internal sealed class Window : IDisposable
     private readonly FramePass _pass;
     private readonly InputPump _input;
     private readonly RaylibAudio _audio;
+    private readonly AudioRecorder? _recorder;
     private readonly Action<float> _onPulse;
     private readonly WindowPlace _place;
     private float _shakeLeft;
@@ -55,6 +56,8 @@ internal sealed class Window : IDisposable
         _pass = new FramePass(runner, _world, options.Dev);
         _input = new InputPump(runner);
         _audio = new RaylibAudio(runner);
+        // After the device, so the recording passes every sound on to it.
+        if (options.RecordAudio != null) _recorder = new AudioRecorder(runner, options.RecordAudio);
         _onPulse = strength => { _shakeLeft = 0.18f; _shakeStrength = 0.12f * Math.Clamp(strength, 0f, 3f); };
         runner.Services.Haptics.Pulsed += _onPulse;
         ApplyFrameRate();
@@ -71,9 +74,12 @@ internal sealed class Window : IDisposable
             _place.Track();
             int width = Raylib.GetRenderWidth(), height = Raylib.GetRenderHeight();
             if (width >= 1 && height >= 1) _runner.Interface.ScreenSize = new Vector2(width, height);
-            float dt = _frames == 0 ? 1f / 60f : Raylib.GetFrameTime();
+            // A run of a set number of frames steps fixed frames, so its last picture is repeatable.
+            float dt = _frames == 0 || _options.Frames != null ? 1f / 60f : Raylib.GetFrameTime();
             if (_input.Pump(height, dt, pointer: !_paused)) TogglePause();
             _runner.Step(dt);
+            _recorder?.Advance(_runner.Clock.UnscaledDeltaTime);
+            _audio.Update();
             bool screenshot = _runner.Input.WasPressed(Key.F12);
             _frames++;
             UpdateShake(dt);
@@ -103,6 +109,7 @@ internal sealed class Window : IDisposable
     public int Finish()
     {
         _place.Remember();
+        _recorder?.Dispose();
         _runner.Shutdown();
         if (_screenshotError != null)
         {
@@ -206,6 +213,7 @@ internal sealed class Window : IDisposable
         if (!_open) return;
         _open = false;
         _runner.Services.Haptics.Pulsed -= _onPulse;
+        _recorder?.Dispose();
         _audio?.Dispose();
         _pass?.Dispose();
         _world?.Dispose();

@@ -23,6 +23,9 @@ public sealed class WindowOptions
     /// <summary>Folder for F12 screenshots; null uses the runner's data folder, else the working directory.</summary>
     public string? ScreenshotFolder { get; init; }
 
+    /// <summary>WAV file that receives the game's mixed sound, frame by frame; null records nothing.</summary>
+    public string? RecordAudio { get; init; }
+
     /// <summary>Frame rate cap when the game asks for none (Clock.TargetFrameRate is -1); 0 is uncapped.</summary>
     public int DefaultFrameRate { get; init; } = 60;
 

@@ -5,8 +5,9 @@ namespace Heartstring.Desktop.Audio;
 
 /// <summary>
 /// Plays the sounds the game registered through the sound device. Each sound has a few voices so a
-/// burst (coin ticks) overlaps instead of cutting itself off. Without a device (a headless
-/// server, a machine with no sound card) it reports that once and the game stays silent.
+/// burst (coin ticks) overlaps instead of cutting itself off. The music is one sound played again
+/// each time it ends (<see cref="Update"/>, once a frame). Without a device (a headless server, a
+/// machine with no sound card) it reports that once and the game stays silent.
 /// </summary>
 internal sealed class RaylibAudio : IAudioOutput, IDisposable
 {
@@ -15,6 +16,7 @@ internal sealed class RaylibAudio : IAudioOutput, IDisposable
     private readonly Dictionary<string, Voice> _sounds = new(StringComparer.Ordinal);
     private readonly AudioService _service;
     private readonly bool _device;
+    private Voice? _music;
 
     private sealed class Voice
     {
@@ -60,6 +62,24 @@ internal sealed class RaylibAudio : IAudioOutput, IDisposable
         Raylib.SetSoundVolume(s, volume);
         Raylib.SetSoundPitch(s, pitch);
         Raylib.PlaySound(s);
+    }
+
+    public void SetMusic(string? soundName, float volume)
+    {
+        if (!_device) return;
+        Voice? next = soundName != null && _sounds.TryGetValue(soundName, out var v) ? v : null;
+        if (_music != null && !ReferenceEquals(_music, next)) Raylib.StopSound(_music.Main);
+        _music = next;
+        if (_music == null) return;
+        Raylib.SetSoundVolume(_music.Main, volume);
+        Raylib.SetSoundPitch(_music.Main, 1f);
+        if (!Raylib.IsSoundPlaying(_music.Main)) Raylib.PlaySound(_music.Main);
+    }
+
+    /// <summary>Starts the music over when it has played to its end.</summary>
+    public void Update()
+    {
+        if (_music != null && !Raylib.IsSoundPlaying(_music.Main)) Raylib.PlaySound(_music.Main);
     }
 
     public void Dispose()

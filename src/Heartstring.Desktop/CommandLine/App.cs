@@ -47,6 +47,22 @@ public static class App
         }
     }
 
+    // Tried before anything starts, so a bad path is a clear message and not a fault half way in.
+    private static bool CanWrite(string path, out string? why)
+    {
+        why = null;
+        try
+        {
+            using (new FileStream(path, FileMode.Create, FileAccess.Write)) { }
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            why = e.Message;
+            return false;
+        }
+    }
+
     private static WindowOptions WindowOptionsFor(LaunchOptions o) => new()
     {
         Size = o.WindowSize,
@@ -55,6 +71,7 @@ public static class App
         ScreenshotFolder = o.DataDir,
         TimeScale = o.TimeScale,
         Dev = o.Dev,
+        RecordAudio = o.RecordAudio,
     };
 
     private static int Launch(LaunchOptions options, TextWriter error)
@@ -78,6 +95,11 @@ public static class App
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             error.WriteLine($"Heartstring: cannot use the data folder '{options.DataDir}': {e.Message}");
+            return BadOptions;
+        }
+        if (options.RecordAudio != null && !CanWrite(options.RecordAudio, out var why))
+        {
+            error.WriteLine($"Heartstring: cannot write the sound recording '{options.RecordAudio}': {why}");
             return BadOptions;
         }
         // A second copy would write over the first one's progress, so it does not start.

@@ -12,7 +12,7 @@ public sealed record LogLine(string Key, string Value, string Category, Vector4 
 /// The engine log: every line goes to log.txt in the data folder and to the log window's
 /// buffer; warnings and errors also to standard error. A warning or error repeated word for
 /// word goes to the file, the window and standard error once, and how many more times it came
-/// when the log is flushed, so one failing save cannot push everything else out of sight;
+/// when the log is closed, so one failing save cannot push everything else out of sight;
 /// <see cref="LineWritten"/> still hears every line.
 /// The log never stops the game: a file it cannot write is given up (one line on standard
 /// error), and a run writes at most <see cref="MaxRunBytes"/> to it, so a disk that is full
@@ -169,8 +169,15 @@ public sealed class Log : IDisposable
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 
-    /// <summary>Writes how often each repeated warning or error came since it was last told, then pushes the file out.</summary>
+    /// <summary>Pushes what is written out to the file.</summary>
     public void Flush()
+    {
+        try { _file?.Flush(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { CloseFile(); }
+    }
+
+    // How often each repeated warning or error came after it was written.
+    private void WriteRepeatCounts()
     {
         foreach (var (key, n) in _repeats)
         {
@@ -178,13 +185,11 @@ public sealed class Log : IDisposable
             _repeats[key] = 0;
             Emit(key.Level, $"{key.Text} (repeated {n} more {(n == 1 ? "time" : "times")})", echo: true, toFile: true);
         }
-        try { _file?.Flush(); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { CloseFile(); }
     }
 
     public void Dispose()
     {
-        Flush();
+        WriteRepeatCounts();
         CloseFile();
     }
 }

@@ -8,7 +8,7 @@ public sealed class Services
         Analytics = new AnalyticsClient(runner);
         Social = new SocialClient(runner.Log);
         Haptics = new Haptics();
-        Audio = new AudioService(runner.Log);
+        Audio = new AudioService(runner.Log, runner.Clock);
     }
 
     public AnalyticsClient Analytics { get; }

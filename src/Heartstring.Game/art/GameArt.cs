@@ -1,8 +1,11 @@
 using Heartstring.Engine;
 
-/// <summary>Hands the game's sprites and sounds to the runner, where the window finds them.</summary>
+/// <summary>Hands the game's sprites, sounds and music to the runner, where the window finds them.</summary>
 public static class GameArt
 {
+    /// <summary>The music sits well under the effects.</summary>
+    public const float MusicVolume = 0.35f;
+
     public static void Register(Runner runner)
     {
         ArgumentNullException.ThrowIfNull(runner);
@@ -12,5 +15,9 @@ public static class GameArt
             runner.Art.AddSprite(name, k => SymbolArt.Paint(name, k));
         foreach (var name in SoundNames.All)
             runner.Art.AddSound(name, SoundSynth.SampleRate, () => SoundSynth.Samples(name));
+        runner.Art.AddSound(SoundNames.Music, SoundSynth.SampleRate, MusicSynth.Loop);
     }
+
+    /// <summary>Starts the music loop; the sound switch silences and resumes it.</summary>
+    public static void StartMusic(Runner runner) => runner.Services.Audio.PlayMusic(SoundNames.Music, MusicVolume);
 }

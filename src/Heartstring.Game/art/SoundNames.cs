@@ -18,5 +18,9 @@ public static class SoundNames
     /// <summary>An interface button pressed.</summary>
     public const string Click = "click";
 
+    /// <summary>The music loop (ten seconds, unlike the short effects above); not one of <see cref="All"/>.</summary>
+    public const string Music = "music";
+
+    /// <summary>The short effects.</summary>
     public static readonly string[] All = { BowCreak, Twang, Thunk, RopeWhirr, Puff, Kiss, CoinTick, Click };
 }

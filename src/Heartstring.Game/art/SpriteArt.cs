@@ -49,6 +49,8 @@ public static class SpriteArt
                 return true;
             case SpriteNames.Lightning: Bolt(k, new Vector2(0f, 0f), 1f); return true;
             case SpriteNames.Confetti: k.Fill(p => Shapes.RoundBox(p, C, new Vector2(0.22f, 0.42f), 0.04f), White); return true;
+            case SpriteNames.Rays: Rays(k); return true;
+            case SpriteNames.Glow: Glow(k); return true;
             case SpriteNames.Streak: k.Fill(p => Shapes.Segment(p, new Vector2(0.5f, 0.16f), new Vector2(0.5f, 0.84f), 0.1f), White); return true;
             default: return WidgetArt.Paint(name, k);
         }
@@ -76,6 +78,35 @@ public static class SpriteArt
         };
         k.Fill(p => shape(p) - 0.022f, new Vector4(0.1f, 0.08f, 0.2f, 0.4f));
         k.Fill(shape, White);
+    }
+
+    // Layers of falling alpha stand in for a smooth fade towards the edge.
+    private static void Glow(SpriteCanvas k)
+    {
+        for (int i = 0; i < 12; i++)
+        {
+            float r = 0.47f - i * 0.035f;
+            k.Fill(p => Shapes.Circle(p, C, r), new Vector4(1, 1, 1, 0.09f));
+        }
+    }
+
+    private static void Rays(SpriteCanvas k)
+    {
+        const int count = 12;
+        Func<Vector2, float> wedges = p =>
+        {
+            var d = p - C;
+            float a = MathF.Atan2(d.Y, d.X);
+            float sector = MathF.Tau / count;
+            float off = MathF.Abs(((a % sector) + sector) % sector - sector * 0.5f);
+            // Distance to the wedge's edge across, in canvas units at this radius.
+            return (off - sector * 0.22f) * d.Length();
+        };
+        for (int i = 0; i < 6; i++)
+        {
+            float r = 0.47f - i * 0.06f;
+            k.Fill(p => MathF.Max(wedges(p), Shapes.Circle(p, C, r)), new Vector4(1, 1, 1, 0.16f));
+        }
     }
 
     private static void Hand(SpriteCanvas k)

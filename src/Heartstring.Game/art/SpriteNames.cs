@@ -46,6 +46,10 @@ public static class SpriteNames
     public const string Confetti = "confetti";
     /// <summary>White soft line, stretched along a particle's velocity.</summary>
     public const string Streak = "streak";
+    /// <summary>White sun rays fading outwards, tinted and turned behind a prize.</summary>
+    public const string Rays = "rays";
+    /// <summary>White soft round glow fading to its edge.</summary>
+    public const string Glow = "glow";
     // The settings panel's toggles (white, tinted by the image).
     public const string SoundOn = "sound_on";
     public const string SoundOff = "sound_off";
@@ -62,7 +66,7 @@ public static class SpriteNames
     public static readonly string[] Painted =
     {
         Ring, Heart, Coin, Star, Hand, Reticle, Gear, Restart, Envelope, EnvelopeFlap,
-        EmojiHappy, EmojiLove, EmojiAngry, EmojiSad, EmojiKiss, EmojiStorm, Puff, Spark, Lightning, Confetti, Streak,
+        EmojiHappy, EmojiLove, EmojiAngry, EmojiSad, EmojiKiss, EmojiStorm, Puff, Spark, Lightning, Confetti, Streak, Rays, Glow,
         SoundOn, SoundOff, VibrationOn, VibrationOff, StarEmpty, StageInactive, StageInProgress, StageDone,
     };
 }

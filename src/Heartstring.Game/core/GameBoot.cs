@@ -72,6 +72,7 @@ public static class GameBoot
         Launch = options;
         runner.Clock.TimeScale = options.TimeScale;
         GameArt.Register(runner);
+        GameArt.StartMusic(runner);
         build(runner);
         AutoplayQuit.Attach(runner, options);
         if (options.Level is int level) SLS.Data.Game.Level.Value = level;

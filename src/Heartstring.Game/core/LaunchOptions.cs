@@ -36,5 +36,8 @@ public sealed record LaunchOptions
     /// <summary>Quit once this many levels have been won.</summary>
     public int? QuitAfterLevels { get; init; }
 
+    /// <summary>WAV file that receives the game's mixed sound (headless too); null records nothing.</summary>
+    public string? RecordAudio { get; init; }
+
     public const float HeadlessFrameTime = 1f / 60f;
 }

@@ -51,7 +51,7 @@ public static class WorldThemes
     };
 
     public static readonly WorldTheme Snow = new(
-        "snow", "ground_snow", Rgb(0xD8, 0xE2, 0xEE),
+        "snow", "ground_snow", Rgb(0xB4, 0xC4, 0xD8),
         new(0.58f, 0.70f, 0.86f), new(0.93f, 0.95f, 0.99f), new(0.70f, 0.72f, 0.78f), new(0.56f, 0.62f, 0.72f), new(0.50f, 0.52f, 0.56f),
         -25f, 30f, 50f, 200f,
         Near: new[] { "snowdrift", "snowman", "ice_rock", "snowdrift" },

@@ -32,6 +32,8 @@ public partial class Arrow : Component, IArrow
 
     /// <summary>Haptic pulse strengths (a camera shake on the desktop): an arrow striking, a couple coming together.</summary>
     public const float HitPulse = 0.5f, CouplePulse = 1f;
+    /// <summary>The hit is the loudest sound made; at this volume it leaves room for the puff and the rope that often come with it.</summary>
+    public const float ThunkVolume = 0.55f;
 
     public bool IsOnAir;
     public bool IsAttached;
@@ -109,7 +111,7 @@ public partial class Arrow : Component, IArrow
         EndFlight();
         part.Arrow = Transform;
         if (_hitParticle != null) _hitParticle.Play();
-        Runner.Services.Audio.Play(SoundNames.Thunk);
+        Runner.Services.Audio.Play(SoundNames.Thunk, ThunkVolume);
         Runner.Services.Haptics.Pulse(HitPulse);
         _rigidbody ??= GetComponent<RigidBody>();
         if (_rigidbody != null) _rigidbody.Velocity = Vector3.Zero;

@@ -3,7 +3,7 @@ using Heartstring.Engine;
 /// <summary>
 /// The loading caption: its text followed by 0 to 3 dots, stepping <see cref="dotsSpeed"/>
 /// times a second of game time while its object is active. With <see cref="fadeWith"/> set the
-/// caption also takes that graphic's alpha, so it goes away with the cover it sits on.
+/// caption fades out over the first part of that graphic's fade, so it goes away with the cover it sits on.
 /// </summary>
 public class LoadingScreen : Component
 {
@@ -22,7 +22,8 @@ public class LoadingScreen : Component
     {
         if (loadingLabel == null) return;
         loadingLabel.Text = Caption(Dots(Runner.Clock.Time, dotsSpeed));
-        if (fadeWith != null) loadingLabel.Alpha = fadeWith.Alpha;
+        // The caption is gone before the cover is half clear, so it never reads as part of the scene.
+        if (fadeWith != null) loadingLabel.Alpha = Math.Clamp((fadeWith.Alpha - 0.6f) / 0.4f, 0f, 1f);
     }
 
     /// <summary>How many dots show at <paramref name="time"/> seconds: floor((time × speed) mod 4).</summary>

@@ -10,8 +10,11 @@ public class WinEnvelope : Component
 {
     public const float FlapTurnTime = 1.4f;
     public const float HeartRiseTime = 0.7f;
-    /// <summary>How far the heart rises, in screen pixels.</summary>
-    public const float HeartRise = 300f;
+    /// <summary>
+    /// How far the heart's card rises out of the envelope, in layout units (screen pixels at the
+    /// design size), so it parks at the same place on the panel in any window.
+    /// </summary>
+    public const float HeartRise = 240f;
 
     private Transform? _envelopTop = null;
     private Transform? _heart = null;
@@ -19,12 +22,17 @@ public class WinEnvelope : Component
     private Label? _total = null;
 
     [NotCopied] private Vector3 _initialHeartPos;
+    [NotCopied] private Vector3 _initialHeartScale;
     [NotCopied] private Vector3 _initialEnvelopeRotation;
     [NotCopied] private Action? _flapOpened;
 
     protected override void OnEnabled()
     {
-        if (_heart != null) _initialHeartPos = _heart.Position;
+        if (_heart != null)
+        {
+            _initialHeartPos = _heart.Position;
+            _initialHeartScale = _heart.LocalScale;
+        }
         if (_envelopTop != null) _initialEnvelopeRotation = Euler.FromQuaternion(_envelopTop.Rotation);
         if (_total != null)
         {
@@ -48,7 +56,11 @@ public class WinEnvelope : Component
     {
         _envelopTop?.Object.SetActive(false);
         _finishState?.SetActive(true);
-        if (_heart != null) _heart.TweenPositionY(_heart.Position.Y + HeartRise, HeartRiseTime);
+        if (_heart == null) return;
+        float pixelsPerUnit = _heart.Parent != null ? _heart.Parent.LossyScale.Y : 1f;
+        _heart.TweenPositionY(_heart.Position.Y + HeartRise * pixelsPerUnit, HeartRiseTime);
+        // The card grows to full size as it comes out.
+        _heart.TweenScale(1f, HeartRiseTime).SetEase(Ease.OutBack);
     }
 
     protected override void OnDisabled()
@@ -56,7 +68,11 @@ public class WinEnvelope : Component
         // A half-played opening must not finish over the reset pose.
         _envelopTop?.KillTweens();
         _heart?.KillTweens();
-        if (_heart != null) _heart.Position = _initialHeartPos;
+        if (_heart != null)
+        {
+            _heart.Position = _initialHeartPos;
+            _heart.LocalScale = _initialHeartScale;
+        }
         if (_envelopTop != null) _envelopTop.Rotation = Euler.ToQuaternion(_initialEnvelopeRotation);
         _finishState?.SetActive(false);
         _envelopTop?.Object.SetActive(true);

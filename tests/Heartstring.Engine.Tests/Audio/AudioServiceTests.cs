@@ -11,7 +11,9 @@ public class AudioServiceTests
     {
         public readonly List<(string, float, float)> Played = new();
         public bool Has(string soundName) => Array.IndexOf(Known, soundName) >= 0;
+        public readonly List<string?> Music = new();
         public void Play(string soundName, float volume, float pitch) => Played.Add((soundName, volume, pitch));
+        public void SetMusic(string? soundName, float volume) => Music.Add(soundName);
     }
 
     [Fact]
@@ -28,6 +30,20 @@ public class AudioServiceTests
         audio.Enabled = true;
         audio.Play("thunk");
         Assert.Equal(new[] { ("coin_tick", 1f, 1.5f), ("thunk", 1f, 1f) }, output.Played);
+    }
+
+    [Fact]
+    public void The_music_follows_the_switch_and_reaches_an_output_that_comes_later()
+    {
+        using var runner = new Runner(new RunnerOptions { RethrowHookErrors = true, EchoToStandardError = false });
+        var audio = runner.Services.Audio;
+        audio.PlayMusic("thunk", 0.3f);
+        var output = new FakeOutput();
+        audio.Output = output;
+        audio.Enabled = false;
+        audio.Enabled = true;
+        audio.StopMusic();
+        Assert.Equal(new[] { "thunk", null, "thunk", null }, output.Music);
     }
 
     [Fact]

@@ -13,7 +13,7 @@ public sealed class LogTests : IDisposable
     private string[] FileLines() => File.ReadAllLines(Path.Combine(_dir, Log.FileName));
 
     [Fact]
-    public void A_repeated_error_is_written_and_shown_once_and_counted_when_flushed_while_listeners_hear_every_one()
+    public void A_repeated_error_is_written_and_shown_once_and_counted_at_close_while_listeners_hear_every_one()
     {
         var log = new Log(_dir, false);
         int heard = 0;

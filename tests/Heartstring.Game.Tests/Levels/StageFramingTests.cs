@@ -10,7 +10,8 @@ namespace Heartstring.Game.Tests.Levels;
 /// Every shipped level ridden for real in the design window (450 × 800): at each battle stop,
 /// once the rig has braked and turned, every character of the stage must be drawn inside the
 /// screen and inside the area the reticle reaches, and at least 70 px tall, so a player can
-/// read its colours and aim at it. The test then ties the stage's characters itself and rides on.
+/// read its colours and aim at it, and no prop of the scenery may stand in the way. The test then
+/// ties the stage's characters itself and rides on.
 /// </summary>
 public class StageFramingTests(ITestOutputHelper output)
 {
@@ -54,6 +55,7 @@ public class StageFramingTests(ITestOutputHelper output)
                 if (stage == null) { faults.Add($"{name}: a battle stop with no stage left"); break; }
                 stops++;
                 Frame(name, stage, faults);
+                Unblocked(name, runner, stage, faults);
                 var characters = stage.Enemies.ToList();
                 foreach (var c in characters) EventAggregator.Post(c, new CharacterTightEvent());
             }
@@ -74,6 +76,43 @@ public class StageFramingTests(ITestOutputHelper output)
         var eye = Camera.Main!.Transform.Position;
         return stages.Where(s => s.Enemies.Count > 0 && !s.Object.IsDestroying)
             .OrderBy(s => Vector3.DistanceSquared(s.Transform.Position, eye)).FirstOrDefault();
+    }
+
+    /// <summary>No scenery prop (a top object of the level made of shapes only) covers the line from the eye to a character.</summary>
+    private static void Unblocked(string level, Runner runner, BattleStage stage, List<string> faults)
+    {
+        var root = runner.FindFirst<LevelRoot>()!.Object.Transform;
+        var eye = Camera.Main!.Transform.Position;
+        var shapes = new List<MeshRenderer>();
+        var all = new List<Component>();
+        for (int i = 0; i < root.ChildCount; i++)
+        {
+            var prop = root.GetChild(i).Object;
+            all.Clear();
+            prop.GetComponents(all);
+            if (all.Count == 0 || all.Any(c => c is not MeshRenderer) || prop.Transform.ChildCount > 0) continue;
+            shapes.Clear();
+            prop.GetComponents(shapes);
+            float reach = 0f;
+            var at = prop.Transform.Position;
+            foreach (var r in shapes)
+            {
+                var c = r.WorldCentre;
+                reach = MathF.Max(reach, Vector2.Distance(new(c.X, c.Z), new(at.X, at.Z)) + MathF.Max(r.Size.X, r.Size.Z) * 0.5f * prop.Transform.LossyScale.X);
+            }
+            foreach (var character in stage.Enemies)
+            {
+                var to = character.Transform.Position;
+                var a = new Vector2(eye.X, eye.Z);
+                var b = new Vector2(to.X, to.Z);
+                var p = new Vector2(at.X, at.Z);
+                float along = Vector2.Dot(p - a, b - a) / (b - a).LengthSquared();
+                if (along <= 0f || along >= 1f) continue;
+                float off = Vector2.Distance(p, a + (b - a) * along);
+                if (off < reach + PlanRules.CharacterHalfWidth)
+                    faults.Add($"{level} {stage.Object.Name}: the prop '{prop.Name}' at {at} stands between the rig and '{character.Object.Name}'");
+            }
+        }
     }
 
     private static void Frame(string level, BattleStage stage, List<string> faults)

@@ -40,7 +40,7 @@ public class LoadingAndEnvelopeTests
     private static (Transform Flap, Transform Heart, SceneObject Finish, Label Total) Parts(UiWorld w)
     {
         var e = Envelope(w).Object;
-        return (e.Find("Flap")!.Transform, e.Find("Heart")!.Transform, e.Find("Finish")!, e.Find("Finish/Total")!.GetComponent<Label>()!);
+        return (e.Find("Flap")!.Transform, e.Find("Card")!.Transform, e.Find("Finish")!, e.Find("Card/Total")!.GetComponent<Label>()!);
     }
 
     [Fact]
@@ -93,5 +93,31 @@ public class LoadingAndEnvelopeTests
         Assert.False(flap.Object.ActiveSelf);
         Assert.True(finish.ActiveSelf);
         Assert.Equal(startY + WinEnvelope.HeartRise, heart.Position.Y, 2f);
+    }
+
+    [Fact]
+    public void Once_the_card_is_out_its_coins_count_up_to_the_total_and_the_live_button_pulses()
+    {
+        using var w = UiWorld.Shipped();
+        w.UntilPlaying();
+        for (int i = 0; i < 12; i++) LevelsController.Instance!.AddCoin();
+        w.Game.LevelEnd(true);
+        var (_, _, _, total) = Parts(w);
+        var shown = new List<int>();
+        var button = w.Win.button!.Object.Transform;
+        float biggest = 1f;
+        for (int i = 0; i < 3 * 60; i++)
+        {
+            w.Steps(1);
+            int n = int.Parse(total.Text, System.Globalization.CultureInfo.InvariantCulture);
+            if (shown.Count == 0 || shown[^1] != n) shown.Add(n);
+            biggest = MathF.Max(biggest, button.LocalScale.X);
+        }
+        Assert.Equal(12, shown[0]);   // the number stands while the card is still inside
+        Assert.Equal(12, shown[^1]);
+        Assert.Contains(0, shown);
+        Assert.True(shown.Count > 5, $"the count jumped: {string.Join(", ", shown)}");
+        Assert.True(w.Win.button!.Interactable);
+        Assert.InRange(biggest, 1.03f, 1.1f);
     }
 }
