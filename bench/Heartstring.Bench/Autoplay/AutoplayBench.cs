@@ -47,6 +47,7 @@ public sealed class AutoplayBench : IBench
         output.WriteLine($"level loads: {warm.Number("loads"):F0}, median {warm.Number("loadFrames"):F0} frames and {warm.Number("loadBytes") / 1024:F0} kB each, " +
                          $"slowest load frame {warm.Number("slowestLoadMs"):F1} ms");
         output.WriteLine($"levels allocating most in play: {warm.Text("worst")}");
+        output.WriteLine($"types sampled in play frames (about one sample per 100 kB): {warm.Text("types")}");
 
         bool ok = factor >= TargetFactor && allocating == 0;
         if (!ok) output.WriteLine("MISSED: " + (factor < TargetFactor ? $"cold autoplay below {TargetFactor}× real time; " : "") + (allocating > 0 ? "play frames allocate" : ""));

@@ -73,6 +73,7 @@ internal static class AutoplayChild
         double slowestLoad = 0;
         bool wasLoading = false;
         var perLevel = new long[levels];
+        using var sampler = new AllocationSampler();
         for (int i = 0; i < FrameCap; i++)
         {
             if (runner.IsQuitRequested) break;
@@ -80,6 +81,7 @@ internal static class AutoplayChild
             bool counted = quit != null && quit.Wins >= levels;
             bool inLoad = loading || settle > 0;
             loadEvent = false;
+            var from = DateTime.UtcNow;
             long t0 = Stopwatch.GetTimestamp();
             long before = GC.GetAllocatedBytesForCurrentThread();
             runner.Step(Frame);
@@ -98,6 +100,7 @@ internal static class AutoplayChild
             if (wasLoading) { loads.Add((loadFrames, loadBytes)); loadFrames = 0; loadBytes = 0; wasLoading = false; }
             playFrames++;
             playBytes += bytes;
+            sampler.Counted(from, DateTime.UtcNow);
             perLevel[quit!.Wins % levels] += bytes;
             if (bytes > 0) allocating++;
             largest = Math.Max(largest, bytes);
@@ -117,6 +120,8 @@ internal static class AutoplayChild
         var worst = Enumerable.Range(0, levels).Where(l => perLevel[l] > 0).OrderByDescending(l => perLevel[l]).Take(5)
             .Select(l => $"{names[l]} {perLevel[l] / 1024.0:F1} kB");
         Report("worst", string.Join(", ", worst.DefaultIfEmpty("none")));
+        Thread.Sleep(200); // the last samples
+        Report("types", sampler.Top(12));
         return true;
     }
 

@@ -68,6 +68,8 @@ public sealed class RopeTests : IDisposable
         _world.Step();
         var spawner = _world.BowRoot.GetComponentInChildren<RopeSpawner>()!;
         var holder = spawner.ArrowHolder!;
+        // No characters in this world: one pair is made ahead, the second is made when asked for.
+        Assert.Equal(1, spawner.ReadyCount);
         for (int pair = 1; pair <= 2; pair++)
         {
             EventAggregator.Post(this, new TwoArrowsShooted { MatchResult = "Perfect" });
@@ -83,6 +85,7 @@ public sealed class RopeTests : IDisposable
             Assert.Same(fresh.ArrowSecond, _world.Shooting.ArrowSecond);
             Assert.Same(fresh.GetComponentInChildren<RopeLengthController>(), _world.Shooting.CurrentRope);
         }
+        Assert.Equal(0, spawner.ReadyCount);
         Assert.Equal(2, _world.Log.Count(l => l == "SHOOT"));
         Assert.Equal(2, _world.Log.Count(l => l == "setting rope lentgh controller"));
     }
