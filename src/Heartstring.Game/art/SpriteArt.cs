@@ -109,18 +109,19 @@ public static class SpriteArt
         }
     }
 
+    // White with a dark outline, so it reads over sand, grass and sky alike.
     private static void Hand(SpriteCanvas k)
     {
-        var skin = new Vector4(1f, 0.85f, 0.72f, 1);
-        var edge = new Vector4(0.55f, 0.35f, 0.28f, 1);
+        var skin = new Vector4(1f, 1f, 1f, 1);
+        var edge = new Vector4(0.12f, 0.14f, 0.28f, 1);
         Func<Vector2, float> hand = p => Shapes.SmoothMin(
             Shapes.SmoothMin(Shapes.Segment(p, new Vector2(0.42f, 0.17f), new Vector2(0.42f, 0.55f), 0.08f),
                              Shapes.RoundBox(p, new Vector2(0.55f, 0.7f), new Vector2(0.22f, 0.2f), 0.12f), 0.05f),
             Shapes.Segment(p, new Vector2(0.3f, 0.62f), new Vector2(0.2f, 0.5f), 0.06f), 0.04f);
-        k.Fill(p => hand(p) - 0.03f, edge);
+        k.Fill(p => hand(p) - 0.045f, edge);
         k.Fill(hand, skin);
-        k.Fill(p => Shapes.Segment(p, new Vector2(0.56f, 0.56f), new Vector2(0.56f, 0.66f), 0.012f), edge);
-        k.Fill(p => Shapes.Segment(p, new Vector2(0.66f, 0.57f), new Vector2(0.66f, 0.67f), 0.012f), edge);
+        k.Fill(p => Shapes.Segment(p, new Vector2(0.56f, 0.56f), new Vector2(0.56f, 0.66f), 0.014f), edge);
+        k.Fill(p => Shapes.Segment(p, new Vector2(0.66f, 0.57f), new Vector2(0.66f, 0.67f), 0.014f), edge);
     }
 
     private static void Gear(SpriteCanvas k)

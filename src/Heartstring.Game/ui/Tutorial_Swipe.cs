@@ -5,14 +5,14 @@ using Heartstring.Engine;
 namespace Marlo.UI;
 
 /// <summary>
-/// The swipe hint: a hand that slides right and left over the input surface, fading on each
-/// swipe, from the start of the game until a level after the first one starts.
+/// The swipe hint: a hand that presses on the bow, drags towards a character of the stage and
+/// lets go, over and over, from the start of the game until a level after the first one starts.
 /// </summary>
 public class Tutorial_Swipe : TutorialItem
 {
     public Image? hand;
 
-    /// <summary>Seconds of one cycle: a swipe right and a swipe left.</summary>
+    /// <summary>Seconds of one cycle: press, drag, let go and a short rest.</summary>
     public float moveTime = 1.5f;
 
     /// <summary>Seconds the hint takes to fade out under the win or lose screen, and back in.</summary>
@@ -75,37 +75,81 @@ public class Tutorial_Swipe : TutorialItem
         StartRoutine(Swipes());
     }
 
+    /// <summary>Where the fingertip sits in the hand sprite (its pivot), so the tip is what lands on the target.</summary>
+    private static readonly Vector2 Fingertip = new(0.42f, 0.86f);
+
     // One routine for the whole hint, so a running level allocates nothing for it: each cycle
-    // eases a right half (the hand leaves the centre fully visible, slides right by half its
-    // width and fades) and then a left half (back at the centre at full alpha, sliding left).
+    // of moveTime seconds the hand presses on the bow, drags towards a character of the stage,
+    // lets go and fades, then rests a moment before the next drag.
     private IEnumerator Swipes()
     {
         _curve ??= CoroutineTemplate.EaseInOutCurve;
+        if (hand != null) hand.Rect.Pivot = Fingertip;
         while (true)
         {
-            float half = moveTime * 0.5f;
-            for (float t = 0f; t < half; t += Runner.Clock.DeltaTime)
+            var from = BowPoint();
+            var to = TargetPoint(from);
+            float cycle = MathF.Max(moveTime, 0.2f);
+            for (float t = 0f; t < cycle; t += Runner.Clock.DeltaTime)
             {
-                float p = 1f - _curve.Evaluate(t / half);
-                Show(p * 0.5f, p);
+                Pose(t / cycle, from, to);
                 yield return null;
             }
-            Show(0f, 0f);
-            for (float t = 0f; t < half; t += Runner.Clock.DeltaTime)
-            {
-                float p = _curve.Evaluate(t / half);
-                Show(0.5f + p * 0.5f, 1f - p);
-                yield return null;
-            }
-            Show(1f, 0f);
-            if (half <= 0f) yield return null;
         }
     }
 
-    private void Show(float pivotX, float alpha)
+    // The drag, as a share of the cycle: press (0 to 0.15), drag (to 0.65), let go (to 0.85), rest.
+    private void Pose(float k, Vector2 from, Vector2 to)
     {
         if (hand == null) return;
-        hand.Rect.Pivot = new Vector2(pivotX, 0.5f);
-        hand.Alpha = alpha;
+        float drag = _curve!.Evaluate(Math.Clamp((k - 0.15f) / 0.5f, 0f, 1f));
+        var at = Vector2.Lerp(from, to, drag);
+        hand.Transform.Position = new Vector3(at.X, at.Y, 0f);
+        float scale = k < 0.15f ? 1f - 0.15f * (k / 0.15f) : k < 0.65f ? 0.85f : 0.85f + 0.25f * Math.Clamp((k - 0.65f) / 0.2f, 0f, 1f);
+        hand.Transform.LocalScale = new Vector3(scale);
+        hand.Alpha = k < 0.1f ? k / 0.1f : k < 0.65f ? 1f : Math.Clamp(1f - (k - 0.65f) / 0.2f, 0f, 1f);
+    }
+
+    // The bow sits low right in front of the camera; the drag starts on it.
+    private Vector2 BowPoint()
+    {
+        var screen = Runner.Interface.ScreenSize;
+        var player = Player.Instance;
+        var bow = player != null ? player.BowController : null;
+        var camera = Camera.Main;
+        if (bow != null && camera != null)
+        {
+            var p = camera.WorldToScreenPoint(bow.Transform.Position);
+            // The controller's point is the bow's turning point; the grip lies a little right of and above it.
+            if (p.Z > 0f && p.X > 0f && p.X < screen.X && p.Y > 0f && p.Y < screen.Y)
+                return new Vector2(MathF.Max(p.X, screen.X * 0.62f), Math.Clamp(p.Y, screen.Y * 0.18f, screen.Y * 0.3f));
+        }
+        return new Vector2(screen.X * 0.68f, screen.Y * 0.22f);
+    }
+
+    [NotCopied] private readonly List<Character> _characters = new(32);
+
+    // The free character nearest the middle of the screen; with none in view, a drag straight up.
+    private Vector2 TargetPoint(Vector2 from)
+    {
+        var screen = Runner.Interface.ScreenSize;
+        var fallback = new Vector2(screen.X * 0.5f, screen.Y * 0.55f);
+        var camera = Camera.Main;
+        if (camera == null) return fallback;
+        _characters.Clear();
+        Runner.FindAll(_characters);
+        float best = float.MaxValue;
+        var target = fallback;
+        for (int i = 0; i < _characters.Count; i++)
+        {
+            var c = _characters[i];
+            if (c.Soulmate != null) continue;
+            var p = camera.WorldToScreenPoint(c.Transform.Position + new Vector3(0f, 2.6f, 0f));
+            if (p.Z <= 0f || p.X < 0f || p.X > screen.X || p.Y < 0f || p.Y > screen.Y) continue;
+            float d = Vector2.DistanceSquared(new Vector2(p.X, p.Y), screen * 0.5f);
+            if (d < best) { best = d; target = new Vector2(p.X, p.Y); }
+        }
+        _characters.Clear();
+        return target;
     }
 }

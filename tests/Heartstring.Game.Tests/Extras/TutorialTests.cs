@@ -16,13 +16,17 @@ public class TutorialTests
         Assert.True(swipe.Object.ActiveSelf);
         var hand = swipe.hand!;
 
-        // First half of a cycle: the hand slides right (pivot x falls towards 0) and fades.
-        w.World.StepUntil(() => hand.Alpha < 0.5f, "the hand to fade in its first swipe", 120);
-        Assert.InRange(hand.Rect.Pivot.X, 0f, 0.25f);
-        Assert.Equal(0.5f, hand.Rect.Pivot.Y);
-        // Second half: back at the centre at full alpha, sliding left.
-        w.World.StepUntil(() => hand.Rect.Pivot.X > 0.5f, "the hand to swipe back", 120);
-        Assert.True(hand.Alpha > 0.3f);
+        // A cycle: the hand presses low on the screen (on the bow), drags up towards the stage,
+        // lets go and fades; then it starts again from the bow.
+        var screen = w.Runner.Interface.ScreenSize;
+        for (int cycle = 0; cycle < 2; cycle++)
+        {
+            w.World.StepUntil(() => hand.Alpha > 0.95f && hand.Transform.LocalScale.X < 0.9f, "the hand to press", 180);
+            var pressedAt = hand.Transform.Position;
+            Assert.True(pressedAt.Y < screen.Y * 0.4f, $"pressed at {pressedAt}, not low on the screen");
+            w.World.StepUntil(() => hand.Alpha < 0.05f && hand.Transform.LocalScale.X > 1f, "the hand to let go", 180);
+            Assert.True(hand.Transform.Position.Y > pressedAt.Y + screen.Y * 0.15f, $"let go at {hand.Transform.Position}, dragged from {pressedAt}");
+        }
         w.Steps(200);
         Assert.True(swipe.Object.ActiveSelf, "level 0 keeps the hint");
 
