@@ -7,7 +7,7 @@ namespace Heartstring.Desktop.CommandLine;
 /// <summary>The program's options and how they become <see cref="LaunchOptions"/>.</summary>
 public static class CommandLineOptions
 {
-    private static readonly Option<bool> Headless = new("--headless") { Description = "Run without a window or audio; frames are simulated at 1/60 s as fast as the machine goes." };
+    private static readonly Option<bool> Headless = new("--headless") { Description = "Run without a window or sound device; frames are simulated at 1/60 s as fast as the machine goes." };
     private static readonly Option<int?> Frames = new("--frames") { Description = "Quit after N frames.", HelpName = "N" };
     private static readonly Option<string?> DataDir = new("--data-dir") { Description = "Folder for the save, log and analytics files (default: " + DataFolder.Default() + ").", HelpName = "DIR" };
     private static readonly Option<int?> Level = new("--level") { Description = "Set the saved level index (0 is the first level) before the game starts.", HelpName = "N" };

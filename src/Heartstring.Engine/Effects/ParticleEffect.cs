@@ -14,7 +14,7 @@ namespace Heartstring.Engine;
 /// <see cref="PlayOnEnable"/> it plays again when enabled. It steps after animation, once the
 /// object has its pose for the frame.
 /// </summary>
-public sealed class ParticleEffect : Component
+public sealed class ParticleEffect : Component, ICloneHook
 {
     public bool PlayOnEnable = true;
     public bool Looping;
@@ -146,6 +146,12 @@ public sealed class ParticleEffect : Component
         if (runner == null) throw new InvalidOperationException($"ParticleEffect on '{Object?.Name}' is not in a live scene; it cannot emit yet.");
         EnsurePool();
         for (int i = 0; i < count && _alive < _pool.Length; i++) Spawn(runner.Random);
+    }
+
+    // A copy gets its pool when it is made (as a level loads), not when it is first switched on in play.
+    void ICloneHook.AfterClone(Component source)
+    {
+        if (MaxParticles >= 1) EnsurePool();
     }
 
     protected internal override void OnCreate()

@@ -110,20 +110,10 @@ public class Tutorial_Swipe : TutorialItem
         hand.Alpha = k < 0.1f ? k / 0.1f : k < 0.65f ? 1f : Math.Clamp(1f - (k - 0.65f) / 0.2f, 0f, 1f);
     }
 
-    // The bow sits low right in front of the camera; the drag starts on it.
+    // The bow's grip sits low right in front of the camera whatever the window's shape; the drag starts on it.
     private Vector2 BowPoint()
     {
         var screen = Runner.Interface.ScreenSize;
-        var player = Player.Instance;
-        var bow = player != null ? player.BowController : null;
-        var camera = Camera.Main;
-        if (bow != null && camera != null)
-        {
-            var p = camera.WorldToScreenPoint(bow.Transform.Position);
-            // The controller's point is the bow's turning point; the grip lies a little right of and above it.
-            if (p.Z > 0f && p.X > 0f && p.X < screen.X && p.Y > 0f && p.Y < screen.Y)
-                return new Vector2(MathF.Max(p.X, screen.X * 0.62f), Math.Clamp(p.Y, screen.Y * 0.18f, screen.Y * 0.3f));
-        }
         return new Vector2(screen.X * 0.68f, screen.Y * 0.22f);
     }
 

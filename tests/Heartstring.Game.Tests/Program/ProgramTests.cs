@@ -47,7 +47,7 @@ public class ProgramTests
     {
         var (code, output, _) = Run("--help");
         Assert.Equal(0, code);
-        foreach (var option in new[] { "--headless", "--frames", "--data-dir", "--level", "--time-scale", "--window", "--screenshot", "--scene", "--dev", "--autoplay", "--quit-after-levels" })
+        foreach (var option in new[] { "--headless", "--frames", "--data-dir", "--level", "--time-scale", "--window", "--screenshot", "--scene", "--dev", "--autoplay", "--quit-after-levels", "--record-audio" })
             Assert.Contains(option, output);
     }
 
