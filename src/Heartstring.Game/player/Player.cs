@@ -45,18 +45,19 @@ public class Player : Singleton<Player>
     private void BattleTriggerEnteredEventHandler(object sender, BattleTriggerEnteredEvent data)
     {
         ShootingControll.Instance?.EnableArrowsForFight();
-        StopToBattle(data.StopDuration, data.RotationDuration, data.ObjectToLook);
+        float mark = sender is BattleTrigger trigger ? trigger._stopAt : -1f;
+        StopToBattle(data.StopDuration, data.RotationDuration, data.ObjectToLook, mark);
         _cameraAnimationController?.Stop();
     }
 
-    private void StopToBattle(float stopDuration, float rotationDuration, Transform? objectLookAt)
+    private void StopToBattle(float stopDuration, float rotationDuration, Transform? objectLookAt, float mark)
     {
         if (objectLookAt != null)
         {
             _cameraAnimationController?.Stop();
-            _movementController?.LookAtObject(objectLookAt, rotationDuration, () => _cameraAnimationController?.Stop());
+            _movementController?.LookAtObject(objectLookAt, rotationDuration, () => _cameraAnimationController?.Stop(), mark);
         }
-        _movementController?.Stop(stopDuration);
+        _movementController?.StopAt(stopDuration, mark);
         _cameraAnimationController?.Stop();
     }
 
