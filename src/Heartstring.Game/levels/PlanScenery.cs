@@ -15,8 +15,20 @@ public static class PlanScenery
     private const float MiddleBand = 90f;
     /// <summary>The open ground kept around a stage for its couples, beyond its furthest character.</summary>
     private const float StageRoom = 7f;
-    /// <summary>Half the width of the clear lane from the stand to each character.</summary>
-    private const float SightRoom = 4.5f;
+    /// <summary>The clear room kept between a prop's footprint and the lane from the stand to each character.</summary>
+    private const float SightRoom = 1.5f;
+    /// <summary>Room between a prop's footprint and the track's edge.</summary>
+    private const float TrackRoom = 1f;
+
+    // How far each prop spreads from its foot at scale 1 (a canopy, a fence's length); the rest are small.
+    private static readonly Dictionary<string, float> Footprints = new()
+    {
+        ["fence"] = 4.2f, ["tree"] = 3.2f, ["autumn_tree"] = 3.4f, ["red_tree"] = 3.4f, ["pine"] = 2.8f,
+        ["snow_pine"] = 2.8f, ["birch"] = 2.1f, ["palm"] = 3.6f, ["parasol"] = 2.4f, ["bare_tree"] = 2.2f,
+        ["snowdrift"] = 2.6f, ["shell_rock"] = 2.3f, ["ice_rock"] = 2.3f, ["starfish_rock"] = 2.3f, ["rock"] = 2.2f,
+    };
+
+    public static float Footprint(string template) => Footprints.GetValueOrDefault(template, 1.6f);
 
     public static List<Prop> Scatter(LevelPlanLayout layout, WorldTheme theme, float density, int seed)
     {
@@ -28,7 +40,7 @@ public static class PlanScenery
         foreach (var p in layout.Track) { min = Vector2.Min(min, p); max = Vector2.Max(max, p); }
         min -= new Vector2(reach);
         max += new Vector2(reach);
-        float clear = PlanRules.PathHalfWidth + PlanRules.PathClearance;
+        float clear = PlanRules.PathHalfWidth + TrackRoom;
         for (float x = min.X; x < max.X; x += Cell)
             for (float z = min.Y; z < max.Y; z += Cell)
             {
@@ -42,8 +54,9 @@ public static class PlanScenery
                 if (d < NearBand) { set = d < 14f ? theme.Near : Mix(theme.Near, theme.Middle, pick); chance = 0.30f; scale = 0.8f + 0.5f * size; }
                 else if (d < MiddleBand) { set = theme.Middle; chance = 0.13f; scale = 0.85f + 0.55f * size; }
                 else { set = theme.Far; chance = 0.06f; scale = 1.4f + 0.8f * size; }
-                if (roll > chance * density || Blocks(layout, at)) continue;
                 var template = set[(int)(pick * set.Length) % set.Length];
+                float spread = Footprint(template) * scale;
+                if (roll > chance * density || d - spread < clear || Blocks(layout, at, spread)) continue;
                 props.Add(new Prop(template, new Vector3(at.X, 0f, at.Y), MathF.Round(yaw), MathF.Round(scale, 2)));
             }
         return props;
@@ -51,7 +64,7 @@ public static class PlanScenery
 
     private static string[] Mix(string[] near, string[] middle, float pick) => pick < 0.5f ? near : middle;
 
-    private static bool Blocks(LevelPlanLayout layout, Vector2 at)
+    private static bool Blocks(LevelPlanLayout layout, Vector2 at, float spread)
     {
         foreach (var stop in layout.Stops)
         {
@@ -60,10 +73,11 @@ public static class PlanScenery
             float radius = 0f;
             foreach (var c in stop.Characters) radius = MathF.Max(radius, Vector2.Distance(LevelPlanLayout.Flat(c), centre));
             foreach (var o in stop.Obstacles) radius = MathF.Max(radius, Vector2.Distance(LevelPlanLayout.Flat(o), centre));
-            if (Vector2.Distance(at, centre) < radius + StageRoom) return true;
-            if (LevelPlanLayout.SegmentDistance(at, stand, centre) < SightRoom + radius * 0.5f) return true;
+            if (Vector2.Distance(at, centre) < radius + StageRoom + spread) return true;
+            float lane = SightRoom + PlanRules.CharacterHalfWidth + spread;
+            if (LevelPlanLayout.SegmentDistance(at, stand, centre) < lane + radius * 0.5f) return true;
             foreach (var c in stop.Characters)
-                if (LevelPlanLayout.SegmentDistance(at, stand, LevelPlanLayout.Flat(c)) < SightRoom) return true;
+                if (LevelPlanLayout.SegmentDistance(at, stand, LevelPlanLayout.Flat(c)) < lane) return true;
         }
         return false;
     }

@@ -49,6 +49,18 @@ public class LevelPlanTests
     }
 
     [Fact]
+    public void The_example_plan_in_the_format_notes_loads()
+    {
+        var notes = File.ReadAllText(Path.Combine(ContentPaths.Find(), "FORMAT.md"));
+        int section = notes.IndexOf("## Level plans", StringComparison.Ordinal);
+        int start = notes.IndexOf("```json", section, StringComparison.Ordinal) + "```json".Length;
+        int end = notes.IndexOf("```", start, StringComparison.Ordinal);
+        Assert.True(section >= 0 && start > section && end > start, "FORMAT.md has no example plan");
+        var root = Library(notes[start..end]).GetTemplate("Level_P").Root;
+        Assert.NotNull(root.FindDeep("Stage2Battle"));
+    }
+
+    [Fact]
     public void The_same_plan_always_gives_the_same_level()
     {
         static List<string> Layout(SceneObject root)

@@ -28,6 +28,40 @@ public class ShippedLevelPlanTests
         Assert.True(faults.Count == 0, string.Join("\n", faults));
     }
 
+    [Fact]
+    public void No_prop_of_any_shipped_level_stands_on_the_track()
+    {
+        GameTemplates.RegisterAll();
+        var library = new ContentLibrary(ContentPaths.Find());
+        var faults = new List<string>();
+        var shapes = new List<MeshRenderer>();
+        var all = new List<Component>();
+        foreach (var name in library.LevelNames)
+        {
+            var root = library.GetTemplate(name).Root;
+            var path = root.FindDeep("Path")!.GetComponent<SplinePath>()!.Spline;
+            var track = new List<System.Numerics.Vector2>();
+            for (float d = 0; d <= path.Length; d += 2f) { var p = path.PointAt(d); track.Add(new(p.X, p.Z)); }
+            for (int i = 0; i < root.Transform.ChildCount; i++)
+            {
+                var prop = root.Transform.GetChild(i).Object;
+                all.Clear();
+                prop.GetComponents(all);
+                if (all.Count == 0 || all.Any(c => c is not MeshRenderer) || prop.Transform.ChildCount > 0) continue;
+                shapes.Clear();
+                prop.GetComponents(shapes);
+                foreach (var r in shapes)
+                {
+                    var c = r.WorldCentre;
+                    float reach = MathF.Max(r.Size.X, r.Size.Z) * 0.5f * prop.Transform.LossyScale.X;
+                    float near = track.Min(t => System.Numerics.Vector2.Distance(t, new(c.X, c.Z))) - reach;
+                    if (near < PlanRules.PathHalfWidth) { faults.Add($"{name}: '{prop.Name}' at {prop.Transform.Position} reaches {PlanRules.PathHalfWidth - near:0.0} onto the track"); break; }
+                }
+            }
+        }
+        Assert.True(faults.Count == 0, string.Join("\n", faults.Take(20)));
+    }
+
     /// <summary>An exhaustive search over the pairings, each pair judged by the characters' own rule.</summary>
     private static bool PerfectlyPaired(List<Character> free)
     {
