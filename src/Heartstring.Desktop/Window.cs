@@ -200,14 +200,12 @@ internal sealed class Window : IDisposable
         if (required) _screenshotError = problem;
     }
 
-    private static void SetIcon()
+    private static unsafe void SetIcon()
     {
-        var icon = Raylib.GenImageColor(32, 32, new Color(255, 90, 130, 0));
-        Raylib.ImageDrawCircle(ref icon, 11, 12, 8, new Color(255, 90, 130, 255));
-        Raylib.ImageDrawCircle(ref icon, 21, 12, 8, new Color(255, 90, 130, 255));
-        Raylib.ImageDrawTriangle(ref icon, new Vector2(4, 15), new Vector2(16, 29), new Vector2(28, 15), new Color(255, 90, 130, 255));
-        Raylib.SetWindowIcon(icon);
-        Raylib.UnloadImage(icon);
+        const int size = 64;
+        var rgba = AppIcon.Paint(size).ToRgba();
+        fixed (byte* p = rgba)
+            Raylib.SetWindowIcon(new Raylib_cs.Image { Data = p, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
     }
 
     public void Dispose()

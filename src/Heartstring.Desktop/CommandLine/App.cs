@@ -15,6 +15,7 @@ public static class App
     static App()
     {
         GameBoot.Scenes.TryAdd("sandbox", r => Sandbox.Sandbox.Build(r));
+        GameBoot.Scenes.TryAdd(PaletteStage.SceneName, PaletteStage.Build);
     }
 
     public static int Run(string[] args, TextWriter output, TextWriter error)
@@ -27,9 +28,23 @@ public static class App
             return BadOptions;
         }
         int code = Ok;
-        command.SetAction(r => code = Launch(CommandLineOptions.Read(r), error));
+        command.SetAction(r => code = CommandLineOptions.IconPath(r) is { } icon ? WriteIcon(icon, error) : Launch(CommandLineOptions.Read(r), error));
         int invoked = parsed.Invoke(new InvocationConfiguration { Output = output, Error = error });
         return invoked != 0 ? invoked : code;
+    }
+
+    private static int WriteIcon(string path, TextWriter error)
+    {
+        try
+        {
+            AppIcon.Write(path);
+            return Ok;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            error.WriteLine($"Heartstring: cannot write the icon to '{path}': {e.Message}");
+            return BadOptions;
+        }
     }
 
     // Tried before anything starts, so a bad path is a clear message and not a fault half way in.

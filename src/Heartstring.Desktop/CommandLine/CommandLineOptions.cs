@@ -14,6 +14,7 @@ public static class CommandLineOptions
     private static readonly Option<float> TimeScale = new("--time-scale") { Description = "Game speed: 1 is normal, 0.5 half speed, 0 stands still.", HelpName = "X", DefaultValueFactory = _ => 1f };
     private static readonly Option<string?> Screenshot = new("--screenshot") { Description = "Save a PNG of the last frame (needs the window).", HelpName = "FILE" };
     private static readonly Option<(int Width, int Height)?> WindowSize = new("--window") { Description = "Open the window at this size in pixels (default: where and as large as it was last closed).", HelpName = "WxH" };
+    private static readonly Option<string?> WriteIcon = new("--write-icon") { Description = "Write the game's icon as a PNG and quit (the package's desktop entry uses it).", HelpName = "FILE" };
     private static readonly Option<string?> Scene = new("--scene") { Description = "Start a named scene instead of the main scene.", HelpName = "NAME" };
     private static readonly Option<bool> Dev = new("--dev") { Description = "Show the developer tools." };
     private static readonly Option<bool> Autoplay = new("--autoplay") { Description = "A built-in player plays the levels." };
@@ -51,10 +52,13 @@ public static class CommandLineOptions
     public static RootCommand CreateCommand()
     {
         var root = new RootCommand("Heartstring: ride the path, tie the couples.");
-        foreach (var o in new Option[] { Headless, Frames, DataDir, Level, TimeScale, WindowSize, Screenshot, Scene, Dev, Autoplay, QuitAfterLevels, RecordAudio })
+        foreach (var o in new Option[] { Headless, Frames, DataDir, Level, TimeScale, WindowSize, Screenshot, WriteIcon, Scene, Dev, Autoplay, QuitAfterLevels, RecordAudio })
             root.Add(o);
         return root;
     }
+
+    /// <summary>Where --write-icon asks for the icon, or null.</summary>
+    public static string? IconPath(ParseResult r) => r.GetValue(WriteIcon);
 
     public static LaunchOptions Read(ParseResult r) => new()
     {

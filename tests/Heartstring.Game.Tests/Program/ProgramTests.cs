@@ -120,6 +120,24 @@ public class ProgramTests
     }
 
     [Fact]
+    public void Write_icon_writes_a_square_rgba_png_and_runs_no_game()
+    {
+        var dir = GameWorld.TempFolder();
+        var path = Path.Combine(dir, "icons", "heartstring.png");
+        var (code, _, err) = Run("--write-icon", path, "--data-dir", dir);
+        Assert.Equal((0, ""), (code, err));
+        var png = File.ReadAllBytes(path);
+        Assert.Equal(new byte[] { 0x89, 0x50, 0x4E, 0x47 }, png[..4]);
+        Assert.Equal((256, 256, 8, 6), (System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(16)),
+            System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(20)), png[24], png[25]));
+        Assert.False(File.Exists(Path.Combine(dir, AnalyticsClient.FileName)));
+        // Its pixels are the painted icon: opaque in the middle, clear in the corners.
+        var pixels = AppIcon.Paint(32).ToRgba();
+        Assert.Equal(255, pixels[(16 * 32 + 16) * 4 + 3]);
+        Assert.Equal(0, pixels[3]);
+    }
+
+    [Fact]
     public void The_default_data_folder_follows_XDG_DATA_HOME_when_it_is_absolute()
     {
         if (OperatingSystem.IsWindows()) return;
