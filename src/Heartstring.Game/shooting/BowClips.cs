@@ -19,8 +19,11 @@ public static class BowClips
 
     /// <summary>The nock on the straight string at rest, between the limb tips.</summary>
     public static readonly Vector3 NockRest = new(0f, 0f, BowShape.TipDepth);
-    /// <summary>The nock drawn back towards the eye.</summary>
-    public static readonly Vector3 NockDrawn = new(0f, 0f, BowShape.TipDepth + 0.62f);
+    /// <summary>
+    /// The nock drawn back towards the eye, straight back along the arrow (the bow is held
+    /// turned, the arrow is not), so the drawn arrow still rests on the grip.
+    /// </summary>
+    public static readonly Vector3 NockDrawn = NockRest + Vector3.Transform(new Vector3(0f, 0f, 0.62f), Quaternion.CreateFromAxisAngle(Vector3.UnitY, -BowShape.HoldYaw * (MathF.PI / 180f)));
     /// <summary>The nocked arrow's turn on the seat, undoing the way the bow is held turned.</summary>
     public static readonly Vector3 SeatTurn = new(0f, -BowShape.HoldYaw, 0f);
     /// <summary>Where a reload brings the next arrow up from: below the bow, out of sight.</summary>

@@ -13,10 +13,10 @@ public static class BowShape
     public const float TipDepth = 0.28f;
     /// <summary>
     /// Degrees the bow is held turned about its grip, so from the eye its curve and string read as
-    /// a bow rather than a stick seen edge on. The arrow seat turns back by as much (see
+    /// a bow (a "D" with the string behind it) rather than a stick seen edge on. The arrow seat turns back by as much (see
     /// <see cref="BowClips.SeatTurn"/>), so the arrow still flies where the bow aims.
     /// </summary>
-    public const float HoldYaw = -16f;
+    public const float HoldYaw = -45f;
     private const int LimbPoints = 14;
 
     public static readonly Vector4 Wood = new(0.58f, 0.33f, 0.16f, 1f);

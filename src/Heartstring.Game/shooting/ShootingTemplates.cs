@@ -86,9 +86,10 @@ public static class ShootingTemplates
         limbs.CustomMesh = BowShape.Limbs;
         limbs.Colour = BowShape.Wood;
         Shape(bowObject, "Grip", MeshKind.Cylinder, new Vector3(0f, 0f, 0.02f), new Vector3(0.15f, 0.32f, 0.15f), BowShape.Wrap);
-        // The arrow rest, just under where the turned-back arrow passes the grip.
+        // The arrow rest: a shelf out from the grip to just under where the turned-back arrow passes it.
         float restSide = -BowShape.TipDepth * MathF.Tan(-BowShape.HoldYaw * MathF.PI / 180f);
         Shape(bowObject, "Rest", MeshKind.Sphere, new Vector3(restSide, -0.05f, 0f), new Vector3(0.06f), BowShape.Gold);
+        Shape(bowObject, "Shelf", MeshKind.Box, new Vector3(restSide * 0.5f, -0.07f, 0f), new Vector3(MathF.Abs(restSide), 0.035f, 0.06f), BowShape.Gold);
         var top = Child(bowObject, "TopTip", BowShape.TopTip);
         var bottom = Child(bowObject, "BottomTip", BowShape.BottomTip);
         Shape(top, "Cap", MeshKind.Sphere, Vector3.Zero, new Vector3(0.07f), BowShape.Gold);

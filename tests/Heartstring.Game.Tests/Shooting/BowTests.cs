@@ -63,6 +63,23 @@ public sealed class BowTests : IDisposable
     }
 
     [Fact]
+    public void A_release_snaps_the_drawn_string_back_at_once_and_it_is_drawn_straight_back_along_the_arrow()
+    {
+        var target = _world.Part(new Vector3(0, 0, -40));
+        _world.StepUntil(() => _world.Bow.IsReloaded, "the entry reload");
+        _world.Bow.PullArrow();
+        _world.StepSeconds(0.4f);
+        var nock = _world.BowRoot.FindDeep("Nock")!.Transform;
+        var arrow = _world.Shooting.ArrowOne!.Transform;
+        // Drawn, the arrow points where it pointed at rest: the pull runs along it.
+        Assert.True(Vector3.Dot(arrow.Forward, Camera.Main!.Transform.Forward) > 0.99f);
+        Assert.True(Vector3.Distance(nock.LocalPosition, BowClips.NockDrawn) < 0.01f);
+        _world.Shooting.Shoot(_world.ScreenOf(target.Transform.Position));
+        _world.Step(4);
+        Assert.True(Vector3.Distance(nock.LocalPosition, BowClips.NockRest) < 0.15f, $"the string still drawn at {nock.LocalPosition}");
+    }
+
+    [Fact]
     public void A_nocked_arrow_looks_small_and_grows_to_full_length_once_it_flies()
     {
         _world.StepUntil(() => _world.Bow.IsReloaded, "the entry reload");
@@ -85,7 +102,9 @@ public sealed class BowTests : IDisposable
         var pivot = _world.Bow.Transform.Parent!;
         Assert.True(Vector3.Distance(pivot.Forward, -Camera.Main!.Transform.Forward) < 1e-4f, $"pivot forward {pivot.Forward}");
         // The bow itself then shoots along the camera's view, and so does a nocked arrow.
-        Assert.True(Vector3.Distance(_world.Bow.Transform.Forward, Camera.Main.Transform.Forward) < 0.3f);
+        // (the bow is held turned by its hold angle, so its curve shows)
+        float turned = MathF.Acos(Math.Clamp(Vector3.Dot(_world.Bow.Transform.Forward, Camera.Main.Transform.Forward), -1f, 1f)) * 180f / MathF.PI;
+        Assert.InRange(turned, 0f, MathF.Abs(BowShape.HoldYaw) + 15f);
         Assert.True(Vector3.Dot(_world.Shooting.ArrowOne!.Transform.Forward, Camera.Main.Transform.Forward) > 0.9f);
     }
 
