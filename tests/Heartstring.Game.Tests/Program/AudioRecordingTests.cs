@@ -102,16 +102,26 @@ public class AudioRecordingTests
     }
 
     [Fact]
-    public void The_program_records_a_headless_run_and_refuses_a_file_it_cannot_write()
+    public void The_program_records_a_headless_run_with_each_shot_heard_at_its_cue_and_refuses_a_file_it_cannot_write()
     {
         var dir = GameWorld.TempFolder();
         var path = Path.Combine(dir, "run.wav");
         var error = new StringWriter();
-        int code = App.Run(new[] { "--headless", "--frames", "120", "--data-dir", dir, "--record-audio", path }, new StringWriter(), error);
+        int code = App.Run(new[] { "--headless", "--autoplay", "--frames", "150", "--data-dir", dir, "--record-audio", path }, new StringWriter(), error);
         GameStatics.Reset();
         Assert.True(code == 0, error.ToString());
-        Assert.InRange(ReadWav(path).Length, At(2.0) - 1, At(2.0) + 1);
-        Assert.StartsWith("# seconds", File.ReadAllLines(AudioRecorder.CuesPath(path))[0]);
+        var s = ReadWav(path);
+        Assert.InRange(s.Length, At(2.5) - 1, At(2.5) + 1);
+        var shots = new List<double>();
+        foreach (var line in File.ReadAllLines(AudioRecorder.CuesPath(path)))
+        {
+            var cue = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+            if (cue[0] != "#" && (cue[1] == SoundNames.Twang || cue[1] == SoundNames.Thunk)) shots.Add(double.Parse(cue[0], System.Globalization.CultureInfo.InvariantCulture));
+        }
+        Assert.True(shots.Count >= 2, $"the built-in player shot nothing in 2.5 s ({shots.Count} releases and hits)");
+        // The music plays throughout; a release or a hit stands out above it from its cue on.
+        foreach (var t in shots)
+            Assert.True(Loudest(s, t, t + 0.05) > 1.5 * Loudest(s, t - 0.05, t), $"nothing louder at the cue at {t:0.000} s");
         Assert.Contains(File.ReadAllLines(Path.Combine(dir, "log.txt")), l => l.Contains(AudioRecorder.SummaryPrefix));
 
         var nowhere = Path.Combine(dir, "missing", "run.wav");
