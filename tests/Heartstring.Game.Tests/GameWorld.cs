@@ -13,7 +13,7 @@ public sealed class GameWorld : IDisposable
 
     private GameWorld(string? folder, DataDisk? disk = null)
     {
-        GameStatics.Reset();
+        EventAggregator.UseOwnHubInThisFlow();
         Folder = folder;
         Runner = new Runner(new RunnerOptions { RethrowHookErrors = true, DataFolder = folder, RandomSeed = 1, EchoToStandardError = false, Disk = disk ?? DataDisk.Real });
         Runner.Log.LineWritten += Lines.Add;
@@ -59,7 +59,7 @@ public sealed class GameWorld : IDisposable
     public void Dispose()
     {
         Runner.Dispose();
-        GameStatics.Reset();
+        EventAggregator.UseOwnHubInThisFlow();
     }
 }
 

@@ -100,7 +100,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
     /// <summary>Below this share of the screen's height a primitive is drawn with its coarse mesh.</summary>
     private const float FarDetailBelow = 0.035f;
 
-    public static SceneLighting LightingOf(Runner runner) => RenderWorld.For(runner).Lighting ?? SceneLighting.Default;
+    public static SceneLighting LightingOf(Runner runner) => runner.Render.Lighting ?? SceneLighting.Default;
 
     public void DrawSky(in RenderView view, SceneLighting light)
     {
@@ -120,7 +120,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
     {
         bool custom = camera is { HasCullingOverride: true };
         var volume = custom ? new CullingVolume(camera!.CullingMatrix) : default;
-        var meshes = RenderWorld.For(runner).Meshes;
+        var meshes = runner.Render.Meshes;
         var cull = new Culler(view, light.FogEnd);
         var sun = SunFor(view, light);
         for (int i = 0; i < meshes.Count; i++)

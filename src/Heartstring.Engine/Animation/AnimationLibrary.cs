@@ -4,49 +4,49 @@ namespace Heartstring.Engine;
 /// Graphs and clips by name, so that content can give an animator its graph by writing
 /// <c>"GraphName": "Bow"</c> (and a clip player its clip by <c>"ClipName"</c>): code-built ones
 /// are registered at start-up, documents are read from a folder with <see cref="LoadFolder"/>.
-/// Process-wide like the content builders; tests call <see cref="Clear"/>.
+/// Each world has its own, <see cref="Runner.AnimationLibrary"/>.
 /// </summary>
-public static class AnimationLibrary
+public sealed class AnimationLibrary
 {
     /// <summary>Graph documents end in this; clip documents beside them are found by the graphs that name them.</summary>
     public const string GraphSuffix = ".graph.json";
     public const string ClipSuffix = ".clip.json";
 
-    private static readonly Dictionary<string, AnimationGraph> Graphs = new(StringComparer.Ordinal);
-    private static readonly Dictionary<string, Clip> Clips = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, AnimationGraph> _graphs = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Clip> _clips = new(StringComparer.Ordinal);
 
-    public static void RegisterClip(string name, Clip clip)
+    public void RegisterClip(string name, Clip clip)
     {
         ArgumentException.ThrowIfNullOrEmpty(name);
         ArgumentNullException.ThrowIfNull(clip);
-        lock (Graphs) Clips[name] = clip;
+        _clips[name] = clip;
     }
 
-    public static bool TryGetClip(string name, out Clip clip)
+    public bool TryGetClip(string name, out Clip clip)
     {
-        lock (Graphs) return Clips.TryGetValue(name, out clip!);
+        return _clips.TryGetValue(name, out clip!);
     }
 
-    public static IReadOnlyCollection<string> ClipNames
+    public IReadOnlyCollection<string> ClipNames
     {
-        get { lock (Graphs) return Clips.Keys.ToArray(); }
+        get => _clips.Keys.ToArray();
     }
 
-    public static void Register(string name, AnimationGraph graph)
+    public void Register(string name, AnimationGraph graph)
     {
         ArgumentException.ThrowIfNullOrEmpty(name);
         ArgumentNullException.ThrowIfNull(graph);
-        lock (Graphs) Graphs[name] = graph;
+        _graphs[name] = graph;
     }
 
-    public static bool TryGet(string name, out AnimationGraph graph)
+    public bool TryGet(string name, out AnimationGraph graph)
     {
-        lock (Graphs) return Graphs.TryGetValue(name, out graph!);
+        return _graphs.TryGetValue(name, out graph!);
     }
 
-    public static IReadOnlyCollection<string> Names
+    public IReadOnlyCollection<string> Names
     {
-        get { lock (Graphs) return Graphs.Keys.ToArray(); }
+        get => _graphs.Keys.ToArray();
     }
 
     /// <summary>
@@ -54,7 +54,7 @@ public static class AnimationLibrary
     /// registers each under its file name without the suffix. Every bad document is reported;
     /// the good ones are still registered. Returns the problems (empty when all loaded).
     /// </summary>
-    public static IReadOnlyList<AnimationDocumentException> LoadFolder(string folder)
+    public IReadOnlyList<AnimationDocumentException> LoadFolder(string folder)
     {
         ArgumentNullException.ThrowIfNull(folder);
         var problems = new List<AnimationDocumentException>();
@@ -80,12 +80,9 @@ public static class AnimationLibrary
         return problems;
     }
 
-    public static void Clear()
+    public void Clear()
     {
-        lock (Graphs)
-        {
-            Graphs.Clear();
-            Clips.Clear();
-        }
+        _graphs.Clear();
+        _clips.Clear();
     }
 }

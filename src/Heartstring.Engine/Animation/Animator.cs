@@ -60,9 +60,9 @@ public sealed class Animator : Component
     }
 
     /// <summary>
-    /// The name of a graph in <see cref="AnimationLibrary"/> (how content chooses one). Setting it
-    /// sets <see cref="Graph"/> from the library; an unknown name is warned about and leaves the
-    /// animator without a graph.
+    /// The name of a graph in the world's <see cref="Runner.AnimationLibrary"/> (how content chooses
+    /// one). Setting it sets <see cref="Graph"/> from the library, on a detached object once it
+    /// goes live; an unknown name is warned about and leaves the animator without a graph.
     /// </summary>
     public string GraphName
     {
@@ -72,11 +72,14 @@ public sealed class Animator : Component
             ArgumentNullException.ThrowIfNull(value);
             _graphName = value;
             if (value.Length == 0) return;
-            if (AnimationLibrary.TryGet(value, out var g)) Graph = g;
+            // A template being built has no world yet; its name is looked up when it goes live.
+            var library = Object?.Runner?.AnimationLibrary;
+            if (library == null) return;
+            if (library.TryGet(value, out var g)) Graph = g;
             else
             {
                 Graph = null;
-                WarnOnce(MissingGraphKey, $"Animator on '{Object?.Name}': no graph named '{value}' is registered; known graphs: {string.Join(", ", AnimationLibrary.Names)}.");
+                WarnOnce(MissingGraphKey, $"Animator on '{Object?.Name}': no graph named '{value}' is registered; known graphs: {string.Join(", ", library.Names)}.");
             }
         }
     }
@@ -232,7 +235,11 @@ public sealed class Animator : Component
 
     // ---- hooks and the frame ----
 
-    protected internal override void OnCreate() => EnsurePlayback();
+    protected internal override void OnCreate()
+    {
+        if (_graph == null && _graphName.Length > 0) GraphName = _graphName;
+        EnsurePlayback();
+    }
 
     protected internal override void OnEnabled() => AnimationSystem.Join(this, ref _system);
 

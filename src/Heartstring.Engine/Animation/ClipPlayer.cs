@@ -12,20 +12,24 @@ public sealed class ClipPlayer : Component
     public Clip? Clip;
 
     /// <summary>
-    /// The name of a clip in <see cref="AnimationLibrary"/> (how content chooses one); setting it
-    /// sets <see cref="Clip"/>. An unknown name is warned about and leaves the clip unset.
+    /// The name of a clip in the world's <see cref="Runner.AnimationLibrary"/> (how content chooses
+    /// one); setting it sets <see cref="Clip"/>, on a detached object once it goes live. An
+    /// unknown name is warned about and leaves the clip unset.
     /// </summary>
     public string ClipName
     {
-        get => Clip?.Name ?? "";
+        get => Clip?.Name ?? _clipName;
         set
         {
             ArgumentNullException.ThrowIfNull(value);
+            _clipName = value;
             if (value.Length == 0) { Clip = null; return; }
-            if (AnimationLibrary.TryGetClip(value, out var c)) { Clip = c; return; }
+            // A template being built has no world yet; its name is looked up when it goes live.
+            var runner = Object?.Runner;
+            if (runner == null) return;
+            if (runner.AnimationLibrary.TryGetClip(value, out var c)) { Clip = c; return; }
             Clip = null;
-            var log = Object?.Runner?.Log ?? Runner.Current?.Log;
-            log?.Warning($"Clip player on '{Object?.Name}': no clip named '{value}' is registered; known clips: {string.Join(", ", AnimationLibrary.ClipNames)}.", this);
+            runner.Log.Warning($"Clip player on '{Object?.Name}': no clip named '{value}' is registered; known clips: {string.Join(", ", runner.AnimationLibrary.ClipNames)}.", this);
         }
     }
 
@@ -67,6 +71,13 @@ public sealed class ClipPlayer : Component
 
     /// <summary>Stops where it is; the pose stays.</summary>
     public void Stop() => _playing = null;
+
+    private string _clipName = "";
+
+    protected internal override void OnCreate()
+    {
+        if (Clip == null && _clipName.Length > 0) ClipName = _clipName;
+    }
 
     protected internal override void OnStart()
     {

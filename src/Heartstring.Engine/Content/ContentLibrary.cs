@@ -16,8 +16,10 @@ public sealed class ContentLibrary
     public const string LevelsMarker = "@levels";
     public const string IndexFile = "levels/index.json";
 
-    private static readonly Dictionary<string, Func<SceneObject>> Builders = new();
-    private static readonly Dictionary<string, DocumentExpander> Expanders = new();
+    // Worlds running side by side may build from one library: whatever reads or fills its caches takes this.
+    private readonly object _gate = new();
+    private readonly Dictionary<string, Func<SceneObject>> _builders = new();
+    private readonly Dictionary<string, DocumentExpander> _expanders = new();
 
     /// <summary>
     /// Turns the body of a short document (its one top key names the expander) into a full
@@ -56,7 +58,9 @@ public sealed class ContentLibrary
     public IEnumerable<string> DocumentNames => _sources.Keys;
 
     /// <summary>Adds a document held in memory, as if it were the file <paramref name="file"/>.</summary>
-    public void AddDocument(string name, string json, string? file = null)
+    public void AddDocument(string name, string json, string? file = null) { lock (_gate) AddDocumentLocked(name, json, file); }
+
+    private void AddDocumentLocked(string name, string json, string? file)
     {
         if (string.IsNullOrWhiteSpace(name) || name.Contains('/')) throw new ArgumentException($"'{name}' is not a document name; use a plain name such as \"Level_01\".", nameof(name));
         AddSource(name, new Source(file ?? name + ".json", null, json));
@@ -65,7 +69,7 @@ public sealed class ContentLibrary
     }
 
     /// <summary>Sets the level index in memory (what levels/index.json holds).</summary>
-    public void SetIndex(string json) => _index = ReadIndex(json, IndexFile);
+    public void SetIndex(string json) { lock (_gate) _index = ReadIndex(json, IndexFile); }
 
     private void AddSource(string name, Source s)
     {
@@ -81,39 +85,40 @@ public sealed class ContentLibrary
     /// any other (placed, or named by a template field). The builder returns a detached object
     /// (<c>new SceneObject(..)</c>); it runs once per library. Registering a name again replaces it.
     /// </summary>
-    public static void RegisterBuilder(string name, Func<SceneObject> build)
+    public void RegisterBuilder(string name, Func<SceneObject> build)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(name);
         ArgumentNullException.ThrowIfNull(build);
-        lock (Builders) Builders[name] = build;
+        lock (_gate)
+        {
+            _builders[name] = build;
+            _templates.Remove(name);
+            _failed.Remove(name);
+        }
     }
 
-    public static void UnregisterBuilder(string name) { lock (Builders) Builders.Remove(name); }
-
-    private static Func<SceneObject>? BuilderFor(string name) { lock (Builders) return Builders.GetValueOrDefault(name); }
+    private Func<SceneObject>? BuilderFor(string name) => _builders.GetValueOrDefault(name);
 
     /// <summary>
     /// Registers an expander for documents written as <c>{ "key": { ... } }</c>: the library
     /// builds what the expander returns instead, so such a document loads, places and validates
     /// like one written out. Registering a key again replaces it.
     /// </summary>
-    public static void RegisterExpander(string key, DocumentExpander expand)
+    public void RegisterExpander(string key, DocumentExpander expand)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(key);
         ArgumentNullException.ThrowIfNull(expand);
         if (key is "root" or "objects") throw new ArgumentException($"'{key}' is a key of written-out documents; choose another.", nameof(key));
-        lock (Expanders) Expanders[key] = expand;
+        lock (_gate) _expanders[key] = expand;
     }
 
-    public static void UnregisterExpander(string key) { lock (Expanders) Expanders.Remove(key); }
-
-    private static DocumentExpander? ExpanderFor(JNode doc)
+    private DocumentExpander? ExpanderFor(JNode doc)
     {
         if (doc.Kind != JKind.Object || doc.Members!.Count != 1) return null;
-        lock (Expanders) return Expanders.GetValueOrDefault(doc.Members[0].Key);
+        return _expanders.GetValueOrDefault(doc.Members[0].Key);
     }
 
-    private static JNode Expand(JNode doc, string name, string file)
+    private JNode Expand(JNode doc, string name, string file)
     {
         var expand = ExpanderFor(doc);
         if (expand == null) return doc;
@@ -127,10 +132,12 @@ public sealed class ContentLibrary
 
     // ---- templates and scenes ----
 
-    public bool Has(string name) => _sources.ContainsKey(name) || BuilderFor(name) != null;
+    public bool Has(string name) { lock (_gate) return _sources.ContainsKey(name) || BuilderFor(name) != null; }
 
     /// <summary>The template named <paramref name="name"/>; throws <see cref="ContentError"/> with every problem when it does not load.</summary>
-    public Template GetTemplate(string name)
+    public Template GetTemplate(string name) { lock (_gate) return GetTemplateLocked(name); }
+
+    private Template GetTemplateLocked(string name)
     {
         if (_templates.TryGetValue(name, out var t)) return t;
         if (_failed.TryGetValue(name, out var e)) throw e;
@@ -174,7 +181,9 @@ public sealed class ContentLibrary
     /// Builds the top objects of a document, detached and complete, ready to be added to a scene:
     /// a scene document's objects, or a fresh copy of a template document's root.
     /// </summary>
-    public IReadOnlyList<SceneObject> BuildScene(string name)
+    public IReadOnlyList<SceneObject> BuildScene(string name) { lock (_gate) return BuildSceneLocked(name); }
+
+    private IReadOnlyList<SceneObject> BuildSceneLocked(string name)
     {
         if (_sources.TryGetValue(name, out var list) && list.Count == 1)
         {
@@ -308,7 +317,9 @@ public sealed class ContentLibrary
     private string PathOf(string name) =>
         _sources.TryGetValue(name, out var l) ? l[0].File : BuilderFor(name) != null ? $"<code:{name}>" : name;
 
-    private Index GetIndex()
+    private Index GetIndex() { lock (_gate) return GetIndexLocked(); }
+
+    private Index GetIndexLocked()
     {
         if (_index != null) return _index;
         if (Folder == null) return _index = new Index(null, Array.Empty<string>(), Array.Empty<ContentProblem>());
@@ -367,7 +378,9 @@ public sealed class ContentLibrary
     // ---- checking everything ----
 
     /// <summary>Builds every document and the index and returns every problem found (empty when all is well).</summary>
-    public IReadOnlyList<ContentProblem> ValidateAll()
+    public IReadOnlyList<ContentProblem> ValidateAll() { lock (_gate) return ValidateAllLocked(); }
+
+    private IReadOnlyList<ContentProblem> ValidateAllLocked()
     {
         var problems = new List<ContentProblem>();
         var index = GetIndex();

@@ -10,6 +10,8 @@ public sealed partial class Runner
     public InterfaceSystem Interface { get; private set; } = null!;
     public SceneLoader SceneLoading { get; private set; } = null!;
     public Services Services { get; private set; } = null!;
+    public RenderWorld Render { get; private set; } = null!;
+    public AnimationLibrary AnimationLibrary { get; private set; } = null!;
 
     private void CreateSubsystems()
     {
@@ -20,6 +22,8 @@ public sealed partial class Runner
         Input = new InputState();
         Interface = new InterfaceSystem(this);
         SceneLoading = new SceneLoader(this);
+        Render = new RenderWorld();
+        AnimationLibrary = new AnimationLibrary();
     }
 
     private void DispatchInput() => Interface.Dispatch();

@@ -20,15 +20,24 @@ public sealed class RunnerOptions
 /// <summary>
 /// The world: scenes, clock, lifecycle, routines, physics, tweens, animation, input and the
 /// platform services. One <see cref="Step"/> is one frame; the window calls it in real time,
-/// tests call it by hand. The latest runner made is <see cref="Current"/>, which the game's
-/// static helpers use; making a new runner replaces it.
+/// tests call it by hand. Components reach their own world through <see cref="Component.Runner"/>;
+/// only the game's static single-instance properties go through <see cref="Current"/>.
 /// </summary>
 public sealed partial class Runner : IDisposable
 {
     private readonly List<Scene> _scenes = new();
     private readonly RunnerOptions _options;
 
-    public static Runner? Current { get; private set; }
+    // Per flow of control rather than per process, so worlds that tests run side by side
+    // each see their own; the program has one flow and one world.
+    private static readonly AsyncLocal<Runner?> CurrentInFlow = new();
+
+    /// <summary>The runner made last in this flow of control (the program's main loop, or one test); null once it is disposed.</summary>
+    public static Runner? Current
+    {
+        get => CurrentInFlow.Value;
+        private set => CurrentInFlow.Value = value;
+    }
 
     public Runner(RunnerOptions? options = null)
     {
@@ -58,6 +67,9 @@ public sealed partial class Runner : IDisposable
     public Lifecycle Lifecycle { get; }
     public RoutineScheduler Routines { get; }
     public KeyValueStore Store { get; }
+
+    /// <summary>This world's objects by type: registered single instances and per-world state.</summary>
+    public InstanceRegistry Instances { get; } = new();
 
     /// <summary>Objects that survive scene loads and unloads live here.</summary>
     public Scene Persistent { get; }

@@ -48,11 +48,11 @@ public sealed class MeshRenderer : Component
     /// <summary>World position of the shape's centre.</summary>
     public Vector3 WorldCentre => Transform.TransformPoint(Offset);
 
-    protected internal override void OnEnabled() => RenderWorld.For(Runner).Add(this);
+    protected internal override void OnEnabled() => Runner.Render.Add(this);
 
-    protected internal override void OnDisabled() => RenderWorld.For(Runner).Remove(this);
+    protected internal override void OnDisabled() => Runner.Render.Remove(this);
 
-    protected internal override void OnDestruction() => RenderWorld.For(Runner).Remove(this);
+    protected internal override void OnDestruction() => Runner.Render.Remove(this);
 
     /// <summary>Slot in the render world's list, for O(1) removal.</summary>
     [NotCopied] internal int RenderSlot = -1;

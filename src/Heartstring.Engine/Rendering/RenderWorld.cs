@@ -1,23 +1,25 @@
-using System.Runtime.CompilerServices;
-
 namespace Heartstring.Engine;
 
 /// <summary>
 /// Everything a runner has to draw, kept up to date by the drawable components themselves
 /// as they are enabled and disabled, so the window walks a list instead of the scene each frame.
+/// A runner has one, <see cref="Runner.Render"/>.
 /// </summary>
 public sealed class RenderWorld
 {
-    private static readonly ConditionalWeakTable<Runner, RenderWorld> Worlds = new();
-
     private readonly List<MeshRenderer> _meshes = new(256);
 
-    /// <summary>The render world of a runner, made on first use.</summary>
-    public static RenderWorld For(Runner runner)
-    {
-        ArgumentNullException.ThrowIfNull(runner);
-        return Worlds.GetValue(runner, static _ => new RenderWorld());
-    }
+    internal RenderWorld() { }
+
+    /// <summary>Raised by the renderer for every camera of this world just before it draws through it.</summary>
+    public event Action<Camera>? CameraRenderingBegins;
+
+    /// <summary>Raised by the renderer for every camera of this world just after it has drawn through it.</summary>
+    public event Action<Camera>? CameraRenderingEnds;
+
+    internal void RaiseCameraBegins(Camera camera) => CameraRenderingBegins?.Invoke(camera);
+
+    internal void RaiseCameraEnds(Camera camera) => CameraRenderingEnds?.Invoke(camera);
 
     /// <summary>Effective mesh renderers, in no particular order (removal swaps the last one in).</summary>
     public IReadOnlyList<MeshRenderer> Meshes => _meshes;

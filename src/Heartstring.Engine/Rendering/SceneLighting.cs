@@ -42,11 +42,11 @@ public sealed class SceneLighting : Component
     /// <summary>The defaults, for scenes that have no lighting object.</summary>
     public static readonly SceneLighting Default = new();
 
-    protected internal override void OnEnabled() => RenderWorld.For(Runner).Lighting = this;
+    protected internal override void OnEnabled() => Runner.Render.Lighting = this;
 
     protected internal override void OnDisabled()
     {
-        var world = RenderWorld.For(Runner);
+        var world = Runner.Render;
         if (ReferenceEquals(world.Lighting, this)) world.Lighting = null;
     }
 }

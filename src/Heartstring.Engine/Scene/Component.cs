@@ -46,6 +46,9 @@ public abstract class Component : EngineObject
     /// <summary>True while its hooks run: enabled, created, and the object active in a live scene.</summary>
     public bool IsEffective { get; internal set; }
 
+    // The world whose live set lists this component; it can leave its scene before it leaves the set.
+    internal Runner? ListedIn;
+
     public bool Enabled
     {
         get => _enabled;

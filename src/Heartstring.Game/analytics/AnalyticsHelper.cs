@@ -10,8 +10,15 @@ public static class AnalyticsHelper
     private const string LevelKey = "AH_GA_Level";
     private const string Category = "Analytics";
 
-    private static bool _levelWasStarted;
+    // Whether a start was reported and not yet closed, per world.
+    private sealed class Progress
+    {
+        public bool LevelWasStarted;
+    }
+
     private static Action? _socialInitialised;
+
+    private static Progress ProgressOf(Runner runner) => runner.Instances.GetOrAdd(static () => new Progress());
 
     public static void Init()
     {
@@ -28,7 +35,7 @@ public static class AnalyticsHelper
     {
         var runner = Runner.Current;
         if (runner == null) return;
-        _levelWasStarted = true;
+        ProgressOf(runner).LevelWasStarted = true;
         var name = GetCurrentLevelName(runner);
         runner.Log.Line("StartLevel", name, Category, Log.Green);
         runner.Services.Analytics.Progression(ProgressionStatus.Start, "Game", name);
@@ -37,22 +44,22 @@ public static class AnalyticsHelper
     public static void CompleteLevel()
     {
         var runner = Runner.Current;
-        if (!_levelWasStarted || runner == null) return;
+        if (runner == null || !ProgressOf(runner).LevelWasStarted) return;
         var name = GetCurrentLevelName(runner);
         runner.Log.Line("CompleteLevel", name, Category, Log.Green);
         runner.Services.Analytics.Progression(ProgressionStatus.Complete, "Game", name);
         IncrementLevel(runner);
-        _levelWasStarted = false;
+        ProgressOf(runner).LevelWasStarted = false;
     }
 
     public static void FailLevel()
     {
         var runner = Runner.Current;
-        if (!_levelWasStarted || runner == null) return;
+        if (runner == null || !ProgressOf(runner).LevelWasStarted) return;
         var name = GetCurrentLevelName(runner);
         runner.Log.Line("FailLevel", name, Category, Log.Green);
         runner.Services.Analytics.Progression(ProgressionStatus.Fail, "Game", name);
-        _levelWasStarted = false;
+        ProgressOf(runner).LevelWasStarted = false;
     }
 
     private static void OnSocialInitialised() => Runner.Current?.Services.Social.ActivateApp();
@@ -66,6 +73,4 @@ public static class AnalyticsHelper
         runner.Store.SetInt(LevelKey, GetCurrentLevelIndex(runner) + 1);
         runner.Store.Flush();
     }
-
-    internal static void ResetStatics() => _levelWasStarted = false;
 }

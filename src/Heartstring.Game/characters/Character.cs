@@ -86,7 +86,10 @@ public sealed class Character : Component
         }
         var reaction = Reaction.For(ReferenceEquals(mate, this), Sex, mate.Sex, result);
         if (reaction.ExtraLogLine != null) log.Info(reaction.ExtraLogLine);
-        CoinBurst.Request(Transform.Position, Runner.Random.Range(reaction.MinCoins, reaction.MaxCoins), CoinBurst.Offset);
+        int coins = Runner.Random.Range(reaction.MinCoins, reaction.MaxCoins);
+        var counter = CoinsForm.Instance;
+        if (counter != null) counter.SetPos(Transform.Position, coins, CoinsForm.CoinOffset);
+        else log.Warning($"No coin counter in the scene; {coins} coins not shown.", this);
         PlayEmoji(reaction.Emoji);
         if (reaction.OnBoth) mate.PlayEmoji(reaction.Emoji);
         // A kiss for a match; a bad pair only sulks, and its lightning has already cracked.

@@ -8,10 +8,10 @@ public static class CharacterTemplates
     public const string ObstacleShattered = "obstacle_shattered";
 
     /// <summary>Registers the builders with the content library; call once at start-up (again is harmless).</summary>
-    public static void Register()
+    public static void Register(ContentLibrary library)
     {
-        ContentLibrary.RegisterBuilder(Character, CharacterTemplate.Build);
-        ContentLibrary.RegisterBuilder(Obstacle, ObstacleTemplate.Build);
-        ContentLibrary.RegisterBuilder(ObstacleShattered, ObstacleTemplate.BuildShattered);
+        library.RegisterBuilder(Character, CharacterTemplate.Build);
+        library.RegisterBuilder(Obstacle, ObstacleTemplate.Build);
+        library.RegisterBuilder(ObstacleShattered, ObstacleTemplate.BuildShattered);
     }
 }

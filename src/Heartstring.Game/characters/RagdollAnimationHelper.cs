@@ -136,7 +136,7 @@ public sealed class RagdollAnimationHelper : Component
     // The debug keys are a developer's: a player's stray S would drop the whole stage.
     protected override void OnFrame()
     {
-        if (!GameBoot.Launch.Dev) return;
+        if (!LaunchOptions.Of(Runner).Dev) return;
         var input = Runner.Input;
         if (input.WasPressed(Key.S)) ragdolled = true;
         if (input.WasPressed(Key.W)) ragdolled = false;

@@ -15,7 +15,7 @@ public sealed class RagdollMove : Component
 
     protected override void OnPhysicsStep()
     {
-        if (_rigidbody == null || !GameBoot.Launch.Dev || !Runner.Input.WasPressed(Key.K)) return;
+        if (_rigidbody == null || !LaunchOptions.Of(Runner).Dev || !Runner.Input.WasPressed(Key.K)) return;
         long frame = Runner.Clock.FrameCount;
         if (frame == _kickedFrame) return;
         _kickedFrame = frame;

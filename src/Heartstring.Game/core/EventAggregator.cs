@@ -12,29 +12,60 @@ public static class EventAggregator
 
     public static void Post<T>(object sender, T eventData) => EventHolder<T>.Post(sender, eventData);
 
-    // Each closed holder registers its reset here on first use, so tests can empty every list.
-    private static readonly List<Action> Resets = new();
-
-    internal static void ResetAll()
+    // The lists of every record type, one slot per type. The program has the one process-wide
+    // hub; a test world gives its own flow of control a hub of its own (UseOwnHubInThisFlow) so
+    // that worlds the tests run side by side never hear each other's posts.
+    private sealed class Hub
     {
-        lock (Resets)
-            for (int i = 0; i < Resets.Count; i++) Resets[i]();
+        public Delegate?[] Lists = new Delegate?[8];
     }
+
+    private static readonly Hub ProcessHub = new();
+    private static readonly AsyncLocal<Hub?> FlowHub = new();
+    private static int _recordTypes;
+
+    private static Hub Current => FlowHub.Value ?? ProcessHub;
+
+    /// <summary>Empties every list of the hub in use.</summary>
+    internal static void ResetAll() => Array.Clear(Current.Lists);
+
+    /// <summary>From here on this flow of control (a test and what it calls) posts and listens on an empty hub of its own.</summary>
+    internal static void UseOwnHubInThisFlow() => FlowHub.Value = new Hub();
 
     /// <summary>The subscriber list of one record type.</summary>
     public static class EventHolder<T>
     {
-        public static event Action<object, T>? Event;
+        private static readonly int Slot = Interlocked.Increment(ref _recordTypes) - 1;
 
-        static EventHolder()
+        public static event Action<object, T>? Event
         {
-            lock (Resets) Resets.Add(static () => Event = null);
+            add => Subscribe(value!);
+            remove => UnSubscribe(value!);
         }
 
-        public static void Subscribe(Action<object, T> handler) => Event += handler;
+        public static void Subscribe(Action<object, T> handler)
+        {
+            var lists = ListsFor(Slot);
+            lists[Slot] = Delegate.Combine(lists[Slot], handler);
+        }
 
-        public static void UnSubscribe(Action<object, T> handler) => Event -= handler;
+        public static void UnSubscribe(Action<object, T> handler)
+        {
+            var lists = ListsFor(Slot);
+            lists[Slot] = Delegate.Remove(lists[Slot], handler);
+        }
 
-        public static void Post(object sender, T eventData) => Event?.Invoke(sender, eventData);
+        public static void Post(object sender, T eventData)
+        {
+            var lists = Current.Lists;
+            if (Slot < lists.Length) ((Action<object, T>?)lists[Slot])?.Invoke(sender, eventData);
+        }
+    }
+
+    private static Delegate?[] ListsFor(int slot)
+    {
+        var hub = Current;
+        if (slot >= hub.Lists.Length) Array.Resize(ref hub.Lists, Math.Max(slot + 1, hub.Lists.Length * 2));
+        return hub.Lists;
     }
 }

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using Heartstring.Engine;
 
 /// <summary>Builds the chosen scene (the main scene from content, or a named one) and starts the game.</summary>
@@ -5,14 +6,13 @@ public static class GameBoot
 {
     public const string MainSceneName = "main";
 
-    /// <summary>The options the game was started with (defaults until <see cref="Start"/>); developer tools and autoplay read them.</summary>
-    public static LaunchOptions Launch { get; private set; } = new();
-
     /// <summary>
     /// Scenes that can be started by name (the --scene option); the main scene is one of them.
-    /// Hosts add their own (the window's renderer sandbox) before starting.
+    /// Hosts add their own (the window's renderer sandbox) before starting. A table of the
+    /// program's entry points rather than world state, so it is shared, and safe to add to from
+    /// worlds running side by side.
     /// </summary>
-    public static readonly Dictionary<string, Action<Runner>> Scenes = new(StringComparer.OrdinalIgnoreCase)
+    public static readonly ConcurrentDictionary<string, Action<Runner>> Scenes = new(StringComparer.OrdinalIgnoreCase)
     {
         [MainSceneName] = r => BuildMainScene(r),
     };
@@ -46,16 +46,11 @@ public static class GameBoot
         {
             // Every problem goes to the log; standard error gets the one report.
             foreach (var p in e.Problems) runner.Log.ErrorNotEchoed(p.ToString());
-            if (Launch.Headless) throw;
+            if (LaunchOptions.Of(runner).Headless) throw;
             runner.Log.Error(ContentFault.Report(e));
             return ContentFault.Show(runner, e);
         }
     }
-
-    internal static void ResetStatics() => Launch = new();
-
-    /// <summary>Sets the options without starting a scene (tests of option-dependent behaviour).</summary>
-    internal static void UseLaunch(LaunchOptions options) => Launch = options;
 
     /// <summary>
     /// Builds the chosen scene and applies the launch options that concern the game. The first
@@ -69,7 +64,7 @@ public static class GameBoot
         var name = options.Scene ?? MainSceneName;
         if (!Scenes.TryGetValue(name, out var build))
             throw new ArgumentException($"There is no scene named '{name}'; known scenes: {string.Join(", ", Scenes.Keys)}.", nameof(options));
-        Launch = options;
+        runner.Instances.Set(options);
         runner.Clock.TimeScale = options.TimeScale;
         GameArt.Register(runner);
         GameArt.StartMusic(runner);

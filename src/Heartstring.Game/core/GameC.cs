@@ -7,7 +7,7 @@ using Heartstring.Engine;
 public class GameC : Component
 {
     /// <summary>The first game controller created; a later one stays alive but is never the instance.</summary>
-    public static GameC? Instance { get; private set; }
+    public static GameC? Instance => Runner.Current?.Instances.Get<GameC>();
 
     /// <summary>Raised once, one frame after start, before the first level starts.</summary>
     public event Action? OnInitComplite;
@@ -20,7 +20,7 @@ public class GameC : Component
 
     protected override void OnCreate()
     {
-        if (Instance == null) Instance = this;
+        Runner.Instances.Register(this);
     }
 
     protected override void OnStart()
@@ -80,6 +80,4 @@ public class GameC : Component
 
     /// <summary>Starts the same level again; analytics sees a second start.</summary>
     public void RestartLevel() => LoadLevel();
-
-    internal static void ResetStatics() => Instance = null;
 }

@@ -1,9 +1,17 @@
+using Heartstring.Engine;
+
 /// <summary>
 /// How the program was asked to run, read from its command line. The game's start
-/// (<see cref="GameBoot.Start"/>) applies what concerns the game; the host applies the rest.
+/// (<see cref="GameBoot.Start"/>) keeps them in the world's registry and applies what concerns
+/// the game; the host applies the rest.
 /// </summary>
 public sealed record LaunchOptions
 {
+    private static readonly LaunchOptions Defaults = new();
+
+    /// <summary>The options <paramref name="runner"/>'s world was started with; the defaults before a start.</summary>
+    public static LaunchOptions Of(Runner runner) => runner.Instances.Get<LaunchOptions>() ?? Defaults;
+
     /// <summary>No window and no audio; frames are simulated at <see cref="HeadlessFrameTime"/>.</summary>
     public bool Headless { get; init; }
 

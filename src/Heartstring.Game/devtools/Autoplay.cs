@@ -155,7 +155,7 @@ public sealed class Autoplay : Component
         if (bow == null || !bow.IsReloaded) return false;
         var shown = LevelUI.Instance;
         if (shown == null || !shown.IsShootEnabled) return false;
-        var main = Camera.Main;
+        var main = Camera.MainOf(Runner);
         var shooting = ShootingControll.Instance;
         if (main == null || shooting == null) return false;
         var arrow = shooting.ShootedArrows == 0 ? shooting.ArrowOne : shooting.ArrowSecond;

@@ -25,7 +25,7 @@ public sealed class AutoplayQuit : Component
 
     private GameC? _game;
     private LevelsController? _levels;
-    private Action<Vector3, int, float>? _onBurst;
+    private CoinsForm? _counter;
     private Action? _onQuitting;
     private Action<object, GameEvents.TwoArrowsShooted>? _onPair;
     private Runner? _runner;
@@ -41,8 +41,9 @@ public sealed class AutoplayQuit : Component
             _game.OnLevelStart += OnLevelStart;
         }
         if (_levels != null) _levels.OnCoinAdd += OnCoinAdd;
-        _onBurst = OnBurst;
-        CoinBurst.Requested += _onBurst;
+        _counter = CoinsForm.Instance;
+        if (_counter != null) _counter.OnBurst += OnBurst;
+        else Runner.Log.Warning("AutoplayQuit: no coin counter; bursts are not counted", this);
         _onPair = OnPair;
         EventAggregator.Subscribe(_onPair);
         // However the run ends (the level count, --frames, the window closing), it ends with the tally.
@@ -59,7 +60,7 @@ public sealed class AutoplayQuit : Component
             _game.OnLevelStart -= OnLevelStart;
         }
         if (_levels is not null) _levels.OnCoinAdd -= OnCoinAdd;
-        if (_onBurst != null) CoinBurst.Requested -= _onBurst;
+        if (_counter is not null) _counter.OnBurst -= OnBurst;
         if (_onPair != null) EventAggregator.UnSubscribe(_onPair);
         if (_runner != null && _onQuitting != null) _runner.Quitting -= _onQuitting;
     }

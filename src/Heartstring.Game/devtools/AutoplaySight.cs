@@ -108,14 +108,15 @@ public sealed class AutoplaySight
     public bool ShotStrikes(Character character, Camera camera, Vector2 pixel, Vector3 arrowFrom)
     {
         var ray = camera.ScreenPointToRay(pixel);
-        if (!Physics.CastRay(ray.Origin, ray.Direction, ShotRange, out var hit)) return false;
+        var physics = camera.Runner.Physics;
+        if (!physics.CastRay(ray.Origin, ray.Direction, ShotRange, out var hit)) return false;
         if (!IsPartOf(hit.Collider, character)) return false;
         var way = hit.Point - arrowFrom;
         float length = way.Length();
         if (length < 1e-3f) return true;
         // The arrow's trigger sticks in the first body part it meets on its way.
         const int bodyParts = 1 << PhysicsSettings.BodyPartLayer;
-        if (Physics.CastRay(arrowFrom, way / length, length, out var first, bodyParts) && !IsPartOf(first.Collider, character))
+        if (physics.CastRay(arrowFrom, way / length, length, out var first, bodyParts) && !IsPartOf(first.Collider, character))
             return false;
         return true;
     }

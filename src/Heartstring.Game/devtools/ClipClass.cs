@@ -11,16 +11,22 @@ public class ClipClass : Component
     private static readonly Action<Camera> Begin = OnBeginCameraRendering;
     private static readonly Action<Camera> End = OnEndCameraRendering;
 
+    // Kept: a disabled component may already have left its world's scene.
+    [NotCopied] private RenderWorld? _joined;
+
     protected override void OnEnabled()
     {
-        Camera.RenderingBegins += Begin;
-        Camera.RenderingEnds += End;
+        _joined = Runner.Render;
+        _joined.CameraRenderingBegins += Begin;
+        _joined.CameraRenderingEnds += End;
     }
 
     protected override void OnDisabled()
     {
-        Camera.RenderingBegins -= Begin;
-        Camera.RenderingEnds -= End;
+        if (_joined == null) return;
+        _joined.CameraRenderingBegins -= Begin;
+        _joined.CameraRenderingEnds -= End;
+        _joined = null;
     }
 
     /// <summary>Orthographic box ±1000 wide and high, 0.001 to 1000 deep, seen from the camera.</summary>

@@ -5,6 +5,6 @@ public class DevModeOnly : Component
 {
     protected override void OnCreate()
     {
-        if (!GameBoot.Launch.Dev) Object.SetActive(false);
+        if (!LaunchOptions.Of(Runner).Dev) Object.SetActive(false);
     }
 }

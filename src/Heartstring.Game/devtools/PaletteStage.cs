@@ -59,7 +59,7 @@ public sealed class PaletteStage : Component
     protected override void OnAfterAnimation()
     {
         if (++_frames != LogAfterFrames) return;
-        var camera = Camera.Main;
+        var camera = Camera.MainOf(Runner);
         if (camera == null) return;
         float height = Runner.Interface.ScreenSize.Y;
         foreach (var c in _figures)

@@ -1,31 +1,23 @@
 using Heartstring.Engine;
 
-/// <summary>The shipped content folder, read once per process (its documents are data and never change while running).</summary>
+/// <summary>
+/// The game's content: the documents under content/ and the templates built in code. The
+/// shipped documents never change while the program runs, so their library is read once per
+/// process and every world builds from it (it is safe to share).
+/// </summary>
 public static class GameContent
 {
-    private static ContentLibrary? _library;
+    private static readonly Lazy<ContentLibrary> Shipped = new(() => Open(ContentPaths.Find()));
 
     /// <summary>The library of content/ beside the program (or up the tree in a checkout).</summary>
-    public static ContentLibrary Library => _library ??= Open();
+    public static ContentLibrary Library => Shipped.Value;
 
-    private static ContentLibrary Open()
+    /// <summary>A library of the documents under <paramref name="folder"/> that also knows the game's code-built templates.</summary>
+    public static ContentLibrary Open(string folder)
     {
-        // Documents place code-built templates by name, so those must be known first.
-        GameTemplates.RegisterAll();
-        return new ContentLibrary(ContentPaths.Find());
-    }
-
-    /// <summary>
-    /// Adds the levels object to a main scene built in code: the template provider with the
-    /// levels of the index, beside the levels controller. Throws <see cref="ContentError"/> when a
-    /// level document does not load.
-    /// </summary>
-    public static LevelsController AddLevels(Runner runner)
-    {
-        ArgumentNullException.ThrowIfNull(runner);
-        var levels = Library.LevelTemplates();
-        var host = runner.Create("Levels");
-        host.AddComponent<PrefabLevelsProvider>().levels.AddRange(levels);
-        return host.AddComponent<LevelsController>();
+        var library = new ContentLibrary(folder);
+        // Documents place code-built templates by name.
+        GameTemplates.RegisterAll(library);
+        return library;
     }
 }

@@ -12,7 +12,7 @@ public static class LevelPlanExpander
 {
     public const string Key = "plan";
 
-    public static void Register() => ContentLibrary.RegisterExpander(Key, Expand);
+    public static void Register(ContentLibrary library) => library.RegisterExpander(Key, Expand);
 
     public static JNode? Expand(JNode body, string name, string file, List<ContentProblem> problems)
     {

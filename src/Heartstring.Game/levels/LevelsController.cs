@@ -19,7 +19,7 @@ public class LevelsController : Component
     public event Action? OnCoinAdd;
 
     /// <summary>The first levels controller created.</summary>
-    public static LevelsController? Instance { get; private set; }
+    public static LevelsController? Instance => Runner.Current?.Instances.Get<LevelsController>();
 
     private ILevelProvider? levelProvider;
     private GameC? _game;
@@ -29,7 +29,7 @@ public class LevelsController : Component
 
     protected override void OnCreate()
     {
-        if (Instance == null) Instance = this;
+        Runner.Instances.Register(this);
         levelProvider = GetComponent<ILevelProvider>();
         if (levelProvider == null)
         {
@@ -85,6 +85,4 @@ public class LevelsController : Component
     }
 
     private void TriggerEvent() => OnLevelLoaded?.Invoke();
-
-    internal static void ResetStatics() => Instance = null;
 }

@@ -18,17 +18,17 @@ public static class SceneryTemplates
     private static readonly Vector4 Wood = Rgb(0xC8, 0x8E, 0x4E);
     private static readonly Vector4[] Petals = { Rgb(0xFF, 0x6F, 0x91), Rgb(0xFF, 0xE0, 0x4A), Rgb(0xFF, 0xFF, 0xFF), Rgb(0xB0, 0x7C, 0xFF) };
 
-    public static void Register()
+    public static void Register(ContentLibrary library)
     {
-        ContentLibrary.RegisterBuilder("ground", Ground);
-        ContentLibrary.RegisterBuilder("tree", Tree);
-        ContentLibrary.RegisterBuilder("pine", Pine);
-        ContentLibrary.RegisterBuilder("rock", Rock);
-        ContentLibrary.RegisterBuilder("bush", Bush);
-        ContentLibrary.RegisterBuilder("flowers", Flowers);
-        ContentLibrary.RegisterBuilder("fence", Fence);
-        ContentLibrary.RegisterBuilder("crate", Crate);
-        WorldProps.Register();
+        library.RegisterBuilder("ground", Ground);
+        library.RegisterBuilder("tree", Tree);
+        library.RegisterBuilder("pine", Pine);
+        library.RegisterBuilder("rock", Rock);
+        library.RegisterBuilder("bush", Bush);
+        library.RegisterBuilder("flowers", Flowers);
+        library.RegisterBuilder("fence", Fence);
+        library.RegisterBuilder("crate", Crate);
+        WorldProps.Register(library);
     }
 
     /// <summary>The ground's edge length before a level scales it to its own size.</summary>

@@ -19,28 +19,28 @@ public static class WorldProps
     private static readonly Vector4 Ice = SceneryTemplates.Rgb(0xB8, 0xDC, 0xF0);
     private static readonly Vector4 Fir = SceneryTemplates.Rgb(0x2A, 0x62, 0x4E);
 
-    public static void Register()
+    public static void Register(ContentLibrary library)
     {
-        ContentLibrary.RegisterBuilder("ground_autumn", () => SceneryTemplates.Ground(SceneryTemplates.Rgb(0xA8, 0x8A, 0x3E), 0f));
-        ContentLibrary.RegisterBuilder("ground_beach", () => SceneryTemplates.Ground(SceneryTemplates.Rgb(0x2C, 0x9C, 0xC8), 0.3f));
-        ContentLibrary.RegisterBuilder("ground_snow", () => SceneryTemplates.Ground(SceneryTemplates.Rgb(0xEE, 0xF3, 0xFA), 0f));
-        ContentLibrary.RegisterBuilder("autumn_tree", () => Broadleaf("AutumnTree", Orange, Gold));
-        ContentLibrary.RegisterBuilder("red_tree", () => Broadleaf("RedTree", Rust, Orange));
-        ContentLibrary.RegisterBuilder("birch", BirchTree);
-        ContentLibrary.RegisterBuilder("leaf_pile", LeafPile);
-        ContentLibrary.RegisterBuilder("mushrooms", Mushrooms);
-        ContentLibrary.RegisterBuilder("pumpkin", Pumpkin);
-        ContentLibrary.RegisterBuilder("stump", Stump);
-        ContentLibrary.RegisterBuilder("palm", PalmTree);
-        ContentLibrary.RegisterBuilder("shell_rock", () => Boulder("ShellRock", SceneryTemplates.Rgb(0xD8, 0xC8, 0xB0)));
-        ContentLibrary.RegisterBuilder("starfish_rock", Starfish);
-        ContentLibrary.RegisterBuilder("beach_grass", BeachGrass);
-        ContentLibrary.RegisterBuilder("parasol", Parasol);
-        ContentLibrary.RegisterBuilder("snow_pine", SnowPine);
-        ContentLibrary.RegisterBuilder("bare_tree", BareTree);
-        ContentLibrary.RegisterBuilder("snowdrift", Snowdrift);
-        ContentLibrary.RegisterBuilder("snowman", Snowman);
-        ContentLibrary.RegisterBuilder("ice_rock", () => Boulder("IceRock", Ice));
+        library.RegisterBuilder("ground_autumn", () => SceneryTemplates.Ground(SceneryTemplates.Rgb(0xA8, 0x8A, 0x3E), 0f));
+        library.RegisterBuilder("ground_beach", () => SceneryTemplates.Ground(SceneryTemplates.Rgb(0x2C, 0x9C, 0xC8), 0.3f));
+        library.RegisterBuilder("ground_snow", () => SceneryTemplates.Ground(SceneryTemplates.Rgb(0xEE, 0xF3, 0xFA), 0f));
+        library.RegisterBuilder("autumn_tree", () => Broadleaf("AutumnTree", Orange, Gold));
+        library.RegisterBuilder("red_tree", () => Broadleaf("RedTree", Rust, Orange));
+        library.RegisterBuilder("birch", BirchTree);
+        library.RegisterBuilder("leaf_pile", LeafPile);
+        library.RegisterBuilder("mushrooms", Mushrooms);
+        library.RegisterBuilder("pumpkin", Pumpkin);
+        library.RegisterBuilder("stump", Stump);
+        library.RegisterBuilder("palm", PalmTree);
+        library.RegisterBuilder("shell_rock", () => Boulder("ShellRock", SceneryTemplates.Rgb(0xD8, 0xC8, 0xB0)));
+        library.RegisterBuilder("starfish_rock", Starfish);
+        library.RegisterBuilder("beach_grass", BeachGrass);
+        library.RegisterBuilder("parasol", Parasol);
+        library.RegisterBuilder("snow_pine", SnowPine);
+        library.RegisterBuilder("bare_tree", BareTree);
+        library.RegisterBuilder("snowdrift", Snowdrift);
+        library.RegisterBuilder("snowman", Snowman);
+        library.RegisterBuilder("ice_rock", () => Boulder("IceRock", Ice));
     }
 
     private static SceneObject Broadleaf(string name, Vector4 leaf, Vector4 light)

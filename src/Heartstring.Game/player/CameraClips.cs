@@ -8,10 +8,11 @@ using Heartstring.Engine;
 /// </summary>
 public static class CameraClips
 {
-    private static AnimationGraph? _graph;
+    // Built once per process; worlds running side by side share it.
+    private static readonly Lazy<AnimationGraph> Built = new(Build);
 
     /// <summary>Shared by every rig: bool "Walk", triggers "Jump", "Land" and "Attack".</summary>
-    public static AnimationGraph Graph => _graph ??= Build();
+    public static AnimationGraph Graph => Built.Value;
 
     private static AnimationGraph Build()
     {

@@ -9,7 +9,7 @@ using Heartstring.Engine;
 /// </summary>
 public class MovementController : Component
 {
-    public static MovementController? Instance { get; private set; }
+    public static MovementController? Instance => Runner.Current?.Instances.Get<MovementController>();
 
     public PathFollower? _splineFollower;
     public float _slowSpeed = 40f;
@@ -23,7 +23,7 @@ public class MovementController : Component
 
     protected override void OnStart()
     {
-        if (Instance == null) Instance = this;
+        Runner.Instances.Register(this);
     }
 
     public void Accelerate(float duration) => TweenSpeed(_slowSpeed, duration);

@@ -22,12 +22,8 @@ public static class PlayerRigTemplate
     /// <summary>Where the bow is mounted from the eye at the design window shape (BowFraming moves it for others).</summary>
     public static readonly Vector3 MountPosition = new(0.55f, -0.75f, -1.9f);
 
-    /// <summary>The bow builder; the shooting code supplies it so the rig carries a real bow.</summary>
-    public static Func<SceneObject>? BowBuilder { get; set; }
-
-    public static void Register() => ContentLibrary.RegisterBuilder(Name, Build);
-
-    public static SceneObject Build()
+    /// <summary>The rig, detached, carrying <paramref name="bow"/> on its mount; null builds a rig without a bow (a ride alone).</summary>
+    public static SceneObject Build(SceneObject? bow)
     {
         var rig = new SceneObject("PlayerRig") { Layer = PhysicsSettings.PlayerRigLayer };
         var follower = rig.AddComponent<PathFollower>();
@@ -67,9 +63,8 @@ public static class PlayerRigTemplate
         framing.Camera = camera;
         framing.DesignFieldOfView = camera.FieldOfView;
         framing.DesignPosition = MountPosition;
-        if (BowBuilder != null)
+        if (bow != null)
         {
-            var bow = BowBuilder();
             bow.SetParent(mount, keepWorld: false);
             var pivot = bow.FindDeep("BowPivot");
             if (pivot != null) framing.BowOffset = pivot.Transform.LocalPosition;

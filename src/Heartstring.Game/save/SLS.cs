@@ -3,9 +3,12 @@ using Heartstring.Engine;
 /// <summary>The rest of the game reaches the save tree through here.</summary>
 public static class SLS
 {
-    // Without a save system in the scene the game still runs on an unsaved tree.
-    private static SaveLoadData? _unsaved;
-    private static bool _reported;
+    // Without a save system in the scene the world still runs on an unsaved tree of its own.
+    private sealed class Unsaved
+    {
+        public readonly SaveLoadData Data = new();
+        public bool Reported;
+    }
 
     /// <summary>The tree of the save system (set once its creation hook has run).</summary>
     public static SaveLoadData Data
@@ -15,7 +18,7 @@ public static class SLS
             var system = SaveLoadSystem.Instance;
             if (system != null && system.Data != null) return system.Data;
             ReportMissingSystem();
-            return _unsaved ??= new SaveLoadData();
+            return UnsavedOf(Runner.Current)?.Data ?? new SaveLoadData();
         }
     }
 
@@ -29,14 +32,12 @@ public static class SLS
 
     internal static void ReportMissingSystem()
     {
-        if (_reported) return;
-        _reported = true;
-        Runner.Current?.Log.Error("No save system in the scene: progress is not saved.");
+        var runner = Runner.Current;
+        var unsaved = UnsavedOf(runner);
+        if (runner == null || unsaved == null || unsaved.Reported) return;
+        unsaved.Reported = true;
+        runner.Log.Error("No save system in the scene: progress is not saved.");
     }
 
-    internal static void ResetStatics()
-    {
-        _unsaved = null;
-        _reported = false;
-    }
+    private static Unsaved? UnsavedOf(Runner? runner) => runner?.Instances.GetOrAdd(static () => new Unsaved());
 }

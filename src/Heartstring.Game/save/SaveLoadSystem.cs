@@ -21,13 +21,13 @@ public class SaveLoadSystem : Component
     private float delay;
     private bool needSave;
 
-    public static SaveLoadSystem? Instance { get; private set; }
+    public static SaveLoadSystem? Instance => Runner.Current?.Instances.Get<SaveLoadSystem>();
 
     public SaveLoadData? Data { get; private set; }
 
     protected override void OnCreate()
     {
-        if (Instance == null) Instance = this;
+        Runner.Instances.Register(this);
         Data = LoadTree();
         Runner.KeepAcrossLoads(Object);
         Runner.Quitting += WritePendingOnQuit;
@@ -130,6 +130,4 @@ public class SaveLoadSystem : Component
             return null;
         }
     }
-
-    internal static void ResetStatics() => Instance = null;
 }

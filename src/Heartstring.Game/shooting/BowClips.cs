@@ -35,9 +35,10 @@ public static class BowClips
     public const float ReloadAttachTime = 0.02f;
     public const float ReloadEndTime = 0.5f;
 
-    private static AnimationGraph? _graph;
+    // Built once per process; worlds running side by side share it.
+    private static readonly Lazy<AnimationGraph> Built = new(Build);
 
-    public static AnimationGraph Graph => _graph ??= Build();
+    public static AnimationGraph Graph => Built.Value;
 
     private static AnimationGraph Build()
     {

@@ -45,7 +45,7 @@ public class BowController : Singleton<BowController>
     /// <summary>Turns the bow's parent so that its forward points from the aimed screen point back along the camera ray.</summary>
     public void MoveBow(Vector3 _aimPosition)
     {
-        var camera = Camera.Main;
+        var camera = Camera.MainOf(Runner);
         var parent = Transform.Parent;
         if (camera == null || parent == null)
         {

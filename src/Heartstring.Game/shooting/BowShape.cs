@@ -24,10 +24,11 @@ public static class BowShape
     public static readonly Vector4 StringColour = new(0.97f, 0.93f, 0.82f, 1f);
     public static readonly Vector4 Gold = new(1f, 0.78f, 0.2f, 1f);
 
-    private static MeshData? _limbs;
+    // Built once per process; worlds running side by side share it.
+    private static readonly Lazy<MeshData> BuiltLimbs = new(BuildLimbs);
 
     /// <summary>Both limbs as one tube, thick at the grip and thin at the tips (shared by every bow).</summary>
-    public static MeshData Limbs => _limbs ??= BuildLimbs();
+    public static MeshData Limbs => BuiltLimbs.Value;
 
     /// <summary>A point of the upper limb at s (0 grip .. 1 tip); the lower limb mirrors it in y.</summary>
     public static Vector3 LimbPoint(float s)

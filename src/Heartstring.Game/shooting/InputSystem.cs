@@ -17,14 +17,8 @@ public class InputSystem : Component, IPointerReceiver
         Left = 3,
     }
 
-    private static InputSystem? _instance;
-
     /// <summary>The first input system created (a destroyed one reads as none).</summary>
-    public static InputSystem? Instance
-    {
-        get => EngineObject.Exists(_instance) ? _instance : null;
-        private set => _instance = value;
-    }
+    public static InputSystem? Instance => Runner.Current?.Instances.Get<InputSystem>();
 
     public event Action? OnTouch;
     public event Action? OnRelease;
@@ -40,10 +34,10 @@ public class InputSystem : Component, IPointerReceiver
 
     protected override void OnCreate()
     {
-        if (Instance == null) Instance = this;
+        Runner.Instances.Register(this);
     }
 
-    protected override void OnStart() => _mainCamera = Camera.Main;
+    protected override void OnStart() => _mainCamera = Camera.MainOf(Runner);
 
     /// <summary>
     /// Classifies the last press-to-release movement in world x and y (z ignored) and raises
@@ -63,7 +57,7 @@ public class InputSystem : Component, IPointerReceiver
     /// <summary>The pointer's world point on the main camera's near plane.</summary>
     private void GetSwipePoints(ref Vector3 point)
     {
-        var camera = Camera.Main;
+        var camera = Camera.MainOf(Runner);
         if (camera == null)
         {
             Runner.Log.Error("InputSystem: no main camera to place the pointer in the world", this);
@@ -90,6 +84,4 @@ public class InputSystem : Component, IPointerReceiver
 
     /// <summary>How many handlers a press would call now (each subscription counts).</summary>
     internal int TouchSubscriptionCount => OnTouch?.GetInvocationList().Length ?? 0;
-
-    internal static void ResetStatics() => _instance = null;
 }

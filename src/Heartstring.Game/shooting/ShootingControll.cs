@@ -71,14 +71,14 @@ public class ShootingControll : Singleton<ShootingControll>
     /// <summary>Shoots at a screen point (x, y in pixels): the first free arrow of the pair flies to what the aim ray strikes.</summary>
     public void Shoot(Vector3 aim)
     {
-        var camera = Camera.Main;
+        var camera = Camera.MainOf(Runner);
         if (camera == null)
         {
             Runner.Log.Warning("ShootingControll: no main camera to aim through", this);
             return;
         }
         var ray = camera.ScreenPointToRay(new Vector2(aim.X, aim.Y));
-        if (!Physics.CastRay(ray.Origin, ray.Direction, MaxShotDistance, out var hit, ShotMask)) return;
+        if (!Runner.Physics.CastRay(ray.Origin, ray.Direction, MaxShotDistance, out var hit, ShotMask)) return;
         var point = hit.Point;
 
         var player = Player.Instance;

@@ -50,12 +50,11 @@ public static class ShootingTemplates
     public static readonly Vector4 SecondFletching = new(1f, 0.82f, 0.1f, 1f);
     public static readonly Vector4 RopeColour = new(0.93f, 0.2f, 0.36f, 1f);
 
-    /// <summary>Registers the templates and gives the player rig its bow; again is harmless.</summary>
-    public static void Register()
+    /// <summary>Registers the templates; again is harmless.</summary>
+    public static void Register(ContentLibrary library)
     {
-        ContentLibrary.RegisterBuilder(Bow, BuildBow);
-        ContentLibrary.RegisterBuilder(RopeWithArrows, BuildRopeWithArrows);
-        PlayerRigTemplate.BowBuilder = BuildBow;
+        library.RegisterBuilder(Bow, BuildBow);
+        library.RegisterBuilder(RopeWithArrows, BuildRopeWithArrows);
     }
 
     /// <summary>The bow with the shooting kit (see the type's summary), detached.</summary>

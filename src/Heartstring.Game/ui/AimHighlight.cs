@@ -37,11 +37,11 @@ public class AimHighlight : Component
     public void Track(Vector2? screenPoint)
     {
         Character? struck = null;
-        var camera = Camera.Main;
+        var camera = Camera.MainOf(Runner);
         if (screenPoint is Vector2 p && camera != null)
         {
             var ray = camera.ScreenPointToRay(p);
-            if (Physics.CastRay(ray.Origin, ray.Direction, ShootingControll.MaxShotDistance, out var hit, ShootingControll.ShotMask))
+            if (Runner.Physics.CastRay(ray.Origin, ray.Direction, ShootingControll.MaxShotDistance, out var hit, ShootingControll.ShotMask))
                 struck = hit.Collider.GetComponentInParent<Character>();
         }
         if (struck == _target) return;

@@ -13,6 +13,8 @@ public class CoinsForm : Component
 {
     /// <summary>Tag of the counter's object; world coins fly to where it is on screen.</summary>
     public const string CoinUITag = "CoinUI";
+    /// <summary>Height above a couple at which its coins appear.</summary>
+    public const float CoinOffset = 2f;
     public const float BurstDelay = 0.3f;
     public const float CoinInterval = 0.08f;
     /// <summary>Half-size of the box around the couple the coins of a burst start in, world units.</summary>
@@ -33,7 +35,10 @@ public class CoinsForm : Component
     public Label? coinsCount;
 
     /// <summary>The first counter created.</summary>
-    public static CoinsForm? Instance { get; private set; }
+    public static CoinsForm? Instance => Runner.Current?.Instances.Get<CoinsForm>();
+
+    /// <summary>Raised on every burst asked for: world position, number of coins, height offset (tools count what couples earn).</summary>
+    public event Action<Vector3, int, float>? OnBurst;
 
     /// <summary>Coins that reached the counter since the current level started.</summary>
     public int CoinsOnlevel;
@@ -61,9 +66,7 @@ public class CoinsForm : Component
 
     protected override void OnCreate()
     {
-        if (Instance != null) return;
-        Instance = this;
-        CoinBurst.Bind(this, SetPos);
+        Runner.Instances.Register(this);
     }
 
     protected override void OnStart()
@@ -104,9 +107,13 @@ public class CoinsForm : Component
     /// <summary>
     /// Spawns a burst of <paramref name="coins"/> flying coins around the screen point of
     /// <paramref name="pos"/> raised by <paramref name="offset"/>: the first 0.3 s from now, then
-    /// one every 0.08 s. Called for each couple through <see cref="CoinBurst"/>.
+    /// one every 0.08 s. Each couple's character calls it on <see cref="Instance"/>.
     /// </summary>
-    public void SetPos(Vector3 pos, int coins, float offset) => StartRoutine(SpawnCoins(pos, coins, offset));
+    public void SetPos(Vector3 pos, int coins, float offset)
+    {
+        OnBurst?.Invoke(pos, coins, offset);
+        StartRoutine(SpawnCoins(pos, coins, offset));
+    }
 
     private IEnumerator SpawnCoins(Vector3 pos, int coins, float offset)
     {
@@ -243,8 +250,5 @@ public class CoinsForm : Component
             _game.OnLevelStart -= OnLevelStartHandler;
         }
         if (_levels is not null) _levels.OnCoinAdd -= ScaleCoin;
-        CoinBurst.Unbind(this);
     }
-
-    internal static void ResetStatics() => Instance = null;
 }

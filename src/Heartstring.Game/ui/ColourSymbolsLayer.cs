@@ -67,7 +67,7 @@ public sealed class ColourSymbolsLayer : Component
         if (on && !_wasOn) Gather();
         _wasOn = on;
         int used = 0;
-        var camera = Camera.Main;
+        var camera = Camera.MainOf(Runner);
         var overlay = GetComponent<Overlay>();
         if (on && camera != null && overlay != null)
         {

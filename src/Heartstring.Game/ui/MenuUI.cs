@@ -25,7 +25,7 @@ public class MenuUI : Component
     public Button? restartButton;
 
     /// <summary>The first screen flow created.</summary>
-    public static MenuUI? Instance { get; private set; }
+    public static MenuUI? Instance => Runner.Current?.Instances.Get<MenuUI>();
 
     [NotCopied] private GameC? _game;
     [NotCopied] private LevelsController? _levels;
@@ -38,7 +38,7 @@ public class MenuUI : Component
 
     protected override void OnCreate()
     {
-        if (Instance == null) Instance = this;
+        Runner.Instances.Register(this);
     }
 
     protected override void OnStart()
@@ -134,6 +134,4 @@ public class MenuUI : Component
             _levels.OnLevelLoaded -= OnLevelLoaded;
         }
     }
-
-    internal static void ResetStatics() => Instance = null;
 }

@@ -124,7 +124,7 @@ public class Tutorial_Swipe : TutorialItem
     {
         var screen = Runner.Interface.ScreenSize;
         var fallback = new Vector2(screen.X * 0.5f, screen.Y * 0.55f);
-        var camera = Camera.Main;
+        var camera = Camera.MainOf(Runner);
         if (camera == null) return fallback;
         _characters.Clear();
         Runner.FindAll(_characters);

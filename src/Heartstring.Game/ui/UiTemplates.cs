@@ -12,7 +12,7 @@ public static class UiTemplates
     /// <summary>How much faster than the stage preset the pieces fly, so they reach the middle of the screen.</summary>
     public const float ConfettiLift = 1.7f;
 
-    public static void Register() => ContentLibrary.RegisterBuilder(Confetti, BuildConfetti);
+    public static void Register(ContentLibrary library) => library.RegisterBuilder(Confetti, BuildConfetti);
 
     private static SceneObject BuildConfetti()
     {

@@ -86,14 +86,13 @@ public class DocumentTests
             ClipDocument.Save(Reload(), Path.Combine(dir.FullName, "reload.clip.json"));
             File.WriteAllText(Path.Combine(dir.FullName, "bow.graph.json"), BowGraph);
             File.WriteAllText(Path.Combine(dir.FullName, "broken.graph.json"), BowGraph.Replace("\"to\": \"Pull\"", "\"to\": \"Pul\""));
-            AnimationLibrary.Clear();
-            var problems = AnimationLibrary.LoadFolder(dir.FullName);
+            using var runner = new Runner(new RunnerOptions { RethrowHookErrors = true, EchoToStandardError = false });
+            var problems = runner.AnimationLibrary.LoadFolder(dir.FullName);
             var p = Assert.Single(problems);
             Assert.Contains("broken.graph.json: transitions[0].to: no state \"Pul\"", p.Message);
-            Assert.True(AnimationLibrary.TryGet("bow", out var g));
+            Assert.True(runner.AnimationLibrary.TryGet("bow", out var g));
             Assert.Equal("Reload", g.FindState("Reload")!.Clip!.Name);
 
-            using var runner = new Runner(new RunnerOptions { RethrowHookErrors = true, EchoToStandardError = false });
             var bow = runner.Create("Bow");
             var arm = runner.Create("Arm", bow);
             var a = bow.AddComponent<Animator>();
@@ -115,7 +114,6 @@ public class DocumentTests
         }
         finally
         {
-            AnimationLibrary.Clear();
             dir.Delete(recursive: true);
         }
     }

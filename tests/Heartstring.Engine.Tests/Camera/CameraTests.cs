@@ -82,32 +82,32 @@ public class CameraTests
     }
 
     [Fact]
-    public void The_main_camera_is_the_first_marked_camera_that_is_enabled_alive_and_in_the_current_runner()
+    public void The_main_camera_is_the_first_marked_camera_that_is_enabled_alive_and_in_the_runner()
     {
         using var other = TestWorld.New();
         other.Create("elsewhere").AddComponent<Camera>().IsMain = true;
         using var r = TestWorld.New();
-        Assert.Null(Camera.Main);
+        Assert.Null(Camera.MainOf(r));
 
         var plain = r.Create("plain").AddComponent<Camera>();
-        Assert.Null(Camera.Main);
+        Assert.Null(Camera.MainOf(r));
         var first = r.Create("first").AddComponent<Camera>();
         first.IsMain = true;
         var tagged = r.Create("tagged");
         tagged.Tag = Camera.MainTag;
         var second = tagged.AddComponent<Camera>();
-        Assert.Same(first, Camera.Main);
+        Assert.Same(first, Camera.MainOf(r));
 
         first.Enabled = false;
-        Assert.Same(second, Camera.Main);
+        Assert.Same(second, Camera.MainOf(r));
         first.Enabled = true;
-        Assert.Same(second, Camera.Main); // re-enabled cameras queue behind
+        Assert.Same(second, Camera.MainOf(r)); // re-enabled cameras queue behind
         tagged.Destroy();
         r.Step(1 / 60f);
-        Assert.Same(first, Camera.Main);
+        Assert.Same(first, Camera.MainOf(r));
         Assert.Equal(new[] { plain, first }, Camera.AllOf(r));
         first.Object.SetParent(new SceneObject("detached"));
-        Assert.Null(Camera.Main);
+        Assert.Null(Camera.MainOf(r));
         Assert.Equal(new[] { plain }, Camera.AllOf(r));
     }
 
@@ -129,8 +129,8 @@ public class CameraTests
         var calls = new List<string>();
         Action<Camera> begins = cam => calls.Add("all.begin:" + cam.Object.Name);
         Action<Camera> ends = cam => calls.Add("all.end:" + cam.Object.Name);
-        Camera.RenderingBegins += begins;
-        Camera.RenderingEnds += ends;
+        c.Runner.Render.CameraRenderingBegins += begins;
+        c.Runner.Render.CameraRenderingEnds += ends;
         try
         {
             c.BeforeRender += _ => calls.Add("own.before");
@@ -140,8 +140,8 @@ public class CameraTests
         }
         finally
         {
-            Camera.RenderingBegins -= begins;
-            Camera.RenderingEnds -= ends;
+            c.Runner.Render.CameraRenderingBegins -= begins;
+            c.Runner.Render.CameraRenderingEnds -= ends;
         }
         Assert.Equal(new[] { "all.begin:camera", "own.before", "own.after", "all.end:camera" }, calls);
     }

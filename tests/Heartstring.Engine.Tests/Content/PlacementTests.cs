@@ -1,10 +1,12 @@
 namespace Heartstring.Engine.Tests.Content;
 
-public class PlacementTests : IDisposable
+public class PlacementTests
 {
-    public PlacementTests()
+    // A library that also knows a template built in code, "walker".
+    private static ContentLibrary Library()
     {
-        ContentLibrary.RegisterBuilder("walker", () =>
+        var lib = new ContentLibrary();
+        lib.RegisterBuilder("walker", () =>
         {
             var root = new SceneObject("Walker");
             root.AddComponent(new ContentWalker { Speed = 1, Title = "code" });
@@ -13,14 +15,13 @@ public class PlacementTests : IDisposable
             head.AddComponent<ContentTarget>();
             return root;
         });
+        return lib;
     }
-
-    public void Dispose() => ContentLibrary.UnregisterBuilder("walker");
 
     [Fact]
     public void Placing_a_code_built_template_with_overrides_changes_only_the_copy()
     {
-        var lib = new ContentLibrary();
+        var lib = Library();
         lib.AddDocument("level", """
         { "root": { "children": [
             { "place": "walker", "name": "Girl", "id": "g", "position": [4, 0, -40],
@@ -50,7 +51,7 @@ public class PlacementTests : IDisposable
     [Fact]
     public void Placed_documents_keep_their_own_references_remapped_to_each_copy()
     {
-        var lib = new ContentLibrary();
+        var lib = Library();
         lib.AddDocument("pair", """
         { "root": { "name": "Pair", "children": [
             { "name": "A", "components": { "ContentTarget": {} } },
@@ -75,7 +76,7 @@ public class PlacementTests : IDisposable
     [Fact]
     public void A_second_component_of_a_type_is_written_and_overridden_by_its_number()
     {
-        var lib = new ContentLibrary();
+        var lib = Library();
         lib.AddDocument("two", """{ "root": { "components": { "ContentTarget": { "Colour": "a" }, "ContentTarget#2": { "Colour": "b" } } } }""");
         lib.AddDocument("level", """{ "root": { "children": [ { "place": "two", "name": "T", "set": { "ContentTarget#2": { "Colour": "c" } } } ] } }""");
         var t = lib.GetTemplate("level").Root.Find("T")!;

@@ -4,6 +4,7 @@ using Heartstring.Engine.Tests.Core;
 namespace Heartstring.Engine.Tests.Effects;
 
 /// <summary>The per-frame work of ropes, effects, path followers and cameras allocates nothing.</summary>
+[Collection(AllocationMeasurements.Name)]
 public class FrameAllocationTests
 {
     [Fact]

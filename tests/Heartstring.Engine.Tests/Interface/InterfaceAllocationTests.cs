@@ -3,6 +3,7 @@ using Heartstring.Engine;
 
 namespace Heartstring.Engine.Tests.Interface;
 
+[Collection(AllocationMeasurements.Name)]
 public class InterfaceAllocationTests
 {
     private sealed class CountingSurface : Component, IPointerReceiver

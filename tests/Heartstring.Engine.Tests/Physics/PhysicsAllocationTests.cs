@@ -4,6 +4,7 @@ using static Heartstring.Engine.Tests.Physics.PhysicsFixture;
 
 namespace Heartstring.Engine.Tests.Physics;
 
+[Collection(AllocationMeasurements.Name)]
 public class PhysicsAllocationTests
 {
     [Fact]

@@ -36,7 +36,7 @@ public class RayCastTests
     public void A_ray_respects_length_mask_and_triggers(float length, int mask, bool hitTriggers, string? struck, float distance)
     {
         using var r = Lane();
-        bool hit = Heartstring.Engine.Physics.CastRay(Vector3.Zero, new Vector3(0, 0, -2), length, out var h, mask, hitTriggers);
+        bool hit = r.Physics.CastRay(Vector3.Zero, new Vector3(0, 0, -2), length, out var h, mask, hitTriggers);
         Assert.Equal(struck != null, hit);
         if (struck == null) return;
         Assert.Equal(struck, h.Collider.Object.Name);
@@ -63,11 +63,11 @@ public class RayCastTests
         var target = r.FindByName("Target")!;
         r.Step(Frame);
         target.Layer = PhysicsSettings.TiedCharacterLayer;
-        Assert.True(Heartstring.Engine.Physics.CastRay(Vector3.Zero, -Vector3.UnitZ, 100, out var h));
+        Assert.True(r.Physics.CastRay(Vector3.Zero, -Vector3.UnitZ, 100, out var h));
         Assert.Equal("Wall", h.Collider.Object.Name);
         target.Layer = PhysicsSettings.BodyPartLayer;
         target.GetComponent<BoxCollider>()!.Enabled = false;
-        Assert.True(Heartstring.Engine.Physics.CastRay(Vector3.Zero, -Vector3.UnitZ, 100, out h));
+        Assert.True(r.Physics.CastRay(Vector3.Zero, -Vector3.UnitZ, 100, out h));
         Assert.Equal("Wall", h.Collider.Object.Name);
     }
 

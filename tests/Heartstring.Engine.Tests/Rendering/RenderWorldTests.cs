@@ -19,7 +19,7 @@ public class RenderWorldTests
     public void Renderers_are_listed_while_effective_and_leave_on_disable_deactivate_and_destroy()
     {
         using var runner = new Runner(new RunnerOptions { RethrowHookErrors = true, EchoToStandardError = false });
-        var world = RenderWorld.For(runner);
+        var world = runner.Render;
         var a = runner.Create("A"); var b = runner.Create("B"); var c = runner.Create("C");
         var ra = Add(a); var rb = Add(b); var rc = Add(c);
         Assert.Equal(3, world.Meshes.Count);
@@ -49,10 +49,10 @@ public class RenderWorldTests
         part.Transform.SetParent(root.Transform, keepWorld: false);
         Add(part);
         var template = new Template("figure", root);
-        Assert.Empty(RenderWorld.For(runner).Meshes);
+        Assert.Empty(runner.Render.Meshes);
         var one = runner.Instantiate(template);
         var two = runner.Instantiate(template, new Vector3(5, 0, 0), Quaternion.Identity);
-        var meshes = RenderWorld.For(runner).Meshes;
+        var meshes = runner.Render.Meshes;
         Assert.Equal(2, meshes.Count);
         Assert.NotSame(meshes[0], meshes[1]);
         Assert.Equal(new Vector3(5, 0, 0), two.FindDeep("Arm")!.GetComponent<MeshRenderer>()!.WorldCentre);
@@ -81,11 +81,11 @@ public class RenderWorldTests
     public void The_scene_lighting_in_use_follows_its_component()
     {
         using var runner = new Runner(new RunnerOptions { RethrowHookErrors = true, EchoToStandardError = false });
-        Assert.Null(RenderWorld.For(runner).Lighting);
+        Assert.Null(runner.Render.Lighting);
         var o = runner.Create("Light");
         var light = o.AddComponent<SceneLighting>();
-        Assert.Same(light, RenderWorld.For(runner).Lighting);
+        Assert.Same(light, runner.Render.Lighting);
         o.SetActive(false);
-        Assert.Null(RenderWorld.For(runner).Lighting);
+        Assert.Null(runner.Render.Lighting);
     }
 }

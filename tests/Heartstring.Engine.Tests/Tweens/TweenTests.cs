@@ -351,6 +351,7 @@ public class TweenEdgeTests
     }
 }
 
+[Collection(AllocationMeasurements.Name)]
 public class TweenFrameTests
 {
     private static Runner NewRunner() => new(new RunnerOptions { RethrowHookErrors = true, EchoToStandardError = false });
@@ -408,7 +409,13 @@ public class TweenFrameTests
             o.Transform.TweenScale(new Vector3(2), 0.3f).SetLoops(-1, LoopType.Yoyo);
             runner.Tweens.Sequence().Append(o.Transform.TweenLocalRotateBy(new Vector3(0, 360, 0), 0.7f)).AppendInterval(0.1f).SetLoops(-1);
         }
-        for (int i = 0; i < 120; i++) runner.Step(1 / 60f);
+        // The warm-up walks the transitions too: what the process builds once on the first
+        // cross-fade must not land in the measured frames when this test happens to run first.
+        for (int i = 0; i < 120; i++)
+        {
+            if (i % 40 == 0) foreach (var a in animators) a.SetBool("Walk", !a.GetBool("Walk"));
+            runner.Step(1 / 60f);
+        }
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 300; i++)
         {

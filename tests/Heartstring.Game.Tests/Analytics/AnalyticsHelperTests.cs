@@ -24,7 +24,7 @@ public class AnalyticsHelperTests
             Assert.All(w.Lines.Where(l => l.Category == "Analytics"), l => Assert.Equal(Log.Green, l.Colour));
         }
         // The number survives a restart of the app; the started flag does not.
-        GameStatics.Reset();
+        EventAggregator.UseOwnHubInThisFlow();
         using var again = GameWorld.OnDisk(folder);
         AnalyticsHelper.FailLevel();
         AnalyticsHelper.StartLevel();

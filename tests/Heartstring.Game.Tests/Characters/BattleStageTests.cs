@@ -10,7 +10,7 @@ public sealed class BattleStageTests : IDisposable
 
     public BattleStageTests()
     {
-        GameStatics.Reset();
+        EventAggregator.UseOwnHubInThisFlow();
         _runner = new Runner(new RunnerOptions { RethrowHookErrors = true, RandomSeed = 7 });
         EventAggregator.Subscribe<AllEnemiesOnCurrentBattleStageDead>(OnCleared);
     }
@@ -19,7 +19,7 @@ public sealed class BattleStageTests : IDisposable
     {
         EventAggregator.UnSubscribe<AllEnemiesOnCurrentBattleStageDead>(OnCleared);
         _runner.Dispose();
-        GameStatics.Reset();
+        EventAggregator.UseOwnHubInThisFlow();
     }
 
     private void OnCleared(object sender, AllEnemiesOnCurrentBattleStageDead data) => _cleared.Add((sender, data, _insideTie));

@@ -14,13 +14,16 @@ internal sealed class CharacterWorld : IDisposable
     public readonly Template Character;
     public readonly List<string> LogLines = new();
     public readonly List<int> Coins = new();
+    /// <summary>The coin counter couples ask for their coins; it has no coin template, so bursts show nothing.</summary>
+    public readonly CoinsForm Counter;
 
     public CharacterWorld(int seed = 11)
     {
-        GameStatics.Reset();
+        EventAggregator.UseOwnHubInThisFlow();
         Runner = new Runner(new RunnerOptions { RethrowHookErrors = true, RandomSeed = seed, EchoToStandardError = false });
         Runner.Log.LineWritten += line => LogLines.Add(line.Value);
-        CoinBurst.Requested += OnCoins;
+        Counter = Runner.Create("Coins").AddComponent<CoinsForm>();
+        Counter.OnBurst += OnCoins;
         Character = new Template(CharacterTemplates.Character, CharacterTemplate.Build());
     }
 
@@ -56,9 +59,8 @@ internal sealed class CharacterWorld : IDisposable
 
     public void Dispose()
     {
-        CoinBurst.Requested -= OnCoins;
         Runner.Dispose();
-        GameStatics.Reset();
+        EventAggregator.UseOwnHubInThisFlow();
     }
 }
 

@@ -242,14 +242,14 @@ public sealed class RagdollDebugKeyTests : IDisposable
 {
     private readonly CharacterWorld _world = new();
 
-    public RagdollDebugKeyTests() => GameBoot.UseLaunch(new LaunchOptions { Dev = true });
+    public RagdollDebugKeyTests() => _world.Runner.Instances.Set(new LaunchOptions { Dev = true });
 
     public void Dispose() => _world.Dispose();
 
     [Fact]
     public void Without_developer_mode_the_debug_keys_do_nothing()
     {
-        GameBoot.UseLaunch(new LaunchOptions());
+        _world.Runner.Instances.Set(new LaunchOptions());
         var a = _world.Spawn(new Vector3(0, 0, 0), Sex.MALE, CharacterColor.RED);
         _world.Step();
         _world.Runner.Input.KeyDown(Key.S);

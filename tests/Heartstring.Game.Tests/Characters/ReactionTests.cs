@@ -75,15 +75,15 @@ public sealed class ReactionTests : IDisposable
     }
 
     [Fact]
-    public void Coins_burst_from_the_host_two_units_up_at_the_bound_counter_and_never_at_a_destroyed_one()
+    public void Coins_burst_from_the_host_two_units_up_at_the_counter_and_never_at_a_destroyed_one()
     {
         var host = _world.Spawn(new Vector3(3, 0, -7), Sex.FEMALE, RED, BLUE, WHITE);
         var mate = _world.Spawn(new Vector3(3, 0, -9.3f), Sex.MALE, RED, BLUE, WHITE);
         host.Soulmate = mate;
         _world.Step();
-        var counter = _world.Runner.Create("Coins").AddComponent<CoupleMatePlace>();
+        var counter = _world.Counter;
         var asked = new List<(Vector3, int, float)>();
-        CoinBurst.Bind(counter, (p, n, o) => asked.Add((p, n, o)));
+        counter.OnBurst += (p, n, o) => asked.Add((p, n, o));
 
         host.JumpEnded(MatchResult.PERFECT);
         var (position, count, offset) = Assert.Single(asked);
@@ -93,10 +93,10 @@ public sealed class ReactionTests : IDisposable
 
         counter.Object.Destroy();
         _world.Step();
-        Assert.False(CoinBurst.IsBound);
+        Assert.Null(CoinsForm.Instance);
         host.JumpEnded(MatchResult.PERFECT);
         Assert.Single(asked);
-        Assert.Contains(_world.LogLines, l => l.StartsWith("No coin counter bound"));
+        Assert.Contains(_world.LogLines, l => l.StartsWith("No coin counter in the scene"));
     }
 
     [Fact]

@@ -6,8 +6,6 @@ public sealed class TemplateTests : IDisposable
 {
     private readonly CharacterWorld _world = new();
 
-    public TemplateTests() => CharacterTemplates.Register();
-
     public void Dispose() => _world.Dispose();
 
     private const string Level = """
@@ -23,6 +21,7 @@ public sealed class TemplateTests : IDisposable
     private SceneObject LoadLevel()
     {
         var library = new ContentLibrary();
+        CharacterTemplates.Register(library);
         library.AddDocument("level", Level);
         var level = _world.Runner.Instantiate(library.GetTemplate("level"));
         _world.Step();

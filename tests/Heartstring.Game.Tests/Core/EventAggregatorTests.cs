@@ -4,8 +4,8 @@ namespace Heartstring.Game.Tests.Core;
 
 public class EventAggregatorTests : IDisposable
 {
-    public EventAggregatorTests() => GameStatics.Reset();
-    public void Dispose() => GameStatics.Reset();
+    public EventAggregatorTests() => EventAggregator.UseOwnHubInThisFlow();
+    public void Dispose() => EventAggregator.UseOwnHubInThisFlow();
 
     private sealed class Listener(List<string> log, string name)
     {
@@ -81,5 +81,22 @@ public class EventAggregatorTests : IDisposable
         EventAggregator.Post(this, new TwoArrowsShooted { MatchResult = "Good" });
         EventAggregator.Post(this, new BattleTriggerEnteredEvent());
         Assert.Equal(0, calls);
+    }
+
+    [Fact]
+    public void A_flow_with_a_hub_of_its_own_never_hears_another_flows_posts()
+    {
+        var heard = new List<string>();
+        EventAggregator.Subscribe<StartBowReload>((_, _) => heard.Add("here"));
+        var other = new Thread(() =>
+        {
+            EventAggregator.UseOwnHubInThisFlow();
+            EventAggregator.Subscribe<StartBowReload>((_, _) => heard.Add("there"));
+            EventAggregator.Post(this, new StartBowReload());
+        });
+        other.Start();
+        other.Join();
+        EventAggregator.Post(this, new StartBowReload());
+        Assert.Equal(new[] { "there", "here" }, heard);
     }
 }

@@ -5,6 +5,7 @@ using Heartstring.Game.Tests.Save;
 
 namespace Heartstring.Game.Tests.Extras;
 
+[Collection(AllocationMeasurements.Name)]
 public class ColourSymbolsTests
 {
     /// <summary>The ink of a symbol painted at about the size it shows in a small window: dark, opaque pixels.</summary>
@@ -117,7 +118,7 @@ public class ColourSymbolsTests
         var expected = characters.SelectMany(c => c.CharacterColor.Take(3)).Select(SymbolArt.SpriteOf).OrderBy(s => s);
         Assert.Equal(expected, layer.Badges.Take(layer.Shown).Select(b => b.Sprite).OrderBy(s => s));
         // Each column stands right of its character and reads top to bottom: cap, top, trousers.
-        var camera = Camera.Main!;
+        var camera = Camera.MainOf(w.Runner)!;
         for (int c = 0; c < characters.Count; c++)
         {
             var look = characters[c].GetComponent<CharacterLook>()!;

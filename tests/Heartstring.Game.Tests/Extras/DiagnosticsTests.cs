@@ -74,7 +74,7 @@ public class DiagnosticsTests
     [Fact]
     public void The_player_rig_camera_carries_the_fit()
     {
-        var rig = PlayerRigTemplate.Build();
+        var rig = PlayerRigTemplate.Build(bow: null);
         Assert.NotNull(rig.GetComponentInChildren<CameraConstantWidth>(includeInactive: true));
     }
 

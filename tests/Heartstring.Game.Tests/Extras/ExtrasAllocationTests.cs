@@ -4,6 +4,7 @@ using Marlet;
 
 namespace Heartstring.Game.Tests.Extras;
 
+[Collection(AllocationMeasurements.Name)]
 public class ExtrasAllocationTests
 {
     [Fact]

@@ -29,7 +29,7 @@ public class ContentLevelsTests
     [Fact]
     public void A_main_scene_with_the_template_provider_instantiates_the_indexed_levels()
     {
-        GameStatics.Reset();
+        EventAggregator.UseOwnHubInThisFlow();
         var lib = Library();
         using var w = LevelWorld.FromCatalog(_ => lib.CreateCatalog());
         Assert.Equal(2, w.Controller.LevelsCount);
@@ -42,7 +42,7 @@ public class ContentLevelsTests
     [Fact]
     public void A_main_scene_with_the_scene_provider_loads_the_same_documents_as_scenes()
     {
-        GameStatics.Reset();
+        EventAggregator.UseOwnHubInThisFlow();
         var lib = Library();
         using var w = LevelWorld.FromCatalog(_ => lib.CreateCatalog("MainScenes"));
         Assert.Equal(2, w.Controller.LevelsCount);

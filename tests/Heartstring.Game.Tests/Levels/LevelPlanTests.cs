@@ -20,8 +20,8 @@ public class LevelPlanTests
 
     private static ContentLibrary Library(string plan, string written = """{ "root": { "name": "Written" } }""")
     {
-        GameTemplates.RegisterAll();
         var lib = new ContentLibrary();
+        GameTemplates.RegisterAll(lib);
         lib.AddDocument("Level_P", plan, "levels/Level_P.json");
         lib.AddDocument("Level_W", written, "levels/Level_W.json");
         return lib;

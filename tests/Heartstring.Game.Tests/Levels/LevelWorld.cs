@@ -42,7 +42,7 @@ internal sealed class LevelWorld : IDisposable
 
     private LevelWorld()
     {
-        GameStatics.Reset();
+        EventAggregator.UseOwnHubInThisFlow();
         Runner = new Runner(new RunnerOptions { RethrowHookErrors = true, EchoToStandardError = false, RandomSeed = 1 });
     }
 
@@ -118,7 +118,7 @@ internal sealed class LevelWorld : IDisposable
     public void Dispose()
     {
         Runner.Dispose();
-        GameStatics.Reset();
+        EventAggregator.UseOwnHubInThisFlow();
     }
 
     /// <summary>Level templates "L0".."L{n-1}", each root carrying a <see cref="LevelMark"/>.</summary>

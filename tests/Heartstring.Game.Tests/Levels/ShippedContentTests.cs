@@ -8,8 +8,7 @@ public class ShippedContentTests
     [Fact]
     public void Every_shipped_document_loads()
     {
-        GameTemplates.RegisterAll(); // levels place the code-built templates by name
-        var library = new ContentLibrary(ContentPaths.Find());
+        var library = GameContent.Open(ContentPaths.Find()); // levels place the code-built templates by name
         var problems = library.ValidateAll();
         Assert.True(problems.Count == 0, $"{problems.Count} problems in content/:\n" + string.Join("\n", problems));
     }
@@ -19,8 +18,7 @@ public class ShippedContentTests
     {
         var folder = ContentPaths.Find();
         Assert.True(File.Exists(Path.Combine(folder, "levels", "index.json")));
-        GameTemplates.RegisterAll();
-        var library = new ContentLibrary(folder);
+        var library = GameContent.Open(folder);
         Assert.NotEmpty(library.LevelNames);
         foreach (var t in library.LevelTemplates()) Assert.NotNull(t.Root);
     }
@@ -31,7 +29,7 @@ public class ShippedLevelCycleTests
     [Fact]
     public void The_main_scene_plays_the_first_shipped_level()
     {
-        GameStatics.Reset();
+        EventAggregator.UseOwnHubInThisFlow();
         using var runner = new Runner(new RunnerOptions { RethrowHookErrors = true, EchoToStandardError = false });
         GameBoot.BuildMainScene(runner);
         int loaded = 0;
@@ -40,6 +38,6 @@ public class ShippedLevelCycleTests
         Assert.True(loaded == 1, "no level-loaded announcement within 5 frames");
         var provider = LevelsController.Instance.GetComponent<PrefabLevelsProvider>()!;
         Assert.Equal(GameContent.Library.LevelNames[0], provider.currentLevel!.Name);
-        GameStatics.Reset();
+        EventAggregator.UseOwnHubInThisFlow();
     }
 }

@@ -8,8 +8,7 @@ public class ShippedLevelPlanTests
     [Fact]
     public void Every_stage_of_every_shipped_level_ties_entirely_into_perfect_pairs_and_the_last_is_final()
     {
-        GameTemplates.RegisterAll();
-        var library = new ContentLibrary(ContentPaths.Find());
+        var library = GameContent.Open(ContentPaths.Find());
         var faults = new List<string>();
         foreach (var name in library.LevelNames)
         {
@@ -31,8 +30,7 @@ public class ShippedLevelPlanTests
     [Fact]
     public void No_prop_of_any_shipped_level_stands_on_the_track()
     {
-        GameTemplates.RegisterAll();
-        var library = new ContentLibrary(ContentPaths.Find());
+        var library = GameContent.Open(ContentPaths.Find());
         var faults = new List<string>();
         var shapes = new List<MeshRenderer>();
         var all = new List<Component>();

@@ -23,7 +23,7 @@ public class StageFramingTests(ITestOutputHelper output)
     [Fact]
     public void Every_battle_stop_shows_its_characters_tall_and_within_the_reticles_reach()
     {
-        GameStatics.Reset();
+        EventAggregator.UseOwnHubInThisFlow();
         var names = GameContent.Library.LevelNames;
         var faults = new List<string>();
         int stops = 0;
@@ -35,7 +35,7 @@ public class StageFramingTests(ITestOutputHelper output)
 
     private int RideAndFrame(int level, string name, List<string> faults)
     {
-        GameStatics.Reset();
+        EventAggregator.UseOwnHubInThisFlow();
         using var runner = new Runner(new RunnerOptions { RethrowHookErrors = true, EchoToStandardError = false, RandomSeed = 1 });
         GameBoot.BuildMainScene(runner);
         SLS.Data.Game.Level.Value = level;
@@ -64,7 +64,7 @@ public class StageFramingTests(ITestOutputHelper output)
         finally
         {
             EventAggregator.UnSubscribe(onStop);
-            GameStatics.Reset();
+            EventAggregator.UseOwnHubInThisFlow();
         }
         return stops;
     }
@@ -73,7 +73,7 @@ public class StageFramingTests(ITestOutputHelper output)
     {
         var stages = new List<BattleStage>();
         runner.FindAll(stages);
-        var eye = Camera.Main!.Transform.Position;
+        var eye = Camera.MainOf(runner)!.Transform.Position;
         return stages.Where(s => s.Enemies.Count > 0 && !s.Object.IsDestroying)
             .OrderBy(s => Vector3.DistanceSquared(s.Transform.Position, eye)).FirstOrDefault();
     }
@@ -82,7 +82,7 @@ public class StageFramingTests(ITestOutputHelper output)
     private static void Unblocked(string level, Runner runner, BattleStage stage, List<string> faults)
     {
         var root = runner.FindFirst<LevelRoot>()!.Object.Transform;
-        var eye = Camera.Main!.Transform.Position;
+        var eye = Camera.MainOf(runner)!.Transform.Position;
         var shapes = new List<MeshRenderer>();
         var all = new List<Component>();
         for (int i = 0; i < root.ChildCount; i++)
@@ -117,7 +117,7 @@ public class StageFramingTests(ITestOutputHelper output)
 
     private static void Frame(string level, BattleStage stage, List<string> faults)
     {
-        var camera = Camera.Main!;
+        var camera = Camera.MainOf(stage.Runner)!;
         var screen = camera.ScreenSize;
         Assert.Equal(new Vector2(450, 800), screen);
         Assert.True(AutoplayAim.ReachableArea(LevelUI.Instance!, out var reach), "no reticle area");

@@ -12,7 +12,7 @@ public class RideTests
         var world = GameWorld.InMemory();
         var path = world.Runner.Create("Path").AddComponent<SplinePath>();
         path.Points = new List<Vector3> { Vector3.Zero, new(0, 0, -length / 2), new(0, 0, -length) };
-        var rig = world.Runner.Instantiate(new Template("rig", PlayerRigTemplate.Build()));
+        var rig = world.Runner.Instantiate(new Template("rig", PlayerRigTemplate.Build(bow: null)));
         var follower = rig.GetComponent<PathFollower>()!;
         follower.Path = path;
         follower.speed = 25f;

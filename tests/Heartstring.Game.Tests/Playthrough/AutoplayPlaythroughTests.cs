@@ -16,7 +16,7 @@ namespace Heartstring.Game.Tests.Playthrough;
 public class AutoplayPlaythroughTests(ITestOutputHelper output)
 {
     /// <summary>Generous game time per level (stops, shots, rides, the win screen), so a stuck run ends.</summary>
-    private const int FramesPerLevel = 60 * 120;
+    internal const int FramesPerLevel = 60 * 120;
 
     [Fact]
     public void Autoplay_wins_every_shipped_level_with_perfect_pairs_and_the_save_and_analytics_agree()
@@ -46,33 +46,8 @@ public class AutoplayPlaythroughTests(ITestOutputHelper output)
         Assert.Equal(summary.Burst, game.GetProperty("Coins").GetProperty("Value").GetInt32());
     }
 
-    [Fact]
-    public void Autoplay_wins_every_shipped_level_played_as_scenes()
-    {
-        int levels = ShippedLevelCount();
-        var content = ContentWithSceneLevels();
-        var dir = GameWorld.TempFolder();
-        GameStatics.Reset();
-        var watch = Stopwatch.StartNew();
-        using (var runner = new Runner(new RunnerOptions { RethrowHookErrors = true, DataFolder = dir, EchoToStandardError = false }))
-        {
-            GameTemplates.RegisterAll();
-            GameBoot.BuildMainScene(runner, new ContentLibrary(content));
-            Assert.IsType<SceneLevelsProvider>(LevelsController.Instance!.GetComponent<ILevelProvider>());
-            AutoplayQuit.Attach(runner, new LaunchOptions { Autoplay = true, QuitAfterLevels = levels });
-            for (int frame = 0; frame < levels * FramesPerLevel && !runner.IsQuitRequested; frame++)
-                runner.Step(LaunchOptions.HeadlessFrameTime);
-            output.WriteLine($"{levels} scene levels played in {watch.Elapsed.TotalSeconds:0.0} s of wall time, data in {dir}");
-            Assert.True(runner.IsQuitRequested, $"the run hit its cap of {levels * FramesPerLevel} frames before winning {levels} levels");
-        }
-        GameStatics.Reset();
-        var summary = Summary(dir, levels);
-        Assert.Equal(levels, summary.Won);
-        Assert.Equal(levels, SavedGame(dir).GetProperty("Level").GetProperty("Value").GetInt32());
-    }
-
     /// <summary>A copy of the shipped content whose main scene plays the levels as scenes of the build.</summary>
-    private static string ContentWithSceneLevels()
+    internal static string ContentWithSceneLevels()
     {
         var from = ContentPaths.Find();
         var to = Path.Combine(GameWorld.TempFolder(), "content");
@@ -90,9 +65,9 @@ public class AutoplayPlaythroughTests(ITestOutputHelper output)
         return to;
     }
 
-    private static int ShippedLevelCount()
+    internal static int ShippedLevelCount()
     {
-        GameStatics.Reset();
+        EventAggregator.UseOwnHubInThisFlow();
         return new ContentLibrary(ContentPaths.Find()).LevelNames.Count;
     }
 
@@ -107,12 +82,12 @@ public class AutoplayPlaythroughTests(ITestOutputHelper output)
             "--data-dir", dir, "--frames", (levels * FramesPerLevel).ToString(),
         }, stdout, stderr);
         output.WriteLine($"{levels} levels played in {watch.Elapsed.TotalSeconds:0.0} s of wall time, data in {dir}");
-        GameStatics.Reset();
+        EventAggregator.UseOwnHubInThisFlow();
         return (code, stderr.ToString());
     }
 
     /// <summary>The closing line of the run; without it the frame cap ended the run, and the log tells how far it got.</summary>
-    private static (int Won, int Perfect, int Good, int Bad, int Burst, int Arrived) Summary(string dir, int levels)
+    internal static (int Won, int Perfect, int Good, int Bad, int Burst, int Arrived) Summary(string dir, int levels)
     {
         var log = File.ReadAllLines(Path.Combine(dir, "log.txt"));
         var line = log.LastOrDefault(l => l.Contains(AutoplayQuit.SummaryPrefix));
@@ -144,10 +119,38 @@ public class AutoplayPlaythroughTests(ITestOutputHelper output)
         return events;
     }
 
-    private static JsonElement SavedGame(string dir)
+    internal static JsonElement SavedGame(string dir)
     {
         using var prefs = JsonDocument.Parse(File.ReadAllText(Path.Combine(dir, KeyValueStore.FileName)));
         var data = prefs.RootElement.GetProperty("Data").GetString()!;
         return JsonDocument.Parse(data).RootElement.GetProperty("Game").Clone();
+    }
+}
+
+/// <summary>The same built-in player wins every shipped level when the main scene plays them as scenes of the build.</summary>
+public class AutoplaySceneLevelsPlaythroughTests(ITestOutputHelper output)
+{
+    [Fact]
+    public void Autoplay_wins_every_shipped_level_played_as_scenes()
+    {
+        int levels = AutoplayPlaythroughTests.ShippedLevelCount();
+        var content = AutoplayPlaythroughTests.ContentWithSceneLevels();
+        var dir = GameWorld.TempFolder();
+        EventAggregator.UseOwnHubInThisFlow();
+        var watch = Stopwatch.StartNew();
+        using (var runner = new Runner(new RunnerOptions { RethrowHookErrors = true, DataFolder = dir, EchoToStandardError = false }))
+        {
+            GameBoot.BuildMainScene(runner, GameContent.Open(content));
+            Assert.IsType<SceneLevelsProvider>(LevelsController.Instance!.GetComponent<ILevelProvider>());
+            AutoplayQuit.Attach(runner, new LaunchOptions { Autoplay = true, QuitAfterLevels = levels });
+            for (int frame = 0; frame < levels * AutoplayPlaythroughTests.FramesPerLevel && !runner.IsQuitRequested; frame++)
+                runner.Step(LaunchOptions.HeadlessFrameTime);
+            output.WriteLine($"{levels} scene levels played in {watch.Elapsed.TotalSeconds:0.0} s of wall time, data in {dir}");
+            Assert.True(runner.IsQuitRequested, $"the run hit its cap of {levels * AutoplayPlaythroughTests.FramesPerLevel} frames before winning {levels} levels");
+        }
+        EventAggregator.UseOwnHubInThisFlow();
+        var summary = AutoplayPlaythroughTests.Summary(dir, levels);
+        Assert.Equal(levels, summary.Won);
+        Assert.Equal(levels, AutoplayPlaythroughTests.SavedGame(dir).GetProperty("Level").GetProperty("Value").GetInt32());
     }
 }

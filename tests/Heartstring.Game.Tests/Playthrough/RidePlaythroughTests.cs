@@ -22,7 +22,7 @@ public class RidePlaythroughTests
     [Fact]
     public void Every_shipped_level_is_won_by_tying_its_stages_in_pairs()
     {
-        GameStatics.Reset();
+        EventAggregator.UseOwnHubInThisFlow();
         using var runner = new Runner(new RunnerOptions { RethrowHookErrors = true, EchoToStandardError = false });
         Ride? ride = null;
         try
@@ -41,7 +41,7 @@ public class RidePlaythroughTests
         finally
         {
             ride?.Dispose();
-            GameStatics.Reset();
+            EventAggregator.UseOwnHubInThisFlow();
         }
     }
 
@@ -114,7 +114,7 @@ public class RidePlaythroughTests
         {
             var display = Marlo.UI.LevelUI.Instance!;
             Assert.True(AutoplayAim.ReachableArea(display, out var reach), "the level display has no reticle area");
-            var camera = Camera.Main!;
+            var camera = Camera.MainOf(display.Runner)!;
             var outside = new List<string>();
             foreach (var c in stage.Enemies)
             {

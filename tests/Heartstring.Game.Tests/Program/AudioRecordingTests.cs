@@ -108,7 +108,7 @@ public class AudioRecordingTests
         var path = Path.Combine(dir, "run.wav");
         var error = new StringWriter();
         int code = App.Run(new[] { "--headless", "--autoplay", "--frames", "150", "--data-dir", dir, "--record-audio", path }, new StringWriter(), error);
-        GameStatics.Reset();
+        EventAggregator.UseOwnHubInThisFlow();
         Assert.True(code == 0, error.ToString());
         var s = ReadWav(path);
         Assert.InRange(s.Length, At(2.5) - 1, At(2.5) + 1);
@@ -127,7 +127,7 @@ public class AudioRecordingTests
         var nowhere = Path.Combine(dir, "missing", "run.wav");
         error = new StringWriter();
         code = App.Run(new[] { "--headless", "--frames", "1", "--data-dir", dir, "--record-audio", nowhere }, new StringWriter(), error);
-        GameStatics.Reset();
+        EventAggregator.UseOwnHubInThisFlow();
         Assert.Equal(App.BadOptions, code);
         Assert.Contains("cannot write the sound recording", error.ToString());
     }

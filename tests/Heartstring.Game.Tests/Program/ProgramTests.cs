@@ -13,7 +13,7 @@ public class ProgramTests
         var output = new StringWriter();
         var error = new StringWriter();
         int code = App.Run(args, output, error);
-        GameStatics.Reset();
+        EventAggregator.UseOwnHubInThisFlow();
         return (code, output.ToString(), error.ToString());
     }
 
@@ -103,7 +103,7 @@ public class ProgramTests
             using var prefs = JsonDocument.Parse(File.ReadAllText(Path.Combine(dir, KeyValueStore.FileName)));
             Assert.Equal(2, SaveDocument.Read(prefs.RootElement.GetProperty("Data").GetString()!).Game.Coins.Value);
         }
-        finally { GameBoot.Scenes.Remove("quitter"); }
+        finally { GameBoot.Scenes.TryRemove("quitter", out _); }
     }
 
     [Fact]
@@ -116,7 +116,7 @@ public class ProgramTests
             Assert.Equal(1, code);
             Assert.Equal("Heartstring: InvalidOperationException: the scene is broken", err.TrimEnd());
         }
-        finally { GameBoot.Scenes.Remove("broken"); }
+        finally { GameBoot.Scenes.TryRemove("broken", out _); }
     }
 
     [Fact]

@@ -50,7 +50,7 @@ public sealed class ArrowFlightTests : IDisposable
     {
         Loaded();
         var ray = _world.Camera.ScreenPointToRay(screen);
-        Assert.True(Physics.CastRay(ray.Origin, ray.Direction, ShootingControll.MaxShotDistance, out var hit, ShootingControll.ShotMask), $"the aim at {screen} strikes nothing");
+        Assert.True(_world.Runner.Physics.CastRay(ray.Origin, ray.Direction, ShootingControll.MaxShotDistance, out var hit, ShootingControll.ShotMask), $"the aim at {screen} strikes nothing");
         var arrow = _world.Shooting.ArrowOne!;
         _world.Shooting.Shoot(new Vector3(screen, 0));
         Assert.True(arrow.IsOnAir, "no arrow left the bow");

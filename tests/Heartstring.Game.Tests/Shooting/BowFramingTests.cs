@@ -6,7 +6,7 @@ public sealed class BowFramingTests
     [Fact]
     public void The_bow_keeps_its_place_and_share_of_the_height_on_screen_whatever_the_view()
     {
-        GameStatics.Reset();
+        EventAggregator.UseOwnHubInThisFlow();
         using var runner = new Runner(new RunnerOptions { RethrowHookErrors = true, EchoToStandardError = false });
         var cameraObject = runner.Create("Camera");
         var camera = cameraObject.AddComponent<Camera>();

@@ -72,7 +72,7 @@ public sealed class BowTests : IDisposable
         var nock = _world.BowRoot.FindDeep("Nock")!.Transform;
         var arrow = _world.Shooting.ArrowOne!.Transform;
         // Drawn, the arrow points where it pointed at rest: the pull runs along it.
-        Assert.True(Vector3.Dot(arrow.Forward, Camera.Main!.Transform.Forward) > 0.99f);
+        Assert.True(Vector3.Dot(arrow.Forward, Camera.MainOf(_world.Runner)!.Transform.Forward) > 0.99f);
         Assert.True(Vector3.Distance(nock.LocalPosition, BowClips.NockDrawn) < 0.01f);
         _world.Shooting.Shoot(_world.ScreenOf(target.Transform.Position));
         _world.Step(4);
@@ -100,12 +100,12 @@ public sealed class BowTests : IDisposable
         _world.Step();
         _world.Bow.MoveBow(new Vector3(_world.ScreenCentre, 0));
         var pivot = _world.Bow.Transform.Parent!;
-        Assert.True(Vector3.Distance(pivot.Forward, -Camera.Main!.Transform.Forward) < 1e-4f, $"pivot forward {pivot.Forward}");
+        Assert.True(Vector3.Distance(pivot.Forward, -Camera.MainOf(_world.Runner)!.Transform.Forward) < 1e-4f, $"pivot forward {pivot.Forward}");
         // The bow itself then shoots along the camera's view, and so does a nocked arrow.
         // (the bow is held turned by its hold angle, so its curve shows)
-        float turned = MathF.Acos(Math.Clamp(Vector3.Dot(_world.Bow.Transform.Forward, Camera.Main.Transform.Forward), -1f, 1f)) * 180f / MathF.PI;
+        float turned = MathF.Acos(Math.Clamp(Vector3.Dot(_world.Bow.Transform.Forward, Camera.MainOf(_world.Runner)!.Transform.Forward), -1f, 1f)) * 180f / MathF.PI;
         Assert.InRange(turned, 0f, MathF.Abs(BowShape.HoldYaw) + 15f);
-        Assert.True(Vector3.Dot(_world.Shooting.ArrowOne!.Transform.Forward, Camera.Main.Transform.Forward) > 0.9f);
+        Assert.True(Vector3.Dot(_world.Shooting.ArrowOne!.Transform.Forward, Camera.MainOf(_world.Runner)!.Transform.Forward) > 0.9f);
     }
 
     [Fact]

@@ -63,7 +63,7 @@ public sealed class InputSystemTests : IDisposable
 
         // The release saw the previous end point (none yet); the swipe came after it was stored.
         Assert.Equal(new[] { "touch", "drag -4,7", $"release end={Vector3.Zero}", "swipe Up" }, _calls);
-        var camera = Camera.Main!;
+        var camera = Camera.MainOf(_world.Runner)!;
         Assert.Equal(camera.ScreenToWorldPoint(new Vector3(press, camera.NearClip)), _input._startTouchPosition);
         Assert.True(_input._endTouchPosition.Y > _input._startTouchPosition.Y);
     }

@@ -83,7 +83,7 @@ public sealed class LevelUITests : IDisposable
         float limit = _ui.ParentRT!.Width / 2 - (_ui.MyRect!.Width + 5) / 2;
         Assert.Equal(new Vector3(limit, 0, 0), _aim.LocalPosition);
 
-        var ray = Camera.Main!.ScreenPointToRay(_aim.Position);
+        var ray = Camera.MainOf(_ui.Runner)!.ScreenPointToRay(_aim.Position);
         var pivot = _world.Bow.Transform.Parent!;
         Assert.True(Vector3.Distance(pivot.Forward, -ray.Direction) < 1e-4f, $"the bow's parent faces {pivot.Forward}, not back along {ray.Direction}");
     }

@@ -25,7 +25,7 @@ public sealed class ModelCloneTests
     [Fact]
     public void A_copied_bow_keeps_its_limbs()
     {
-        GameStatics.Reset();
+        EventAggregator.UseOwnHubInThisFlow();
         using var runner = new Runner(new RunnerOptions { RethrowHookErrors = true, EchoToStandardError = false });
         var copy = runner.Instantiate(new Template("bow", ShootingTemplates.BuildBow()));
         var limbs = copy.FindDeep("Limbs")!.GetComponent<MeshRenderer>()!;

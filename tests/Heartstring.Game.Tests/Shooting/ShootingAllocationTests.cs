@@ -1,6 +1,7 @@
 using System.Numerics;
 using Heartstring.Engine;
 
+[Collection(AllocationMeasurements.Name)]
 public sealed class ShootingAllocationTests : IDisposable
 {
     private readonly ShootingWorld _world = new();

@@ -32,8 +32,7 @@ internal sealed class ShootingWorld : IDisposable
 
     public ShootingWorld()
     {
-        GameStatics.Reset();
-        ShootingTemplates.Register();
+        EventAggregator.UseOwnHubInThisFlow();
         Runner = new Runner(new RunnerOptions { RethrowHookErrors = true, RandomSeed = 3, EchoToStandardError = false });
         Runner.Log.LineWritten += line => Log.Add(line.Value);
         Runner.Services.Audio.Played += (name, _, _) => Sounds.Add(name);
@@ -101,6 +100,6 @@ internal sealed class ShootingWorld : IDisposable
     public void Dispose()
     {
         Runner.Dispose();
-        GameStatics.Reset();
+        EventAggregator.UseOwnHubInThisFlow();
     }
 }

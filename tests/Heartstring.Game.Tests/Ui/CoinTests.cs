@@ -20,7 +20,7 @@ public class CoinTests
         int total = w.SavedCoins;
         int pulses = 0;
         LevelsController.Instance!.OnCoinAdd += () => pulses++;
-        CoinBurst.Request(Couple(w), 6, CoinBurst.Offset);
+        w.Coins.SetPos(Couple(w), 6, CoinsForm.CoinOffset);
 
         // Frame by frame, the time each coin showed up (an early arrival's coin may come back for a later one).
         var released = new List<float>();
@@ -48,7 +48,7 @@ public class CoinTests
         Assert.Equal(seen.Count, w.Coins.IdleCoins);
 
         // The next burst reuses them, starting as the template does.
-        CoinBurst.Request(Couple(w), 2, CoinBurst.Offset);
+        w.Coins.SetPos(Couple(w), 2, CoinsForm.CoinOffset);
         w.Seconds(0.35f);
         var again = Assert.Single(w.LiveCoins());
         Assert.Contains(again, seen);
@@ -125,7 +125,7 @@ public class CoinTests
         using var w = UiWorld.Shipped();
         w.UntilPlaying();
         int total = w.SavedCoins;
-        CoinBurst.Request(Couple(w), 4, CoinBurst.Offset);
+        w.Coins.SetPos(Couple(w), 4, CoinsForm.CoinOffset);
         w.StepUntil(() => w.Coins.CoinsOnlevel >= 1, "a first arrival");
         int before = w.Coins.CoinsOnlevel;
         w.Game.RestartLevel();

@@ -73,11 +73,11 @@ public class MainSceneTests
         {
             var error = new StringWriter();
             int code = App.Run(new[] { "--headless", "--frames", "5", "--scene", "broken_main", "--data-dir", GameWorld.TempFolder() }, new StringWriter(), error);
-            GameStatics.Reset();
+            EventAggregator.UseOwnHubInThisFlow();
             Assert.Equal(App.Fault, code);
             return error.ToString().TrimEnd().Split('\n');
         }
-        finally { GameBoot.Scenes.Remove("broken_main"); }
+        finally { GameBoot.Scenes.TryRemove("broken_main", out _); }
     }
 
     [Fact]
@@ -107,7 +107,9 @@ public class MainSceneTests
 
     // ---- the shipped layout ----
 
-    private static SceneObject Screens() => GameContent.Library.GetTemplate("Screens").Root;
+    private static SceneObject Screens() => Shipped().GetTemplate("Screens").Root;
+
+    private static ContentLibrary Shipped() => GameContent.Open(ContentPaths.Find());
 
     private static List<T> All<T>(SceneObject root) where T : class
     {
@@ -142,13 +144,13 @@ public class MainSceneTests
         GameArt.Register(world.Runner);
         foreach (var doc in new[] { "Screens", "FlyingCoin" })
         {
-            var root = GameContent.Library.GetTemplate(doc).Root;
+            var root = Shipped().GetTemplate(doc).Root;
             foreach (var image in All<Image>(root))
                 Assert.True(image.Sprite == "" || world.Runner.Art.HasSprite(image.Sprite), $"{doc}: '{image.Object.Name}' asks for sprite '{image.Sprite}'");
             foreach (var label in All<Label>(root))
                 Assert.True(label.OutlineSize > 0 || label.ShadowOffset != default, $"{doc}: '{label.Object.Name}' has neither outline nor shadow");
         }
-        var coin = GameContent.Library.GetTemplate("FlyingCoin").Root;
+        var coin = Shipped().GetTemplate("FlyingCoin").Root;
         Assert.NotNull(coin.GetComponent<Coin>());
         Assert.Equal(CoinsForm.CoinUITag, Screens().Find("Coins")!.Tag);
     }

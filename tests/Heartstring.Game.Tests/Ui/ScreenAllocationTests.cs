@@ -3,6 +3,7 @@ using Heartstring.Engine;
 
 namespace Heartstring.Game.Tests.Ui;
 
+[Collection(AllocationMeasurements.Name)]
 public class ScreenAllocationTests
 {
     private static long AllocatedOver(UiWorld w, int frames)
