@@ -15,7 +15,7 @@ using Heartstring.Engine;
 /// </summary>
 public static class PlayerRigTemplate
 {
-    public const string Name = "player_rig";
+    public const string Name = Player.RigTemplateName;
     /// <summary>Eye height above the path; characters are about 4.5 tall.</summary>
     public const float EyeHeight = 4.2f;
 
