@@ -46,6 +46,8 @@ public sealed class ParticleEffect : Component, ICloneHook
     public float SizeVariation;
     public Vector4 StartColour = Vector4.One;
     public Vector4 EndColour = Vector4.One;
+    /// <summary>Share of a particle's life (0..1) spent at <see cref="StartColour"/> before it shifts towards <see cref="EndColour"/> (an emoji that holds, then fades).</summary>
+    public float ColourHold;
     /// <summary>Tints drawn at random per particle (confetti); empty gives every particle white.</summary>
     public Vector4[] Palette = Array.Empty<Vector4>();
     /// <summary>Start each particle at a random rotation rather than upright.</summary>
@@ -97,7 +99,7 @@ public sealed class ParticleEffect : Component, ICloneHook
         StartColour = other.StartColour; EndColour = other.EndColour; Palette = (Vector4[])other.Palette.Clone();
         RandomRotation = other.RandomRotation; Spin = other.Spin; SpinVariation = other.SpinVariation; Sprite = other.Sprite;
         StretchWithVelocity = other.StretchWithVelocity; Space = other.Space; MaxParticles = other.MaxParticles;
-        UnscaledTime = other.UnscaledTime;
+        UnscaledTime = other.UnscaledTime; ColourHold = other.ColourHold;
     }
 
     /// <summary>
@@ -287,7 +289,8 @@ public sealed class ParticleEffect : Component, ICloneHook
     {
         float k = p.NormalisedAge;
         p.Size = (StartSize + (EndSize - StartSize) * k) * p.SizeFactor;
-        p.Colour = Vector4.Lerp(StartColour, EndColour, k) * p.Tint;
+        float c = ColourHold <= 0f ? k : ColourHold >= 1f ? 0f : MathF.Max(0f, k - ColourHold) / (1f - ColourHold);
+        p.Colour = Vector4.Lerp(StartColour, EndColour, c) * p.Tint;
     }
 
     private void EnsurePool()

@@ -87,7 +87,7 @@ public sealed class Log : IDisposable
     public void Line(string key, string value, string category, Vector4 colour)
     {
         var line = new LogLine(key, value, category, colour, LogLevel.Info);
-        Append(line, $"[{category}] {key} {value}");
+        Append(line, "", $"[{category}] {key} {value}");
     }
 
     private void Write(LogLevel level, string message, object? context, bool echo)
@@ -100,8 +100,8 @@ public sealed class Log : IDisposable
     private void Emit(LogLevel level, string text, bool echo, bool toFile)
     {
         var colour = level switch { LogLevel.Warning => Yellow, LogLevel.Error => Red, _ => White };
-        var line = new LogLine(level.ToString(), text, "Log", colour, level);
-        if (toFile) Append(line, $"{level.ToString().ToUpperInvariant()} {text}");
+        var line = new LogLine(LevelNames[(int)level], text, "Log", colour, level);
+        if (toFile) Append(line, FilePrefixes[(int)level], text);
         else LineWritten?.Invoke(line);
         if (toFile && echo && _echo && level != LogLevel.Info) _errors.WriteLine($"{level}: {text}");
     }
@@ -118,21 +118,33 @@ public sealed class Log : IDisposable
         return false;
     }
 
-    private void Append(LogLine line, string fileText)
+    // The level words, named without boxing the level; the file's, so a line is written without building its text again.
+    private static readonly string[] LevelNames = { nameof(LogLevel.Info), nameof(LogLevel.Warning), nameof(LogLevel.Error) };
+    private static readonly string[] FilePrefixes = { "INFO ", "WARNING ", "ERROR " };
+
+    private void Append(LogLine line, string filePrefix, string fileText)
     {
-        _window.AddLast(line);
-        if (_window.Count > WindowCapacity) _window.RemoveFirst();
+        // A full window hands its oldest node on to the newest line.
+        if (_window.Count >= WindowCapacity)
+        {
+            var node = _window.First!;
+            _window.RemoveFirst();
+            node.Value = line;
+            _window.AddLast(node);
+        }
+        else _window.AddLast(line);
         Version++;
-        WriteToFile(fileText);
+        WriteToFile(filePrefix, fileText);
         LineWritten?.Invoke(line);
     }
 
-    private void WriteToFile(string text)
+    private void WriteToFile(string prefix, string text)
     {
         if (_file == null) return;
-        int needed = Encoding.UTF8.GetMaxByteCount(text.Length) + 1;
+        int needed = Encoding.UTF8.GetMaxByteCount(prefix.Length + text.Length) + 1;
         if (_encoded.Length < needed) _encoded = new byte[Math.Max(needed, _encoded.Length * 2)];
-        int count = Encoding.UTF8.GetBytes(text, 0, text.Length, _encoded, 0);
+        int count = Encoding.UTF8.GetBytes(prefix, 0, prefix.Length, _encoded, 0);
+        count += Encoding.UTF8.GetBytes(text, 0, text.Length, _encoded, count);
         _encoded[count++] = (byte)'\n';
         if (_fileBytes + count > MaxRunBytes)
         {

@@ -193,18 +193,22 @@ public static class EffectPresets
         return e;
     }
 
-    /// <summary>One emoji that pops up over its object, floats and fades (a match reaction).</summary>
+    /// <summary>
+    /// One emoji that pops up over its object, floats a little and holds, then fades (a match
+    /// reaction): big enough to read over a couple at the back of a stage.
+    /// </summary>
     public static ParticleEffect Emoji(ParticleEffect e, string sprite, float scale = 1f)
     {
         if (string.IsNullOrWhiteSpace(sprite)) throw new ArgumentException("An emoji effect needs a sprite name, such as \"emoji_love\".", nameof(sprite));
-        Burst(e, count: 1, lifetime: 2f);
+        Burst(e, count: 1, lifetime: 2.2f);
         e.Spread = 10f;
-        e.StartSpeed = 1.5f * scale;
-        e.Drag = 1.5f;
-        e.StartSize = 0.8f * scale;
-        e.EndSize = 1.6f * scale;
+        e.StartSpeed = 1.2f * scale;
+        e.Drag = 2f;
+        e.StartSize = 1f * scale;
+        e.EndSize = 1.35f * scale;
         e.StartColour = White;
         e.EndColour = Clear;
+        e.ColourHold = 0.65f;
         e.Sprite = sprite;
         e.Space = SimulationSpace.Local;
         return e;

@@ -51,6 +51,7 @@ public static class SpriteArt
             case SpriteNames.Confetti: k.Fill(p => Shapes.RoundBox(p, C, new Vector2(0.22f, 0.42f), 0.04f), White); return true;
             case SpriteNames.Rays: Rays(k); return true;
             case SpriteNames.Glow: Glow(k); return true;
+            case SpriteNames.Ribbon: Ribbon(k); return true;
             case SpriteNames.Streak: k.Fill(p => Shapes.Segment(p, new Vector2(0.5f, 0.16f), new Vector2(0.5f, 0.84f), 0.1f), White); return true;
             default: return WidgetArt.Paint(name, k);
         }
@@ -88,6 +89,26 @@ public static class SpriteArt
             float r = 0.47f - i * 0.035f;
             k.Fill(p => Shapes.Circle(p, C, r), new Vector4(1, 1, 1, 0.09f));
         }
+    }
+
+    private static void Ribbon(SpriteCanvas k)
+    {
+        var tail = new Vector4(0.72f, 0.1f, 0.32f, 1);
+        var fold = new Vector4(0.5f, 0.05f, 0.2f, 1);
+        var gold = new Vector4(1f, 0.82f, 0.3f, 1);
+        for (int side = -1; side <= 1; side += 2)
+        {
+            float o = side < 0 ? 0f : 1f;
+            Vector2 X(float x, float y) => new(o + side * -x, y);
+            var end = new[] { X(0.03f, 0.4f), X(0.2f, 0.4f), X(0.2f, 0.74f), X(0.03f, 0.74f), X(0.1f, 0.57f) };
+            k.Fill(p => Shapes.Polygon(p, end) - 0.01f, tail);
+            var tuck = new[] { X(0.13f, 0.62f), X(0.2f, 0.62f), X(0.2f, 0.74f) };
+            k.Fill(p => Shapes.Polygon(p, tuck), fold);
+        }
+        Func<Vector2, float> body = p => Shapes.RoundBox(p, new Vector2(0.5f, 0.48f), new Vector2(0.36f, 0.15f), 0.03f);
+        k.Fill(p => body(p) - 0.012f, gold);
+        k.FillGradient(body, new Vector4(1f, 0.42f, 0.56f, 1), new Vector4(0.88f, 0.2f, 0.42f, 1), 0.33f, 0.63f);
+        k.Fill(p => MathF.Max(Shapes.RoundBox(p, new Vector2(0.5f, 0.39f), new Vector2(0.33f, 0.025f), 0.02f), -1f), new Vector4(1, 1, 1, 0.25f));
     }
 
     private static void Rays(SpriteCanvas k)

@@ -50,6 +50,8 @@ public static class SpriteNames
     public const string Rays = "rays";
     /// <summary>White soft round glow fading to its edge.</summary>
     public const string Glow = "glow";
+    /// <summary>A pink ribbon banner with folded tails (the level's start banner).</summary>
+    public const string Ribbon = "ribbon";
     // The settings panel's toggles (white, tinted by the image).
     public const string SoundOn = "sound_on";
     public const string SoundOff = "sound_off";
@@ -66,7 +68,7 @@ public static class SpriteNames
     public static readonly string[] Painted =
     {
         Ring, Heart, Coin, Star, Hand, Reticle, Gear, Restart, Envelope, EnvelopeFlap,
-        EmojiHappy, EmojiLove, EmojiAngry, EmojiSad, EmojiKiss, EmojiStorm, Puff, Spark, Lightning, Confetti, Streak, Rays, Glow,
+        EmojiHappy, EmojiLove, EmojiAngry, EmojiSad, EmojiKiss, EmojiStorm, Puff, Spark, Lightning, Confetti, Streak, Rays, Glow, Ribbon,
         SoundOn, SoundOff, VibrationOn, VibrationOff, StarEmpty, StageInactive, StageInProgress, StageDone,
     };
 }

@@ -160,8 +160,8 @@ public static class CharacterTemplate
         c._particlePoof = Effect(EffectPresets.PuffName, root, "Poof", new Vector3(0, 2.3f, 0), 1.2f);
         c._lightningStrike = Effect(EffectPresets.LightningName, root, "LightningStrike", new Vector3(0, 4.8f, 0), 1.5f);
         c._perfectMatchEmoji = Emoji(root, "PerfectMatchEmoji", SpriteNames.EmojiLove, EffectPresets.HeartsName);
-        c._goodMatchEmoji = Emoji(root, "GoodMatchEmoji", SpriteNames.EmojiHappy, EffectPresets.SparkleName);
-        c._badMatchEmoji = Emoji(root, "BadMatchEmoji", SpriteNames.EmojiStorm, EffectPresets.LightningName);
+        c._goodMatchEmoji = Emoji(root, "GoodMatchEmoji", SpriteNames.EmojiHappy, EffectPresets.GlitterName);
+        c._badMatchEmoji = Emoji(root, "BadMatchEmoji", SpriteNames.EmojiStorm, EffectPresets.LightningName, 3.1f);
     }
 
     private static ParticleEffect Effect(string preset, SceneObject parent, string name, Vector3 at, float scale)
@@ -172,10 +172,13 @@ public static class CharacterTemplate
     }
 
     // The emoji pops over the head; its companion (hearts, sparkles, a strike) plays as soon as the emoji is shown.
-    private static ParticleEffect Emoji(SceneObject root, string name, string sprite, string companion)
+    // The storm cloud paints smaller in its square than a face, so it is shown a size up.
+    private static ParticleEffect Emoji(SceneObject root, string name, string sprite, string companion, float scale = 2.6f)
     {
-        var emoji = Effect(sprite, root, name, new Vector3(0, 5.3f, 0), 2f);
-        Effect(companion, emoji.Object, companion, Vector3.Zero, 1.3f).PlayOnEnable = true;
+        var emoji = Effect(sprite, root, name, new Vector3(0, 5.8f, 0), scale);
+        // Hearts rise from above the face and a strike falls from under the cloud, so neither covers the emoji.
+        var at = companion == EffectPresets.HeartsName ? new Vector3(0f, 1.3f, 0f) : companion == EffectPresets.LightningName ? new Vector3(0f, -1.4f, 0f) : Vector3.Zero;
+        Effect(companion, emoji.Object, companion, at, 1.3f).PlayOnEnable = true;
         emoji.Object.SetActive(false);
         return emoji;
     }

@@ -18,6 +18,11 @@ public class CameraConstantWidth : Component
     public float m_TargetAspect;
     public float m_InitialFov;
     public float m_HorizontalFov = 120f;
+    /// <summary>
+    /// With it set, a window wider than the design shape keeps the design's vertical view instead
+    /// of narrowing it: a square or landscape window shows more to the sides rather than zooming in.
+    /// </summary>
+    public bool m_NeverZoomIn;
 
     protected override void OnStart()
     {
@@ -40,7 +45,10 @@ public class CameraConstantWidth : Component
         if (m_Camera.Orthographic)
             m_Camera.OrthographicSize = Lerp(m_InitialSize * m_TargetAspect / a, m_InitialSize, m_WidthOrHeight);
         else
-            m_Camera.FieldOfView = Lerp(CalcVerticalFov(m_HorizontalFov, a), m_InitialFov, m_WidthOrHeight);
+        {
+            float fov = Lerp(CalcVerticalFov(m_HorizontalFov, a), m_InitialFov, m_WidthOrHeight);
+            m_Camera.FieldOfView = m_NeverZoomIn ? MathF.Max(fov, m_InitialFov) : fov;
+        }
     }
 
     /// <summary>The vertical field of view (degrees) that shows <paramref name="hFovInDeg"/> across at width/height <paramref name="aspectRatio"/>.</summary>

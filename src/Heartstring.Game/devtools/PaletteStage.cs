@@ -33,7 +33,7 @@ public sealed class PaletteStage : Component
         Props.Shape(ground, MeshKind.Box, Vector3.Zero, new Vector3(300, 1, 300), new Vector4(0.45f, 0.72f, 0.35f, 1f));
         var stage = root.AddComponent<PaletteStage>();
         var colours = Enum.GetValues<CharacterColor>();
-        var template = GameContent.Library.GetTemplate(CharacterTemplates.Character);
+        var template = new Template(CharacterTemplates.Character, CharacterTemplate.Build());
         for (int i = 0; i < colours.Length; i++)
         {
             float x = (i - (colours.Length - 1) / 2f) * Spacing;

@@ -78,7 +78,7 @@ public static class LevelPlanExpander
     {
         var start = layout.Path.PointAt(0f);
         var first = layout.Stops[0];
-        children.Add(Obj(line, ("place", Str(PlayerRigTemplate.Name, line)), ("name", Str("PlayerRig", line)),
+        children.Add(Obj(line, ("place", Str(Player.RigTemplateName, line)), ("name", Str("PlayerRig", line)),
             ("position", V3(start, line)), ("rotation", V3(new Vector3(0, Round(first.TriggerYaw), 0), line)),
             ("set", Obj(line, ("PathFollower", Obj(line, ("Path", Str("Path:SplinePath", line))))))));
     }

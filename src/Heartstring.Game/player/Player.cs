@@ -9,6 +9,9 @@ using Heartstring.Engine;
 /// </summary>
 public class Player : Singleton<Player>
 {
+    /// <summary>The name levels place the player's rig by (built in code at boot).</summary>
+    public const string RigTemplateName = "player_rig";
+
     /// <summary>Speed after a turn towards the next stage.</summary>
     public const float SpeedAfterTurn = 120f;
     /// <summary>Speed when a cleared stage gives no look target.</summary>

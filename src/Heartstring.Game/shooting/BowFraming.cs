@@ -2,10 +2,12 @@ using System.Numerics;
 using Heartstring.Engine;
 
 /// <summary>
-/// Keeps the bow at the same place and size on screen whatever the window's shape. The camera
-/// keeps the design width in view, so a wider window narrows its vertical view and would push a
-/// fixed bow off the bottom, swollen; this moves the mount further out or in so the
-/// bow keeps the share of the screen's height it has at the design shape.
+/// Keeps the bow at the same place and size on screen whatever the window's shape. A narrow
+/// window keeps the design width in view, so its vertical view widens and would leave a fixed
+/// bow shrunk and high; this moves the mount further out or in so the bow keeps the share of the
+/// screen's height it has at the design shape. A wide window keeps the design's vertical view
+/// and shows more to the sides; there the bow moves out sideways with the screen's width (up
+/// to <see cref="MaxSideStretch"/> times), so it stays low right instead of drifting to the middle.
 /// </summary>
 public class BowFraming : Component
 {
@@ -17,18 +19,24 @@ public class BowFraming : Component
     /// <summary>Where the bow's pivot sits from the mount: the point kept in place on screen.</summary>
     public Vector3 BowOffset;
 
-    private float _framedFor = -1f;
+    /// <summary>The window shape (width over height) the design is made for.</summary>
+    public float DesignAspect = 720f / 1280f;
+    public const float MaxSideStretch = 2.5f;
+
+    private float _framedFor = -1f, _framedAspect = -1f;
 
     protected override void OnAfterAnimation()
     {
         if (Camera == null || Camera.Orthographic) return;
-        float fov = Camera.FieldOfView;
-        if (fov == _framedFor || !(fov > 0f && fov < 180f)) return;
+        float fov = Camera.FieldOfView, aspect = Camera.Aspect;
+        if ((fov == _framedFor && aspect == _framedAspect) || !(fov > 0f && fov < 180f)) return;
         _framedFor = fov;
+        _framedAspect = aspect;
         float k = MathF.Tan(DesignFieldOfView * (MathF.PI / 360f)) / MathF.Tan(fov * (MathF.PI / 360f));
-        // Further out by the ratio of the views' heights, and no further up or aside: the bow
-        // then keeps its share of the height and its place measured in screen heights.
+        // Further out by the ratio of the views' heights, and no further up: the bow then keeps
+        // its share of the height and its height measured in screen heights.
+        float side = DesignAspect > 0f ? Math.Clamp(aspect / DesignAspect, 1f, MaxSideStretch) : 1f;
         var bow = DesignPosition + BowOffset;
-        Transform.LocalPosition = new Vector3(bow.X, bow.Y, bow.Z * k) - BowOffset;
+        Transform.LocalPosition = new Vector3(bow.X * side, bow.Y, bow.Z * k) - BowOffset;
     }
 }

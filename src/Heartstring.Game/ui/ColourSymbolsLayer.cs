@@ -9,7 +9,8 @@ using Heartstring.Engine;
 /// colours they name. They sit on an overlay under the level screen, so the reticle, the caption
 /// and every screen stay above them. A badge keeps its size in the world but never shrinks below
 /// <see cref="minScreenShare"/> of the screen's height, so it reads at the furthest stop; a slot
-/// hidden behind another character or an obstacle shows no badge. The characters are gathered
+/// hidden behind another character or an obstacle shows no badge, and a character already tied
+/// into a couple shows none (its colours are spent; the free ones are what the player reads). The characters are gathered
 /// when a level has loaded (they stay with their level).
 /// </summary>
 public sealed class ColourSymbolsLayer : Component
@@ -79,7 +80,7 @@ public sealed class ColourSymbolsLayer : Component
                 var look = _looks[i];
                 if (!look.IsAlive || !look.Object.ActiveInHierarchy) continue;
                 var character = look.GetComponent<Character>();
-                if (character == null) continue;
+                if (character == null || character.Soulmate != null) continue;
                 var colours = character.CharacterColor;
                 int slots = Math.Min(colours.Count, Slots);
                 float right = float.MinValue, left = float.MaxValue, pixels = 0f;

@@ -35,6 +35,18 @@ public sealed class LogTests : IDisposable
     }
 
     [Fact]
+    public void The_window_keeps_the_latest_lines_in_order_once_full()
+    {
+        var log = new Log(null, false);
+        for (int i = 0; i < Log.WindowCapacity + 10; i++) log.Info("line " + i);
+        var lines = log.WindowLines.Select(l => l.Value).ToArray();
+        Assert.Equal(Log.WindowCapacity, lines.Length);
+        Assert.Equal("line 10", lines[0]);
+        Assert.Equal("line " + (Log.WindowCapacity + 9), lines[^1]);
+        Assert.All(log.WindowLines, l => Assert.Equal("Info", l.Key));
+    }
+
+    [Fact]
     public void A_full_disk_never_stops_the_log_and_closing_it_does_not_throw()
     {
         var disk = new FaultyDisk();

@@ -59,6 +59,27 @@ public sealed class ReactionTests : IDisposable
             Assert.False(host.GetComponent<Animator>()!.GetBool(other));
     }
 
+    [Theory]
+    [InlineData(MatchResult.PERFECT)]
+    [InlineData(MatchResult.GOOD)]
+    [InlineData(MatchResult.BAD)]
+    public void A_couples_emoji_stands_big_and_fully_opaque_for_over_a_second_then_fades(MatchResult result)
+    {
+        var host = _world.Spawn(new Vector3(0, 0, 0), Sex.MALE, RED, BLUE, WHITE);
+        var mate = _world.Spawn(new Vector3(0, 0, -2.3f), Sex.FEMALE, RED, BLUE, WHITE);
+        host.Soulmate = mate;
+        mate.Soulmate = host;
+        _world.Step();
+        host.JumpEnded(result);
+        var emoji = result switch { MatchResult.PERFECT => host._perfectMatchEmoji!, MatchResult.GOOD => host._goodMatchEmoji!, _ => host._badMatchEmoji! };
+        _world.StepSeconds(1.2f);
+        var p = Assert.Single(emoji.Particles.ToArray());
+        Assert.True(p.Colour.W > 0.99f, $"the {result} emoji is already fading at 1.2 s");
+        Assert.True(p.Size >= 2.5f, $"the {result} emoji is {p.Size} units across, a character is 4.5 tall");
+        _world.StepSeconds(1.2f);
+        Assert.False(emoji.IsPlaying);
+    }
+
     private static void AssertEmoji(Character c, MatchEmoji shown)
     {
         var effects = new Dictionary<MatchEmoji, ParticleEffect>

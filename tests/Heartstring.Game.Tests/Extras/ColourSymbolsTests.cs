@@ -152,7 +152,7 @@ public class ColourSymbolsTests
     }
 
     [Fact]
-    public void A_character_hidden_behind_another_shows_no_badges()
+    public void A_character_hidden_behind_another_or_tied_shows_no_badges()
     {
         using var w = new CharacterWorld();
         var (layer, aside) = TwoInView(w);
@@ -163,6 +163,13 @@ public class ColourSymbolsTests
         Assert.Equal(3, layer.Shown);
         Assert.Equal(new[] { CharacterColor.RED, CharacterColor.BLUE, CharacterColor.WHITE }.Select(SymbolArt.SpriteOf),
             layer.Badges.Take(3).Select(b => b.Sprite));
+        // Once tied into a couple a character's colours are spent: its badges go.
+        aside.Transform.Position = new Vector3(8, 0, 0);
+        w.Step(2);
+        Assert.Equal(6, layer.Shown);
+        aside.Soulmate = aside;
+        w.Step(1);
+        Assert.Equal(3, layer.Shown);
     }
 
     [Fact]

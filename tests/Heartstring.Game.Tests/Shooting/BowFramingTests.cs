@@ -1,3 +1,4 @@
+using Heartstring.Game.Tests;
 using System.Numerics;
 using Heartstring.Engine;
 
@@ -6,8 +7,8 @@ public sealed class BowFramingTests
     [Fact]
     public void The_bow_keeps_its_place_and_share_of_the_height_on_screen_whatever_the_view()
     {
-        EventAggregator.UseOwnHubInThisFlow();
-        using var runner = new Runner(new RunnerOptions { RethrowHookErrors = true, EchoToStandardError = false });
+        using var world = GameWorld.InMemory();
+        var runner = world.Runner;
         var cameraObject = runner.Create("Camera");
         var camera = cameraObject.AddComponent<Camera>();
         camera.IsMain = true;
@@ -26,13 +27,24 @@ public sealed class BowFramingTests
         Assert.True(Vector3.Distance(PlayerRigTemplate.MountPosition, mount.Transform.LocalPosition) < 1e-4f, $"mount at {mount.Transform.LocalPosition}");
         var (place, height) = Framed();
 
-        // A wide window: the camera keeps the design width, so its vertical view narrows.
-        runner.Interface.ScreenSize = new Vector2(1000, 800);
-        camera.FieldOfView = CameraConstantWidth.CalcVerticalFov(32.6f, 1.25f);
+        // A narrow window: the camera keeps the design width, so its vertical view widens; the
+        // bow keeps its place and size measured in screen heights.
+        runner.Interface.ScreenSize = new Vector2(400, 1000);
+        camera.FieldOfView = CameraConstantWidth.CalcVerticalFov(CameraConstantWidth.CalcVerticalFov(55f, 720f / 1280f), 0.4f);
+        runner.Step(1f / 60f);
+        var (narrowPlace, narrowHeight) = Framed();
+        Assert.True(Vector2.Distance(place, narrowPlace) < 1e-3f, $"the bow moved from {place} to {narrowPlace} screen heights off centre");
+        Assert.Equal(height, narrowHeight, 3);
+
+        // A landscape window keeps the design's vertical view: same height on screen, and the bow
+        // moves out sideways so it stays low right rather than in the middle.
+        runner.Interface.ScreenSize = new Vector2(1280, 720);
+        camera.FieldOfView = 55f;
         runner.Step(1f / 60f);
         var (widePlace, wideHeight) = Framed();
-        Assert.True(Vector2.Distance(place, widePlace) < 1e-3f, $"the bow moved from {place} to {widePlace} screen heights off centre");
         Assert.Equal(height, wideHeight, 3);
+        Assert.Equal(place.Y, widePlace.Y, 3);
+        Assert.Equal(place.X * BowFraming.MaxSideStretch, widePlace.X, 2);
 
         (Vector2 Place, float Height) Framed()
         {

@@ -88,6 +88,16 @@ public sealed class ControllerTests : IDisposable
     }
 
     [Fact]
+    public void B_or_Start_asks_for_a_pause_once_per_press_whatever_holds_the_finger()
+    {
+        var b = new ControllerReading { Pause = true };
+        Assert.True(_finger.Update(b, default, GameWorld.Frame, pointerBusy: true));
+        Assert.False(_finger.Update(b, default, GameWorld.Frame, pointerBusy: false));
+        Assert.False(_finger.Update(default, default, GameWorld.Frame, pointerBusy: false));
+        Assert.True(_finger.Update(b, default, GameWorld.Frame, pointerBusy: false));
+    }
+
+    [Fact]
     public void The_mouse_holding_the_finger_keeps_the_controller_out()
     {
         Frame(Pad(1, 0, a: true), mouseHolds: true);

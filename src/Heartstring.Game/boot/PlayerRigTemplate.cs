@@ -15,7 +15,7 @@ using Heartstring.Engine;
 /// </summary>
 public static class PlayerRigTemplate
 {
-    public const string Name = "player_rig";
+    public const string Name = Player.RigTemplateName;
     /// <summary>Eye height above the path; characters are about 4.5 tall.</summary>
     public const float EyeHeight = 4.2f;
 
@@ -53,7 +53,8 @@ public static class PlayerRigTemplate
         camera.FieldOfView = 55f;
         camera.NearClip = 0.1f;
         camera.FarClip = 900f;
-        cameraObject.AddComponent<CameraConstantWidth>(); // any window shape keeps the design width in view
+        // A narrow window keeps the design width in view; a square or landscape one shows more to the sides.
+        cameraObject.AddComponent<CameraConstantWidth>().m_NeverZoomIn = true;
         var animator = cameraObject.AddComponent<Animator>();
         animator.Graph = CameraClips.Graph;
         var cameraAnimations = cameraObject.AddComponent<CameraAnimationController>();

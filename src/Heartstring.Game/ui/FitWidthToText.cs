@@ -1,0 +1,27 @@
+using Heartstring.Engine;
+
+/// <summary>
+/// Sizes a box to the text it holds (the coin counter to its number): the width is
+/// <see cref="baseWidth"/> plus <see cref="charWidth"/> em per character of the label, at the
+/// label's font size. Text is measured by its length, so it allocates nothing.
+/// </summary>
+public class FitWidthToText : Component
+{
+    public Label? label;
+    public float baseWidth = 100f;
+    /// <summary>Width of one character in em (bold digits are about 0.62).</summary>
+    public float charWidth = 0.62f;
+
+    [NotCopied] private UiRect? _rect;
+    [NotCopied] private string? _fittedTo;
+
+    protected override void OnStart() => _rect = GetComponent<UiRect>();
+
+    protected override void OnFrame()
+    {
+        if (_rect == null || label == null || ReferenceEquals(label.Text, _fittedTo)) return;
+        _fittedTo = label.Text;
+        var size = _rect.SizeDelta;
+        _rect.SizeDelta = new System.Numerics.Vector2(baseWidth + charWidth * label.FontSize * label.Text.Length, size.Y);
+    }
+}
