@@ -37,7 +37,8 @@ public class MovementController : Component
     public void AccelerateToSpeed(float duration, float speed)
     {
         _mark = -1f;
-        CameraAnimations()?.Walk();
+        var camera = CameraAnimations();
+        if (camera != null) camera.Walk();
         TweenSpeed(speed, duration);
     }
 
@@ -100,14 +101,15 @@ public class MovementController : Component
     public void LookAtObject(Transform? objectLookAt, float rotationDuration, Action? onComplete, float mark)
     {
         if (objectLookAt == null) return;
-        var spline = _splineFollower?.CurrentSpline;
+        var spline = _splineFollower != null ? _splineFollower.CurrentSpline : null;
         Vector3? from = mark >= 0f && spline != null && spline.PointCount > 0 ? spline.PointAt(mark) : null;
         StartRoutine(LookAtTarget(objectLookAt, rotationDuration, onComplete, from));
     }
 
     public void LookAtObjectThanMove(Transform? objectLookAt, float rotationDuration, float accelerateDuration, float speed)
     {
-        CameraAnimations()?.Stop();
+        var camera = CameraAnimations();
+        if (camera != null) camera.Stop();
         Stop(0.01f);
         if (objectLookAt == null)
         {

@@ -47,26 +47,28 @@ public class Player : Singleton<Player>
 
     private void BattleTriggerEnteredEventHandler(object sender, BattleTriggerEnteredEvent data)
     {
-        ShootingControll.Instance?.EnableArrowsForFight();
+        var shooting = ShootingControll.Instance;
+        if (shooting != null) shooting.EnableArrowsForFight();
         float mark = sender is BattleTrigger trigger ? trigger._stopAt : -1f;
         StopToBattle(data.StopDuration, data.RotationDuration, data.ObjectToLook, mark);
-        _cameraAnimationController?.Stop();
+        if (_cameraAnimationController != null) _cameraAnimationController.Stop();
     }
 
     private void StopToBattle(float stopDuration, float rotationDuration, Transform? objectLookAt, float mark)
     {
         if (objectLookAt != null)
         {
-            _cameraAnimationController?.Stop();
-            _movementController?.LookAtObject(objectLookAt, rotationDuration, () => _cameraAnimationController?.Stop(), mark);
+            if (_cameraAnimationController != null) _cameraAnimationController.Stop();
+            if (_movementController != null) _movementController.LookAtObject(objectLookAt, rotationDuration, () => { if (_cameraAnimationController != null) _cameraAnimationController.Stop(); }, mark);
         }
-        _movementController?.StopAt(stopDuration, mark);
-        _cameraAnimationController?.Stop();
+        if (_movementController != null) _movementController.StopAt(stopDuration, mark);
+        if (_cameraAnimationController != null) _cameraAnimationController.Stop();
     }
 
     private void AllEnemiesOnCurrentBattleStageDeadHandler(object sender, AllEnemiesOnCurrentBattleStageDead data)
     {
-        ShootingControll.Instance?.DisableArrowsForMovement();
+        var shooting = ShootingControll.Instance;
+        if (shooting != null) shooting.DisableArrowsForMovement();
         if (sender is BattleStage stage && stage.StageType == StageType.FINAL)
         {
             StartRoutine(WaitThenLevelEnd());
@@ -80,8 +82,8 @@ public class Player : Singleton<Player>
 
     private void MoveOn()
     {
-        _movementController?.AccelerateToSpeed(2f, SpeedWithoutTurn);
-        _cameraAnimationController?.Walk();
+        if (_movementController != null) _movementController.AccelerateToSpeed(2f, SpeedWithoutTurn);
+        if (_cameraAnimationController != null) _cameraAnimationController.Walk();
     }
 
     private IEnumerator WaitTimeThenMove(Transform objectToLook, float rotationDuration, float accelDuration, float waitTime)
@@ -92,7 +94,7 @@ public class Player : Singleton<Player>
 
     private IEnumerator MoveAfterWait(Transform objectToLook, float rotationDuration, float accelDuration)
     {
-        _movementController?.LookAtObjectThanMove(objectToLook, rotationDuration, accelDuration, SpeedAfterTurn);
+        if (_movementController != null) _movementController.LookAtObjectThanMove(objectToLook, rotationDuration, accelDuration, SpeedAfterTurn);
         yield return null;
     }
 
@@ -101,6 +103,6 @@ public class Player : Singleton<Player>
         yield return Wait.Seconds(WinDelay);
         if (GameC.Instance == null) Runner.Log.Warning("Player: no game controller to end the level", this);
         else GameC.Instance.LevelEnd(true);
-        _movementController?.Stop(0.1f);
+        if (_movementController != null) _movementController.Stop(0.1f);
     }
 }
