@@ -2,7 +2,10 @@ using Heartstring.Engine;
 
 namespace Heartstring.Game.Tests;
 
-/// <summary>A runner for one test with the game's statics cleared, optionally with a data folder on disk.</summary>
+/// <summary>
+/// The world of one test, on which every test fixture builds: a runner that rethrows hook faults,
+/// with a fixed random seed, an event hub of the test's own and, optionally, a data folder on disk.
+/// </summary>
 public sealed class GameWorld : IDisposable
 {
     public const float Frame = RunnerSteps.Frame;
@@ -11,15 +14,15 @@ public sealed class GameWorld : IDisposable
     public string? Folder { get; }
     public List<LogLine> Lines { get; } = new();
 
-    private GameWorld(string? folder, DataDisk? disk = null)
+    private GameWorld(string? folder, DataDisk? disk = null, int seed = 1)
     {
         EventAggregator.UseOwnHubInThisFlow();
         Folder = folder;
-        Runner = new Runner(new RunnerOptions { RethrowHookErrors = true, DataFolder = folder, RandomSeed = 1, EchoToStandardError = false, Disk = disk ?? DataDisk.Real });
+        Runner = new Runner(new RunnerOptions { RethrowHookErrors = true, DataFolder = folder, RandomSeed = seed, EchoToStandardError = false, Disk = disk ?? DataDisk.Real });
         Runner.Log.LineWritten += Lines.Add;
     }
 
-    public static GameWorld InMemory() => new(null);
+    public static GameWorld InMemory(int seed = 1) => new(null, seed: seed);
 
     /// <summary>A world with its own fresh data folder; files written before are kept when <paramref name="folder"/> is given.</summary>
     public static GameWorld OnDisk(string? folder = null) => new(folder ?? TempFolder());

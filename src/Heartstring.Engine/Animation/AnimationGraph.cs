@@ -39,8 +39,6 @@ public sealed class AnimationState
 
     public bool Loop => Clip?.Loop ?? false;
 
-    public IReadOnlyList<AnimationTransition> OutgoingTransitions => Transitions;
-
     public override string ToString() => $"State '{Name}'";
 }
 
@@ -73,7 +71,6 @@ public sealed class AnimationTransition
     public float Offset { get; private set; }
     /// <summary>Any-state transitions only: may restart the state it leads to.</summary>
     public bool CanRestartSelf { get; private set; }
-    public IReadOnlyList<TransitionCondition> ConditionList => Conditions;
 
     public AnimationTransition When(string parameter, bool value)
         => Add(parameter, value ? ConditionMode.IsTrue : ConditionMode.IsFalse, 0f, ParameterType.Bool);
@@ -148,9 +145,6 @@ public sealed class AnimationGraph
     public IReadOnlyList<AnimationState> States => _states;
     public IReadOnlyList<AnimationTransition> AnyStateTransitions => AnyState;
     public AnimationState? DefaultState => _default ?? (_states.Count > 0 ? _states[0] : null);
-
-    /// <summary>True once an animator uses the graph; it no longer changes.</summary>
-    public bool IsSealed => _layout != null;
 
     public AnimationGraph AddBool(string name, bool defaultValue = false) => AddParameter(name, ParameterType.Bool, defaultValue ? 1f : 0f);
     public AnimationGraph AddFloat(string name, float defaultValue = 0f) => AddParameter(name, ParameterType.Float, defaultValue);

@@ -79,10 +79,4 @@ public sealed class AnimationLibrary
         }
         return problems;
     }
-
-    public void Clear()
-    {
-        _graphs.Clear();
-        _clips.Clear();
-    }
 }

@@ -76,9 +76,6 @@ public sealed partial class Camera : Component
         }
     }
 
-    /// <summary>Colour the renderer clears to (r, g, b, a in 0..1).</summary>
-    public Vector4 BackgroundColour { get; set; } = new(0.55f, 0.78f, 0.95f, 1f);
-
     /// <summary>World to camera space: the inverse of the object's position and rotation (scale ignored).</summary>
     public Matrix4x4 ViewMatrix
     {

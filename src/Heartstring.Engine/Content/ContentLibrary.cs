@@ -55,8 +55,6 @@ public sealed class ContentLibrary
 
     public string? Folder { get; }
 
-    public IEnumerable<string> DocumentNames => _sources.Keys;
-
     /// <summary>Adds a document held in memory, as if it were the file <paramref name="file"/>.</summary>
     public void AddDocument(string name, string json, string? file = null) { lock (_gate) AddDocumentLocked(name, json, file); }
 

@@ -39,7 +39,7 @@ internal sealed partial class DocumentBuilder
         return false;
     }
 
-    /// <summary>Unity-style Euler angles in degrees: roll about Z, then pitch about X, then yaw about Y.</summary>
+    /// <summary>Euler angles in degrees as content writes them: the turn about Z is applied first, then the one about X, then the one about Y (the heading).</summary>
     internal static Quaternion Euler(float x, float y, float z)
     {
         const float k = MathF.PI / 180f;

@@ -80,12 +80,6 @@ public sealed class Button : Component, IPointerDownReceiver, IPointerUpReceiver
         _resolved = null;
     }
 
-    public void ClearBindings()
-    {
-        _bindingTargets.Clear();
-        _bindingOperations.Clear();
-        _resolved = null;
-    }
 
     /// <summary>Presses the button as a tap would (does nothing when not interactable).</summary>
     public void Press()

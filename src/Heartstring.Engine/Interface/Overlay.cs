@@ -91,10 +91,6 @@ public sealed class Overlay : Component
 
     protected internal override void OnDisabled() => Runner.Interface.Unregister(this);
 
-    /// <summary>Screen pixels to the overlay's design pixels, measured from the bottom-left corner.</summary>
-    public Vector2 ScreenToDesign(Vector2 screenPoint) => screenPoint / ScaleFactor;
-
-    public Vector2 DesignToScreen(Vector2 designPoint) => designPoint * ScaleFactor;
 
     internal void DriveRootRect(UiRect rect)
     {

@@ -61,9 +61,6 @@ public sealed class UiRect : Component
         _dirty = true;
     }
 
-    /// <summary>The rectangle in the object's own local space (its pivot at the origin).</summary>
-    public ScreenRect LocalRect { get { Refresh(); return new ScreenRect(_rectMin, _size); } }
-
     /// <summary>The four corners in screen pixels.</summary>
     public UiCorners WorldCorners
     {

@@ -64,10 +64,6 @@ public sealed class LimbJoint : Joint
         _hingeMin = min; _hingeMax = max; SettingsChanged();
     }
 
-    public float TwistMin => _twistMin;
-    public float TwistMax => _twistMax;
-    public float HingeMin => _hingeMin;
-    public float HingeMax => _hingeMax;
 
     private static void CheckRange(float min, float max)
     {

@@ -50,12 +50,6 @@ public sealed class PhysicsSettings
     /// </summary>
     public float KinematicTeleportDistance { get; set; } = 10f;
 
-    /// <summary>The mask bit of one layer.</summary>
-    public static int MaskOf(int layer)
-    {
-        CheckLayer(layer);
-        return 1 << layer;
-    }
 
     private readonly uint[] _collides = new uint[LayerCount];
 

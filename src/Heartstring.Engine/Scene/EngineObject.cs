@@ -4,7 +4,8 @@ namespace Heartstring.Engine;
 /// Base of everything the scene can destroy. A destroyed object compares equal to null,
 /// so "is the registered instance still there?" reads as <c>Instance == null</c>.
 /// Sharp edge: <c>?.</c>, <c>??</c> and <c>is null</c> bypass the operator and see the
-/// managed reference; use <c>==</c> or <see cref="IsAlive"/> when destruction matters.
+/// managed reference; the game's build refuses them on engine objects. Use <c>==</c> when
+/// destruction matters and <see cref="HasReference"/> when only the reference does.
 /// </summary>
 public abstract class EngineObject
 {
@@ -24,6 +25,12 @@ public abstract class EngineObject
     public override bool Equals(object? obj) => obj is EngineObject o ? this == o : obj is null && !IsAlive;
 
     public override int GetHashCode() => System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(this);
+
+    /// <summary>
+    /// True when the reference is set, destroyed or not: the one spelling of a deliberate reference
+    /// check (unsubscribing from an object that may already be gone).
+    /// </summary>
+    public static bool HasReference([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] EngineObject? o) => o is not null;
 
     /// <summary>True when the reference is set and the object has not been destroyed.</summary>
     public static bool Exists(EngineObject? o) => o is not null && o.IsAlive;

@@ -41,9 +41,6 @@ public sealed class Curve
         _function = function;
     }
 
-    public static Curve FromFunction(Func<float, float> function)
-        => new(function ?? throw new ArgumentNullException(nameof(function)));
-
     /// <summary>k = x from (0, 0) to (1, 1).</summary>
     public static Curve Linear() => new(new CurveKey(0, 0, 1, 1), new CurveKey(1, 1, 1, 1));
 
@@ -52,8 +49,6 @@ public sealed class Curve
 
     /// <summary>A curve that follows a named ease.</summary>
     public static Curve FromEase(Ease ease) => new(x => Easing.Evaluate(ease, x));
-
-    public bool IsFunction => _function != null;
 
     /// <summary>The keys in time order (empty for a function curve). Setting sorts a copy.</summary>
     public CurveKey[] Keys

@@ -52,6 +52,4 @@ public static class TransformEulerExtensions
 {
     public static Vector3 GetLocalEulerAngles(this Transform t) => Euler.FromQuaternion(t.LocalRotation);
     public static void SetLocalEulerAngles(this Transform t, Vector3 degrees) => t.LocalRotation = Euler.ToQuaternion(degrees);
-    public static Vector3 GetEulerAngles(this Transform t) => Euler.FromQuaternion(t.Rotation);
-    public static void SetEulerAngles(this Transform t, Vector3 degrees) => t.Rotation = Euler.ToQuaternion(degrees);
 }

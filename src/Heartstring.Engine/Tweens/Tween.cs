@@ -29,7 +29,6 @@ public readonly struct Tween : IEquatable<Tween>
     /// <summary>True from creation (delay included) until it completes or is killed.</summary>
     public bool IsRunning => Record != null && Record.Generation == Generation && !Record.Killed;
 
-    public bool IsPaused => IsRunning && Record!.Paused;
 
     /// <summary>Length of one loop, in seconds.</summary>
     public float Duration => IsRunning ? Record!.Duration : 0f;
@@ -85,12 +84,6 @@ public readonly struct Tween : IEquatable<Tween>
         return this;
     }
 
-    /// <summary>Treats the target value as an offset from the value the tween starts at.</summary>
-    public Tween SetRelative(bool relative = true)
-    {
-        Configurable("make it relative").Relative = relative;
-        return this;
-    }
 
     /// <summary>Plays on unscaled time (keeps going while the game is paused).</summary>
     public Tween SetUnscaledTime(bool unscaled = true)

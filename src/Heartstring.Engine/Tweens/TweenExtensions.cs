@@ -18,7 +18,6 @@ public static class TweenExtensions
 
     public static Tween TweenScale(this Transform t, Vector3 to, float duration) => Scheduler(t).Scale(t, to, duration);
     public static Tween TweenScale(this Transform t, float to, float duration) => Scheduler(t).Scale(t, new Vector3(to), duration);
-    public static Tween TweenRotation(this Transform t, Quaternion to, float duration) => Scheduler(t).Rotation(t, to, duration);
     public static Tween TweenLocalRotation(this Transform t, Quaternion to, float duration) => Scheduler(t).LocalRotation(t, to, duration);
 
     public static Tween TweenLocalEulerAngles(this Transform t, Vector3 degrees, float duration, RotationMode mode = RotationMode.Shortest)

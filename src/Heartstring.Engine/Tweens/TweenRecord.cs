@@ -26,7 +26,7 @@ internal sealed class TweenRecord
     internal Func<Vector4>? GetVector4; internal Action<Vector4>? SetVector4;
     internal Vector4 From, To, Applied;
     internal Quaternion QFrom, QTo;
-    internal bool HasFrom, Relative;
+    internal bool HasFrom;
 
     // ---- timing ----
     internal float Duration;
@@ -70,7 +70,7 @@ internal sealed class TweenRecord
         GetFloat = null; SetFloat = null; GetVector2 = null; SetVector2 = null;
         GetVector3 = null; SetVector3 = null; GetVector4 = null; SetVector4 = null;
         From = To = Applied = default; QFrom = QTo = Quaternion.Identity;
-        HasFrom = Relative = false;
+        HasFrom = false;
         Duration = 0; DelayLeft = 0; Loops = 1; LoopType = LoopType.Restart;
         CompletedLoops = 0; LoopTime = 0;
         Started = Paused = Unscaled = CompleteFired = false;
@@ -88,13 +88,11 @@ internal sealed class TweenRecord
         if (Kind == TweenKind.Sequence) { LastLocal = -1f; return; }
         var start = ReadCurrent();
         if (!HasFrom) From = start;
-        if (Relative && Kind != TweenKind.LocalRotateBy) To = From + To;
         switch (Kind)
         {
             case TweenKind.Rotation:
             case TweenKind.LocalRotation:
                 QFrom = HasFrom ? QFrom : (Kind == TweenKind.Rotation ? Transform!.Rotation : Transform!.LocalRotation);
-                if (Relative) QTo = QFrom * QTo;
                 break;
             case TweenKind.LocalRotateBy:
                 From = Vector4.Zero;

@@ -122,13 +122,6 @@ public sealed class TweenScheduler
         return n;
     }
 
-    /// <summary>Kills every running tween (a level teardown).</summary>
-    public void KillEverything(bool complete = false)
-    {
-        for (int i = 0; i < _active.Count; i++)
-            if (_active[i] is { Killed: false } r) Kill(r, complete);
-        if (_holes > 0 && !_advancing) Compact();
-    }
 
     public bool IsTweening(object target)
     {

@@ -19,7 +19,8 @@ public sealed class FractureTrigger : Component
         if (root.GetComponent<Character>() == null && root.GetComponent<FractureTrigger>() == null) return;
         IsFractured = true;
 
-        var arrow = GetComponent<RagdollPart>()?.Arrow;
+        var part = GetComponent<RagdollPart>();
+        var arrow = part != null ? part.Arrow : null;
         if (arrow != null && !arrow.Object.IsAlive) arrow = null;
         var pieces = SpawnPieces();
         if (pieces != null) pieces.Arrow = arrow;

@@ -84,7 +84,8 @@ public sealed class RagdollAnimationHelper : Component
                 Runner.Log.Warning($"'{Object.Name}': the animator's rig lacks hips, head or feet; the get-up is placed at the root.", this);
             if (_hips != null) _hipsAboveRoot = _hips.Position.Y - Transform.Position.Y;
         }
-        coupleMatePos = GetComponent<Character>()?.CoupleMatePlace;
+        var character = GetComponent<Character>();
+        coupleMatePos = character != null ? character.CoupleMatePlace : null;
     }
 
     private void CollectBodyParts(Transform t)
@@ -126,7 +127,7 @@ public sealed class RagdollAnimationHelper : Component
         ragdolledHeadPosition = BonePosition(_head);
         ragdolledHipPosition = BonePosition(_hips);
         var hipsForward = (_hips ?? Transform).Forward;
-        anim?.SetTrigger(hipsForward.Y > 0f ? GetUpFromBellyTrigger : GetUpFromBackTrigger);
+        if (anim != null) anim.SetTrigger(hipsForward.Y > 0f ? GetUpFromBellyTrigger : GetUpFromBackTrigger);
     }
 
     private Vector3 BonePosition(Transform? bone) => (bone ?? Transform).Position;

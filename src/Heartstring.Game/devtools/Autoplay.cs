@@ -66,12 +66,12 @@ public sealed class Autoplay : Component
 
     protected override void OnDestruction()
     {
-        if (_levels is not null)
+        if (EngineObject.HasReference(_levels))
         {
             _levels.OnLevelLoadingStart -= OnLevelLoadingStart;
             _levels.OnLevelLoaded -= OnLevelLoaded;
         }
-        if (_game is not null) _game.OnLevelStart -= OnLevelStart;
+        if (EngineObject.HasReference(_game)) _game.OnLevelStart -= OnLevelStart;
     }
 
     private void OnLevelLoadingStart()
@@ -127,7 +127,7 @@ public sealed class Autoplay : Component
         var hit = Runner.Interface.HitTest(centre);
         if (hit == null || hit.GetComponentInParent<Button>() != button)
         {
-            Runner.Log.Warning($"Autoplay: something covers the win screen's button at {centre} ({hit?.Object.Name ?? "nothing"})", this);
+            Runner.Log.Warning($"Autoplay: something covers the win screen's button at {centre} ({(hit != null ? hit.Object.Name : "nothing")})", this);
             return false;
         }
         // A finger still down lets go first (shooting is off by now, so no arrow leaves).

@@ -54,13 +54,13 @@ public sealed class AutoplayQuit : Component
 
     protected override void OnDestruction()
     {
-        if (_game is not null)
+        if (EngineObject.HasReference(_game))
         {
             _game.OnLevelEnd -= OnLevelEnd;
             _game.OnLevelStart -= OnLevelStart;
         }
-        if (_levels is not null) _levels.OnCoinAdd -= OnCoinAdd;
-        if (_counter is not null) _counter.OnBurst -= OnBurst;
+        if (EngineObject.HasReference(_levels)) _levels.OnCoinAdd -= OnCoinAdd;
+        if (EngineObject.HasReference(_counter)) _counter.OnBurst -= OnBurst;
         if (_onPair != null) EventAggregator.UnSubscribe(_onPair);
         if (_runner != null && _onQuitting != null) _runner.Quitting -= _onQuitting;
     }

@@ -42,7 +42,8 @@ public sealed class PaletteStage : Component
             c.Sex = i % 2 == 0 ? Sex.MALE : Sex.FEMALE;
             c.CharacterColor.Clear();
             c.CharacterColor.AddRange(new[] { colours[i], colours[i], colours[i] });
-            o.GetComponent<CharacterLook>()?.Apply();
+            var look = o.GetComponent<CharacterLook>();
+            if (look != null) look.Apply();
             stage._figures.Add(c);
         }
         var eye = runner.Create("Main Camera");

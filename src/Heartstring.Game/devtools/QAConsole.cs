@@ -35,9 +35,9 @@ public class QAConsole : Component
 
     protected override void OnDestruction()
     {
-        if (loadLevelButton is not null) loadLevelButton.OnPress -= LoadLevel;
-        if (showQAConsoleButton is not null) showQAConsoleButton.OnPress -= OpenConsole;
-        if (levelInputField is not null) levelInputField.OnSubmit -= Submit;
+        if (EngineObject.HasReference(loadLevelButton)) loadLevelButton.OnPress -= LoadLevel;
+        if (EngineObject.HasReference(showQAConsoleButton)) showQAConsoleButton.OnPress -= OpenConsole;
+        if (EngineObject.HasReference(levelInputField)) levelInputField.OnSubmit -= Submit;
     }
 
     private void Submit(string _) => LoadLevel();
@@ -51,7 +51,7 @@ public class QAConsole : Component
     /// <summary>Loads the typed level; the panel hides, <see cref="isOpen"/> keeps its value.</summary>
     public void LoadLevel()
     {
-        int index = LevelIndexOf(levelInputField?.Text ?? "", out var note);
+        int index = LevelIndexOf(levelInputField != null ? levelInputField.Text : "", out var note);
         if (note != null) Runner.Log.Warning(note, this);
         if (qaPanel != null) qaPanel.SetActive(false);
         if (Runner.SceneLoading.LoadedCount > 1)

@@ -53,7 +53,7 @@ public class LevelsController : Component
     protected override void OnDestruction()
     {
         // The controller it subscribed to, even if the instance has changed since.
-        if (_game is not null) _game.OnLevelStart -= LoadLevel;
+        if (EngineObject.HasReference(_game)) _game.OnLevelStart -= LoadLevel;
         if (levelProvider != null) levelProvider.OnLevelLoaded -= TriggerEvent;
     }
 

@@ -15,20 +15,20 @@ public class CameraAnimationController : Component
     public void Walk()
     {
         SetWind(true);
-        _animator?.SetBool(hashInWalk, true);
+        if (_animator != null) _animator.SetBool(hashInWalk, true);
     }
 
     public void Stop()
     {
         SetWind(false);
-        _animator?.SetBool(hashInWalk, false);
+        if (_animator != null) _animator.SetBool(hashInWalk, false);
     }
 
-    public void Jump() => _animator?.SetTrigger(hashInJump);
+    public void Jump() { if (_animator != null) _animator.SetTrigger(hashInJump); }
 
-    public void Land() => _animator?.SetTrigger(hashInLand);
+    public void Land() { if (_animator != null) _animator.SetTrigger(hashInLand); }
 
-    public void DealDamage() => _animator?.SetTrigger(hashInAttack);
+    public void DealDamage() { if (_animator != null) _animator.SetTrigger(hashInAttack); }
 
     private static void SetWind(bool shown)
     {

@@ -30,7 +30,8 @@ public class MovementController : Component
 
     public void AccelerateToSpeed(float duration, float speed)
     {
-        CameraAnimations()?.Walk();
+        var camera = CameraAnimations();
+        if (camera != null) camera.Walk();
         TweenSpeed(speed, duration);
     }
 
@@ -46,7 +47,8 @@ public class MovementController : Component
 
     public void LookAtObjectThanMove(Transform? objectLookAt, float rotationDuration, float accelerateDuration, float speed)
     {
-        CameraAnimations()?.Stop();
+        var camera = CameraAnimations();
+        if (camera != null) camera.Stop();
         Stop(0.01f);
         if (objectLookAt == null)
         {

@@ -47,25 +47,27 @@ public class Player : Singleton<Player>
 
     private void BattleTriggerEnteredEventHandler(object sender, BattleTriggerEnteredEvent data)
     {
-        ShootingControll.Instance?.EnableArrowsForFight();
+        var shooting = ShootingControll.Instance;
+        if (shooting != null) shooting.EnableArrowsForFight();
         StopToBattle(data.StopDuration, data.RotationDuration, data.ObjectToLook);
-        _cameraAnimationController?.Stop();
+        if (_cameraAnimationController != null) _cameraAnimationController.Stop();
     }
 
     private void StopToBattle(float stopDuration, float rotationDuration, Transform? objectLookAt)
     {
         if (objectLookAt != null)
         {
-            _cameraAnimationController?.Stop();
-            _movementController?.LookAtObject(objectLookAt, rotationDuration, () => _cameraAnimationController?.Stop());
+            if (_cameraAnimationController != null) _cameraAnimationController.Stop();
+            if (_movementController != null) _movementController.LookAtObject(objectLookAt, rotationDuration, () => { if (_cameraAnimationController != null) _cameraAnimationController.Stop(); });
         }
-        _movementController?.Stop(stopDuration);
-        _cameraAnimationController?.Stop();
+        if (_movementController != null) _movementController.Stop(stopDuration);
+        if (_cameraAnimationController != null) _cameraAnimationController.Stop();
     }
 
     private void AllEnemiesOnCurrentBattleStageDeadHandler(object sender, AllEnemiesOnCurrentBattleStageDead data)
     {
-        ShootingControll.Instance?.DisableArrowsForMovement();
+        var shooting = ShootingControll.Instance;
+        if (shooting != null) shooting.DisableArrowsForMovement();
         if (sender is BattleStage stage && stage.StageType == StageType.FINAL)
         {
             StartRoutine(WaitThenLevelEnd());
@@ -79,8 +81,8 @@ public class Player : Singleton<Player>
 
     private void MoveOn()
     {
-        _movementController?.AccelerateToSpeed(2f, SpeedWithoutTurn);
-        _cameraAnimationController?.Walk();
+        if (_movementController != null) _movementController.AccelerateToSpeed(2f, SpeedWithoutTurn);
+        if (_cameraAnimationController != null) _cameraAnimationController.Walk();
     }
 
     private IEnumerator WaitTimeThenMove(Transform objectToLook, float rotationDuration, float accelDuration, float waitTime)
@@ -91,7 +93,7 @@ public class Player : Singleton<Player>
 
     private IEnumerator MoveAfterWait(Transform objectToLook, float rotationDuration, float accelDuration)
     {
-        _movementController?.LookAtObjectThanMove(objectToLook, rotationDuration, accelDuration, SpeedAfterTurn);
+        if (_movementController != null) _movementController.LookAtObjectThanMove(objectToLook, rotationDuration, accelDuration, SpeedAfterTurn);
         yield return null;
     }
 
@@ -100,6 +102,6 @@ public class Player : Singleton<Player>
         yield return Wait.Seconds(WinDelay);
         if (GameC.Instance == null) Runner.Log.Warning("Player: no game controller to end the level", this);
         else GameC.Instance.LevelEnd(true);
-        _movementController?.Stop(0.1f);
+        if (_movementController != null) _movementController.Stop(0.1f);
     }
 }

@@ -26,18 +26,20 @@ public static class SaveDocument
         return data;
     }
 
-    // An explicit null in the document (a hand edit) would leave a hole every caller trips on.
+    // An explicit null in the document (a hand edit) would leave a hole every caller trips on;
+    // each hole takes the value a fresh tree has, so the defaults live in SaveLoadData alone.
     private static void FillGaps(SaveLoadData d)
     {
-        d.Game ??= new GameData();
-        d.Settings ??= new SettingsData();
-        d.TutorialData ??= new TutorialData();
-        d.Game.Level ??= new StoredValue<int>(0);
-        d.Game.Coins ??= new StoredValue<int>(0);
-        d.Game.TutorialShown ??= new StoredValue<bool>(false);
-        d.Settings.SoundEnabled ??= new StoredValue<bool>(true);
-        d.Settings.VibrationEnabled ??= new StoredValue<bool>(true);
-        d.TutorialData.Passed ??= new StoredValue<List<int>>(new List<int>());
-        if (d.TutorialData.Passed.Value == null) d.TutorialData.Passed = new StoredValue<List<int>>(new List<int>());
+        var fresh = new SaveLoadData();
+        d.Game ??= fresh.Game;
+        d.Settings ??= fresh.Settings;
+        d.TutorialData ??= fresh.TutorialData;
+        d.Game.Level ??= fresh.Game.Level;
+        d.Game.Coins ??= fresh.Game.Coins;
+        d.Game.TutorialShown ??= fresh.Game.TutorialShown;
+        d.Settings.SoundEnabled ??= fresh.Settings.SoundEnabled;
+        d.Settings.VibrationEnabled ??= fresh.Settings.VibrationEnabled;
+        d.TutorialData.Passed ??= fresh.TutorialData.Passed;
+        if (d.TutorialData.Passed.Value == null) d.TutorialData.Passed = fresh.TutorialData.Passed;
     }
 }

@@ -77,7 +77,7 @@ public partial class Arrow : Component, IArrow
     public void Shoot(Vector3 point, Collider? struck)
     {
         IsOnAir = true;
-        _rigidbody ??= GetComponent<RigidBody>();
+        if (_rigidbody == null) _rigidbody = GetComponent<RigidBody>();
         if (_rigidbody == null)
         {
             Runner.Log.Warning($"Arrow '{Object.Name}' has no rigid body; it cannot fly", this);
@@ -113,7 +113,7 @@ public partial class Arrow : Component, IArrow
         if (_hitParticle != null) _hitParticle.Play();
         Runner.Services.Audio.Play(SoundNames.Thunk, ThunkVolume);
         Runner.Services.Haptics.Pulse(HitPulse);
-        _rigidbody ??= GetComponent<RigidBody>();
+        if (_rigidbody == null) _rigidbody = GetComponent<RigidBody>();
         if (_rigidbody != null) _rigidbody.Velocity = Vector3.Zero;
 
         _targetRigidbody = part.BodyPartRigidbody;

@@ -59,18 +59,21 @@ public class BowController : Singleton<BowController>
     /// <summary>Draws the string (with its creak).</summary>
     public void PullArrow()
     {
-        _animator?.SetTrigger(hashInPull);
+        if (_animator != null) _animator.SetTrigger(hashInPull);
         Runner.Services.Audio.Play(SoundNames.BowCreak, 0.6f);
     }
 
     /// <summary>Lets the string go (with its twang).</summary>
     public void Shoot()
     {
-        _animator?.SetTrigger(hashInShoot);
+        if (_animator != null) _animator.SetTrigger(hashInShoot);
         Runner.Services.Audio.Play(SoundNames.Twang);
     }
 
-    private void StartBowReloadHandler(object sender, StartBowReload eventData) => _animator?.SetTrigger(hashInReload);
+    private void StartBowReloadHandler(object sender, StartBowReload eventData)
+    {
+        if (_animator != null) _animator.SetTrigger(hashInReload);
+    }
 
     /// <summary>Reload clip event: nocks the second arrow once the first has stuck, else the pair's first.</summary>
     public void OnBowReloadArrowsAttachment()

@@ -56,7 +56,8 @@ public class RopeSpawner : Component
             copy.Transform.Position = Transform.Position;
             copy.Transform.Rotation = Transform.Rotation;
             copy.SetActive(true);
-            copy.GetComponentInChildren<Rope>()?.ResetShape();
+            var rope = copy.GetComponentInChildren<Rope>();
+            if (rope != null) rope.ResetShape();
             return copy;
         }
         return Runner.Instantiate(template, Transform.Position, Transform.Rotation, parent);

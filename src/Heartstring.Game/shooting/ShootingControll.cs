@@ -195,7 +195,8 @@ public class ShootingControll : Singleton<ShootingControll>
     private static void GoLimp(Arrow arrow)
     {
         if (arrow.StickmanAnimator == null) return;
-        var helper = arrow.WholeCharacter?.RagdollAnimationHelper;
+        var character = arrow.WholeCharacter;
+        var helper = character != null ? character.RagdollAnimationHelper : null;
         if (helper != null) helper.ragdolled = true;
     }
 

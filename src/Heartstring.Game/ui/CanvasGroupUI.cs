@@ -18,7 +18,7 @@ public class CanvasGroupUI : Component
 
     protected override void OnCreate()
     {
-        canvasGroup ??= GetComponent<AlphaGroup>();
+        if (canvasGroup == null) canvasGroup = GetComponent<AlphaGroup>();
         if (canvasGroup == null) Runner.Log.Warning($"{GetType().Name} on '{Object.Name}' has no AlphaGroup to fade.", this);
     }
 

@@ -41,7 +41,7 @@ public class Coin : Component
     {
         _image = GetComponent<Image>();
         _startScale = Transform.LocalScale;
-        _startColour = _image?.Color ?? Vector4.One;
+        _startColour = _image != null ? _image.Color : Vector4.One;
     }
 
     // Every activation is a new flight: a reused coin starts as the template did.
@@ -57,7 +57,7 @@ public class Coin : Component
     protected override void OnDisabled()
     {
         Transform.KillTweens();
-        if (_image is not null) Runner.Tweens.KillAll(_image);
+        if (EngineObject.HasReference(_image)) Runner.Tweens.KillAll(_image);
     }
 
     /// <summary>Launches the coin at <paramref name="target"/>.</summary>

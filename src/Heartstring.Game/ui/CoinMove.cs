@@ -28,7 +28,8 @@ public class CoinMove : Component
 
     protected override void OnCreate()
     {
-        _targetTransform = string.IsNullOrEmpty(_targetTag) ? null : Runner.FindWithTag(_targetTag)?.Transform;
+        var tagged = string.IsNullOrEmpty(_targetTag) ? null : Runner.FindWithTag(_targetTag);
+        _targetTransform = tagged != null ? tagged.Transform : null;
         if (_targetTransform == null) Runner.Log.Warning($"CoinMove on '{Object.Name}': nothing is tagged '{_targetTag}'; the coin stays put.", this);
         SetUICoordTo3D();
     }

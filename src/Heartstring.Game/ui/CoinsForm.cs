@@ -85,7 +85,7 @@ public class CoinsForm : Component
     {
         _total = SLS.Data.Game.Coins;
         _total.OnValueChanged += SetConsCount;
-        if (_game is not null) _game.OnLevelStart += OnLevelStartHandler;
+        if (_game != null) _game.OnLevelStart += OnLevelStartHandler;
         SetConsCount(_total.Value);
     }
 
@@ -118,7 +118,7 @@ public class CoinsForm : Component
     private IEnumerator SpawnCoins(Vector3 pos, int coins, float offset)
     {
         yield return BurstWait;
-        _rectTransform ??= GetComponent<UiRect>(); // a burst asked for before the counter's start
+        if (_rectTransform == null) _rectTransform = GetComponent<UiRect>(); // a burst asked for before the counter's start
         var p = new Vector3(pos.X, pos.Y + offset, pos.Z);
         var random = Runner.Random;
         for (int i = 0; i < coins; i++)
@@ -244,11 +244,11 @@ public class CoinsForm : Component
     protected override void OnDestruction()
     {
         if (_total != null) _total.OnValueChanged -= SetConsCount;
-        if (_game is not null)
+        if (EngineObject.HasReference(_game))
         {
             _game.OnInitComplite -= Init;
             _game.OnLevelStart -= OnLevelStartHandler;
         }
-        if (_levels is not null) _levels.OnCoinAdd -= ScaleCoin;
+        if (EngineObject.HasReference(_levels)) _levels.OnCoinAdd -= ScaleCoin;
     }
 }

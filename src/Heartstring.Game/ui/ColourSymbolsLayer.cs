@@ -50,7 +50,7 @@ public sealed class ColourSymbolsLayer : Component
 
     protected override void OnDestruction()
     {
-        if (_levels is not null) _levels.OnLevelLoaded -= Gather;
+        if (EngineObject.HasReference(_levels)) _levels.OnLevelLoaded -= Gather;
         _levels = null;
     }
 

@@ -21,7 +21,7 @@ public class CountUp : Component
 
     protected override void OnEnabled()
     {
-        _label ??= GetComponent<Label>();
+        if (_label == null) _label = GetComponent<Label>();
         _stepCount = 0;
         _time = 0f;
         if (_label == null || !int.TryParse(_label.Text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int target) || target <= 0) return;

@@ -42,8 +42,8 @@ public class LevelProgressPresenter : Component
 
     protected override void OnDestruction()
     {
-        if (_game is not null) _game.OnLevelStart -= OnLevelStart;
-        if (_levels is not null) _levels.OnLevelLoaded -= OnLevelLoaded;
+        if (EngineObject.HasReference(_game)) _game.OnLevelStart -= OnLevelStart;
+        if (EngineObject.HasReference(_levels)) _levels.OnLevelLoaded -= OnLevelLoaded;
         if (_subscribed) EventAggregator.UnSubscribe<AllEnemiesOnCurrentBattleStageDead>(OnStageCleared);
         _subscribed = false;
     }

@@ -55,7 +55,7 @@ public class MenuUI : Component
     /// <summary>Follows level ends and level loads from here on.</summary>
     public void Init()
     {
-        if (_game is not null) _game.OnLevelEnd += OnLevelEnd;
+        if (_game != null) _game.OnLevelEnd += OnLevelEnd;
         _levels = LevelsController.Instance;
         if (_levels == null)
         {
@@ -128,12 +128,12 @@ public class MenuUI : Component
 
     protected override void OnDestruction()
     {
-        if (_game is not null)
+        if (EngineObject.HasReference(_game))
         {
             _game.OnInitComplite -= Init;
             _game.OnLevelEnd -= OnLevelEnd;
         }
-        if (_levels is not null)
+        if (EngineObject.HasReference(_levels))
         {
             _levels.OnLevelLoadingStart -= OnLevelLoadingStart;
             _levels.OnLevelLoaded -= OnLevelLoaded;

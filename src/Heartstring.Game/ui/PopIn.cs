@@ -25,7 +25,8 @@ public class PopIn : Component
         Transform.LocalScale = new Vector3(fromScale);
         _scale = Transform.TweenScale(1f, duration).SetEase(Ease.OutBack).SetLink(Object);
         if (fadeOutAfter <= 0f) return;
-        _group ??= GetComponent<AlphaGroup>() ?? Object.AddComponent<AlphaGroup>();
+        if (_group == null) _group = GetComponent<AlphaGroup>();
+        if (_group == null) _group = Object.AddComponent<AlphaGroup>();
         _getAlpha ??= () => _group!.Alpha;
         _setAlpha ??= a => _group!.Alpha = a;
         _fade = Runner.Tweens.To(_getAlpha, _setAlpha, 0f, duration).SetDelay(fadeOutAfter).SetEase(Ease.InQuad).SetLink(Object);

@@ -61,7 +61,7 @@ public class SettingsUI : Component
     {
         if (_soundSetting != null) _soundSetting.OnValueChanged -= ApplySound;
         _soundSetting = null;
-        if (_game is not null) _game.OnLevelStart -= PulseGearOnFirstLevel;
+        if (EngineObject.HasReference(_game)) _game.OnLevelStart -= PulseGearOnFirstLevel;
         _game = null;
     }
 
@@ -146,10 +146,10 @@ public class SettingsUI : Component
     {
         SetAlpha(sound, a);
         SetAlpha(vibration, a);
-        SetAlpha(soundButton?.GetComponent<Image>(), a);
-        SetAlpha(vibrationButton?.GetComponent<Image>(), a);
+        SetAlpha(soundButton != null ? soundButton.GetComponent<Image>() : null, a);
+        SetAlpha(vibrationButton != null ? vibrationButton.GetComponent<Image>() : null, a);
         SetAlpha(symbols, a);
-        SetAlpha(symbolsButton?.GetComponent<Image>(), a);
+        SetAlpha(symbolsButton != null ? symbolsButton.GetComponent<Image>() : null, a);
         SetAlpha(underlayImage, a);
     }
 

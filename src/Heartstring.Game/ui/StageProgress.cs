@@ -95,7 +95,8 @@ public class StageProgress : WidgetForm, ICloneHook
             if (path[i] >= at.ChildCount) return image;
             at = at.GetChild(path[i]);
         }
-        return at.Object.GetComponent<Image>() ?? image;
+        var own = at.Object.GetComponent<Image>();
+        return own != null ? own : image;
     }
 
     private static bool IsUnder(Transform t, Transform ancestor)

@@ -34,7 +34,7 @@ public class TutorialController : Component
 
     protected override void OnDestruction()
     {
-        if (_game is null) return;
+        if (!EngineObject.HasReference(_game)) return;
         _game.OnLevelStart -= ShowTutorial;
         _game.OnLevelEnd -= Pass;
     }
@@ -42,13 +42,13 @@ public class TutorialController : Component
     /// <summary>Runs at the first level start only.</summary>
     public void ShowTutorial(int levelNumber)
     {
-        if (_game is not null) _game.OnLevelStart -= ShowTutorial;
+        if (EngineObject.HasReference(_game)) _game.OnLevelStart -= ShowTutorial;
     }
 
     /// <summary>Records the pass at the first level end; nothing checks whether it is already recorded.</summary>
     public void Pass(bool _)
     {
-        if (_game is not null) _game.OnLevelEnd -= Pass;
+        if (EngineObject.HasReference(_game)) _game.OnLevelEnd -= Pass;
         // In place, not through the setter: the following save writes it.
         SLS.Data.TutorialData.Passed.Value.Add(currentTutorialNumber);
         SLS.Save();

@@ -40,7 +40,7 @@ public class Tutorial_Swipe : TutorialItem
     // The game controller outlives the layout in tests and tools; a gone hint must not be called.
     protected override void OnDestruction()
     {
-        if (_game is null) return;
+        if (!EngineObject.HasReference(_game)) return;
         _game.OnLevelStart -= OnLevelSartTutorial;
         if (_onLevelEnd != null) _game.OnLevelEnd -= _onLevelEnd;
     }

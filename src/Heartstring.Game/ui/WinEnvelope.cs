@@ -57,7 +57,7 @@ public class WinEnvelope : Component
     private void FlapOpened()
     {
         _envelopTop?.Object.SetActive(false);
-        _finishState?.SetActive(true);
+        if (_finishState != null) _finishState.SetActive(true);
         if (_heart == null) return;
         _heart.Object.SetActive(true);
         float pixelsPerUnit = _heart.Parent != null ? _heart.Parent.LossyScale.Y : 1f;
@@ -69,15 +69,15 @@ public class WinEnvelope : Component
     protected override void OnDisabled()
     {
         // A half-played opening must not finish over the reset pose.
-        _envelopTop?.KillTweens();
-        _heart?.KillTweens();
+        if (_envelopTop != null) _envelopTop.KillTweens();
+        if (_heart != null) _heart.KillTweens();
         if (_heart != null)
         {
             _heart.Position = _initialHeartPos;
             _heart.LocalScale = _initialHeartScale;
         }
         if (_envelopTop != null) _envelopTop.Rotation = Euler.ToQuaternion(_initialEnvelopeRotation);
-        _finishState?.SetActive(false);
+        if (_finishState != null) _finishState.SetActive(false);
         _envelopTop?.Object.SetActive(true);
     }
 }

@@ -1,25 +1,24 @@
+using Heartstring.Game.Tests;
 using System.Numerics;
 using GameEvents;
 using Heartstring.Engine;
 
 public sealed class BattleStageTests : IDisposable
 {
-    private readonly Runner _runner;
+    private readonly GameWorld _world = GameWorld.InMemory(seed: 7);
+    private Runner _runner => _world.Runner;
     private readonly List<(object Sender, AllEnemiesOnCurrentBattleStageDead Data, bool InsideTie)> _cleared = new();
     private bool _insideTie;
 
     public BattleStageTests()
     {
-        EventAggregator.UseOwnHubInThisFlow();
-        _runner = new Runner(new RunnerOptions { RethrowHookErrors = true, RandomSeed = 7 });
         EventAggregator.Subscribe<AllEnemiesOnCurrentBattleStageDead>(OnCleared);
     }
 
     public void Dispose()
     {
         EventAggregator.UnSubscribe<AllEnemiesOnCurrentBattleStageDead>(OnCleared);
-        _runner.Dispose();
-        EventAggregator.UseOwnHubInThisFlow();
+        _world.Dispose();
     }
 
     private void OnCleared(object sender, AllEnemiesOnCurrentBattleStageDead data) => _cleared.Add((sender, data, _insideTie));

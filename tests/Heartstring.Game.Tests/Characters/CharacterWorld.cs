@@ -10,6 +10,7 @@ internal sealed class CharacterWorld : IDisposable
 {
     public const float Frame = RunnerSteps.Frame;
 
+    public readonly GameWorld World;
     public readonly Runner Runner;
     public readonly Template Character;
     public readonly List<string> LogLines = new();
@@ -19,8 +20,8 @@ internal sealed class CharacterWorld : IDisposable
 
     public CharacterWorld(int seed = 11)
     {
-        EventAggregator.UseOwnHubInThisFlow();
-        Runner = new Runner(new RunnerOptions { RethrowHookErrors = true, RandomSeed = seed, EchoToStandardError = false });
+        World = GameWorld.InMemory(seed);
+        Runner = World.Runner;
         Runner.Log.LineWritten += line => LogLines.Add(line.Value);
         Counter = Runner.Create("Coins").AddComponent<CoinsForm>();
         Counter.OnBurst += OnCoins;
@@ -59,8 +60,7 @@ internal sealed class CharacterWorld : IDisposable
 
     public void Dispose()
     {
-        Runner.Dispose();
-        EventAggregator.UseOwnHubInThisFlow();
+        World.Dispose();
     }
 }
 

@@ -35,6 +35,7 @@ public class CountingProvider : Component, ILevelProvider
 /// </summary>
 internal sealed class LevelWorld : IDisposable
 {
+    public readonly GameWorld World;
     public readonly Runner Runner;
     public readonly List<string> Journal = new();
     public LevelsController Controller = null!;
@@ -42,8 +43,8 @@ internal sealed class LevelWorld : IDisposable
 
     private LevelWorld()
     {
-        EventAggregator.UseOwnHubInThisFlow();
-        Runner = new Runner(new RunnerOptions { RethrowHookErrors = true, EchoToStandardError = false, RandomSeed = 1 });
+        World = GameWorld.InMemory();
+        Runner = World.Runner;
     }
 
     public GameC Game => GameC.Instance!;
@@ -117,8 +118,7 @@ internal sealed class LevelWorld : IDisposable
 
     public void Dispose()
     {
-        Runner.Dispose();
-        EventAggregator.UseOwnHubInThisFlow();
+        World.Dispose();
     }
 
     /// <summary>Level templates "L0".."L{n-1}", each root carrying a <see cref="LevelMark"/>.</summary>

@@ -29,8 +29,8 @@ public class ShippedLevelCycleTests
     [Fact]
     public void The_main_scene_plays_the_first_shipped_level()
     {
-        EventAggregator.UseOwnHubInThisFlow();
-        using var runner = new Runner(new RunnerOptions { RethrowHookErrors = true, EchoToStandardError = false });
+        using var world = GameWorld.InMemory();
+        var runner = world.Runner;
         GameBoot.BuildMainScene(runner);
         int loaded = 0;
         LevelsController.Instance!.OnLevelLoaded += () => loaded++;

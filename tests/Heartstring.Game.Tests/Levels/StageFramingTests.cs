@@ -35,8 +35,8 @@ public class StageFramingTests(ITestOutputHelper output)
 
     private int RideAndFrame(int level, string name, List<string> faults)
     {
-        EventAggregator.UseOwnHubInThisFlow();
-        using var runner = new Runner(new RunnerOptions { RethrowHookErrors = true, EchoToStandardError = false, RandomSeed = 1 });
+        using var world = GameWorld.InMemory();
+        var runner = world.Runner;
         GameBoot.BuildMainScene(runner);
         SLS.Data.Game.Level.Value = level;
         bool won = false;

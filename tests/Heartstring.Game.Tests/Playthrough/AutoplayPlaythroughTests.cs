@@ -138,8 +138,9 @@ public class AutoplaySceneLevelsPlaythroughTests(ITestOutputHelper output)
         var dir = GameWorld.TempFolder();
         EventAggregator.UseOwnHubInThisFlow();
         var watch = Stopwatch.StartNew();
-        using (var runner = new Runner(new RunnerOptions { RethrowHookErrors = true, DataFolder = dir, EchoToStandardError = false }))
+        using (var world = GameWorld.OnDisk(dir))
         {
+            var runner = world.Runner;
             GameBoot.BuildMainScene(runner, GameContent.Open(content));
             Assert.IsType<SceneLevelsProvider>(LevelsController.Instance!.GetComponent<ILevelProvider>());
             AutoplayQuit.Attach(runner, new LaunchOptions { Autoplay = true, QuitAfterLevels = levels });

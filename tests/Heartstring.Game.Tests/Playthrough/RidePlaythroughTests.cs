@@ -22,8 +22,8 @@ public class RidePlaythroughTests
     [Fact]
     public void Every_shipped_level_is_won_by_tying_its_stages_in_pairs()
     {
-        EventAggregator.UseOwnHubInThisFlow();
-        using var runner = new Runner(new RunnerOptions { RethrowHookErrors = true, EchoToStandardError = false });
+        using var world = GameWorld.InMemory();
+        var runner = world.Runner;
         Ride? ride = null;
         try
         {

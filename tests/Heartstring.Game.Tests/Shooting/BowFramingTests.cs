@@ -1,3 +1,4 @@
+using Heartstring.Game.Tests;
 using System.Numerics;
 using Heartstring.Engine;
 
@@ -6,8 +7,8 @@ public sealed class BowFramingTests
     [Fact]
     public void The_bow_keeps_its_place_and_share_of_the_height_on_screen_whatever_the_view()
     {
-        EventAggregator.UseOwnHubInThisFlow();
-        using var runner = new Runner(new RunnerOptions { RethrowHookErrors = true, EchoToStandardError = false });
+        using var world = GameWorld.InMemory();
+        var runner = world.Runner;
         var cameraObject = runner.Create("Camera");
         var camera = cameraObject.AddComponent<Camera>();
         camera.IsMain = true;

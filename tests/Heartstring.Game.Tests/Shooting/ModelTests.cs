@@ -1,3 +1,4 @@
+using Heartstring.Game.Tests;
 using System.Numerics;
 using Heartstring.Engine;
 
@@ -25,8 +26,8 @@ public sealed class ModelCloneTests
     [Fact]
     public void A_copied_bow_keeps_its_limbs()
     {
-        EventAggregator.UseOwnHubInThisFlow();
-        using var runner = new Runner(new RunnerOptions { RethrowHookErrors = true, EchoToStandardError = false });
+        using var world = GameWorld.InMemory();
+        var runner = world.Runner;
         var copy = runner.Instantiate(new Template("bow", ShootingTemplates.BuildBow()));
         var limbs = copy.FindDeep("Limbs")!.GetComponent<MeshRenderer>()!;
         Assert.Equal(MeshKind.Custom, limbs.Mesh);

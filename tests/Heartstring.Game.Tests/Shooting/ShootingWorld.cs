@@ -14,6 +14,7 @@ internal sealed class ShootingWorld : IDisposable
     public const float Frame = RunnerSteps.Frame;
     public static readonly Vector3 MountPosition = new(0.55f, -0.75f, -1.9f);
 
+    public readonly GameWorld World;
     public readonly Runner Runner;
     public readonly List<string> Log = new();
     public readonly List<string> Captions = new();
@@ -32,8 +33,8 @@ internal sealed class ShootingWorld : IDisposable
 
     public ShootingWorld()
     {
-        EventAggregator.UseOwnHubInThisFlow();
-        Runner = new Runner(new RunnerOptions { RethrowHookErrors = true, RandomSeed = 3, EchoToStandardError = false });
+        World = GameWorld.InMemory(seed: 3);
+        Runner = World.Runner;
         Runner.Log.LineWritten += line => Log.Add(line.Value);
         Runner.Services.Audio.Played += (name, _, _) => Sounds.Add(name);
         _onReload = (_, _) => Reloads++;
@@ -99,7 +100,6 @@ internal sealed class ShootingWorld : IDisposable
 
     public void Dispose()
     {
-        Runner.Dispose();
-        EventAggregator.UseOwnHubInThisFlow();
+        World.Dispose();
     }
 }
