@@ -81,6 +81,7 @@ internal sealed class CarelessSoak : IDisposable
             catch (Exception e)
             {
                 Fault($"{e.GetType().Name}: {e.Message} at {FirstFrame(e)}");
+                if (Environment.GetEnvironmentVariable("HEARTSTRING_SOAK_TRACE") != null) Console.Error.WriteLine(e);
                 return;
             }
             Frames++;
