@@ -174,11 +174,14 @@ internal sealed class EffectsRenderer
             var fx = effects[e];
             var particles = fx.Particles;
             if (particles.Length == 0 || !IsOnOverlay(fx)) continue;
+            // The panel's fade fades its confetti too.
+            float group = AlphaGroup.EffectiveAlpha(fx.Object);
+            if (group <= 0.004f) continue;
             var (uvMin, uvMax) = _atlas.Uv(fx.Sprite ?? "");
             for (int i = 0; i < particles.Length; i++)
             {
                 ref readonly var p = ref particles[i];
-                if (p.Colour.W <= 0.004f || p.Size <= 0f) continue;
+                if (p.Colour.W * group <= 0.004f || p.Size <= 0f) continue;
                 var w = fx.WorldPosition(p);
                 var centre = new Vector2(w.X, height - w.Y);
                 float half = p.Size * 0.5f;
@@ -186,7 +189,7 @@ internal sealed class EffectsRenderer
                 float c = MathF.Cos(-p.Rotation), s = MathF.Sin(-p.Rotation);
                 var rx = new Vector2(c, s) * half;
                 var uy = new Vector2(-s, c) * half;
-                var colour = Colours.ToColor(p.Colour);
+                var colour = Colours.ToColor(p.Colour * new Vector4(1f, 1f, 1f, group));
                 Rlgl.CheckRenderBatchLimit(4);
                 Rlgl.SetTexture(texture);
                 Rlgl.Begin(DrawMode.Quads);
@@ -203,7 +206,7 @@ internal sealed class EffectsRenderer
         Rlgl.DrawRenderBatchActive();
     }
 
-    private static bool IsOnOverlay(ParticleEffect fx) => fx.GetComponentInParent<Overlay>() is not null;
+    private static bool IsOnOverlay(ParticleEffect fx) => fx.GetComponentInParent<Overlay>() != null;
 
     private static void Corner2(float u, float v, Vector2 p)
     {

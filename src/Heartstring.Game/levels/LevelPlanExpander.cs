@@ -93,7 +93,7 @@ public static class LevelPlanExpander
             ("components", Obj(line,
                 ("BoxCollider", Obj(line, ("Size", V3(new Vector3(16, 8, PlanRules.TriggerDepth), line)), ("IsTrigger", JNode.Flag(true, line)))),
                 ("BattleTrigger", Obj(line, ("_objectLookAt", Str($"{stage}Look", line)),
-                    ("_rotateDuration", Num(PlanRules.StopTurnDuration, line)), ("_stopDuration", Num(l.StopDuration, line))))))));
+                    ("_rotateDuration", Num(PlanRules.StopTurnDuration, line)), ("_stopDuration", Num(l.StopDuration, line)), ("_stopAt", Num(s.At, line))))))));
         children.Add(Obj(line, ("name", Str($"{stage}Look", line)), ("position", V3(l.Look with { Y = 0 }, line))));
 
         var enemies = new List<JNode>();

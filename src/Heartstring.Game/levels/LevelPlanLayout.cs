@@ -223,7 +223,8 @@ public sealed class LevelPlanLayout
                 triggerAt = Math.Max(0f, fire + PlanRules.TriggerEntry);
                 l.Trigger = Path.PointAt(triggerAt);
                 l.StopDuration = PlanRules.StopDuration;
-                l.Look = Path.PointAt(Math.Max(0f, fire)) + (l.Centre - l.Stand);
+                // The rig turns as seen from its stand, wherever in a frame the brake began.
+                l.Look = l.Centre;
             }
             l.TriggerYaw = YawTowards(Heading(triggerAt));
             l.Ahead = s.Look is { } look ? new Vector3(look.X, 1f, look.Y) : Path.PointAt(MathF.Min(s.At + 80f, Length)) + Vector3.UnitY;

@@ -7,6 +7,8 @@ public class BattleTrigger : Component
     public Transform? _objectLookAt;
     public float _rotateDuration;
     public float _stopDuration;
+    /// <summary>Distance along the path where the rig stands for this stop; negative: wherever the brake ends.</summary>
+    public float _stopAt = -1f;
 
     protected override void OnTriggerEntry(Collider other)
     {

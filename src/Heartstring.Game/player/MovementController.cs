@@ -20,29 +20,90 @@ public class MovementController : Component
     public Curve curve = Curve.Linear();
 
     private Tween _speedTween;
+    // Where a battle stop stands the rig along the path; negative when no stop is under way.
+    [NotCopied] private float _mark = -1f;
 
     protected override void OnStart()
     {
         Runner.Instances.Register(this);
     }
 
-    public void Accelerate(float duration) => TweenSpeed(_slowSpeed, duration);
+    public void Accelerate(float duration)
+    {
+        _mark = -1f;
+        TweenSpeed(_slowSpeed, duration);
+    }
 
     public void AccelerateToSpeed(float duration, float speed)
     {
+        _mark = -1f;
         var camera = CameraAnimations();
         if (camera != null) camera.Walk();
         TweenSpeed(speed, duration);
     }
 
-    public void Stop(float duration) => TweenSpeed(0f, duration);
+    public void Stop(float duration)
+    {
+        _mark = -1f;
+        TweenSpeed(0f, duration);
+    }
 
-    public void Jump(float duration) => TweenSpeed(_jumpSpeed, duration);
+    /// <summary>
+    /// Brakes to stand at <paramref name="mark"/> (a distance along the path) however long the
+    /// frames are: the brake is shortened when it would roll past the mark from here, and the
+    /// rig never passes it. Long frames (a slow machine, a raised time scale) would otherwise
+    /// carry it several units on, so near the stage that its outer characters leave the screen.
+    /// </summary>
+    public void StopAt(float duration, float mark)
+    {
+        var follower = _splineFollower;
+        if (follower == null || mark < 0f)
+        {
+            Stop(duration);
+            return;
+        }
+        float speed = follower.speed, dt = Runner.Clock.DeltaTime;
+        // A linear brake stepped in frames of dt rolls speed × (duration + dt) / 2: the frame
+        // that brakes still moves at full speed before the tween takes hold.
+        float room = mark - follower.distance;
+        if (speed > 0f && room > 0f) duration = Math.Clamp(2f * room / speed - dt, 0f, duration);
+        Stop(duration);
+        _mark = mark;
+    }
 
-    public void LookAtObject(Transform? objectLookAt, float rotationDuration, Action? onComplete)
+    protected override void OnAfterAnimation()
+    {
+        var follower = _splineFollower;
+        if (_mark < 0f || follower == null || follower.distance < _mark) return;
+        var spline = follower.CurrentSpline;
+        if (spline == null) return;
+        _speedTween.Kill();
+        follower.speed = 0f;
+        follower.distance = _mark;
+        follower.Transform.Position = spline.PointAt(_mark);
+        _mark = -1f;
+    }
+
+    public void Jump(float duration)
+    {
+        _mark = -1f;
+        TweenSpeed(_jumpSpeed, duration);
+    }
+
+    public void LookAtObject(Transform? objectLookAt, float rotationDuration, Action? onComplete) =>
+        LookAtObject(objectLookAt, rotationDuration, onComplete, -1f);
+
+    /// <summary>
+    /// Turns to face the target as seen from <paramref name="mark"/> (a distance along the path,
+    /// where a battle stop stands the rig), so the stop pose does not depend on where in a
+    /// frame the stop began; a negative mark turns as seen from here.
+    /// </summary>
+    public void LookAtObject(Transform? objectLookAt, float rotationDuration, Action? onComplete, float mark)
     {
         if (objectLookAt == null) return;
-        StartRoutine(LookAtTarget(objectLookAt, rotationDuration, onComplete));
+        var spline = _splineFollower != null ? _splineFollower.CurrentSpline : null;
+        Vector3? from = mark >= 0f && spline != null && spline.PointCount > 0 ? spline.PointAt(mark) : null;
+        StartRoutine(LookAtTarget(objectLookAt, rotationDuration, onComplete, from));
     }
 
     public void LookAtObjectThanMove(Transform? objectLookAt, float rotationDuration, float accelerateDuration, float speed)
@@ -56,7 +117,7 @@ public class MovementController : Component
             AccelerateToSpeed(accelerateDuration, speed);
             return;
         }
-        StartRoutine(LookAtTarget(objectLookAt, rotationDuration, () => AccelerateToSpeed(accelerateDuration, speed)));
+        StartRoutine(LookAtTarget(objectLookAt, rotationDuration, () => AccelerateToSpeed(accelerateDuration, speed), null));
     }
 
     private void TweenSpeed(float target, float duration)
@@ -74,12 +135,12 @@ public class MovementController : Component
     }
 
     /// <summary>Turns the rig to face the target by normalised linear blending; the completion runs one frame after the last step.</summary>
-    private IEnumerator LookAtTarget(Transform target, float rotationSpeed, Action? onComplete)
+    private IEnumerator LookAtTarget(Transform target, float rotationSpeed, Action? onComplete, Vector3? seenFrom)
     {
         float percent = 0f;
         float speed = 1f / rotationSpeed;
         Quaternion from = Transform.Rotation;
-        Vector3 direction = target.Position - Transform.Position;
+        Vector3 direction = target.Position - (seenFrom ?? Transform.Position);
         Quaternion to = direction.LengthSquared() > 1e-8f ? Transform.LookRotation(direction, Vector3.UnitY) : from;
         while (percent < 1f)
         {

@@ -49,18 +49,19 @@ public class Player : Singleton<Player>
     {
         var shooting = ShootingControll.Instance;
         if (shooting != null) shooting.EnableArrowsForFight();
-        StopToBattle(data.StopDuration, data.RotationDuration, data.ObjectToLook);
+        float mark = sender is BattleTrigger trigger ? trigger._stopAt : -1f;
+        StopToBattle(data.StopDuration, data.RotationDuration, data.ObjectToLook, mark);
         if (_cameraAnimationController != null) _cameraAnimationController.Stop();
     }
 
-    private void StopToBattle(float stopDuration, float rotationDuration, Transform? objectLookAt)
+    private void StopToBattle(float stopDuration, float rotationDuration, Transform? objectLookAt, float mark)
     {
         if (objectLookAt != null)
         {
             if (_cameraAnimationController != null) _cameraAnimationController.Stop();
-            if (_movementController != null) _movementController.LookAtObject(objectLookAt, rotationDuration, () => { if (_cameraAnimationController != null) _cameraAnimationController.Stop(); });
+            if (_movementController != null) _movementController.LookAtObject(objectLookAt, rotationDuration, () => { if (_cameraAnimationController != null) _cameraAnimationController.Stop(); }, mark);
         }
-        if (_movementController != null) _movementController.Stop(stopDuration);
+        if (_movementController != null) _movementController.StopAt(stopDuration, mark);
         if (_cameraAnimationController != null) _cameraAnimationController.Stop();
     }
 

@@ -22,8 +22,8 @@ public class LoadingScreen : Component
     {
         if (loadingLabel == null) return;
         loadingLabel.Text = Caption(Dots(Runner.Clock.Time, dotsSpeed));
-        // The caption is gone before the cover is half clear, so it never reads as part of the scene.
-        if (fadeWith != null) loadingLabel.Alpha = Math.Clamp((fadeWith.Alpha - 0.6f) / 0.4f, 0f, 1f);
+        // The caption is gone as soon as the cover starts to clear, so it never reads as part of the scene.
+        if (fadeWith != null) loadingLabel.Alpha = Math.Clamp((fadeWith.Alpha - 0.85f) / 0.15f, 0f, 1f);
     }
 
     /// <summary>How many dots show at <paramref name="time"/> seconds: floor((time × speed) mod 4).</summary>

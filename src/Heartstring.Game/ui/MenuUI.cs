@@ -73,6 +73,11 @@ public class MenuUI : Component
         // A fade still running from the last load would lift the cover over this one.
         StopLifting();
         blackImage.Alpha = 1f;
+        // Overlay effects draw over the interface, the cover included: the win screen's confetti
+        // goes now, unseen under the opaque cover, rather than raining over it.
+        if (winUI != null)
+            for (int i = 0; i < winUI.effects.Count; i++)
+                if (winUI.effects[i] != null) winUI.effects[i].Stop(clear: true);
         blackImage.RaycastTarget = true;
     }
 

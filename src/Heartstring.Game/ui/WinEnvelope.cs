@@ -14,7 +14,7 @@ public class WinEnvelope : Component
     /// How far the heart's card rises out of the envelope, in layout units (screen pixels at the
     /// design size), so it parks at the same place on the panel in any window.
     /// </summary>
-    public const float HeartRise = 240f;
+    public const float HeartRise = 285f;
 
     private Transform? _envelopTop = null;
     private Transform? _heart = null;
@@ -32,6 +32,8 @@ public class WinEnvelope : Component
         {
             _initialHeartPos = _heart.Position;
             _initialHeartScale = _heart.LocalScale;
+            // Out of sight until the flap is open, so it never shows through the envelope as the screen fades in.
+            _heart.Object.SetActive(false);
         }
         if (_envelopTop != null) _initialEnvelopeRotation = Euler.FromQuaternion(_envelopTop.Rotation);
         if (_total != null)
@@ -57,6 +59,7 @@ public class WinEnvelope : Component
         _envelopTop?.Object.SetActive(false);
         if (_finishState != null) _finishState.SetActive(true);
         if (_heart == null) return;
+        _heart.Object.SetActive(true);
         float pixelsPerUnit = _heart.Parent != null ? _heart.Parent.LossyScale.Y : 1f;
         _heart.TweenPositionY(_heart.Position.Y + HeartRise * pixelsPerUnit, HeartRiseTime);
         // The card grows to full size as it comes out.

@@ -11,7 +11,8 @@ namespace Heartstring.Game.Tests.Levels;
 /// once the rig has braked and turned, every character of the stage must be drawn inside the
 /// screen and inside the area the reticle reaches, and at least 70 px tall, so a player can
 /// read its colours and aim at it, and no prop of the scenery may stand in the way. The test then
-/// ties the stage's characters itself and rides on.
+/// ties the stage's characters itself and rides on. Played at three times the speed too (long
+/// frames): the rig must stand at the same stop pose.
 /// </summary>
 public class StageFramingTests(ITestOutputHelper output)
 {
@@ -20,25 +21,28 @@ public class StageFramingTests(ITestOutputHelper output)
     private const int SettleFrames = 60;
     private const int FramesPerLevel = 60 * 60;
 
-    [Fact]
-    public void Every_battle_stop_shows_its_characters_tall_and_within_the_reticles_reach()
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(3f)]
+    public void Every_battle_stop_shows_its_characters_tall_and_within_the_reticles_reach(float timeScale)
     {
         EventAggregator.UseOwnHubInThisFlow();
         var names = GameContent.Library.LevelNames;
         var faults = new List<string>();
         int stops = 0;
         for (int level = 0; level < names.Count; level++)
-            stops += RideAndFrame(level, names[level], faults);
+            stops += RideAndFrame(level, names[level], timeScale, faults);
         output.WriteLine($"{stops} stops framed over {names.Count} levels");
         Assert.True(faults.Count == 0, string.Join("\n", faults));
     }
 
-    private int RideAndFrame(int level, string name, List<string> faults)
+    private int RideAndFrame(int level, string name, float timeScale, List<string> faults)
     {
         using var world = GameWorld.InMemory();
         var runner = world.Runner;
         GameBoot.BuildMainScene(runner);
         SLS.Data.Game.Level.Value = level;
+        runner.Clock.TimeScale = timeScale;
         bool won = false;
         GameC.Instance!.OnLevelEnd += w => won |= w;
         int arrived = -1, stops = 0;

@@ -194,6 +194,37 @@ public class RideTests
         return y > 180 ? y - 360 : y;
     }
 
+    /// <summary>
+    /// A battle stop stands the rig where its trigger says, whatever the frame time: at three
+    /// times the speed of play, or with long frames, the rig used to roll several units past its
+    /// mark, close enough to the stage that its outer characters left the screen for good.
+    /// </summary>
+    [Theory]
+    [InlineData(1f, 1f / 60f)]
+    [InlineData(3f, 1f / 60f)]
+    [InlineData(1f, 1f / 15f)]
+    public void A_battle_stop_stands_the_rig_at_its_mark_at_any_frame_time(float timeScale, float frame)
+    {
+        var (world, _, _, follower) = Rig();
+        using var _w = world;
+        const float mark = 200f;
+        float fire = mark - PlanRules.BrakeDistance(global::Player.SpeedAfterTurn);
+        var trigger = world.Runner.Create("Trigger");
+        trigger.Transform.Position = new Vector3(0, 2, -(fire + PlanRules.TriggerEntry));
+        var box = trigger.AddComponent<BoxCollider>();
+        box.Size = new Vector3(16, 8, PlanRules.TriggerDepth);
+        box.IsTrigger = true;
+        var stop = trigger.AddComponent<BattleTrigger>();
+        stop._stopDuration = PlanRules.StopDuration;
+        stop._stopAt = mark;
+        world.Steps(1);
+        world.Runner.Clock.TimeScale = timeScale;
+        follower.speed = global::Player.SpeedAfterTurn;
+        for (int i = 0; i < 600 && (follower.speed > 0f || follower.distance < fire); i++) world.Runner.Step(frame);
+        Assert.Equal(0f, follower.speed);
+        Assert.InRange(follower.distance, mark - 0.75f, mark + 0.75f);
+    }
+
     private static void AssertDirection(Vector3 expected, Vector3 actual)
         => Assert.True(Vector3.Dot(Vector3.Normalize(expected), Vector3.Normalize(actual)) > 0.999f, $"expected {expected}, got {actual}");
 }

@@ -45,8 +45,11 @@ public class ScreenFlowTests
         w.UntilPlaying();
         w.Game.LevelEnd(true);
         w.Seconds(2.1f);
+        Assert.All(w.Win.effects, e => Assert.True(e.AliveCount > 0));
         w.Tap(w.Win.button!.Object);
         Assert.Equal(1f, w.Cover.Alpha);
+        // Its confetti, drawn over the whole interface, goes under the cover at once.
+        Assert.All(w.Win.effects, e => Assert.Equal(0, e.AliveCount));
         while (w.Win.Object.ActiveSelf)
         {
             Assert.Equal(1f, w.Cover.Alpha); // never the old screen over the new level

@@ -1,0 +1,40 @@
+using Xunit.Abstractions;
+
+namespace Heartstring.Game.Tests.Playthrough;
+
+/// <summary>
+/// Careless players, each from its own seed and level, play on for a few levels; nothing they
+/// do may break the game. A longer soak over every level runs the same test with
+/// HEARTSTRING_SOAK_SEEDS (seeds, default 4) and HEARTSTRING_SOAK_LEVELS (levels won per seed,
+/// default 2) set, for example 64 and 32.
+/// </summary>
+public class CarelessSoakTests(ITestOutputHelper output)
+{
+    private const int FramesPerLevel = 60 * 240;
+
+    [Fact]
+    public void Careless_play_never_stalls_throws_piles_up_or_loses_its_way()
+    {
+        int seeds = Setting("HEARTSTRING_SOAK_SEEDS", 4);
+        int levels = Setting("HEARTSTRING_SOAK_LEVELS", 2);
+        int count = AutoplayPlaythroughTests.ShippedLevelCount();
+        var faults = new List<string>();
+        int wins = 0, ties = 0, frames = 0, releases = 0;
+        int first = Setting("HEARTSTRING_SOAK_FIRST", 1);
+        for (int seed = first; seed < first + seeds; seed++)
+        {
+            // Seeds start on levels spread over the whole list.
+            int start = (seed - 1) * 11 % count;
+            using var soak = new CarelessSoak(seed, start, timeScale: seed % 3 == 0 ? 3f : 1f);
+            soak.Play(levels, levels * FramesPerLevel);
+            if (soak.Faults.Count == 0) soak.CheckCoins();
+            faults.AddRange(soak.Faults);
+            wins += soak.Wins; ties += soak.Ties; frames += soak.Frames; releases += soak.Player.Releases;
+        }
+        output.WriteLine($"{seeds} seeds: {wins} levels won, {ties} characters tied, {releases} releases, {frames} frames");
+        Assert.True(faults.Count == 0, string.Join("\n", faults));
+    }
+
+    private static int Setting(string name, int fallback) =>
+        int.TryParse(Environment.GetEnvironmentVariable(name), out var v) && v > 0 ? v : fallback;
+}
