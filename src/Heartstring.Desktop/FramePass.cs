@@ -49,12 +49,12 @@ internal sealed class FramePass : IDisposable
     public void Draw(int width, int height)
     {
         var camera = Engine.Camera.MainOf(_runner);
-        var view = camera is null ? RenderView.Fallback(width, height) : ViewOf(camera, width, height);
+        var view = camera == null ? RenderView.Fallback(width, height) : ViewOf(camera, width, height);
         view.Position += Shake;
         View = view;
         var light = WorldRenderer.LightingOf(_runner);
         Raylib.ClearBackground(Colours.ToColor(light.SkyHorizon));
-        camera?.NotifyRenderBegins();
+        if (camera != null) camera.NotifyRenderBegins();
         _world.BeginFrame();
         _world.DrawSky(view, light);
         _world.Gather(_runner, view, light, camera);
@@ -66,7 +66,7 @@ internal sealed class FramePass : IDisposable
         _world.Draw(view, light);
         _effects.DrawParticles(_runner, view);
         Raylib.EndMode3D();
-        camera?.NotifyRenderEnds();
+        if (camera != null) camera.NotifyRenderEnds();
         _overlay.Draw(_runner, width, height, _runner.Clock.UnscaledTime);
         _effects.DrawOverlayParticles(_runner, height);
         if (Paused) DrawPauseCover(width, height);

@@ -50,7 +50,7 @@ internal sealed class OverlayRenderer
         var c = item.Corners;
         Vector2 bl = Flip(c.BottomLeft), tl = Flip(c.TopLeft), tr = Flip(c.TopRight), br = Flip(c.BottomRight);
         var button = image.Object.GetComponent<Button>();
-        bool pressed = button is not null && button.Look == ButtonLook.Pressed;
+        bool pressed = button != null && button.Look == ButtonLook.Pressed;
         if (pressed)
         {
             // A pressed button sinks a little.
@@ -92,7 +92,7 @@ internal sealed class OverlayRenderer
         float radius = MathF.Min(22f * item.Scale, MathF.Min(w, h) * 0.5f);
         float roundness = radius * 2f / MathF.Min(w, h);
         int segments = 8;
-        if (button is not null && button.Look != ButtonLook.Disabled)
+        if (button != null && button.Look != ButtonLook.Disabled)
         {
             float lip = MathF.Round(7f * item.Scale);
             if (pressed) y += lip * 0.6f;
@@ -104,7 +104,7 @@ internal sealed class OverlayRenderer
         }
         Raylib.DrawRectangleRounded(new Rectangle(x, y, w, h), roundness, segments, colour);
         // A soft highlight across the top third makes buttons read as plastic.
-        if (button is not null && h > 24 && colour.A > 40)
+        if (button != null && h > 24 && colour.A > 40)
         {
             var shine = new Color((byte)255, (byte)255, (byte)255, (byte)(colour.A * 0.18f));
             Raylib.DrawRectangleRounded(new Rectangle(x + radius * 0.4f, y + h * 0.08f, w - radius * 0.8f, h * 0.3f), 1f, segments, shine);

@@ -206,7 +206,7 @@ internal sealed class EffectsRenderer
         Rlgl.DrawRenderBatchActive();
     }
 
-    private static bool IsOnOverlay(ParticleEffect fx) => fx.GetComponentInParent<Overlay>() is not null;
+    private static bool IsOnOverlay(ParticleEffect fx) => fx.GetComponentInParent<Overlay>() != null;
 
     private static void Corner2(float u, float v, Vector2 p)
     {

@@ -100,7 +100,11 @@ internal sealed unsafe class WorldRenderer : IDisposable
     /// <summary>Below this share of the screen's height a primitive is drawn with its coarse mesh.</summary>
     private const float FarDetailBelow = 0.035f;
 
-    public static SceneLighting LightingOf(Runner runner) => runner.Render.Lighting ?? SceneLighting.Default;
+    public static SceneLighting LightingOf(Runner runner)
+    {
+        var lighting = runner.Render.Lighting;
+        return lighting != null ? lighting : SceneLighting.Default;
+    }
 
     public void DrawSky(in RenderView view, SceneLighting light)
     {

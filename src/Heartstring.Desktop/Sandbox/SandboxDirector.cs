@@ -48,15 +48,16 @@ internal sealed class SandboxDirector : Component
     {
         _nextDrop = Runner.Clock.Time + DropEvery;
         if (Ragdoll == null) return;
-        CurrentRagdoll?.Destroy();
+        if (CurrentRagdoll != null) CurrentRagdoll.Destroy();
         var rng = Runner.Random;
         var at = new Vector3(rng.Range(-2f, 2f), 7f, 4f);
         var turn = Quaternion.CreateFromYawPitchRoll(rng.Range(-1f, 1f), rng.Range(-0.6f, 0.6f), rng.Range(-0.6f, 0.6f));
         CurrentRagdoll = Runner.Instantiate(Ragdoll, at, turn);
-        CurrentRagdoll.GetComponent<RigidBody>()?.ApplyImpulse(new Vector3(rng.Range(-4f, 4f), 0f, rng.Range(-3f, 0f)));
+        var body = CurrentRagdoll.GetComponent<RigidBody>();
+        if (body != null) body.ApplyImpulse(new Vector3(rng.Range(-4f, 4f), 0f, rng.Range(-3f, 0f)));
         if (Puff != null) { Puff.Transform.Position = at; Puff.Play(); }
-        Confetti?.Play();
-        Sparkle?.Play();
+        if (Confetti != null) Confetti.Play();
+        if (Sparkle != null) Sparkle.Play();
         Runner.Services.Audio.Play(SoundNames.Puff);
     }
 
