@@ -49,12 +49,13 @@ internal sealed class CarelessSoak : IDisposable
     private float _sinceFinalCleared = -1f;
     private int _coinsAtStart;
 
-    public CarelessSoak(int seed, int startLevel, float timeScale = 1f)
+    public CarelessSoak(int seed, int startLevel, float timeScale = 1f, Vector2? screen = null)
     {
         _seed = seed;
         EventAggregator.UseOwnHubInThisFlow();
         _runner = new Runner(new RunnerOptions { RethrowHookErrors = true, RandomSeed = seed, EchoToStandardError = false });
         _runner.Log.LineWritten += OnLine;
+        if (screen is Vector2 size) _runner.Interface.ScreenSize = size;
         GameBoot.Start(_runner, new LaunchOptions { Headless = true, Level = startLevel, TimeScale = timeScale });
         _player = new CarelessPlayer(_runner, seed);
         _coinsAtStart = SLS.Data.Game.Coins.Value;
