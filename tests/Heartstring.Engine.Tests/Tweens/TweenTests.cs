@@ -416,6 +416,7 @@ public class TweenFrameTests
             if (i % 40 == 0) foreach (var a in animators) a.SetBool("Walk", !a.GetBool("Walk"));
             runner.Step(1 / 60f);
         }
+        using var quiet = QuietCount.Begin();
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 300; i++)
         {
