@@ -45,6 +45,10 @@ public sealed class Log : IDisposable
     private readonly LinkedList<LogLine> _window = new();
     // Per warning or error already written: how many times it came again since.
     private readonly Dictionary<(LogLevel Level, string Text), int> _repeats = new();
+    // The line last made for each message string (by reference): a line the game writes again
+    // from the same text (a constant, a cached value) is handed out again, not made anew.
+    private readonly Dictionary<string, LogLine> _madeLines = new(ReferenceEqualityComparer.Instance);
+    private const int MaxMadeLines = 256;
 
     /// <param name="errors">Where echoed lines go; standard error when null.</param>
     public Log(string? dataFolder, bool echoToStandardError, DataDisk? disk = null, TextWriter? errors = null)
@@ -99,11 +103,19 @@ public sealed class Log : IDisposable
 
     private void Emit(LogLevel level, string text, bool echo, bool toFile)
     {
-        var colour = level switch { LogLevel.Warning => Yellow, LogLevel.Error => Red, _ => White };
-        var line = new LogLine(LevelNames[(int)level], text, "Log", colour, level);
+        var line = LineFor(level, text);
         if (toFile) Append(line, FilePrefixes[(int)level], text);
         else LineWritten?.Invoke(line);
         if (toFile && echo && _echo && level != LogLevel.Info) _errors.WriteLine($"{level}: {text}");
+    }
+
+    private LogLine LineFor(LogLevel level, string text)
+    {
+        if (_madeLines.TryGetValue(text, out var made) && made.Level == level) return made;
+        var colour = level switch { LogLevel.Warning => Yellow, LogLevel.Error => Red, _ => White };
+        var line = new LogLine(LevelNames[(int)level], text, "Log", colour, level);
+        if (_madeLines.Count < MaxMadeLines || _madeLines.ContainsKey(text)) _madeLines[text] = line;
+        return line;
     }
 
     private bool IsRepeat(LogLevel level, string text)

@@ -10,7 +10,8 @@ public class DataDisk
     public static readonly DataDisk Real = new();
 
     /// <summary>A new, empty file for writing, replacing any file of that name.</summary>
-    public virtual Stream Create(string path) => new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None);
+    /// Unbuffered: its writers hand over whole documents, and a buffer would be allocated per file.
+    public virtual Stream Create(string path) => new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0);
 
     /// <summary>An existing file (made when missing) opened for writing at its end.</summary>
     public virtual Stream Append(string path) => new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);

@@ -11,6 +11,9 @@ namespace Heartstring.Engine;
 /// neither a string nor an integer) is moved aside (prefs.json.corrupt-*) and the store starts
 /// empty; while it cannot be moved aside, nothing is written over it.
 /// A failed write is reported in <see cref="SaveProblem"/> and tried again at the next flush.
+/// A string set as UTF-8 text (<see cref="SetUtf8"/>) is copied into a buffer the key keeps, and
+/// the whole file is built in a reused buffer, so a game that saves while it plays does not
+/// allocate for it.
 /// </summary>
 public sealed class KeyValueStore
 {
@@ -22,6 +25,8 @@ public sealed class KeyValueStore
     private readonly Log _log;
     private readonly DataDisk _disk;
     private readonly ArrayBufferWriter<byte> _buffer = new(1024);
+    private Utf8JsonWriter? _writer;
+    private string? _tmpPath;
     private bool _unreadableInPlace;
 
     public KeyValueStore(string? dataFolder, Log log, DataDisk? disk = null)
@@ -48,11 +53,15 @@ public sealed class KeyValueStore
 
     public bool HasKey(string key) => _values.ContainsKey(key);
 
-    public string GetString(string key, string defaultValue = "") =>
-        _values.TryGetValue(key, out var v) && v is string s ? s : defaultValue;
+    public string GetString(string key, string defaultValue = "")
+    {
+        if (!_values.TryGetValue(key, out var v)) return defaultValue;
+        if (v is string s) return s;
+        return v is Utf8Text t ? t.ToString() : defaultValue;
+    }
 
     public int GetInt(string key, int defaultValue = 0) =>
-        _values.TryGetValue(key, out var v) && v is int i ? i : defaultValue;
+        _values.TryGetValue(key, out var v) && v is Number n ? n.Value : defaultValue;
 
     public void SetString(string key, string value)
     {
@@ -61,9 +70,24 @@ public sealed class KeyValueStore
         IsDirty = true;
     }
 
+    /// <summary>Sets a string given as UTF-8 text; a key set this way before reuses its buffer.</summary>
+    public void SetUtf8(string key, ReadOnlySpan<byte> utf8)
+    {
+        if (_values.TryGetValue(key, out var v) && v is Utf8Text t) t.Set(utf8);
+        else
+        {
+            t = new Utf8Text();
+            t.Set(utf8);
+            _values[key] = t;
+        }
+        IsDirty = true;
+    }
+
     public void SetInt(string key, int value)
     {
-        _values[key] = value;
+        // A number is kept in a holder of its own, so changing it allocates nothing.
+        if (_values.TryGetValue(key, out var v) && v is Number n) n.Value = value;
+        else _values[key] = new Number { Value = value };
         IsDirty = true;
     }
 
@@ -81,7 +105,7 @@ public sealed class KeyValueStore
             }
             _log.Info($"Kept the unreadable {FileName} as {aside}.");
         }
-        var tmp = _path + ".tmp";
+        var tmp = _tmpPath ??= _path + ".tmp";
         try
         {
             Serialise();
@@ -109,11 +133,13 @@ public sealed class KeyValueStore
     {
         _buffer.ResetWrittenCount();
         // Relaxed escaping keeps the saved document readable ("Data" holds JSON text); the file is never served to a browser.
-        using var w = new Utf8JsonWriter(_buffer, new JsonWriterOptions { Indented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping });
+        var w = _writer ??= new Utf8JsonWriter(_buffer, new JsonWriterOptions { Indented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping });
+        w.Reset(_buffer);
         w.WriteStartObject();
         foreach (var (k, v) in _values)
         {
-            if (v is int i) w.WriteNumber(k, i);
+            if (v is Number n) w.WriteNumber(k, n.Value);
+            else if (v is Utf8Text t) w.WriteString(k, t.Span);
             else w.WriteString(k, (string)v);
         }
         w.WriteEndObject();
@@ -153,7 +179,7 @@ public sealed class KeyValueStore
             foreach (var p in doc.RootElement.EnumerateObject())
             {
                 object value;
-                if (p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetInt32(out int i)) value = i;
+                if (p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetInt32(out int i)) value = new Number { Value = i };
                 else if (p.Value.ValueKind == JsonValueKind.String) value = p.Value.GetString()!;
                 else return $"key '{p.Name}' holds neither a string nor an integer";
                 if (!_values.TryAdd(p.Name, value)) return $"key '{p.Name}' appears twice";
@@ -180,4 +206,27 @@ public sealed class KeyValueStore
             return null;
         }
     }
+}
+
+internal sealed class Number
+{
+    public int Value;
+}
+
+/// <summary>A store value held as UTF-8 text in a buffer that grows and is reused.</summary>
+internal sealed class Utf8Text
+{
+    private byte[] _bytes = Array.Empty<byte>();
+    private int _length;
+
+    public ReadOnlySpan<byte> Span => _bytes.AsSpan(0, _length);
+
+    public void Set(ReadOnlySpan<byte> utf8)
+    {
+        if (_bytes.Length < utf8.Length) _bytes = new byte[Math.Max(utf8.Length, _bytes.Length * 2)];
+        utf8.CopyTo(_bytes);
+        _length = utf8.Length;
+    }
+
+    public override string ToString() => System.Text.Encoding.UTF8.GetString(Span);
 }

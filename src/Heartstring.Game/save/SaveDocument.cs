@@ -1,4 +1,6 @@
+using System.Buffers;
 using System.Text.Json;
+using System.Text.Json.Serialization;
 
 /// <summary>
 /// The save tree as one compact JSON document: records as objects of their public fields in
@@ -12,7 +14,19 @@ public static class SaveDocument
         WriteIndented = false,
     };
 
-    public static string Write(SaveLoadData data) => JsonSerializer.Serialize(data, Options);
+    public static string Write(SaveLoadData data) => JsonSerializer.Serialize(data, SaveDocumentWriter.Default.SaveLoadData);
+
+    /// <summary>
+    /// Writes the document as UTF-8 into <paramref name="into"/>, emptied first, through
+    /// <paramref name="writer"/> (reset onto it); allocates nothing once warm.
+    /// </summary>
+    public static void Write(SaveLoadData data, ArrayBufferWriter<byte> into, Utf8JsonWriter writer)
+    {
+        into.ResetWrittenCount();
+        writer.Reset(into);
+        JsonSerializer.Serialize(writer, data, SaveDocumentWriter.Default.SaveLoadData);
+        writer.Flush();
+    }
 
     /// <summary>
     /// Reads a document into a tree built with the defaults; members the document lacks keep them.
@@ -42,4 +56,12 @@ public static class SaveDocument
         d.TutorialData.Passed ??= fresh.TutorialData.Passed;
         if (d.TutorialData.Passed.Value == null) d.TutorialData.Passed = fresh.TutorialData.Passed;
     }
+}
+
+// Compiled writers for the save tree: no reflection and no allocation per write. Reading keeps
+// the reflection-based options above, which fill members a document lacks the same way.
+[JsonSourceGenerationOptions(IncludeFields = true, WriteIndented = false, GenerationMode = JsonSourceGenerationMode.Serialization)]
+[JsonSerializable(typeof(SaveLoadData))]
+internal partial class SaveDocumentWriter : JsonSerializerContext
+{
 }

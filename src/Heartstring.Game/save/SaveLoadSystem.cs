@@ -1,4 +1,4 @@
-using System.Collections;
+using System.Buffers;
 using System.Text.Json;
 using Heartstring.Engine;
 
@@ -19,7 +19,11 @@ public class SaveLoadSystem : Component
     /// <summary>Length of a save window in scaled seconds; set per scene in the content.</summary>
     public float saveDelay = 1f;
     private float delay;
+    private long windowOpenedFrame;
     private bool needSave;
+    // The document is built here and handed to the store as UTF-8, so a save allocates nothing.
+    private readonly ArrayBufferWriter<byte> document = new(512);
+    private Utf8JsonWriter? documentWriter;
 
     public static SaveLoadSystem? Instance => Runner.Current?.Instances.Get<SaveLoadSystem>();
 
@@ -51,18 +55,16 @@ public class SaveLoadSystem : Component
         if (Data == null) return;
         WriteDocument();
         needSave = false;
-        StartRoutine(SaveTimer());
+        delay = saveDelay;
+        windowOpenedFrame = Runner.Clock.FrameCount;
     }
 
-    private IEnumerator SaveTimer()
+    // The open window counts down from the frame after it opened.
+    protected override void OnFrame()
     {
-        delay = saveDelay;
-        var clock = Runner.Clock;
-        while (delay > 0)
-        {
-            yield return null;
-            delay -= clock.DeltaTime;
-        }
+        if (delay <= 0 || Runner.Clock.FrameCount <= windowOpenedFrame) return;
+        delay -= Runner.Clock.DeltaTime;
+        if (delay > 0) return;
         delay = 0;
         if (needSave) SaveData();
     }
@@ -70,7 +72,8 @@ public class SaveLoadSystem : Component
     private void WriteDocument()
     {
         var store = Runner.Store;
-        store.SetString(DataKey, SaveDocument.Write(Data!));
+        SaveDocument.Write(Data!, document, documentWriter ??= new Utf8JsonWriter(document));
+        store.SetUtf8(DataKey, document.WrittenSpan);
         store.Flush();
     }
 

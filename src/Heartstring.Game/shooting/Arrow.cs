@@ -164,7 +164,7 @@ public partial class Arrow : Component, IArrow
         for (int i = 0; i < _bodies.Count; i++)
         {
             _bodies[i].Velocity = Vector3.Zero;
-            Runner.Log.Info(_bodies[i].Velocity.ToString());
+            Runner.Log.Info(VelocityText(_bodies[i].Velocity));
         }
 
         var character = WholeCharacter;
@@ -223,6 +223,20 @@ public partial class Arrow : Component, IArrow
             onComplete?.Invoke();
             yield break;
         }
+    }
+
+    // The pull logs each body's velocity, just set to zero: the text is made once per distinct value.
+    private Vector3 _loggedVelocity;
+    private string? _loggedVelocityText;
+
+    private string VelocityText(Vector3 v)
+    {
+        if (_loggedVelocityText == null || v != _loggedVelocity)
+        {
+            _loggedVelocity = v;
+            _loggedVelocityText = v.ToString();
+        }
+        return _loggedVelocityText;
     }
 
     private static bool Alive(Transform? t) => t != null && t.Object.IsAlive;

@@ -15,6 +15,8 @@ public class BowController : Singleton<BowController>
     public const string ReloadTrigger = "Reload";
     public const string ShootTrigger = "Shoot";
     public const string PullTrigger = "Pull";
+    // The end-of-reload line never changes; formatted once.
+    private static readonly string OnBowText = string.Format("ON BOW{0}", true);
 
     private Animator? _animator;
     internal RigLayer? _stringRig;
@@ -93,7 +95,7 @@ public class BowController : Singleton<BowController>
     public void OnBowReloadEnd()
     {
         _isReloaded = true;
-        Runner.Log.Info(string.Format("ON BOW{0}", true));
+        Runner.Log.Info(OnBowText);
     }
 
     /// <summary>Shot clip event; the string's snap is all in the clip.</summary>

@@ -24,6 +24,9 @@ public class LevelUI : Singleton<LevelUI>
     public string levelFormat = "Level {0}";
     internal Image? _aim;
     internal Label? _matchResult;
+    // The release's status line has two texts; formatted once each.
+    private static readonly string ReloadedText = string.Format("RELOAD STATUS{0}", true);
+    private static readonly string NotReloadedText = string.Format("RELOAD STATUS{0}", false);
     private Vector3 _deltaVector;
     [NotCopied] private int _captionsShown;
     public UiRect? ParentRT;
@@ -146,7 +149,7 @@ public class LevelUI : Singleton<LevelUI>
         if (input != null) input.OnTouch += OnTouchPullArrow;
         var bow = PlayersBow();
         bool reloaded = bow != null && bow.IsReloaded;
-        Runner.Log.Info(string.Format("RELOAD STATUS{0}", reloaded));
+        Runner.Log.Info(reloaded ? ReloadedText : NotReloadedText);
         if (!reloaded || !isShootEnabled) return;
         Runner.Log.Info("GOT");
         if (_aim == null)

@@ -39,6 +39,24 @@ public sealed class StoreTests : IDisposable
         Assert.False(File.Exists(Path.Combine(dir, KeyValueStore.FileName + ".tmp")));
     }
 
+    [Fact]
+    public void A_value_set_as_utf8_reads_back_as_its_string_after_shrinking_and_after_a_reload()
+    {
+        var dir = TempFolder();
+        var log = new Log(null, false);
+        var store = new KeyValueStore(dir, log);
+        store.SetUtf8("Data", "{\"a\":\"é long value\"}"u8);
+        store.SetUtf8("Data", "{\"a\":1}"u8);
+        Assert.Equal("{\"a\":1}", store.GetString("Data"));
+        store.SetInt("n", 1);
+        store.SetInt("n", 2);
+        store.Flush();
+
+        var again = new KeyValueStore(dir, log);
+        Assert.Equal("{\"a\":1}", again.GetString("Data"));
+        Assert.Equal(2, again.GetInt("n"));
+    }
+
     [Theory]
     [InlineData("{ not json")]
     [InlineData("[1,2,3]")]
