@@ -81,6 +81,7 @@ internal sealed class CarelessSoak : IDisposable
             catch (Exception e)
             {
                 Fault($"{e.GetType().Name}: {e.Message} at {FirstFrame(e)}");
+                if (Environment.GetEnvironmentVariable("HEARTSTRING_SOAK_TRACE") != null) Console.Error.WriteLine(e);
                 return;
             }
             Frames++;
@@ -188,6 +189,13 @@ internal sealed class CarelessSoak : IDisposable
         return $"{c.Object.Name} at {c.Transform.Position} (body {hips}, screen {screen}), layer {c.Object.Layer}, soulmate {c.Soulmate?.Object.Name ?? "none"}, limp {c.RagdollAnimationHelper?.ragdolled}, aimable {aimable}";
     }
 
+    private bool OnAStage(Character c)
+    {
+        var stages = new List<BattleStage>();
+        _runner.FindAll(stages);
+        return stages.Any(s => s.Enemies.Contains(c));
+    }
+
     private void WatchBodies()
     {
         _characters.Clear();
@@ -201,7 +209,7 @@ internal sealed class CarelessSoak : IDisposable
                 if (float.IsFinite(p.X) && float.IsFinite(p.Y) && float.IsFinite(p.Z) && p.Y > -3f && p.Y < 200f
                     && Vector3.Distance(p, c.Transform.Position) < 60f) continue;
                 _flung.Add(c);
-                Fault($"'{c.Object.Name}' of level {_levelIndex}: body part '{body.Object.Name}' at {p}, the character at {c.Transform.Position}");
+                Fault($"'{c.Object.Name}' of level {_levelIndex}: body part '{body.Object.Name}' at {p}: {CharacterState(c)}, on a stage {OnAStage(c)}");
                 break;
             }
         }

@@ -6,7 +6,8 @@ namespace Heartstring.Game.Tests.Playthrough;
 /// Careless players, each from its own seed and level, play on for a few levels; nothing they
 /// do may break the game. A longer soak over every level runs the same test with
 /// HEARTSTRING_SOAK_SEEDS (seeds, default 4) and HEARTSTRING_SOAK_LEVELS (levels won per seed,
-/// default 2) set, for example 64 and 32.
+/// default 2) set, for example 64 and 32; HEARTSTRING_SOAK_FIRST picks the first seed and
+/// HEARTSTRING_SOAK_START (1 for the first level) where every seed starts.
 /// </summary>
 public class CarelessSoakTests(ITestOutputHelper output)
 {
@@ -24,7 +25,7 @@ public class CarelessSoakTests(ITestOutputHelper output)
         for (int seed = first; seed < first + seeds; seed++)
         {
             // Seeds start on levels spread over the whole list.
-            int start = (seed - 1) * 11 % count;
+            int start = Setting("HEARTSTRING_SOAK_START", 0) is int chosen and > 0 ? chosen - 1 : (seed - 1) * 11 % count;
             using var soak = new CarelessSoak(seed, start, timeScale: seed % 3 == 0 ? 3f : 1f);
             soak.Play(levels, levels * FramesPerLevel);
             if (soak.Faults.Count == 0) soak.CheckCoins();
