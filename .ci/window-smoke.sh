@@ -6,17 +6,9 @@
 set -euo pipefail
 cd "$(dirname "$0")/.."
 
-need=""
-command -v xvfb-run >/dev/null 2>&1 || need="$need xvfb"
-command -v xauth >/dev/null 2>&1 || need="$need xauth"
-command -v python3 >/dev/null 2>&1 || need="$need python3"
-if [ -n "$need" ]; then
-  echo "window smoke: installing$need"
-  if [ "$(id -u)" -eq 0 ]; then sudo=""; else sudo="sudo"; fi
-  $sudo apt-get update -qq >/dev/null
-  # shellcheck disable=SC2086
-  DEBIAN_FRONTEND=noninteractive $sudo apt-get install -y -qq $need >/dev/null
-fi
+# shellcheck source=.ci/need.sh
+source .ci/need.sh
+need "window smoke" xvfb-run:xvfb xauth:xauth python3:python3
 
 work=$(mktemp -d)
 trap 'rm -rf "$work"' EXIT

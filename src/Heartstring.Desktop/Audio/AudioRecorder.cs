@@ -17,7 +17,7 @@ public sealed class AudioRecorder : IAudioOutput, IDisposable
     public const int SampleRate = 22050;
     /// <summary>The start of the line logged on closing.</summary>
     public const string SummaryPrefix = "Sound recorded";
-    private const int HeaderBytes = 44;
+    private const int HeaderBytes = Wave.HeaderBytes;
     private const int Chunk = 1024;
 
     private readonly Runner _runner;
@@ -154,21 +154,7 @@ public sealed class AudioRecorder : IAudioOutput, IDisposable
     private static byte[] Header(int dataBytes)
     {
         var b = new byte[HeaderBytes];
-        var w = new BinaryWriter(new MemoryStream(b));
-        w.Write("RIFF"u8);
-        w.Write(36 + dataBytes);
-        w.Write("WAVE"u8);
-        w.Write("fmt "u8);
-        w.Write(16);
-        w.Write((short)1);          // PCM
-        w.Write((short)1);          // mono
-        w.Write(SampleRate);
-        w.Write(SampleRate * 2);    // bytes per second
-        w.Write((short)2);          // block align
-        w.Write((short)16);         // bits per sample
-        w.Write("data"u8);
-        w.Write(dataBytes);
-        w.Flush();
+        Wave.WriteHeader(b, dataBytes, SampleRate);
         return b;
     }
 }

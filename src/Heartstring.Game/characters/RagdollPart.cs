@@ -43,6 +43,8 @@ public sealed class RagdollPart : Component
         if (otherObject.GetComponent<RagdollPart>() == null) return;
         var character = BodyRootOf(otherObject.Transform).Object.GetComponentInChildren<Character>();
         if (character == null || character.IsCollidedWithAnotherRagdoll) return;
+        // A couple already tied stays on its feet: knocked over, it would never get up again.
+        if (character.Object.Layer == CharacterLayers.Tied) return;
         character.IsCollidedWithAnotherRagdoll = true;
         StartRoutine(CollisionSequance(character));
     }

@@ -45,8 +45,10 @@ public class Player : Singleton<Player>
         EventAggregator.UnSubscribe<BattleTriggerEnteredEvent>(BattleTriggerEnteredEventHandler);
     }
 
+    // A level being replaced is switched off before it goes; its rig still hears the hub until then.
     private void BattleTriggerEnteredEventHandler(object sender, BattleTriggerEnteredEvent data)
     {
+        if (!Object.ActiveInHierarchy) return;
         var shooting = ShootingControll.Instance;
         if (shooting != null) shooting.EnableArrowsForFight();
         float mark = sender is BattleTrigger trigger ? trigger._stopAt : -1f;
@@ -67,6 +69,7 @@ public class Player : Singleton<Player>
 
     private void AllEnemiesOnCurrentBattleStageDeadHandler(object sender, AllEnemiesOnCurrentBattleStageDead data)
     {
+        if (!Object.ActiveInHierarchy) return;
         var shooting = ShootingControll.Instance;
         if (shooting != null) shooting.DisableArrowsForMovement();
         if (sender is BattleStage stage && stage.StageType == StageType.FINAL)

@@ -1,3 +1,4 @@
+using Heartstring.Engine.Tests.Core;
 using System.Numerics;
 using Heartstring.Engine;
 
@@ -13,7 +14,7 @@ public sealed class ReloadListener : Component
 
 public class AnimatorTests
 {
-    private static Runner NewRunner() => new(new RunnerOptions { RethrowHookErrors = true, EchoToStandardError = false });
+    private static Runner NewRunner() => TestWorld.New();
 
     private static Clip Move(string name, float length, float x, bool loop = false)
         => new ClipBuilder(name).Loop(loop).Position("Arm", 0f, Vector3.Zero).Position("Arm", length, new Vector3(x, 0, 0)).Build();

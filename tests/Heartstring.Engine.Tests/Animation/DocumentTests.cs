@@ -1,3 +1,4 @@
+using Heartstring.Engine.Tests.Core;
 using System.Numerics;
 using Heartstring.Engine;
 
@@ -86,7 +87,7 @@ public class DocumentTests
             ClipDocument.Save(Reload(), Path.Combine(dir.FullName, "reload.clip.json"));
             File.WriteAllText(Path.Combine(dir.FullName, "bow.graph.json"), BowGraph);
             File.WriteAllText(Path.Combine(dir.FullName, "broken.graph.json"), BowGraph.Replace("\"to\": \"Pull\"", "\"to\": \"Pul\""));
-            using var runner = new Runner(new RunnerOptions { RethrowHookErrors = true, EchoToStandardError = false });
+            using var runner = TestWorld.New();
             var problems = runner.AnimationLibrary.LoadFolder(dir.FullName);
             var p = Assert.Single(problems);
             Assert.Contains("broken.graph.json: transitions[0].to: no state \"Pul\"", p.Message);

@@ -1,3 +1,4 @@
+using Heartstring.Engine.Tests.Core;
 using System.Numerics;
 using Heartstring.Engine;
 
@@ -5,7 +6,7 @@ namespace Heartstring.Engine.Tests.Animation;
 
 public class TransitionTests
 {
-    private static Runner NewRunner() => new(new RunnerOptions { RethrowHookErrors = true, EchoToStandardError = false });
+    private static Runner NewRunner() => TestWorld.New();
 
     private static Clip Slide(string name, float length, float x, bool loop)
         => new ClipBuilder(name).Loop(loop).Position("", 0f, Vector3.Zero).Position("", length, new Vector3(x, 0, 0)).Build();

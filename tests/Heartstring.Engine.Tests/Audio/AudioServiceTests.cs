@@ -1,3 +1,4 @@
+using Heartstring.Engine.Tests.Core;
 using Heartstring.Engine;
 using Xunit;
 
@@ -19,7 +20,7 @@ public class AudioServiceTests
     [Fact]
     public void Audio_plays_through_the_output_only_while_enabled_and_is_silent_without_one()
     {
-        using var runner = new Runner(new RunnerOptions { RethrowHookErrors = true, EchoToStandardError = false });
+        using var runner = TestWorld.New();
         var audio = runner.Services.Audio;
         audio.Play("click"); // no output: nothing to fail
         var output = new FakeOutput();
@@ -35,7 +36,7 @@ public class AudioServiceTests
     [Fact]
     public void The_music_follows_the_switch_and_reaches_an_output_that_comes_later()
     {
-        using var runner = new Runner(new RunnerOptions { RethrowHookErrors = true, EchoToStandardError = false });
+        using var runner = TestWorld.New();
         var audio = runner.Services.Audio;
         audio.PlayMusic("thunk", 0.3f);
         var output = new FakeOutput();
@@ -49,7 +50,7 @@ public class AudioServiceTests
     [Fact]
     public void A_missing_sound_is_warned_about_once_and_bad_volume_or_pitch_throw()
     {
-        using var runner = new Runner(new RunnerOptions { RethrowHookErrors = true, EchoToStandardError = false });
+        using var runner = TestWorld.New();
         var audio = runner.Services.Audio;
         audio.Output = new FakeOutput();
         int warnings = 0;

@@ -1,3 +1,4 @@
+using Heartstring.Engine.Tests.Core;
 namespace Heartstring.Engine.Tests.Content;
 
 /// <summary>Each way a document can be wrong, reported with the file, the object path, the field and the line.</summary>
@@ -102,7 +103,7 @@ public class FailureTests
             { "name": "Ok", "components": { "HookCounter": {} } },
             { "name": "Bad", "components": { "ContentWalker": { "Speed": "fast" } } } ] } }
         """);
-        using var r = new Runner(new RunnerOptions { RethrowHookErrors = true, EchoToStandardError = false });
+        using var r = TestWorld.New();
         r.SceneLoading.Catalog = new SceneCatalog().Add("good", "good", () => lib.BuildScene("good")).Add("level", "level", () => lib.BuildScene("level"));
         r.SceneLoading.LoadNow(0);
         var op = r.SceneLoading.Load(1);

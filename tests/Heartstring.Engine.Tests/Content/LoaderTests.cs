@@ -1,3 +1,4 @@
+using Heartstring.Engine.Tests.Core;
 using System.Numerics;
 
 namespace Heartstring.Engine.Tests.Content;
@@ -77,7 +78,7 @@ public class LoaderTests
             { "name": "Girl", "components": { "ContentTarget": {} } },
             { "name": "W", "components": { "ContentWalker": { "Target": "Girl" } } } ] } }
         """);
-        using var r = new Runner(new RunnerOptions { RethrowHookErrors = true, EchoToStandardError = false });
+        using var r = TestWorld.New();
         var copy = r.Instantiate(t);
         Assert.Same(copy.Find("Girl")!.GetComponent<ContentTarget>(), copy.Find("W")!.GetComponent<ContentWalker>()!.Target);
     }

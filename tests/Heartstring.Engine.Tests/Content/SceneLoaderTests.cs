@@ -1,3 +1,4 @@
+using Heartstring.Engine.Tests.Core;
 namespace Heartstring.Engine.Tests.Content;
 
 public class SceneLoaderTests
@@ -10,7 +11,7 @@ public class SceneLoaderTests
 
     private static Runner World(int scenes)
     {
-        var r = new Runner(new RunnerOptions { RethrowHookErrors = true, EchoToStandardError = false });
+        var r = TestWorld.New();
         var catalog = new SceneCatalog();
         for (int i = 0; i < scenes; i++)
         {

@@ -22,6 +22,7 @@ internal class Probe : Component
     protected internal override void OnDestruction() => Note("destroy");
 }
 
+/// <summary>The world of one engine test, on which the engine tests build theirs: hook faults rethrown, a fixed random seed, quiet standard error.</summary>
 internal static class TestWorld
 {
     public static Runner New() => new(new RunnerOptions { RethrowHookErrors = true, RandomSeed = 1, EchoToStandardError = false });

@@ -40,6 +40,7 @@ public class FrameAllocationTests
 
         r.Frames(30);
         float length = 40f;
+        using var quiet = QuietCount.Begin();
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 200; i++)
         {

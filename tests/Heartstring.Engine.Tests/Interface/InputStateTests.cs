@@ -1,3 +1,4 @@
+using Heartstring.Engine.Tests.Core;
 using System.Numerics;
 using Heartstring.Engine;
 
@@ -8,7 +9,7 @@ public class InputStateTests
     [Fact]
     public void Keys_take_effect_at_the_next_frame_and_a_tap_inside_one_frame_still_counts()
     {
-        using var runner = new Runner(new RunnerOptions { RethrowHookErrors = true, EchoToStandardError = false });
+        using var runner = TestWorld.New();
         var input = runner.Input;
         input.KeyDown(Key.Space);
         Assert.False(input.IsDown(Key.Space));
@@ -36,7 +37,7 @@ public class InputStateTests
     [Fact]
     public void Typed_characters_last_one_frame_and_the_pointer_state_follows_its_events()
     {
-        using var runner = new Runner(new RunnerOptions { RethrowHookErrors = true, EchoToStandardError = false });
+        using var runner = TestWorld.New();
         var input = runner.Input;
         input.TypeText("ab\n");
         input.PointerDown(new Vector2(10, 20));

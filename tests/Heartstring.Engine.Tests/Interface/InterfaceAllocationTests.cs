@@ -44,6 +44,7 @@ public class InterfaceAllocationTests
         }
 
         for (int i = 0; i < 50; i++) Frame(i);
+        using var quiet = QuietCount.Begin();
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 200; i++) Frame(i);
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;

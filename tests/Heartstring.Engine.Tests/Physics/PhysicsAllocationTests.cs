@@ -33,6 +33,7 @@ public class PhysicsAllocationTests
             r.Physics.CastRay(new Vector3(0, 10, 0), -Vector3.UnitY, 20, out _);
         }
         for (int i = 0; i < 300; i++) Frame();
+        using var quiet = QuietCount.Begin();
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 200; i++) Frame();
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;

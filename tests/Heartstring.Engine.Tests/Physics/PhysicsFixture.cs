@@ -1,3 +1,4 @@
+using Heartstring.Engine.Tests.Core;
 using System.Numerics;
 using Heartstring.Engine;
 
@@ -8,7 +9,7 @@ internal static class PhysicsFixture
 {
     public const float Frame = 0.02f;
 
-    public static Runner NewRunner() => new(new RunnerOptions { RethrowHookErrors = true, EchoToStandardError = false });
+    public static Runner NewRunner() => TestWorld.New();
 
     public static SceneObject Ground(Runner r, float top = 0f, int layer = PhysicsSettings.GroundLayer)
     {

@@ -1,3 +1,4 @@
+using Heartstring.Engine.Tests.Core;
 using System.Numerics;
 using Heartstring.Engine;
 using Xunit;
@@ -18,7 +19,7 @@ public class RenderWorldTests
     [Fact]
     public void Renderers_are_listed_while_effective_and_leave_on_disable_deactivate_and_destroy()
     {
-        using var runner = new Runner(new RunnerOptions { RethrowHookErrors = true, EchoToStandardError = false });
+        using var runner = TestWorld.New();
         var world = runner.Render;
         var a = runner.Create("A"); var b = runner.Create("B"); var c = runner.Create("C");
         var ra = Add(a); var rb = Add(b); var rc = Add(c);
@@ -43,7 +44,7 @@ public class RenderWorldTests
     [Fact]
     public void Clones_of_a_template_register_on_their_own_and_detached_templates_draw_nothing()
     {
-        using var runner = new Runner(new RunnerOptions { RethrowHookErrors = true, EchoToStandardError = false });
+        using var runner = TestWorld.New();
         var root = new SceneObject("Figure");
         var part = new SceneObject("Arm");
         part.Transform.SetParent(root.Transform, keepWorld: false);
@@ -62,7 +63,7 @@ public class RenderWorldTests
     [Fact]
     public void Shape_matrix_applies_size_turn_and_offset_before_the_object()
     {
-        using var runner = new Runner(new RunnerOptions { RethrowHookErrors = true, EchoToStandardError = false });
+        using var runner = TestWorld.New();
         var o = runner.Create("Limb");
         o.Transform.Position = new Vector3(1, 2, 3);
         o.Transform.LocalScale = new Vector3(2);
@@ -80,7 +81,7 @@ public class RenderWorldTests
     [Fact]
     public void The_scene_lighting_in_use_follows_its_component()
     {
-        using var runner = new Runner(new RunnerOptions { RethrowHookErrors = true, EchoToStandardError = false });
+        using var runner = TestWorld.New();
         Assert.Null(runner.Render.Lighting);
         var o = runner.Create("Light");
         var light = o.AddComponent<SceneLighting>();

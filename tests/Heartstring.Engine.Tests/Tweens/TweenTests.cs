@@ -1,3 +1,4 @@
+using Heartstring.Engine.Tests.Core;
 using System.Numerics;
 using Heartstring.Engine;
 
@@ -5,7 +6,7 @@ namespace Heartstring.Engine.Tests.Tweens;
 
 public class TweenTests
 {
-    private static Runner NewRunner() => new(new RunnerOptions { RethrowHookErrors = true, EchoToStandardError = false });
+    private static Runner NewRunner() => TestWorld.New();
 
     /// <summary>Frame-time tables: even, uneven, one long hitch, many tiny frames.</summary>
     public static TheoryData<float[]> FrameTables => new()
@@ -268,7 +269,7 @@ public class TweenTests
 
 public class TweenEdgeTests
 {
-    private static Runner NewRunner() => new(new RunnerOptions { RethrowHookErrors = true, EchoToStandardError = false });
+    private static Runner NewRunner() => TestWorld.New();
 
     [Fact]
     public void A_callback_that_kills_its_own_sequence_stops_it_cleanly()
@@ -354,7 +355,7 @@ public class TweenEdgeTests
 [Collection(AllocationMeasurements.Name)]
 public class TweenFrameTests
 {
-    private static Runner NewRunner() => new(new RunnerOptions { RethrowHookErrors = true, EchoToStandardError = false });
+    private static Runner NewRunner() => TestWorld.New();
 
     [Fact]
     public void A_zero_length_tween_writes_its_target_in_its_first_step()
@@ -416,6 +417,7 @@ public class TweenFrameTests
             if (i % 40 == 0) foreach (var a in animators) a.SetBool("Walk", !a.GetBool("Walk"));
             runner.Step(1 / 60f);
         }
+        using var quiet = QuietCount.Begin();
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 300; i++)
         {
@@ -437,7 +439,7 @@ public class NestedSequenceTests
     [Fact]
     public void Sequences_nest_and_children_loop_inside_them()
     {
-        using var runner = new Runner(new RunnerOptions { RethrowHookErrors = true, EchoToStandardError = false });
+        using var runner = TestWorld.New();
         float a = 0, b = 0, c = 0;
         var inner = runner.Tweens.Sequence()
             .Append(runner.Tweens.To(() => a, v => a = v, 1f, 0.1f).SetEase(Ease.Linear))

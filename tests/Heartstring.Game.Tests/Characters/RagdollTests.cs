@@ -167,6 +167,30 @@ public sealed class RagdollTests : IDisposable
         Assert.False(paired.IsCollidedWithAnotherRagdoll);
     }
 
+    /// <summary>
+    /// A couple that is already tied (on its feet, kissing) is not knocked over by a body pulled
+    /// into it: knocked over with a partner it would never get up, and a careless player's
+    /// stray pairs left such couples lying and, in time, thrown across the field.
+    /// </summary>
+    [Fact]
+    public void A_tied_couple_bumped_by_a_ragdoll_stays_on_its_feet()
+    {
+        _world.Ground(top: 0f);
+        var tied = _world.Spawn(new Vector3(0, 0, 0), Sex.MALE, RED, BLUE, WHITE);
+        var flying = _world.Spawn(new Vector3(3.2f, 0, 0), Sex.FEMALE, RED, BLUE, WHITE);
+        tied.Soulmate = _world.Spawn(new Vector3(30, 0, 0), Sex.FEMALE, RED, BLUE, WHITE);
+        tied.SetCoupledLayer();
+        _world.Step();
+
+        flying.RagdollAnimationHelper!.ragdolled = true;
+        var hips = flying.GetComponent<Animator>()!.GetBone(HumanBone.Hips)!.Object.GetComponent<RigidBody>()!;
+        hips.Velocity = new Vector3(-25, 0, 0);
+        _world.StepUntil(() => flying.IsCollidedWithAnotherRagdoll, "the flying body to bump into the couple", cap: 60);
+        _world.StepSeconds(1f);
+        Assert.Equal(State.animated, tied.RagdollAnimationHelper!.CurrentState);
+        Assert.False(tied.IsCollidedWithAnotherRagdoll);
+    }
+
     [Fact]
     public void A_body_part_remembers_an_arrow_that_passed_through_it()
     {

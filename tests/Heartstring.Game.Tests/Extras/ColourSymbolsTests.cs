@@ -178,6 +178,7 @@ public class ColourSymbolsTests
         using var w = new CharacterWorld();
         var (layer, _) = TwoInView(w);
         w.Step(120);
+        using var quiet = QuietCount.Begin();
         long before = GC.GetAllocatedBytesForCurrentThread();
         w.Step(300);
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;

@@ -28,6 +28,8 @@ public class ExtrasAllocationTests
         }
         w.Steps(300);
 
+        using var quiet = QuietCount.Begin();
+
         long before = GC.GetAllocatedBytesForCurrentThread();
         w.Steps(600);
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;

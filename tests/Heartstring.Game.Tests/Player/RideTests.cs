@@ -225,6 +225,25 @@ public class RideTests
         Assert.InRange(follower.distance, mark - 0.75f, mark + 0.75f);
     }
 
+    /// <summary>
+    /// A level being replaced is switched off before it goes, and its rig still hears the hub
+    /// for the rest of that frame: the new level's first stop must not start the old rig's turn
+    /// (which logged "Routine not started" at every level change).
+    /// </summary>
+    [Fact]
+    public void A_rig_switched_off_ignores_stops_and_cleared_stages()
+    {
+        var (world, _, _, follower) = Rig();
+        using var _w = world;
+        var look = world.Runner.Create("Look");
+        look.Transform.Position = new Vector3(30, 0, -50);
+        follower.Object.SetActive(false);
+        EventAggregator.Post(this, new BattleTriggerEnteredEvent { ObjectToLook = look.Transform, RotationDuration = 0.6f, StopDuration = 0.6f });
+        EventAggregator.Post(this, new AllEnemiesOnCurrentBattleStageDead { ObjectToLook = look.Transform, RotationDuration = 0.6f });
+        world.Steps(120);
+        Assert.DoesNotContain(world.Lines, l => l.Level == LogLevel.Warning);
+    }
+
     private static void AssertDirection(Vector3 expected, Vector3 actual)
         => Assert.True(Vector3.Dot(Vector3.Normalize(expected), Vector3.Normalize(actual)) > 0.999f, $"expected {expected}, got {actual}");
 }

@@ -1,3 +1,4 @@
+using Heartstring.Game.Tests;
 using System.Numerics;
 using Heartstring.Engine;
 
@@ -10,6 +11,7 @@ public sealed class ShootingAllocationTests : IDisposable
 
     private long AllocatedOver(int frames)
     {
+        using var quiet = QuietCount.Begin();
         long before = GC.GetAllocatedBytesForCurrentThread();
         _world.Step(frames);
         return GC.GetAllocatedBytesForCurrentThread() - before;

@@ -8,6 +8,7 @@ public class ScreenAllocationTests
 {
     private static long AllocatedOver(UiWorld w, int frames)
     {
+        using var quiet = QuietCount.Begin();
         long before = GC.GetAllocatedBytesForCurrentThread();
         w.Steps(frames);
         return GC.GetAllocatedBytesForCurrentThread() - before;
