@@ -7,7 +7,8 @@ namespace Heartstring.Game.Tests.Playthrough;
 /// do may break the game. A longer soak over every level runs the same test with
 /// HEARTSTRING_SOAK_SEEDS (seeds, default 4) and HEARTSTRING_SOAK_LEVELS (levels won per seed,
 /// default 2) set, for example 64 and 32; HEARTSTRING_SOAK_FIRST picks the first seed and
-/// HEARTSTRING_SOAK_START (1 for the first level) where every seed starts.
+/// HEARTSTRING_SOAK_START (1 for the first level) where every seed starts, HEARTSTRING_SOAK_SCREEN
+/// (WxH) the window.
 /// </summary>
 public class CarelessSoakTests(ITestOutputHelper output)
 {
@@ -30,7 +31,7 @@ public class CarelessSoakTests(ITestOutputHelper output)
             // Seeds start on levels spread over the whole list.
             int start = Setting("HEARTSTRING_SOAK_START", 0) is int chosen and > 0 ? chosen - 1 : (seed - 1) * 11 % count;
             // Windows of every shape: the design's portrait, a landscape one and a square one.
-            using var soak = new CarelessSoak(seed, start, timeScale: seed % 3 == 0 ? 3f : 1f, screen: Screens[seed % Screens.Length]);
+            using var soak = new CarelessSoak(seed, start, timeScale: seed % 3 == 0 ? 3f : 1f, screen: Screen() ?? Screens[seed % Screens.Length]);
             soak.Play(levels, levels * FramesPerLevel);
             if (soak.Faults.Count == 0) soak.CheckCoins();
             faults.AddRange(soak.Faults);
@@ -42,6 +43,13 @@ public class CarelessSoakTests(ITestOutputHelper output)
         foreach (var (text, n) in warnings) output.WriteLine($"warning ×{n}: {text}");
         output.WriteLine("buttons tapped: " + string.Join(", ", taps.Select(t => $"{t.Key} {t.Value}")));
         Assert.True(faults.Count == 0, string.Join("\n", faults));
+    }
+
+    // HEARTSTRING_SOAK_SCREEN=WxH plays every seed in that window instead.
+    private static System.Numerics.Vector2? Screen()
+    {
+        var parts = Environment.GetEnvironmentVariable("HEARTSTRING_SOAK_SCREEN")?.Split('x');
+        return parts is [var w, var h] && int.TryParse(w, out var x) && int.TryParse(h, out var y) && x > 0 && y > 0 ? new(x, y) : null;
     }
 
     private static int Setting(string name, int fallback) =>
