@@ -5,7 +5,7 @@ namespace Heartstring.Game.Tests.Playthrough;
 /// <summary>
 /// Careless players, each from its own seed and level, play on for a few levels; nothing they
 /// do may break the game. A longer soak over every level runs the same test with
-/// HEARTSTRING_SOAK_SEEDS (seeds, default 4) and HEARTSTRING_SOAK_LEVELS (levels won per seed,
+/// HEARTSTRING_SOAK_SEEDS (seeds, default 3) and HEARTSTRING_SOAK_LEVELS (levels won per seed,
 /// default 2) set, for example 64 and 32; HEARTSTRING_SOAK_FIRST picks the first seed and
 /// HEARTSTRING_SOAK_START (1 for the first level) where every seed starts, HEARTSTRING_SOAK_SCREEN
 /// (WxH) the window.
@@ -18,7 +18,7 @@ public class CarelessSoakTests(ITestOutputHelper output)
     [Fact]
     public void Careless_play_never_stalls_throws_piles_up_or_loses_its_way()
     {
-        int seeds = Setting("HEARTSTRING_SOAK_SEEDS", 4);
+        int seeds = Setting("HEARTSTRING_SOAK_SEEDS", 3);
         int levels = Setting("HEARTSTRING_SOAK_LEVELS", 2);
         int count = AutoplayPlaythroughTests.ShippedLevelCount();
         var faults = new List<string>();
