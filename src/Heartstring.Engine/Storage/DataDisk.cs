@@ -10,8 +10,26 @@ public class DataDisk
     public static readonly DataDisk Real = new();
 
     /// <summary>A new, empty file for writing, replacing any file of that name.</summary>
-    /// Unbuffered: its writers hand over whole documents, and a buffer would be allocated per file.
     public virtual Stream Create(string path) => new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0);
+
+    /// <summary>
+    /// Writes <paramref name="bytes"/> as the whole of a new file at <paramref name="path"/> and
+    /// forces it to the disk. The real disk goes straight through the file handle, without a
+    /// stream or its buffer; a disk made to fail goes through <see cref="Create"/>.
+    /// </summary>
+    public virtual void WriteDurably(string path, ReadOnlySpan<byte> bytes)
+    {
+        if (GetType() == typeof(DataDisk))
+        {
+            using var handle = File.OpenHandle(path, FileMode.Create, FileAccess.Write, FileShare.None);
+            RandomAccess.Write(handle, bytes, 0);
+            RandomAccess.FlushToDisk(handle);
+            return;
+        }
+        using var file = Create(path);
+        file.Write(bytes);
+        FlushToDisk(file);
+    }
 
     /// <summary>An existing file (made when missing) opened for writing at its end.</summary>
     public virtual Stream Append(string path) => new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);

@@ -109,11 +109,7 @@ public sealed class KeyValueStore
         try
         {
             Serialise();
-            using (var file = _disk.Create(tmp))
-            {
-                file.Write(_buffer.WrittenSpan);
-                _disk.FlushToDisk(file);
-            }
+            _disk.WriteDurably(tmp, _buffer.WrittenSpan);
             _disk.Move(tmp, _path);
             IsDirty = false;
             WriteCount++;

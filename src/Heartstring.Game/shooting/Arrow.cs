@@ -27,6 +27,7 @@ public partial class Arrow : Component, IArrow
     public const float TurnSeconds = 0.5f;
     /// <summary>The host waits this long after its turn before the partner slides in.</summary>
     public const float KissDelay = 0.35f;
+    private static readonly Wait KissWait = Wait.Seconds(KissDelay);
     /// <summary>Seconds the partner takes to slide into the kissing place.</summary>
     public const float KissSlideSeconds = 0.1f;
 
@@ -46,7 +47,8 @@ public partial class Arrow : Component, IArrow
     private Transform? _targetTransform;
     private Transform? _wholeStickman;
 
-    [NotCopied] private readonly List<RigidBody> _bodies = new();
+    // Room for a whole ragdoll's bodies, made with the arrow rather than grown in play.
+    [NotCopied] private readonly List<RigidBody> _bodies = new(32);
 
     public float CoupleThreasholdDistance => _coupleThreasholdDistance;
     public float CouplingSpeed => _couplingSpeed;
@@ -189,7 +191,7 @@ public partial class Arrow : Component, IArrow
             yield return null;
             yield break;
         }
-        yield return Wait.Seconds(KissDelay);
+        yield return KissWait;
         if (host == null || !Alive(host.CoupleMatePlace) || !Alive(personRoot)) yield break;
         var place = host.CoupleMatePlace!.Position.WithY(personRoot.Position.Y);
         personRoot.TweenPosition(place, KissSlideSeconds).OnComplete(() =>
@@ -225,19 +227,11 @@ public partial class Arrow : Component, IArrow
         }
     }
 
-    // The pull logs each body's velocity, just set to zero: the text is made once per distinct value.
-    private Vector3 _loggedVelocity;
-    private string? _loggedVelocityText;
+    // The pull logs each body's velocity, just set to zero: that text is made once, and the log
+    // hands out the same line again for the same text.
+    private static readonly string ZeroVelocityText = Vector3.Zero.ToString();
 
-    private string VelocityText(Vector3 v)
-    {
-        if (_loggedVelocityText == null || v != _loggedVelocity)
-        {
-            _loggedVelocity = v;
-            _loggedVelocityText = v.ToString();
-        }
-        return _loggedVelocityText;
-    }
+    private static string VelocityText(Vector3 v) => v == Vector3.Zero ? ZeroVelocityText : v.ToString();
 
     private static bool Alive(Transform? t) => t != null && t.Object.IsAlive;
 

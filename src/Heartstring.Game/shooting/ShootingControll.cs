@@ -28,6 +28,7 @@ public class ShootingControll : Singleton<ShootingControll>
     public const int ShotMask = PhysicsSettings.DefaultRaycastMask & ~(1 << PhysicsSettings.GroundLayer);
     /// <summary>From the judgement to the reload that nocks the next pair's first arrow.</summary>
     public const float ReloadDelayAfterPair = 1f;
+    private static readonly Wait ReloadWait = Wait.Seconds(ReloadDelayAfterPair);
 
     public const string PerfectCaption = "Perfect";
     public const string GoodCaption = "Good";
@@ -188,7 +189,7 @@ public class ShootingControll : Singleton<ShootingControll>
             EventAggregator.Post(this, new TwoArrowsShooted { MatchResult = caption });
         }
         else Runner.Log.Warning("ShootingControll: a pair closed without both arrows", this);
-        yield return Wait.Seconds(ReloadDelayAfterPair);
+        yield return ReloadWait;
         EventAggregator.Post(this, new StartBowReload());
     }
 

@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Heartstring.Engine;
 
@@ -16,8 +15,6 @@ public class Coin : Component
     public const float GrowTime = 2f;
     public const float ShowTime = 0.3f;
 
-    private static readonly Wait DeathWait = Wait.Seconds(Lifetime);
-
     private Vector3 _moveVector;
     private UiRect? _rectTransform;
     /// <summary>Distance flown per physics step, in the counter's units.</summary>
@@ -25,6 +22,9 @@ public class Coin : Component
     private Vector3 _targetPos;
 
     [NotCopied] private bool _counted;
+    // Scaled seconds left before the coin is counted anyway, counted down from the frame after it set off.
+    [NotCopied] private double _lifeLeft;
+    [NotCopied] private long _launchFrame;
     [NotCopied] private Vector3 _startScale;
     [NotCopied] private Vector4 _startColour;
     [NotCopied] private Image? _image;
@@ -51,7 +51,15 @@ public class Coin : Component
         _moveVector = Vector3.Zero;
         Transform.LocalScale = _startScale;
         if (_image != null) _image.Color = _startColour;
-        StartRoutine(Death());
+        _lifeLeft = Lifetime;
+        _launchFrame = Runner.Clock.FrameCount;
+    }
+
+    protected override void OnFrame()
+    {
+        if (_counted || Runner.Clock.FrameCount <= _launchFrame) return;
+        _lifeLeft -= Runner.Clock.DeltaTime;
+        if (_lifeLeft <= 1e-6) Count(arrived: false);
     }
 
     protected override void OnDisabled()
@@ -88,12 +96,6 @@ public class Coin : Component
         var parent = Transform.Parent;
         float unit = parent != null ? MathF.Abs(parent.LossyScale.X) : 1f;
         if (Vector3.Distance(Transform.Position, _targetPos) < ArrivalDistance * unit) Count(arrived: true);
-    }
-
-    private IEnumerator Death()
-    {
-        yield return DeathWait;
-        Count(arrived: false);
     }
 
     private void Count(bool arrived)

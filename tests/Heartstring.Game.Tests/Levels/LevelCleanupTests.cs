@@ -34,7 +34,6 @@ public class LevelCleanupTests
             // The old level goes at the end of the frame that loaded the new one.
             runner.Step(LaunchOptions.HeadlessFrameTime);
             counts.Add(Count(runner.Scenes[0]));
-            { var names = new List<string>(); foreach (var r in runner.Scenes[0].Roots) Names(r.Transform, names); System.IO.File.WriteAllLines($"/tmp/shots-load{counts.Count}.txt", names); }
         }
 
         Assert.True(counts.Count == 10, $"only {counts.Count} level loads within the frame cap");
@@ -91,8 +90,6 @@ public class LevelCleanupTests
         foreach (var root in scene.Roots) objects += CountWorld(root.Transform);
         return (scene.Roots.Count, objects);
     }
-
-    private static void Names(Transform t, List<string> names) { if (t.Object.GetComponent<Overlay>() != null) return; names.Add(t.Object.Path); for (int i = 0; i < t.ChildCount; i++) Names(t.GetChild(i), names); }
 
     private static int CountWorld(Transform t)
     {

@@ -35,6 +35,8 @@ internal sealed class CarelessPlayer
     public int Releases { get; private set; }
     public int Taps { get; private set; }
     public int Pauses { get; private set; }
+    /// <summary>Taps by button name, for the run's summary.</summary>
+    public Dictionary<string, int> Tapped { get; } = new();
 
     public CarelessPlayer(Runner runner, int seed)
     {
@@ -201,5 +203,6 @@ internal sealed class CarelessPlayer
         _runner.Input.PointerDown(centre);
         _runner.Input.PointerUp(centre);
         Taps++;
+        Tapped[button.Object.Name] = Tapped.GetValueOrDefault(button.Object.Name) + 1;
     }
 }

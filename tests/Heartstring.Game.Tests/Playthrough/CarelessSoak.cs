@@ -21,6 +21,12 @@ internal sealed class CarelessSoak : IDisposable
     public const float IdleSeconds = 120f;
     public const float WinScreenSeconds = 12f;
     private const float Frame = 1f / 60f;
+    /// <summary>
+    /// A body part this far from its character's place has been thrown, not pulled: a pull may
+    /// drag a body the rope's 70 units to a partner (even one of the next stage, in sight from
+    /// a wide window), and the partner comes half way.
+    /// </summary>
+    private const float FlungDistance = 120f;
     /// <summary>What a press at the moment of loading may change (an arrow nocked or not, a pull begun); a pile-up is more.</summary>
     private const int PileTolerance = 20;
 
@@ -34,6 +40,8 @@ internal sealed class CarelessSoak : IDisposable
     private readonly Action<object, AllEnemiesOnCurrentBattleStageDead> _onCleared;
 
     public List<string> Faults { get; } = new();
+    /// <summary>Warning lines by text, with how often each came: not faults, but worth a look.</summary>
+    public Dictionary<string, int> Warnings { get; } = new();
     public int Wins { get; private set; }
     public int Loads { get; private set; }
     public int Ties { get; private set; }
@@ -49,12 +57,13 @@ internal sealed class CarelessSoak : IDisposable
     private float _sinceFinalCleared = -1f;
     private int _coinsAtStart;
 
-    public CarelessSoak(int seed, int startLevel, float timeScale = 1f)
+    public CarelessSoak(int seed, int startLevel, float timeScale = 1f, Vector2? screen = null)
     {
         _seed = seed;
         EventAggregator.UseOwnHubInThisFlow();
         _runner = new Runner(new RunnerOptions { RethrowHookErrors = true, RandomSeed = seed, EchoToStandardError = false });
         _runner.Log.LineWritten += OnLine;
+        if (screen is Vector2 size) _runner.Interface.ScreenSize = size;
         GameBoot.Start(_runner, new LaunchOptions { Headless = true, Level = startLevel, TimeScale = timeScale });
         _player = new CarelessPlayer(_runner, seed);
         _coinsAtStart = SLS.Data.Game.Coins.Value;
@@ -207,7 +216,7 @@ internal sealed class CarelessSoak : IDisposable
             {
                 var p = body.Transform.Position;
                 if (float.IsFinite(p.X) && float.IsFinite(p.Y) && float.IsFinite(p.Z) && p.Y > -3f && p.Y < 200f
-                    && Vector3.Distance(p, c.Transform.Position) < 60f) continue;
+                    && Vector3.Distance(p, c.Transform.Position) < FlungDistance) continue;
                 _flung.Add(c);
                 Fault($"'{c.Object.Name}' of level {_levelIndex}: body part '{body.Object.Name}' at {p}: {CharacterState(c)}, on a stage {OnAStage(c)}");
                 break;
@@ -252,6 +261,7 @@ internal sealed class CarelessSoak : IDisposable
     private void OnLine(LogLine line)
     {
         if (line.Level == LogLevel.Error) Fault($"error line: {line.Key} {line.Value}");
+        else if (line.Level == LogLevel.Warning) Warnings[line.Value] = Warnings.GetValueOrDefault(line.Value) + 1;
     }
 
     private void Fault(string what) => Faults.Add($"seed {_seed}, frame {Frames}: {what}");

@@ -12,6 +12,7 @@ namespace Heartstring.Game.Tests.Playthrough;
 public class CarelessSoakTests(ITestOutputHelper output)
 {
     private const int FramesPerLevel = 60 * 240;
+    private static readonly System.Numerics.Vector2[] Screens = { new(450, 800), new(1280, 720), new(800, 800) };
 
     [Fact]
     public void Careless_play_never_stalls_throws_piles_up_or_loses_its_way()
@@ -21,18 +22,25 @@ public class CarelessSoakTests(ITestOutputHelper output)
         int count = AutoplayPlaythroughTests.ShippedLevelCount();
         var faults = new List<string>();
         int wins = 0, ties = 0, frames = 0, releases = 0;
+        var taps = new SortedDictionary<string, int>();
+        var warnings = new SortedDictionary<string, int>();
         int first = Setting("HEARTSTRING_SOAK_FIRST", 1);
         for (int seed = first; seed < first + seeds; seed++)
         {
             // Seeds start on levels spread over the whole list.
             int start = Setting("HEARTSTRING_SOAK_START", 0) is int chosen and > 0 ? chosen - 1 : (seed - 1) * 11 % count;
-            using var soak = new CarelessSoak(seed, start, timeScale: seed % 3 == 0 ? 3f : 1f);
+            // Windows of every shape: the design's portrait, a landscape one and a square one.
+            using var soak = new CarelessSoak(seed, start, timeScale: seed % 3 == 0 ? 3f : 1f, screen: Screens[seed % Screens.Length]);
             soak.Play(levels, levels * FramesPerLevel);
             if (soak.Faults.Count == 0) soak.CheckCoins();
             faults.AddRange(soak.Faults);
             wins += soak.Wins; ties += soak.Ties; frames += soak.Frames; releases += soak.Player.Releases;
+            foreach (var (text, n) in soak.Warnings) warnings[text] = warnings.GetValueOrDefault(text) + n;
+            foreach (var (name, n) in soak.Player.Tapped) taps[name] = taps.GetValueOrDefault(name) + n;
         }
         output.WriteLine($"{seeds} seeds: {wins} levels won, {ties} characters tied, {releases} releases, {frames} frames");
+        foreach (var (text, n) in warnings) output.WriteLine($"warning ×{n}: {text}");
+        output.WriteLine("buttons tapped: " + string.Join(", ", taps.Select(t => $"{t.Key} {t.Value}")));
         Assert.True(faults.Count == 0, string.Join("\n", faults));
     }
 
