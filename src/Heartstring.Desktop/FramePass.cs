@@ -43,6 +43,8 @@ internal sealed class FramePass : IDisposable
     public Vector3 Shake { get; set; }
 
     public WorldRenderer World => _world;
+    internal EffectsRenderer Effects => _effects;
+    internal uint AtlasTexture => _atlas.Texture.Id;
     public int Particles => _effects.Particles;
     public int InterfaceItems => _overlay.LastItemCount;
 

@@ -85,7 +85,9 @@ internal sealed class Window : IDisposable
             bool screenshot = _runner.Input.WasPressed(Key.F12);
             _frames++;
             UpdateShake(dt);
-            bool last = _options.Frames is { } n && _frames >= n;
+            // A run also ends when the game asks to quit (the built-in player's level count), and
+            // its screenshot is of that last frame.
+            bool last = (_options.Frames is { } n && _frames >= n) || _runner.IsQuitRequested;
             Raylib.BeginDrawing();
             _pass.Draw(width, height);
             if (screenshot) SaveScreenshot(NextScreenshotPath(), required: false);

@@ -68,7 +68,8 @@ public sealed class DrawBench : IBench
 
         // The same frame's instanced batches, replayed straight through Raylib-cs, in turn with
         // ours frame by frame so both see the same machine.
-        var list = Snapshot(world);
+        var list = Snapshot(world, pass.Effects);
+        uint atlas = pass.AtlasTexture;
         var view = pass.View;
         var light = WorldRenderer.LightingOf(runner);
         int unlitLoc = Raylib.GetShaderLocation(world.LitMaterial.Shader, "unlit");
@@ -84,19 +85,21 @@ public sealed class DrawBench : IBench
             Raylib.ClearBackground(Colours.ToColor(light.SkyHorizon));
             world.DrawSky(view, light);
             Raylib.BeginMode3D(view.ToCamera());
-            DrawRaw(world, list, unlitLoc);
+            DrawRaw(world, list, unlitLoc, atlas);
             Raylib.EndMode3D();
             long t2 = Stopwatch.GetTimestamp();
             Raylib.EndDrawing();
             long t3 = Stopwatch.GetTimestamp();
-            raw.Add(t1 - t0, t2 - t1, t3 - t0, 0);
+            raw.Add(t1 - t0, t2 - t1, t3 - t0, 0, t3 - t2);
         }
         output.WriteLine($"{name}: {instances} instances in {calls} draw calls, {tris / 1000}k triangles, {pass.Particles} particles, {pass.InterfaceItems} interface items");
         output.WriteLine($"  ours: {ours.Fps:F0} fps (median frame {ours.MedianFrameMs:F2} ms), draw CPU {ours.MedianDrawMs:F2} ms, step {ours.MedianStepMs:F2} ms, {ours.MedianBytes} B allocated per frame");
-        output.WriteLine($"  raw Raylib-cs, the same {list.Count} instanced calls: {raw.Fps:F0} fps (median frame {raw.MedianFrameMs:F2} ms), draw CPU {raw.MedianDrawMs:F2} ms");
+        output.WriteLine($"  raw Raylib-cs, the same {list.Count} instanced calls and {list.Particles.Length} particle quads: {raw.Fps:F0} fps (median frame {raw.MedianFrameMs:F2} ms), draw CPU {raw.MedianDrawMs:F2} ms");
         double ratio = ours.MedianFrameMs / raw.MedianFrameMs;
         output.WriteLine($"  ratio ours/raw: {ratio:F2}x median frame{(ratioTarget > 0 ? $" (target ≤ {ratioTarget})" : "")}, {ours.MedianDrawMs / raw.MedianDrawMs:F2}x draw CPU");
-        output.WriteLine($"  ours: {ours.WithinFrame:P1} of frames within 1/60 s (target 95 % where a frame rate is asked)");
+        output.WriteLine($"  ours: {ours.WithinFrame:P1} of frames within 1/60 s (target 95 % where a frame rate is asked); raw: {raw.WithinFrame:P1}");
+        output.WriteLine($"  slow frames, ours: {ours.SlowReport()}");
+        output.WriteLine($"  slow frames, raw:  {raw.SlowReport()}");
         // Judged on the median frame: other work on a shared machine makes the mean jumpy.
         bool ok = true;
         if (target > 0 && ours.WithinFrame < 0.95)
@@ -154,12 +157,19 @@ public sealed class DrawBench : IBench
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         Raylib.EndDrawing();
         long t3 = Stopwatch.GetTimestamp();
-        stats?.Add(t1 - t0, t2 - t1, t3 - t0, allocated);
+        stats?.Add(t1 - t0, t2 - t1, t3 - t0, allocated, t3 - t2);
     }
 
-    private enum Pass { Lit, Unlit, Shadow }
+    private enum Pass { Lit, Unlit, Outline, Shadow, Transparent }
 
-    private static List<(Pass Pass, int Mesh, Matrix4x4[] Matrices, int Count)> Snapshot(WorldRenderer world)
+    private sealed record DrawList(List<(Pass Pass, int Mesh, Matrix4x4[] Matrices, int Count)> Calls, EffectsRenderer.ParticleQuad[] Particles)
+    {
+        public int Count => Calls.Count;
+    }
+
+    // Everything our last frame drew in the world, in its order: the instanced batches, the
+    // outlines, the blob shadows, the transparent shapes one by one, the particles' quads.
+    private static DrawList Snapshot(WorldRenderer world, EffectsRenderer effects)
     {
         var list = new List<(Pass, int, Matrix4x4[], int)>();
         void Take(InstanceBatches batches, Pass pass)
@@ -172,27 +182,51 @@ public sealed class DrawBench : IBench
         }
         Take(world.Lit, Pass.Lit);
         Take(world.Unlit, Pass.Unlit);
+        Take(world.Outlines, Pass.Outline);
         Take(world.Shadows, Pass.Shadow);
-        return list;
+        for (int i = 0; i < world.TransparentCount; i++)
+        {
+            var (mesh, matrix) = world.TransparentAt(i);
+            list.Add((Pass.Transparent, mesh, new[] { matrix }, 1));
+        }
+        return new DrawList(list, effects.Quads.ToArray());
     }
 
-    private static void DrawRaw(WorldRenderer world, List<(Pass Pass, int Mesh, Matrix4x4[] Matrices, int Count)> list, int unlitLoc)
+    private static void DrawRaw(WorldRenderer world, DrawList list, int unlitLoc, uint atlas)
     {
         var lit = world.LitMaterial;
         var shadow = world.ShadowMaterial;
-        var unlit = Pass.Lit;
-        for (int i = 0; i < list.Count; i++)
+        var last = Pass.Lit;
+        for (int i = 0; i < list.Calls.Count; i++)
         {
-            var (pass, mesh, matrices, n) = list[i];
-            if (pass == Pass.Shadow && unlit != Pass.Shadow)
+            var (pass, mesh, matrices, n) = list.Calls[i];
+            if (pass != last)
             {
                 Rlgl.DrawRenderBatchActive();
-                Rlgl.DisableDepthMask();
+                if (last == Pass.Outline) Rlgl.SetCullFace(1);
+                if (pass == Pass.Outline) Rlgl.SetCullFace(0);
+                if (pass is Pass.Shadow or Pass.Transparent) Rlgl.DisableDepthMask();
+                Raylib.SetShaderValue(lit.Shader, unlitLoc, pass is Pass.Unlit or Pass.Outline ? 1f : 0f, ShaderUniformDataType.Float);
+                last = pass;
             }
-            if (pass != unlit && pass != Pass.Shadow) Raylib.SetShaderValue(lit.Shader, unlitLoc, pass == Pass.Unlit ? 1f : 0f, ShaderUniformDataType.Float);
-            unlit = pass;
             Raylib.DrawMeshInstanced(world.Meshes[mesh], pass == Pass.Shadow ? shadow : lit, matrices, n);
         }
+        Rlgl.DrawRenderBatchActive();
+        if (last == Pass.Outline) Rlgl.SetCullFace(1);
+        Rlgl.DisableDepthMask();
+        foreach (var q in list.Particles)
+        {
+            Rlgl.CheckRenderBatchLimit(4);
+            Rlgl.SetTexture(atlas);
+            Rlgl.Begin(DrawMode.Quads);
+            Rlgl.Color4ub(q.Colour.R, q.Colour.G, q.Colour.B, q.Colour.A);
+            Rlgl.TexCoord2f(q.UvMin.X, q.UvMin.Y); Rlgl.Vertex3f(q.A.X, q.A.Y, q.A.Z);
+            Rlgl.TexCoord2f(q.UvMin.X, q.UvMax.Y); Rlgl.Vertex3f(q.B.X, q.B.Y, q.B.Z);
+            Rlgl.TexCoord2f(q.UvMax.X, q.UvMax.Y); Rlgl.Vertex3f(q.C.X, q.C.Y, q.C.Z);
+            Rlgl.TexCoord2f(q.UvMax.X, q.UvMin.Y); Rlgl.Vertex3f(q.D.X, q.D.Y, q.D.Z);
+            Rlgl.End();
+        }
+        Rlgl.SetTexture(0);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
         Raylib.SetShaderValue(lit.Shader, unlitLoc, 0f, ShaderUniformDataType.Float);
@@ -201,14 +235,41 @@ public sealed class DrawBench : IBench
     private sealed class Stats
     {
         private readonly List<double> _step = new(), _draw = new(), _frame = new();
+        private readonly List<double> _present = new();
         private readonly List<long> _bytes = new();
+        private readonly List<int> _collections = new();
         private double _total;
+        private int _lastCollections = GC.CollectionCount(0);
 
-        public void Add(long step, long draw, long frame, long bytes)
+        public void Add(long step, long draw, long frame, long bytes, long present)
         {
             double f = Stopwatch.Frequency / 1000.0;
-            _step.Add(step / f); _draw.Add(draw / f); _frame.Add(frame / f); _bytes.Add(bytes);
+            _step.Add(step / f); _draw.Add(draw / f); _frame.Add(frame / f); _bytes.Add(bytes); _present.Add(present / f);
+            int gcs = GC.CollectionCount(0);
+            _collections.Add(gcs - _lastCollections);
+            _lastCollections = gcs;
             _total += frame / f;
+        }
+
+        /// <summary>What the frames over budget spent their time on: the step, our draw calls or the present (the rasterizer finishing).</summary>
+        public string SlowReport()
+        {
+            const double budget = 1000.0 / 60.0;
+            int slow = 0, gc = 0, step = 0, draw = 0, present = 0;
+            var worst = new List<double>();
+            for (int i = 0; i < _frame.Count; i++)
+            {
+                if (_frame[i] <= budget) continue;
+                slow++;
+                worst.Add(_frame[i]);
+                if (_collections[i] > 0) gc++;
+                double s = _step[i], d = _draw[i], p = _present[i];
+                if (s >= d && s >= p) step++; else if (d >= p) draw++; else present++;
+            }
+            if (slow == 0) return "none";
+            worst.Sort();
+            return $"{slow} (worst {worst[^1]:F1} ms, median {worst[worst.Count / 2]:F1} ms); mostly step {step}, draw {draw}, present {present}; "
+                + $"with a collection {gc}; median present of all frames {Median(_present):F2} ms";
         }
 
         public double Fps => _frame.Count * 1000.0 / _total;

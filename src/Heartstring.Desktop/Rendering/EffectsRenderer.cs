@@ -96,18 +96,56 @@ internal sealed class EffectsRenderer
         return _ropePoints.AsSpan(0, n);
     }
 
+    /// <summary>A particle's camera-facing quad: corners in drawing order, its sprite cell, its colour.</summary>
+    internal struct ParticleQuad
+    {
+        public Vector3 A, B, C, D;
+        public Vector2 UvMin, UvMax;
+        public Color Colour;
+    }
+
+    private ParticleQuad[] _quads = new ParticleQuad[256];
+    private int _quadCount;
+
+    /// <summary>The last frame's world particles as drawn (the drawing benchmark replays them).</summary>
+    internal ReadOnlySpan<ParticleQuad> Quads => _quads.AsSpan(0, _quadCount);
+
     /// <summary>Draws every live particle; call inside 3D mode after the solid world, depth writes off.</summary>
     public void DrawParticles(Runner runner, in RenderView view)
     {
         Particles = 0;
+        _quadCount = 0;
         var effects = ParticleEffect.AllOf(runner);
         if (effects.Count == 0) return;
+        GatherQuads(effects, view);
+        if (_quadCount == 0) return;
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
+        uint texture = _atlas.Texture.Id;
+        for (int i = 0; i < _quadCount; i++)
+        {
+            ref readonly var q = ref _quads[i];
+            Rlgl.CheckRenderBatchLimit(4);
+            Rlgl.SetTexture(texture);
+            Rlgl.Begin(DrawMode.Quads);
+            Rlgl.Color4ub(q.Colour.R, q.Colour.G, q.Colour.B, q.Colour.A);
+            Corner(q.UvMin.X, q.UvMin.Y, q.A);
+            Corner(q.UvMin.X, q.UvMax.Y, q.B);
+            Corner(q.UvMax.X, q.UvMax.Y, q.C);
+            Corner(q.UvMax.X, q.UvMin.Y, q.D);
+            Rlgl.End();
+        }
+        Particles = _quadCount;
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+    }
+
+    private void GatherQuads(IReadOnlyList<ParticleEffect> effects, in RenderView view)
+    {
         var forward = Vector3.Normalize(view.Forward);
         var viewRight = view.Right;
         var viewUp = view.TrueUp;
-        uint texture = _atlas.Texture.Id;
         for (int e = 0; e < effects.Count; e++)
         {
             var fx = effects[e];
@@ -143,22 +181,14 @@ internal sealed class EffectsRenderer
                     up = viewUp * c - viewRight * s;
                 }
                 var rx = right * halfW; var uy = up * halfH;
-                var colour = Colours.ToColor(p.Colour);
-                Rlgl.CheckRenderBatchLimit(4);
-                Rlgl.SetTexture(texture);
-                Rlgl.Begin(DrawMode.Quads);
-                Rlgl.Color4ub(colour.R, colour.G, colour.B, colour.A);
-                Corner(uvMin.X, uvMin.Y, centre - rx + uy);
-                Corner(uvMin.X, uvMax.Y, centre - rx - uy);
-                Corner(uvMax.X, uvMax.Y, centre + rx - uy);
-                Corner(uvMax.X, uvMin.Y, centre + rx + uy);
-                Rlgl.End();
-                Particles++;
+                if (_quadCount == _quads.Length) Array.Resize(ref _quads, _quads.Length * 2);
+                _quads[_quadCount++] = new ParticleQuad
+                {
+                    A = centre - rx + uy, B = centre - rx - uy, C = centre + rx - uy, D = centre + rx + uy,
+                    UvMin = uvMin, UvMax = uvMax, Colour = Colours.ToColor(p.Colour),
+                };
             }
         }
-        Rlgl.SetTexture(0);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableDepthMask();
     }
 
     /// <summary>

@@ -65,6 +65,9 @@ internal sealed unsafe class WorldRenderer : IDisposable
     internal InstanceBatches Lit => _lit;
     internal InstanceBatches Unlit => _unlit;
     internal InstanceBatches Shadows => _shadows;
+    internal InstanceBatches Outlines => _outlines;
+    internal int TransparentCount => _transparent.Count;
+    internal (int Mesh, Matrix4x4 Matrix) TransparentAt(int i) => (_transparent[i].Mesh, _transparent[i].Matrix);
     internal Material LitMaterial => _litMaterial;
     internal Material ShadowMaterial => _shadowMaterial;
 
@@ -133,6 +136,16 @@ internal sealed unsafe class WorldRenderer : IDisposable
             if (!r.Visible || r.Colour.W <= 0f) continue;
             int mesh = _meshes.For(r, out var scale);
             if (mesh < 0) continue;
+            // Most of a large level lies outside the view: a loose ball from the transform
+            // alone rules those out before any matrix is built. Shadow casters go on, since
+            // their blob may show when they do not.
+            if (!r.CastsShadow)
+            {
+                var t = r.Transform;
+                float loose = _meshes.Radius(mesh) * MaxAbs(scale) * MaxAbs(t.LossyScale) * 1.001f + 1e-4f;
+                var at = t.TransformPoint(r.Offset);
+                if (custom ? !volume.Sees(at, loose) : !cull.Sees(at, loose)) { Culled++; continue; }
+            }
             var local = Matrix4x4.CreateScale(scale) * Matrix4x4.CreateFromQuaternion(r.Turn) * Matrix4x4.CreateTranslation(r.Offset);
             var world = local * r.Transform.LocalToWorld;
             var centre = world.Translation;
@@ -184,6 +197,8 @@ internal sealed unsafe class WorldRenderer : IDisposable
               * Matrix4x4.CreateTranslation(centre.X + flatSun.X, light.ShadowGroundHeight + 0.04f, centre.Z + flatSun.Y);
         _shadows.Add(_meshes.ShadowPlane, InstanceBatches.Pack(m, new Vector4(light.ShadowStrength * fade, 0, 0, 1)));
     }
+
+    private static float MaxAbs(Vector3 v) => MathF.Max(MathF.Abs(v.X), MathF.Max(MathF.Abs(v.Y), MathF.Abs(v.Z)));
 
     private static float MaxAxis(in Matrix4x4 m)
     {

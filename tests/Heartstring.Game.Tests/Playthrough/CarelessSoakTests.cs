@@ -23,6 +23,7 @@ public class CarelessSoakTests(ITestOutputHelper output)
         var faults = new List<string>();
         int wins = 0, ties = 0, frames = 0, releases = 0;
         var taps = new SortedDictionary<string, int>();
+        var warnings = new SortedDictionary<string, int>();
         int first = Setting("HEARTSTRING_SOAK_FIRST", 1);
         for (int seed = first; seed < first + seeds; seed++)
         {
@@ -34,9 +35,11 @@ public class CarelessSoakTests(ITestOutputHelper output)
             if (soak.Faults.Count == 0) soak.CheckCoins();
             faults.AddRange(soak.Faults);
             wins += soak.Wins; ties += soak.Ties; frames += soak.Frames; releases += soak.Player.Releases;
+            foreach (var (text, n) in soak.Warnings) warnings[text] = warnings.GetValueOrDefault(text) + n;
             foreach (var (name, n) in soak.Player.Tapped) taps[name] = taps.GetValueOrDefault(name) + n;
         }
         output.WriteLine($"{seeds} seeds: {wins} levels won, {ties} characters tied, {releases} releases, {frames} frames");
+        foreach (var (text, n) in warnings) output.WriteLine($"warning ×{n}: {text}");
         output.WriteLine("buttons tapped: " + string.Join(", ", taps.Select(t => $"{t.Key} {t.Value}")));
         Assert.True(faults.Count == 0, string.Join("\n", faults));
     }
