@@ -28,7 +28,7 @@ internal sealed class Window : IDisposable
     private float _scaleBeforePause = 1f;
     private string? _screenshotError;
 
-    public Window(Runner runner, WindowOptions options)
+    public Window(Runner runner, WindowOptions options, Action? boot = null)
     {
         _runner = runner;
         _options = options;
@@ -52,6 +52,8 @@ internal sealed class Window : IDisposable
         Raylib.SetExitKey(KeyboardKey.Null);
         SetIcon();
         runner.Clock.TimeScale = options.TimeScale;
+        // The world is built now: the renderer, the sprites and the sounds below take what it registered.
+        boot?.Invoke();
         _world = new WorldRenderer();
         _pass = new FramePass(runner, _world, options.Dev);
         _input = new InputPump(runner);
