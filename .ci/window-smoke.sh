@@ -2,7 +2,8 @@
 # Window smoke test: runs the program for about three seconds on a virtual X screen, then
 # fails if it did not exit cleanly or if its last frame is blank (nearly one colour).
 # Usage: .ci/window-smoke.sh [program options...]
-# Without options it runs twice: the game on autoplay, then the renderer's sandbox scene.
+# Without options it runs three times: the game on autoplay, the renderer's sandbox scene, and
+# the game until its first level is won.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 
@@ -17,13 +18,13 @@ n=0
 dotnet build -c Release src/Heartstring.Desktop -v quiet -nologo >"$work/build.log" 2>&1 || { cat "$work/build.log"; exit 1; }
 
 smoke() {
-  local label=$1; shift
+  local label=$1 frames=$2 picture=$3; shift 3
   n=$((n + 1))
   local shot="$work/last-frame-$n.png" code
   set +e
   timeout 120 xvfb-run -a -s "-screen 0 1280x1024x24" \
     dotnet src/Heartstring.Desktop/bin/Release/net10.0/Heartstring.dll \
-    --frames 180 --screenshot "$shot" --data-dir "$work/data-$n" "$@" >"$work/run.log" 2>&1
+    --frames "$frames" --screenshot "$shot" --data-dir "$work/data-$n" "$@" >"$work/run.log" 2>&1
   code=$?
   set -e
   if [ "$code" -ne 0 ]; then
@@ -34,6 +35,10 @@ smoke() {
   if [ ! -s "$shot" ]; then
     echo "window smoke ($label): FAILED, no screenshot was written to $shot"
     exit 1
+  fi
+  if [ "$picture" = "any" ]; then
+    echo "window smoke ($label): ok, the last frame was written"
+    return
   fi
   # Reads the PNG with zlib only and checks that the picture is not (nearly) one colour.
   python3 - "$shot" "$label" <<'PY'
@@ -83,8 +88,11 @@ PY
 }
 
 if [ $# -gt 0 ]; then
-  smoke "$*" "$@"
+  smoke "$*" 180 seen "$@"
 else
-  smoke autoplay --autoplay
-  smoke sandbox --scene sandbox
+  smoke autoplay 180 seen --autoplay
+  smoke sandbox 180 seen --scene sandbox
+  # A run that ends on its own still leaves its last frame: here the loading cover of level 2,
+  # since the built-in player quits as the level after its first win starts.
+  smoke "quit after a level" 6000 any --autoplay --quit-after-levels 1
 fi

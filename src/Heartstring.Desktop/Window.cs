@@ -28,7 +28,7 @@ internal sealed class Window : IDisposable
     private float _scaleBeforePause = 1f;
     private string? _screenshotError;
 
-    public Window(Runner runner, WindowOptions options)
+    public Window(Runner runner, WindowOptions options, Action? boot = null)
     {
         _runner = runner;
         _options = options;
@@ -52,6 +52,8 @@ internal sealed class Window : IDisposable
         Raylib.SetExitKey(KeyboardKey.Null);
         SetIcon();
         runner.Clock.TimeScale = options.TimeScale;
+        // The world is built now: the renderer, the sprites and the sounds below take what it registered.
+        boot?.Invoke();
         _world = new WorldRenderer();
         _pass = new FramePass(runner, _world, options.Dev);
         _input = new InputPump(runner);
@@ -83,7 +85,9 @@ internal sealed class Window : IDisposable
             bool screenshot = _runner.Input.WasPressed(Key.F12);
             _frames++;
             UpdateShake(dt);
-            bool last = _options.Frames is { } n && _frames >= n;
+            // A run also ends when the game asks to quit (the built-in player's level count), and
+            // its screenshot is of that last frame.
+            bool last = (_options.Frames is { } n && _frames >= n) || _runner.IsQuitRequested;
             Raylib.BeginDrawing();
             _pass.Draw(width, height);
             if (screenshot) SaveScreenshot(NextScreenshotPath(), required: false);

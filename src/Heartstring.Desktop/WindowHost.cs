@@ -13,8 +13,10 @@ public static class WindowHost
     /// <summary>
     /// Opens the window and runs until it is closed or the frame count is reached. Returns the
     /// exit code: 0 on a normal quit; 2 without a display; 1 on a fault (one line on stderr each).
+    /// <paramref name="boot"/>, when given, builds the world once the window is open and before
+    /// anything is drawn or loaded for it, so the window opens while other threads build content.
     /// </summary>
-    public static int Run(Runner runner, WindowOptions options)
+    public static int Run(Runner runner, WindowOptions options, Action? boot = null)
     {
         ArgumentNullException.ThrowIfNull(runner);
         ArgumentNullException.ThrowIfNull(options);
@@ -28,7 +30,7 @@ public static class WindowHost
         Window? window = null;
         try
         {
-            window = new Window(runner, options);
+            window = new Window(runner, options, boot);
             window.Loop();
             return window.Finish();
         }

@@ -121,10 +121,17 @@ public static class App
             using (runner = new Runner(new RunnerOptions { DataFolder = options.DataDir, ErrorOutput = error }))
             {
                 if (hold.Result == DataFolderLock.Outcome.Unlockable) runner.Log.Info($"The data folder cannot be locked against a second copy: {hold.Detail}");
-                GameBoot.Start(runner, options);
-                // Zero frames means none at all, with or without a window.
-                if (options.Headless || options.Frames == 0) HeadlessHost.Run(runner, options);
-                else return WindowHost.Run(runner, WindowOptionsFor(options));
+                if (options.Headless || options.Frames == 0)
+                {
+                    GameBoot.Start(runner, options);
+                    HeadlessHost.Run(runner, options);
+                }
+                else
+                {
+                    // The content (every level) is built on other threads while the window opens.
+                    _ = Task.Run(() => GameContent.Library);
+                    return WindowHost.Run(runner, WindowOptionsFor(options), () => GameBoot.Start(runner, options));
+                }
             }
             return Ok;
         }

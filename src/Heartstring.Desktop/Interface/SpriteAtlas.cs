@@ -22,7 +22,9 @@ internal sealed unsafe class SpriteAtlas : IDisposable
         int rows = (names.Count + Columns - 1) / Columns;
         int w = Columns * Cell, h = rows * Cell;
         var atlas = new byte[w * h * 4];
-        for (int i = 0; i < names.Count; i++)
+        // Each sprite is painted in code into its own cell; the cells are painted side by side, so
+        // the start does not wait for them one after another.
+        Parallel.For(0, names.Count, i =>
         {
             var canvas = new SpriteCanvas(Cell);
             art.Paint(names[i], canvas);
@@ -30,8 +32,9 @@ internal sealed unsafe class SpriteAtlas : IDisposable
             int cx = i % Columns * Cell, cy = i / Columns * Cell;
             for (int y = 0; y < Cell; y++)
                 Buffer.BlockCopy(rgba, y * Cell * 4, atlas, ((cy + y) * w + cx) * 4, Cell * 4);
-            _cells[names[i]] = new Rectangle(cx, cy, Cell, Cell);
-        }
+        });
+        for (int i = 0; i < names.Count; i++)
+            _cells[names[i]] = new Rectangle(i % Columns * Cell, i / Columns * Cell, Cell, Cell);
         fixed (byte* p = atlas)
         {
             var image = new Raylib_cs.Image { Data = p, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };

@@ -275,6 +275,44 @@ public sealed class ContentLibrary
         return ok ? list : null;
     }
 
+    /// <summary>
+    /// Builds the level templates ahead, on up to <paramref name="threads"/> threads at once, so
+    /// a start that needs them all does not build them one after another. One library takes
+    /// one thread at a time, so each thread builds its share in a library of its own over the
+    /// same documents (<paramref name="makeHelper"/>: this folder, the same builders and
+    /// expanders); the finished templates, and the problems of any level that does not load, are
+    /// kept here as if built here, and reported when the level is asked for, as before.
+    /// </summary>
+    public void PrebuildLevels(Func<ContentLibrary> makeHelper, int threads)
+    {
+        ArgumentNullException.ThrowIfNull(makeHelper);
+        var index = GetIndex();
+        if (index.Problems.Count > 0) return;
+        var names = index.Levels.Where(Has).Distinct(StringComparer.Ordinal).ToList();
+        int workers = Math.Min(threads, names.Count);
+        if (workers < 2) return;
+        var built = new Template?[names.Count];
+        var failed = new ContentError?[names.Count];
+        Parallel.For(0, workers, new ParallelOptions { MaxDegreeOfParallelism = workers }, w =>
+        {
+            var helper = makeHelper();
+            for (int i = w; i < names.Count; i += workers)
+            {
+                try { built[i] = helper.GetTemplate(names[i]); }
+                catch (ContentError e) { failed[i] = e; }
+            }
+        });
+        lock (_gate)
+        {
+            for (int i = 0; i < names.Count; i++)
+            {
+                if (_templates.ContainsKey(names[i]) || _failed.ContainsKey(names[i])) continue;
+                if (built[i] != null) _templates[names[i]] = built[i]!;
+                else if (failed[i] != null) _failed[names[i]] = failed[i]!;
+            }
+        }
+    }
+
     // ---- the level index ----
 
     /// <summary>Level template names in play order (levels/index.json).</summary>

@@ -7,7 +7,15 @@ using Heartstring.Engine;
 /// </summary>
 public static class GameContent
 {
-    private static readonly Lazy<ContentLibrary> Shipped = new(() => Open(ContentPaths.Find()));
+    private static readonly Lazy<ContentLibrary> Shipped = new(() => OpenShipped(ContentPaths.Find()));
+
+    // The main scene takes every level, so the shipped levels are all built up front, side by side.
+    private static ContentLibrary OpenShipped(string folder)
+    {
+        var library = Open(folder);
+        library.PrebuildLevels(() => Open(folder), Math.Min(Environment.ProcessorCount, 8));
+        return library;
+    }
 
     /// <summary>The library of content/ beside the program (or up the tree in a checkout).</summary>
     public static ContentLibrary Library => Shipped.Value;

@@ -63,6 +63,28 @@ public class FolderTests : IDisposable
     }
 
     [Fact]
+    public void Levels_built_ahead_on_other_threads_load_and_fail_exactly_as_when_built_here()
+    {
+        Write("levels/index.json", """{ "main": "Main", "levels": ["Level_01", "Level_02", "Level_03"] }""");
+        Write("levels/Level_01.json", """{ "root": { "name": "Level_01", "children": [ { "place": "prop" } ] } }""");
+        Write("levels/Level_02.json", "{ \"root\": {\n  \"name\": \"Level_02\",\n  \"children\": [ }\n}");
+        Write("levels/Level_03.json", """{ "root": { "name": "Level_03", "children": [ { "place": "missing" } ] } }""");
+        Write("scenes/Main.json", """{ "objects": [ { "name": "Game" } ] }""");
+        Write("props/prop.json", """{ "root": { "name": "Prop" } }""");
+
+        var ahead = new ContentLibrary(_dir);
+        int helpers = 0;
+        ahead.PrebuildLevels(() => { Interlocked.Increment(ref helpers); return new ContentLibrary(_dir); }, threads: 3);
+        Assert.Equal(3, helpers);
+        Assert.Equal("Prop", ahead.GetTemplate("Level_01").Root.Transform.GetChild(0).Object.Name);
+        var here = new ContentLibrary(_dir);
+        foreach (var broken in new[] { "Level_02", "Level_03" })
+            Assert.Equal(Assert.Throws<ContentError>(() => here.GetTemplate(broken)).Problems,
+                Assert.Throws<ContentError>(() => ahead.GetTemplate(broken)).Problems);
+        Assert.Equal(new ContentLibrary(_dir).ValidateAll(), ahead.ValidateAll());
+    }
+
+    [Fact]
     public void A_bad_index_is_reported_with_its_lines()
     {
         Write("levels/index.json", "{ \"levels\": [\"A\",\n 3],\n \"mian\": \"Main\" }");

@@ -40,6 +40,8 @@ internal sealed class CarelessSoak : IDisposable
     private readonly Action<object, AllEnemiesOnCurrentBattleStageDead> _onCleared;
 
     public List<string> Faults { get; } = new();
+    /// <summary>Warning lines by text, with how often each came: not faults, but worth a look.</summary>
+    public Dictionary<string, int> Warnings { get; } = new();
     public int Wins { get; private set; }
     public int Loads { get; private set; }
     public int Ties { get; private set; }
@@ -259,6 +261,7 @@ internal sealed class CarelessSoak : IDisposable
     private void OnLine(LogLine line)
     {
         if (line.Level == LogLevel.Error) Fault($"error line: {line.Key} {line.Value}");
+        else if (line.Level == LogLevel.Warning) Warnings[line.Value] = Warnings.GetValueOrDefault(line.Value) + 1;
     }
 
     private void Fault(string what) => Faults.Add($"seed {_seed}, frame {Frames}: {what}");
