@@ -53,6 +53,9 @@ internal sealed class CarelessSoak : IDisposable
     private bool _wonSinceStart;
     private bool _loadedThisFrame;
     private float _sinceProgress;
+    // Couples of two characters tied this level, and the kisses (reactions) seen.
+    private readonly HashSet<(Character, Character)> _couples = new();
+    private int _kisses;
     private float _sinceAnything;
     private float _sinceFinalCleared = -1f;
     private int _coinsAtStart;
@@ -68,10 +71,23 @@ internal sealed class CarelessSoak : IDisposable
         _player = new CarelessPlayer(_runner, seed);
         _coinsAtStart = SLS.Data.Game.Coins.Value;
         GameC.Instance!.OnLevelStart += OnLevelStart;
-        GameC.Instance.OnLevelEnd += won => { if (won) { Wins++; _wonSinceStart = true; _sinceFinalCleared = -1f; } };
+        GameC.Instance.OnLevelEnd += won =>
+        {
+            if (!won) return;
+            Wins++;
+            _wonSinceStart = true;
+            _sinceFinalCleared = -1f;
+            if (_kisses < _couples.Count) Fault($"level {_levelIndex} won with {_couples.Count} couples tied but {_kisses} kisses");
+        };
         LevelsController.Instance!.OnLevelLoaded += () => { Loads++; _loadedThisFrame = true; };
         CoinsForm.Instance!.OnBurst += (_, coins, _) => CoinsBurst += coins;
-        _onTie = (_, _) => { Ties++; _sinceProgress = 0f; _sinceAnything = 0f; };
+        _onTie = (sender, _) =>
+        {
+            Ties++;
+            _sinceProgress = 0f;
+            _sinceAnything = 0f;
+            if (sender is Character c && c.Soulmate != null && !ReferenceEquals(c.Soulmate, c) && !_couples.Contains((c.Soulmate, c))) _couples.Add((c, c.Soulmate));
+        };
         _onCleared = OnCleared;
         EventAggregator.Subscribe(_onTie);
         EventAggregator.Subscribe(_onCleared);
@@ -249,6 +265,8 @@ internal sealed class CarelessSoak : IDisposable
         }
         _levelIndex = index;
         _wonSinceStart = false;
+        _couples.Clear();
+        _kisses = 0;
         _sinceFinalCleared = -1f;
     }
 
@@ -260,6 +278,7 @@ internal sealed class CarelessSoak : IDisposable
 
     private void OnLine(LogLine line)
     {
+        if (line.Value.StartsWith("MATCH RESULT", StringComparison.Ordinal)) _kisses++;
         if (line.Level == LogLevel.Error) Fault($"error line: {line.Key} {line.Value}");
         else if (line.Level == LogLevel.Warning) Warnings[line.Value] = Warnings.GetValueOrDefault(line.Value) + 1;
     }
