@@ -129,6 +129,8 @@ internal sealed unsafe class WorldRenderer : IDisposable
         var volume = custom ? new CullingVolume(camera!.CullingMatrix) : default;
         var meshes = runner.Render.Meshes;
         var cull = new Culler(view, light.FogEnd);
+        // Blobs are not fogged, so only the view's own bounds rule them out.
+        var cullShadows = new Culler(view, float.PositiveInfinity);
         var sun = SunFor(view, light);
         for (int i = 0; i < meshes.Count; i++)
         {
@@ -137,22 +139,19 @@ internal sealed unsafe class WorldRenderer : IDisposable
             int mesh = _meshes.For(r, out var scale);
             if (mesh < 0) continue;
             // Most of a large level lies outside the view: a loose ball from the transform
-            // alone rules those out before any matrix is built. Shadow casters go on, since
-            // their blob may show when they do not.
-            if (!r.CastsShadow)
-            {
-                var t = r.Transform;
-                float loose = _meshes.Radius(mesh) * MaxAbs(scale) * MaxAbs(t.LossyScale) * 1.001f + 1e-4f;
-                var at = t.TransformPoint(r.Offset);
-                if (custom ? !volume.Sees(at, loose) : !cull.Sees(at, loose)) { Culled++; continue; }
-            }
+            // alone rules those out, and their blob shadows, before any matrix is built.
+            var t = r.Transform;
+            float loose = _meshes.Radius(mesh) * MaxAbs(scale) * MaxAbs(t.LossyScale) * 1.001f + 1e-4f;
+            var at = t.TransformPoint(r.Offset);
+            if (!(custom ? volume.Sees(at, loose) : cull.Sees(at, loose))
+                && !(r.CastsShadow && ShadowMayShow(at, loose, light, sun, cullShadows))) { Culled++; continue; }
             var local = Matrix4x4.CreateScale(scale) * Matrix4x4.CreateFromQuaternion(r.Turn) * Matrix4x4.CreateTranslation(r.Offset);
-            var world = local * r.Transform.LocalToWorld;
+            var world = local * t.LocalToWorld;
             var centre = world.Translation;
             float radius = _meshes.Radius(mesh) * MaxAxis(world);
             if (r.Mesh != MeshKind.Custom && cull.ScreenFraction(centre, radius) < FarDetailBelow)
                 mesh = _meshes.For(r, out _, far: true);
-            if (r.CastsShadow) AddShadow(centre, world, radius, light, sun);
+            if (r.CastsShadow) AddShadow(centre, world, radius, light, sun, cullShadows);
             if (custom ? !volume.Sees(centre, radius) : !cull.Sees(centre, radius)) { Culled++; continue; }
             if (r.Outline.W > 0f && r.Mesh != MeshKind.Custom) AddOutline(r);
             switch (r.Material)
@@ -182,7 +181,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         _outlines.Add(hull, InstanceBatches.Pack(local * r.Transform.LocalToWorld, r.Outline));
     }
 
-    private void AddShadow(Vector3 centre, in Matrix4x4 world, float radius, SceneLighting light, Vector3 sun)
+    private void AddShadow(Vector3 centre, in Matrix4x4 world, float radius, SceneLighting light, Vector3 sun, in Culler cull)
     {
         // A blob as wide as the thing's footprint, nudged away from the sun, fainter and wider
         // the higher it floats.
@@ -193,9 +192,23 @@ internal sealed unsafe class WorldRenderer : IDisposable
         float fade = 1f - Math.Clamp(height / 30f, 0f, 1f);
         float size = MathF.Max(footprint * 2.2f, 1.4f) * (1f + 0.03f * MathF.Max(height, 0));
         var flatSun = new Vector2(sun.X, sun.Z) * (MathF.Max(height, 0) * 0.25f / MathF.Max(-sun.Y, 0.3f));
-        var m = Matrix4x4.CreateScale(size, 1, size * 0.9f)
-              * Matrix4x4.CreateTranslation(centre.X + flatSun.X, light.ShadowGroundHeight + 0.04f, centre.Z + flatSun.Y);
+        var at = new Vector3(centre.X + flatSun.X, light.ShadowGroundHeight + 0.04f, centre.Z + flatSun.Y);
+        // The unit plane reaches half a unit along each side, so its corners lie within 0.71 of its middle.
+        if (!cull.Sees(at, size * 0.71f)) return;
+        var m = Matrix4x4.CreateScale(size, 1, size * 0.9f) * Matrix4x4.CreateTranslation(at);
         _shadows.Add(_meshes.ShadowPlane, InstanceBatches.Pack(m, new Vector4(light.ShadowStrength * fade, 0, 0, 1)));
+    }
+
+    // The blob AddShadow would lay for a shape whose ball is at most this big: its place
+    // depends only on the centre, its size at most on the radius.
+    private static bool ShadowMayShow(Vector3 centre, float radius, SceneLighting light, Vector3 sun, in Culler cull)
+    {
+        float height = centre.Y - light.ShadowGroundHeight;
+        if (height < -0.6f || height > 30.1f) return false;
+        float size = MathF.Max(radius * 4.4f, 1.4f) * (1f + 0.03f * MathF.Max(height, 0));
+        var flatSun = new Vector2(sun.X, sun.Z) * (MathF.Max(height, 0) * 0.25f / MathF.Max(-sun.Y, 0.3f));
+        var at = new Vector3(centre.X + flatSun.X, light.ShadowGroundHeight + 0.04f, centre.Z + flatSun.Y);
+        return cull.Sees(at, size * 0.71f + 0.01f);
     }
 
     private static float MaxAbs(Vector3 v) => MathF.Max(MathF.Abs(v.X), MathF.Max(MathF.Abs(v.Y), MathF.Abs(v.Z)));
