@@ -15,7 +15,7 @@ namespace Heartstring.Engine;
 /// the whole file is built in a reused buffer, so a game that saves while it plays does not
 /// allocate for it.
 /// </summary>
-public sealed class KeyValueStore
+public sealed partial class KeyValueStore
 {
     public const string FileName = "prefs.json";
 
@@ -43,13 +43,15 @@ public sealed class KeyValueStore
     public bool IsDirty { get; private set; }
 
     /// <summary>Number of completed flushes that wrote a file.</summary>
-    public int WriteCount { get; private set; }
+    public int WriteCount { get => Volatile.Read(ref _writeCount); private set => Volatile.Write(ref _writeCount, value); }
+    private int _writeCount;
 
     /// <summary>
     /// Why the store cannot be written, in words a player can read ("the disk is full"); set by
     /// a failed flush (or a start that found the file unusable), cleared by the next good one.
     /// </summary>
-    public string? SaveProblem { get; private set; }
+    public string? SaveProblem { get => Volatile.Read(ref _saveProblem); private set => Volatile.Write(ref _saveProblem, value); }
+    private string? _saveProblem;
 
     public bool HasKey(string key) => _values.ContainsKey(key);
 
@@ -94,6 +96,8 @@ public sealed class KeyValueStore
     /// <summary>Writes the store to disk when it has changed. Never throws for a disk that will not take it.</summary>
     public void Flush()
     {
+        // A write handed to the writer thread lands (or fails) first, so this one is the last.
+        WaitForWrites();
         if (_path == null || !IsDirty) return;
         if (_unreadableInPlace)
         {
@@ -105,15 +109,27 @@ public sealed class KeyValueStore
             }
             _log.Info($"Kept the unreadable {FileName} as {aside}.");
         }
+        Serialise();
+        var message = WriteFile(_buffer.WrittenSpan);
+        if (message == null)
+        {
+            IsDirty = false;
+            WriteCount++;
+        }
+        else _log.Error($"Could not save {FileName}: {message}");
+    }
+
+    // Writes the whole file by rename after a durable write; null when it landed, else the
+    // error's message (with SaveProblem set). Also run by the writer thread, one write at a time.
+    private string? WriteFile(ReadOnlySpan<byte> bytes)
+    {
         var tmp = _tmpPath ??= _path + ".tmp";
         try
         {
-            Serialise();
-            _disk.WriteDurably(tmp, _buffer.WrittenSpan);
-            _disk.Move(tmp, _path);
-            IsDirty = false;
-            WriteCount++;
+            _disk.WriteDurably(tmp, bytes);
+            _disk.Move(tmp, _path!);
             SaveProblem = null;
+            return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -121,7 +137,7 @@ public sealed class KeyValueStore
             try { if (File.Exists(tmp)) _disk.Delete(tmp); }
             catch (Exception d) when (d is IOException or UnauthorizedAccessException) { }
             SaveProblem = Directory.Exists(_path) ? $"{FileName} in {_folder} is a folder, not a file" : DataDisk.Reason(e, _folder!);
-            _log.Error($"Could not save {FileName}: {e.Message}");
+            return e.Message;
         }
     }
 

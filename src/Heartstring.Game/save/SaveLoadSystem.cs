@@ -5,8 +5,9 @@ using Heartstring.Engine;
 /// <summary>
 /// Keeps the save tree and writes it as one document under "Data", at most once per save
 /// window: the first change is written at once, later changes inside the window together when
-/// it closes. Every write is flushed to prefs.json straight away (an atomic rename), so a crash
-/// loses at most the changes of one open window; a window still open at quit is written then.
+/// it closes. Every write is handed to the store's writer thread straight away and lands in
+/// prefs.json by an atomic rename, so a crash loses at most the changes of one open window (and
+/// a write still on its way); a window still open at quit is written then.
 /// Survives scene loads.
 /// </summary>
 public class SaveLoadSystem : Component
@@ -74,7 +75,7 @@ public class SaveLoadSystem : Component
         var store = Runner.Store;
         SaveDocument.Write(Data!, document, documentWriter ??= new Utf8JsonWriter(document));
         store.SetUtf8(DataKey, document.WrittenSpan);
-        store.Flush();
+        store.FlushInBackground();
     }
 
     private void WritePendingOnQuit()

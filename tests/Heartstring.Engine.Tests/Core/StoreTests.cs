@@ -131,6 +131,41 @@ public sealed class StoreTests : IDisposable
     }
 
     [Fact]
+    public void Background_flushes_land_the_latest_document_and_a_failed_one_is_logged_and_written_again()
+    {
+        var dir = TempFolder();
+        var disk = new FaultyDisk();
+        var log = new Log(null, false);
+        var errors = new List<string>();
+        log.LineWritten += l => { if (l.Level == LogLevel.Error) errors.Add(l.Value); };
+        var store = new KeyValueStore(dir, log, disk);
+        for (int i = 0; i < 50; i++)
+        {
+            store.SetInt("n", i);
+            store.FlushInBackground();
+        }
+        store.WaitForWrites();
+        Assert.Equal(49, new KeyValueStore(dir, log).GetInt("n"));
+        Assert.False(store.IsDirty);
+
+        disk.Full = true;
+        store.SetInt("n", 50);
+        store.FlushInBackground();
+        store.WaitForWrites();
+        Assert.Equal("the disk is full", store.SaveProblem);
+        Assert.Single(errors, e => e.StartsWith("Could not save prefs.json"));
+        Assert.True(store.IsDirty);
+        Assert.Equal(49, new KeyValueStore(dir, log).GetInt("n"));
+        Assert.False(File.Exists(Prefs(dir) + ".tmp"));
+
+        disk.Full = false;
+        store.FlushInBackground();
+        store.Flush(); // waits for the write on its way, and has nothing left to write
+        Assert.Null(store.SaveProblem);
+        Assert.Equal(50, new KeyValueStore(dir, log).GetInt("n"));
+    }
+
+    [Fact]
     public void A_folder_where_the_file_should_be_is_reported_at_start_and_flushes_fail_soft()
     {
         var dir = TempFolder();

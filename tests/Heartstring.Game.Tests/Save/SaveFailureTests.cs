@@ -44,18 +44,21 @@ public class SaveFailureTests
         disk.Full = true;
         SLS.Data.Game.Coins.Value = 5;
         w.Steps(2);
+        w.Runner.Store.WaitForWrites(); // the write fails on the writer thread; the notice shows it next frame
+        w.Steps(1);
         Assert.Equal("Progress can't be saved: the disk is full", NoticeText(notice));
         w.StepUntil(() => NoticeText(notice) == null, "the notice to go", cap: 60 * 8);
 
         disk.Full = false;
         SLS.Data.Game.Coins.Value = 6;
-        w.StepUntil(() => w.Runner.Store.SaveProblem == null, "a save to get through", cap: 120);
+        w.StepUntil(() => { w.Runner.Store.WaitForWrites(); return w.Runner.Store.SaveProblem == null; }, "a save to get through", cap: 120);
         Assert.Contains("\"Coins\":{\"Value\":6}", Saved(w.Folder!));
 
         // Failing again is only in the log: the notice came once.
         disk.Full = true;
         SLS.Data.Game.Coins.Value = 7;
         w.Steps(90);
+        w.Runner.Store.WaitForWrites();
         Assert.NotNull(w.Runner.Store.SaveProblem);
         Assert.Null(NoticeText(notice));
     }
@@ -71,11 +74,13 @@ public class SaveFailureTests
             log = w.Runner.Log;
             Start(w);
             SLS.Data.Game.Coins.Value = 1;
+            w.Runner.Store.WaitForWrites(); // the last save the disk takes
             disk.Full = true;
             for (int i = 2; i < 40; i++)
             {
                 SLS.Data.Game.Coins.Value = i;
                 w.Steps(70);
+                w.Runner.Store.WaitForWrites();
             }
             Assert.Single(w.Runner.Log.WindowLines, l => l.Value.StartsWith("Could not save prefs.json"));
         }

@@ -36,7 +36,8 @@ public class SaveLoadSystemTests
         var coins = SLS.Data.Game.Coins;
         coins.Value = 1;
         Assert.Contains("\"Coins\":{\"Value\":1}", Stored(w));
-        // Each write goes to disk at once, so a crash keeps it.
+        // Each write is handed to the writer thread at once and lands by itself, so a crash keeps it.
+        w.Runner.Store.WaitForWrites();
         Assert.Contains("Coins", File.ReadAllText(Path.Combine(w.Folder!, KeyValueStore.FileName)));
 
         w.Steps(18); // 0.3 s
