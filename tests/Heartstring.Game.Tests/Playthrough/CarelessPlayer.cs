@@ -202,6 +202,12 @@ internal sealed class CarelessPlayer
         if (_down) Release();
         _runner.Input.PointerDown(centre);
         _runner.Input.PointerUp(centre);
+        // Now and then an impatient double tap.
+        if (_random.NextDouble() < 0.2)
+        {
+            _runner.Input.PointerDown(centre);
+            _runner.Input.PointerUp(centre);
+        }
         Taps++;
         Tapped[button.Object.Name] = Tapped.GetValueOrDefault(button.Object.Name) + 1;
     }
