@@ -141,6 +141,8 @@ public sealed partial class PhysicsWorld : IDisposable
     }
 
     private readonly List<RigidBody> _writeOrder = new(256);
+    // Bodies the solver lost this step, rebuilt once the others are written back.
+    private readonly List<RigidBody> _lost = new();
     private readonly int[] _depthCounts = new int[MaxDepth + 2];
     private RigidBody[] _sorted = new RigidBody[256];
     private const int MaxDepth = 63;
@@ -155,12 +157,19 @@ public sealed partial class PhysicsWorld : IDisposable
             var rb = _bodies[i];
             var jb = rb.Body!;
             if (jb.MotionType != MotionType.Dynamic || !jb.IsActive) continue;
+            if (Lost(jb))
+            {
+                _lost.Add(rb);
+                continue;
+            }
             int depth = 0;
             for (var p = rb.Transform.Parent; p != null && depth < MaxDepth; p = p.Parent) depth++;
             rb.Depth = depth;
             _depthCounts[depth + 1]++;
             _writeOrder.Add(rb);
         }
+        for (int i = 0; i < _lost.Count; i++) Recover(_lost[i]);
+        _lost.Clear();
         int n = _writeOrder.Count;
         if (n == 0) return;
         if (_sorted.Length < n) _sorted = new RigidBody[Math.Max(n, _sorted.Length * 2)];
@@ -177,6 +186,30 @@ public sealed partial class PhysicsWorld : IDisposable
             rb.SyncedVersion = t.Version;
             _sorted[i] = null!;
         }
+    }
+
+    private static bool Lost(JBody jb)
+    {
+        Vector3 p = jb.Position, v = jb.Velocity, w = jb.AngularVelocity;
+        Quaternion q = jb.Orientation;
+        return !(Finite(p) && Finite(v) && Finite(w) && float.IsFinite(q.X) && float.IsFinite(q.Y) && float.IsFinite(q.Z) && float.IsFinite(q.W));
+    }
+
+    private static bool Finite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+
+    /// <summary>
+    /// A body the solver has lost (its state is no longer a number, as a ragdoll torn apart by
+    /// its joints can become) would end the game at the next step, and its contacts and its
+    /// place in the broad phase carry the fault on: it is built afresh where its object last
+    /// stood, at rest (its joints are rebuilt with it).
+    /// </summary>
+    private void Recover(RigidBody rb)
+    {
+        if (rb.World != this) return;
+        RemoveBody(rb);
+        rb.KeepVelocity(Vector3.Zero, Vector3.Zero);
+        AddBody(rb);
+        rb.Object.Runner?.Log.Warning($"The physics lost the body '{rb.Object.Name}'; it was put back where it last stood.", rb);
     }
 
     private void ApplyDampingAll(float h)

@@ -60,14 +60,21 @@ internal sealed class CarelessSoak : IDisposable
     private float _sinceFinalCleared = -1f;
     private int _coinsAtStart;
 
-    public CarelessSoak(int seed, int startLevel, float timeScale = 1f, Vector2? screen = null)
+    /// <summary>A run on the shipped content, or with <paramref name="content"/> (a content folder) when given.</summary>
+    public CarelessSoak(int seed, int startLevel, float timeScale = 1f, Vector2? screen = null, string? content = null)
     {
         _seed = seed;
         EventAggregator.UseOwnHubInThisFlow();
         _runner = new Runner(new RunnerOptions { RethrowHookErrors = true, RandomSeed = seed, EchoToStandardError = false });
         _runner.Log.LineWritten += OnLine;
         if (screen is Vector2 size) _runner.Interface.ScreenSize = size;
-        GameBoot.Start(_runner, new LaunchOptions { Headless = true, Level = startLevel, TimeScale = timeScale });
+        string? scene = null;
+        if (content != null)
+        {
+            scene = "careless-" + content;
+            GameBoot.Scenes.TryAdd(scene, r => GameBoot.BuildMainScene(r, GameContent.Open(content)));
+        }
+        GameBoot.Start(_runner, new LaunchOptions { Headless = true, Level = startLevel, TimeScale = timeScale, Scene = scene });
         _player = new CarelessPlayer(_runner, seed);
         _coinsAtStart = SLS.Data.Game.Coins.Value;
         GameC.Instance!.OnLevelStart += OnLevelStart;

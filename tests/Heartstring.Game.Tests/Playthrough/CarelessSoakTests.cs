@@ -26,12 +26,14 @@ public class CarelessSoakTests(ITestOutputHelper output)
         var taps = new SortedDictionary<string, int>();
         var warnings = new SortedDictionary<string, int>();
         int first = Setting("HEARTSTRING_SOAK_FIRST", 1);
+        // HEARTSTRING_SOAK_SCENES=1 plays the levels as scenes of the build, loaded over frames.
+        string? content = Setting("HEARTSTRING_SOAK_SCENES", 0) > 0 ? AutoplayPlaythroughTests.ContentWithSceneLevels() : null;
         for (int seed = first; seed < first + seeds; seed++)
         {
             // Seeds start on levels spread over the whole list.
             int start = Setting("HEARTSTRING_SOAK_START", 0) is int chosen and > 0 ? chosen - 1 : (seed - 1) * 11 % count;
             // Windows of every shape: the design's portrait, a landscape one and a square one.
-            using var soak = new CarelessSoak(seed, start, timeScale: seed % 3 == 0 ? 3f : 1f, screen: Screen() ?? Screens[seed % Screens.Length]);
+            using var soak = new CarelessSoak(seed, start, timeScale: seed % 3 == 0 ? 3f : 1f, screen: Screen() ?? Screens[seed % Screens.Length], content: content);
             soak.Play(levels, levels * FramesPerLevel);
             if (soak.Faults.Count == 0) soak.CheckCoins();
             faults.AddRange(soak.Faults);
