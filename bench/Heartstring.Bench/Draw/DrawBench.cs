@@ -9,12 +9,15 @@ namespace Heartstring.Bench.Draw;
 
 /// <summary>
 /// Drawing cost at 450 × 800, uncapped: frames per second and CPU milliseconds per frame of the
-/// sandbox and of a heavy stage, each drawn by our renderer and then as the same instanced draw
-/// list (the frame's lit, unlit and shadow batches, with our shaders and the same sky) issued
+/// sandbox, of a heavy stage and of the heaviest shipped level, each drawn by our renderer and
+/// then as the same frame's draw list (the lit, unlit, outline and shadow instanced batches,
+/// the transparent shapes and the particles' quads, with our shaders and the same sky) issued
 /// straight through Raylib-cs with nothing gathered, culled or sorted, frame about with ours,
-/// with the ratio of the median frames (ours also draws the effects and the interface). Also bytes allocated per frame by our path. Needs a display: run it under
-/// <c>xvfb-run -a -s "-screen 0 1280x1024x24"</c>. Misses when the heavy stage's median frame
-/// is slower than 60 frames per second or above 1.15× the raw list's.
+/// with the ratio of the median frames (ours also draws the interface). Also bytes allocated
+/// per frame by our path, and what the frames over 1/60 s spent their time on. Needs a display:
+/// run it under <c>xvfb-run -a -s "-screen 0 1280x1024x24"</c>. Misses when a stage asked for a
+/// frame rate is slower than 60 frames per second or has fewer than 95 % of its frames within
+/// 1/60 s, or when the heavy stage's median frame is above 1.15× the raw list's.
 /// </summary>
 public sealed class DrawBench : IBench
 {
@@ -105,6 +108,8 @@ public sealed class DrawBench : IBench
         if (target > 0 && ours.WithinFrame < 0.95)
         {
             output.WriteLine("  MISSED: fewer than 95 % of frames within 1/60 s");
+            if (raw.WithinFrame < 0.95 || raw.WithinFrame < ours.WithinFrame + 0.02)
+                output.WriteLine($"  (the raw list, frame about with ours, has {raw.WithinFrame:P1}: its slow frames come from the machine as much as from our drawing)");
             ok = false;
         }
         if (target > 0 && 1000.0 / ours.MedianFrameMs < target)
