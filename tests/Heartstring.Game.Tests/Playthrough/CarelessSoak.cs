@@ -22,11 +22,13 @@ internal sealed class CarelessSoak : IDisposable
     public const float WinScreenSeconds = 12f;
     private const float Frame = 1f / 60f;
     /// <summary>
-    /// A body part this far from its character's place has been thrown, not pulled: a pull may
-    /// drag a body the rope's 70 units to a partner (even one of the next stage, in sight from
-    /// a wide window), and the partner comes half way.
+    /// A body part this far from its character's place has been thrown out of the world, not
+    /// pulled: a pull drags a body all the way to its partner, and a stray shot from a stop can
+    /// strike a character of a later stage hundreds of units on.
     /// </summary>
-    private const float FlungDistance = 120f;
+    private const float FlungDistance = 1000f;
+    /// <summary>Highest a body part goes in play (a pull lifts a body a little; the kiss jump more).</summary>
+    private const float FlungHeight = 60f;
     /// <summary>What a press at the moment of loading may change (an arrow nocked or not, a pull begun); a pile-up is more.</summary>
     private const int PileTolerance = 20;
 
@@ -36,6 +38,10 @@ internal sealed class CarelessSoak : IDisposable
     private readonly List<Character> _characters = new();
     private readonly Dictionary<int, int> _firstObjects = new();
     private readonly HashSet<Character> _flung = new();
+    // Tied characters seen lying limp, and since when (game time).
+    private readonly Dictionary<Character, float> _lyingSince = new();
+    /// <summary>A tied character still limp after this long has been left lying for good.</summary>
+    private const float LyingSeconds = 15f;
     private readonly Action<object, CharacterTightEvent> _onTie;
     private readonly Action<object, AllEnemiesOnCurrentBattleStageDead> _onCleared;
 
@@ -235,10 +241,19 @@ internal sealed class CarelessSoak : IDisposable
         foreach (var c in _characters)
         {
             if (_flung.Contains(c) || c.Object.IsDestroying) continue;
+            bool lying = c.Soulmate != null && c.RagdollAnimationHelper is { ragdolled: true } && !OnAStage(c);
+            if (!lying) _lyingSince.Remove(c);
+            else if (!_lyingSince.TryGetValue(c, out var since)) _lyingSince[c] = _runner.Clock.Time;
+            else if (_runner.Clock.Time - since > LyingSeconds)
+            {
+                _flung.Add(c);
+                Fault($"'{c.Object.Name}' of level {_levelIndex} was tied and has lain limp for {LyingSeconds} s: {CharacterState(c)}");
+                continue;
+            }
             foreach (var body in c.RagdollParts)
             {
                 var p = body.Transform.Position;
-                if (float.IsFinite(p.X) && float.IsFinite(p.Y) && float.IsFinite(p.Z) && p.Y > -3f && p.Y < 200f
+                if (float.IsFinite(p.X) && float.IsFinite(p.Y) && float.IsFinite(p.Z) && p.Y > -3f && p.Y < FlungHeight
                     && Vector3.Distance(p, c.Transform.Position) < FlungDistance) continue;
                 _flung.Add(c);
                 Fault($"'{c.Object.Name}' of level {_levelIndex}: body part '{body.Object.Name}' at {p}: {CharacterState(c)}, on a stage {OnAStage(c)}");
@@ -248,6 +263,12 @@ internal sealed class CarelessSoak : IDisposable
     }
 
     private void CountWorld()
+    {
+        _lyingSince.Clear();
+        CountLevelObjects();
+    }
+
+    private void CountLevelObjects()
     {
         int objects = 0;
         foreach (var root in _runner.Scenes[0].Roots) objects += CountObjects(root.Transform);
