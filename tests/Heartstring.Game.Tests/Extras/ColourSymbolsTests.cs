@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Text.Json;
 using Heartstring.Engine;
+using Heartstring.Engine.Tests;
 using Heartstring.Game.Tests.Save;
 
 namespace Heartstring.Game.Tests.Extras;

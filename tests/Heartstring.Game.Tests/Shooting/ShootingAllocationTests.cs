@@ -1,6 +1,7 @@
 using Heartstring.Game.Tests;
 using System.Numerics;
 using Heartstring.Engine;
+using Heartstring.Engine.Tests;
 
 [Collection(AllocationMeasurements.Name)]
 public sealed class ShootingAllocationTests : IDisposable

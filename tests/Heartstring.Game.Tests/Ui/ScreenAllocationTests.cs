@@ -1,5 +1,6 @@
 using System.Numerics;
 using Heartstring.Engine;
+using Heartstring.Engine.Tests;
 
 namespace Heartstring.Game.Tests.Ui;
 
