@@ -124,7 +124,7 @@ public sealed class Character : Component
     {
         if (!Play(_bigMessyPoof, nameof(_bigMessyPoof))) return;
         Runner.Services.Audio.Play(SoundNames.Puff);
-        StartRoutine(BigMassyPoofUnparent());
+        RunRoutine(BigMassyPoofUnparent());
     }
 
     /// <summary>Leaves the cloud where it burst while the character moves on.</summary>

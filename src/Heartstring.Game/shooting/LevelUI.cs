@@ -209,7 +209,7 @@ public class LevelUI : Singleton<LevelUI>
         else Runner.Log.Warning("LevelUI: no level text", this);
     }
 
-    private void TwoArrowsShootedHanlder(object sender, TwoArrowsShooted eventData) => StartRoutine(MatchResultSetup(eventData.MatchResult));
+    private void TwoArrowsShootedHanlder(object sender, TwoArrowsShooted eventData) => RunRoutine(MatchResultSetup(eventData.MatchResult));
 
     private void OnBattleStageEndedEventHandler(object sender, AllEnemiesOnCurrentBattleStageDead eventData) => isShootEnabled = false;
 
