@@ -28,6 +28,7 @@ public partial class Arrow : Component, IArrow
     /// <summary>The host waits this long after its turn before the partner slides in.</summary>
     public const float KissDelay = 0.35f;
     private static readonly Wait KissWait = Wait.Seconds(KissDelay);
+    private static readonly CharacterTightEvent Tie = new();
     /// <summary>Seconds the partner takes to slide into the kissing place.</summary>
     public const float KissSlideSeconds = 0.1f;
 
@@ -175,12 +176,12 @@ public partial class Arrow : Component, IArrow
         var helper = character.RagdollAnimationHelper;
         if (helper != null) helper.ragdolled = false;
         RotateToTarget(RagdollPart.BodyRootOf(person), couple);
-        EventAggregator.Post(character, new CharacterTightEvent());
+        EventAggregator.Post(character, Tie);
     }
 
     /// <summary>Turns the struck character to its partner in half a second, then runs the kissing step.</summary>
     public void RotateToTarget(Transform person, Couple couple) =>
-        StartRoutine(LookAtTarget(person, TurnSeconds, () => StartRoutine(SetPosForKiss(person, couple))));
+        StartRoutine(LookAtTarget(person, TurnSeconds, couple));
 
     /// <summary>The host slides its partner into its kissing place, faces it to the host and hands over the couple's result.</summary>
     public IEnumerator SetPosForKiss(Transform personRoot, Couple couple)
@@ -204,8 +205,8 @@ public partial class Arrow : Component, IArrow
         yield return null;
     }
 
-    /// <summary>Turns the struck root to face <paramref name="target"/> horizontally over <paramref name="rotationSpeed"/> seconds.</summary>
-    private IEnumerator LookAtTarget(Transform target, float rotationSpeed, Action? onComplete)
+    /// <summary>Turns the struck root to face <paramref name="target"/> horizontally over <paramref name="rotationSpeed"/> seconds, then starts the kissing step.</summary>
+    private IEnumerator LookAtTarget(Transform target, float rotationSpeed, Couple couple)
     {
         if (_wholeStickman == null) yield break;
         float percent = 0f;
@@ -222,7 +223,7 @@ public partial class Arrow : Component, IArrow
                 yield return null;
                 continue;
             }
-            onComplete?.Invoke();
+            StartRoutine(SetPosForKiss(target, couple));
             yield break;
         }
     }

@@ -29,6 +29,11 @@ public class ShootingControll : Singleton<ShootingControll>
     /// <summary>From the judgement to the reload that nocks the next pair's first arrow.</summary>
     public const float ReloadDelayAfterPair = 1f;
     private static readonly Wait ReloadWait = Wait.Seconds(ReloadDelayAfterPair);
+    // The records carry nothing a listener may change, so each is made once.
+    private static readonly StartBowReload Reload = new();
+    private static readonly TwoArrowsShooted PerfectPair = new() { MatchResult = PerfectCaption };
+    private static readonly TwoArrowsShooted GoodPair = new() { MatchResult = GoodCaption };
+    private static readonly TwoArrowsShooted BadPair = new() { MatchResult = BadCaption };
 
     public const string PerfectCaption = "Perfect";
     public const string GoodCaption = "Good";
@@ -123,7 +128,7 @@ public class ShootingControll : Singleton<ShootingControll>
     {
         int before = _shootedArrows;
         _shootedArrows++;
-        if (before == 0) EventAggregator.Post(this, new StartBowReload());
+        if (before == 0) EventAggregator.Post(this, Reload);
         if (_shootedArrows == ArrowsForCoupling)
         {
             if (_ropeLengthController != null)
@@ -148,7 +153,7 @@ public class ShootingControll : Singleton<ShootingControll>
             StopRoutine(_maximizeRopeCoroutine);
             if (_ropeLengthController != null) _ropeLengthController.RestoreLength();
         }
-        EventAggregator.Post(this, new StartBowReload());
+        EventAggregator.Post(this, Reload);
     }
 
     /// <summary>
@@ -168,7 +173,7 @@ public class ShootingControll : Singleton<ShootingControll>
             if (one.Target != null) second.Coupling(one.Target, couple);
             if (second.Target != null) one.Coupling(second.Target, couple);
 
-            string caption = BadCaption;
+            var judged = BadPair;
             if (couple.CanBeJudged)
             {
                 var first = couple.FirstCharacter!;
@@ -178,19 +183,19 @@ public class ShootingControll : Singleton<ShootingControll>
                 var r = other.CheckCharacterMatchResult(first);
                 if (ReferenceEquals(first, other)) r = MatchResult.BAD;
                 Result = r;
-                caption = r switch
+                judged = r switch
                 {
-                    MatchResult.PERFECT => PerfectCaption,
-                    MatchResult.GOOD => GoodCaption,
-                    _ => BadCaption,
+                    MatchResult.PERFECT => PerfectPair,
+                    MatchResult.GOOD => GoodPair,
+                    _ => BadPair,
                 };
             }
             couple.Result = Result;
-            EventAggregator.Post(this, new TwoArrowsShooted { MatchResult = caption });
+            EventAggregator.Post(this, judged);
         }
         else Runner.Log.Warning("ShootingControll: a pair closed without both arrows", this);
         yield return ReloadWait;
-        EventAggregator.Post(this, new StartBowReload());
+        EventAggregator.Post(this, Reload);
     }
 
     private static void GoLimp(Arrow arrow)
