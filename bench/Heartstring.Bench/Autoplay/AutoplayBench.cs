@@ -8,13 +8,15 @@ namespace Heartstring.Bench.Autoplay;
 /// a fresh process so it starts cold (just-in-time compilation and all). Reports the median
 /// realtime factor (simulated seconds per wall second, from process start to the last win) over
 /// a few runs, and, from one more process that plays every level twice, the bytes allocated per
-/// play frame in the second pass (level loads counted apart). Targets: at least 100× real time
-/// and no play frame of the second pass allocating.
+/// play frame in the second pass (level loads counted apart). Targets: at least 100× real time,
+/// no play frame of the second pass allocating, and no level load frame longer than 16 ms.
 /// </summary>
 public sealed class AutoplayBench : IBench
 {
     private const int ColdRuns = 3;
     public const double TargetFactor = 100;
+    /// <summary>No load frame may take longer than one frame at 60 Hz, so the window shows no hitch.</summary>
+    public const double TargetLoadFrameMs = 16;
 
     public string Name => "Autoplay";
 
@@ -45,12 +47,14 @@ public sealed class AutoplayBench : IBench
         output.WriteLine($"second pass: {playBytes / playFrames:F1} B per play frame over {playFrames:F0} play frames, " +
                          $"{allocating:F0} frames allocating ({100 * allocating / playFrames:F1} %), largest {warm.Number("largestFrame"):F0} B (target 0)");
         output.WriteLine($"level loads: {warm.Number("loads"):F0}, median {warm.Number("loadFrames"):F0} frames and {warm.Number("loadBytes") / 1024:F0} kB each, " +
-                         $"slowest load frame {warm.Number("slowestLoadMs"):F1} ms");
+                         $"slowest load frame {warm.Number("slowestLoadMs"):F1} ms (target ≤ {TargetLoadFrameMs} ms)");
         output.WriteLine($"levels allocating most in play: {warm.Text("worst")}");
         output.WriteLine($"types sampled in play frames (about one sample per 100 kB): {warm.Text("types")}");
 
-        bool ok = factor >= TargetFactor && allocating == 0;
-        if (!ok) output.WriteLine("MISSED: " + (factor < TargetFactor ? $"cold autoplay below {TargetFactor}× real time; " : "") + (allocating > 0 ? "play frames allocate" : ""));
+        bool slowLoad = warm.Number("slowestLoadMs") > TargetLoadFrameMs;
+        bool ok = factor >= TargetFactor && allocating == 0 && !slowLoad;
+        if (!ok) output.WriteLine("MISSED: " + (factor < TargetFactor ? $"cold autoplay below {TargetFactor}× real time; " : "") +
+                                  (allocating > 0 ? "play frames allocate; " : "") + (slowLoad ? $"a level load frame took over {TargetLoadFrameMs} ms" : ""));
         return ok;
     }
 

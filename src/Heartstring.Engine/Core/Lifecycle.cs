@@ -66,7 +66,11 @@ public sealed class Lifecycle
         if (m.Frame) Frame.Add(c);
         if (m.AfterAnimation) AfterAnimation.Add(c);
         if (m.PhysicsStep) PhysicsStep.Add(c);
-        if (c.State == ComponentState.Created && !_pendingStart.Contains(c)) _pendingStart.Add(c);
+        if (c.State == ComponentState.Created && !c.AwaitingStart)
+        {
+            c.AwaitingStart = true;
+            _pendingStart.Add(c);
+        }
         try { c.OnEnabled(); } catch (Exception e) { _runner.ReportHookError(e, c); }
     }
 
@@ -91,6 +95,7 @@ public sealed class Lifecycle
             c.State = ComponentState.Started;
             try { c.OnStart(); } catch (Exception e) { _runner.ReportHookError(e, c); }
         }
+        for (int i = 0; i < _pendingStart.Count; i++) _pendingStart[i].AwaitingStart = false;
         _pendingStart.Clear();
     }
 

@@ -49,6 +49,9 @@ public abstract class Component : EngineObject
     // The world whose live set lists this component; it can leave its scene before it leaves the set.
     internal Runner? ListedIn;
 
+    // On the start list already: a level's thousands of components join it in one call, so no search.
+    internal bool AwaitingStart;
+
     public bool Enabled
     {
         get => _enabled;

@@ -91,6 +91,21 @@ public class LifecycleTests
         Assert.Equal(new[] { "p.create", "p.enable", "p.start", "p.frame" }, journal);
     }
 
+    [Fact]
+    public void A_component_toggled_before_its_start_starts_once_and_a_later_toggle_never_starts_it_again()
+    {
+        using var r = TestWorld.New();
+        var journal = new Journal();
+        var probe = r.Create("o").AddComponent(new Probe { Journal = journal });
+        probe.Enabled = false;
+        probe.Enabled = true;
+        r.Step(1 / 60f);
+        probe.Enabled = false;
+        probe.Enabled = true;
+        r.Step(1 / 60f);
+        Assert.Equal(new[] { "p.create", "p.enable", "p.disable", "p.enable", "p.start", "p.frame", "p.disable", "p.enable", "p.frame" }, journal);
+    }
+
     private sealed class Spawner : Component
     {
         public Action? OnFirstFrame;
