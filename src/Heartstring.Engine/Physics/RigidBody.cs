@@ -26,7 +26,8 @@ public sealed class RigidBody : Component
 
     [NotCopied] internal PhysicsWorld? World;
     [NotCopied] internal JBody? Body;
-    [NotCopied] internal readonly List<Collider> Colliders = new();
+    // Sized when the body is made, so that its first colliders joining in play do not grow it.
+    [NotCopied] internal readonly List<Collider> Colliders = new(4);
     [NotCopied] internal Vector3 CenterOfMass;
     [NotCopied] internal int SyncedVersion = -1;
     [NotCopied] internal bool Driving;
