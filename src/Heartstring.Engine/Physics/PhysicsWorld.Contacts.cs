@@ -19,7 +19,7 @@ public sealed partial class PhysicsWorld
     private List<BegunContact> _begun = new(64), _dispatching = new(64);
 
     /// <summary>Jitter raises begin-collide on both bodies; only Body1's call is kept.</summary>
-    private void OnBeginCollide(JBody sender, Arbiter arbiter)
+    internal void OnBeginCollide(JBody sender, Arbiter arbiter)
     {
         if (arbiter.Body1 != sender) return;
         ref var cd = ref arbiter.Handle.Data;

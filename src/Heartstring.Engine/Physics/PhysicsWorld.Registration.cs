@@ -29,7 +29,7 @@ public sealed partial class PhysicsWorld
             jb.Velocity = rb.StoredVelocity;
             jb.AngularVelocity = rb.StoredAngularVelocity;
         }
-        jb.BeginCollide += a => OnBeginCollide(jb, a);
+        jb.BeginCollide += rb.BeginCollideHandler;
         ApplyDamping(rb);
         rb.Index = _bodies.Count;
         _bodies.Add(rb);

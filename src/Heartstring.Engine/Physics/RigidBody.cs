@@ -34,6 +34,8 @@ public sealed class RigidBody : Component
     [NotCopied] internal int Index = -1;
     [NotCopied] internal int Depth;
     [NotCopied] internal Vector3 BuiltScale;
+    // Made once per component: a body switched off and on again hands Jitter the same handler.
+    [NotCopied] private Action<Jitter2.Dynamics.Arbiter>? _beginCollide;
 
     /// <summary>True: follows its transform. False: physics moves it. Velocity is kept across the switch.</summary>
     public bool IsKinematic
@@ -172,6 +174,14 @@ public sealed class RigidBody : Component
 
     // Kept while out of the world so that re-enabling resumes the motion.
     internal void KeepVelocity(Vector3 v, Vector3 w) { _velocity = v; _angularVelocity = w; }
+
+    internal Action<Jitter2.Dynamics.Arbiter> BeginCollideHandler => _beginCollide ??= ReportBeginCollide;
+
+    private void ReportBeginCollide(Jitter2.Dynamics.Arbiter arbiter)
+    {
+        var jb = Body;
+        if (jb != null) World?.OnBeginCollide(jb, arbiter);
+    }
 
     protected internal override void OnEnabled() => Runner.Physics.AddBody(this);
     protected internal override void OnDisabled() => World?.RemoveBody(this);

@@ -13,6 +13,8 @@ public sealed class Routine
     internal Routine? WaitingFor;
     internal Func<bool>? Until;
     internal readonly RoutineScheduler Scheduler;
+    // Started without a handle: nobody can hold it, so once ended its record is used again.
+    internal bool Unheld;
 
     internal Routine(RoutineScheduler scheduler, Component host, IEnumerator body)
     {

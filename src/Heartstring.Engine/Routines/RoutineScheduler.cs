@@ -11,6 +11,7 @@ public sealed class RoutineScheduler
 {
     private readonly Runner _runner;
     private readonly List<Routine> _running = new(256);
+    private readonly Stack<Routine> _spare = new(64);
 
     internal RoutineScheduler(Runner runner) => _runner = runner;
 
@@ -20,11 +21,39 @@ public sealed class RoutineScheduler
     {
         ArgumentNullException.ThrowIfNull(host);
         ArgumentNullException.ThrowIfNull(body);
-        var r = new Routine(this, host, body);
+        return Begin(new Routine(this, host, body));
+    }
+
+    /// <summary>
+    /// Starts a routine nobody needs a handle of (it cannot be stopped or waited for, except by
+    /// its host going). Its record is used again once it has ended, so starting one costs only
+    /// its body.
+    /// </summary>
+    public void Run(Component host, IEnumerator body)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        ArgumentNullException.ThrowIfNull(body);
+        Routine r;
+        if (_spare.Count > 0)
+        {
+            r = _spare.Pop();
+            r.Host = host;
+            r.Body = body;
+            r.ResumeNotBefore = 0;
+            r.SecondsLeft = 0;
+        }
+        else r = new Routine(this, host, body) { Unheld = true };
+        Begin(r);
+    }
+
+    private Routine Begin(Routine r)
+    {
+        var host = r.Host;
         if (!host.IsAlive || !host.Object.ActiveInHierarchy)
         {
             _runner.Log.Warning($"Routine not started: {host} is not active.", host);
             r.Stop();
+            Recycle(r);
             return r;
         }
         _running.Add(r);
@@ -118,11 +147,25 @@ public sealed class RoutineScheduler
         }
     }
 
+    private void Recycle(Routine r)
+    {
+        if (!r.Unheld) return;
+        r.Host = null!; // let go of the host while it waits to be used again
+        r.Timed = false;
+        r.WaitingFor = null;
+        r.Until = null;
+        _spare.Push(r);
+    }
+
     private void Compact()
     {
         int w = 0;
         for (int i = 0; i < _running.Count; i++)
-            if (_running[i].IsRunning) _running[w++] = _running[i];
+        {
+            var r = _running[i];
+            if (r.IsRunning) _running[w++] = r;
+            else Recycle(r);
+        }
         if (w < _running.Count) _running.RemoveRange(w, _running.Count - w);
     }
 }

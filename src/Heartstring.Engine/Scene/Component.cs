@@ -107,6 +107,9 @@ public abstract class Component : EngineObject
     /// <summary>Starts a routine hosted on this component; it runs to its first wait inside this call.</summary>
     public Routine StartRoutine(IEnumerator body) => Runner.Routines.Start(this, body);
 
+    /// <summary>Starts a routine without a handle: it ends with its body or its host, and costs no record once one has ended.</summary>
+    public void RunRoutine(IEnumerator body) => Runner.Routines.Run(this, body);
+
     public void StopRoutine(Routine? routine) => routine?.Stop();
 
     public void StopAllRoutines() => Runner.Routines.StopAllOn(this);

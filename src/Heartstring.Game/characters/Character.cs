@@ -118,17 +118,19 @@ public sealed class Character : Component
     /// <summary>Moves the whole body, inactive parts included, onto the layer of tied characters.</summary>
     public void SetCoupledLayer() => Props.SetLayer(Object, CharacterLayers.Tied);
 
+    private static readonly Wait PoofWait = Wait.Seconds(0.25f);
+
     public void PlayBigMassyPoof()
     {
         if (!Play(_bigMessyPoof, nameof(_bigMessyPoof))) return;
         Runner.Services.Audio.Play(SoundNames.Puff);
-        StartRoutine(BigMassyPoofUnparent());
+        RunRoutine(BigMassyPoofUnparent());
     }
 
     /// <summary>Leaves the cloud where it burst while the character moves on.</summary>
     public IEnumerator BigMassyPoofUnparent()
     {
-        yield return Wait.Seconds(0.25f);
+        yield return PoofWait;
         if (_bigMessyPoof != null) LevelRoot.Detach(_bigMessyPoof.Transform);
     }
 

@@ -9,6 +9,7 @@ public sealed class RagdollPart : Component
 {
     /// <summary>How long a bumped character lies before it gets up again.</summary>
     public const float KnockDownTime = 0.5f;
+    private static readonly Wait KnockDownWait = Wait.Seconds(KnockDownTime);
 
     [NotCopied] private RigidBody? _ragdollRigidbody;
 
@@ -54,7 +55,7 @@ public sealed class RagdollPart : Component
     {
         if (character == null) yield break;
         SetRagdolled(character, true);
-        yield return Wait.Seconds(KnockDownTime);
+        yield return KnockDownWait;
         if (character == null) yield break;
         if (character.Soulmate == null) SetRagdolled(character, false);
         character.IsCollidedWithAnotherRagdoll = false;

@@ -143,7 +143,7 @@ public partial class Arrow : Component, IArrow
     }
 
     /// <summary>Starts dragging the struck part towards <paramref name="person"/>, the part the other arrow of <paramref name="couple"/> struck.</summary>
-    public void Coupling(Transform person, Couple couple) => StartRoutine(MakeACouple(person, couple));
+    public void Coupling(Transform person, Couple couple) => RunRoutine(MakeACouple(person, couple));
 
     /// <summary>The pull and the get-up; the turn and the kissing step run on in their own routines.</summary>
     public IEnumerator MakeACouple(Transform person, Couple couple)
@@ -181,7 +181,7 @@ public partial class Arrow : Component, IArrow
 
     /// <summary>Turns the struck character to its partner in half a second, then runs the kissing step.</summary>
     public void RotateToTarget(Transform person, Couple couple) =>
-        StartRoutine(LookAtTarget(person, TurnSeconds, couple));
+        RunRoutine(LookAtTarget(person, TurnSeconds, couple));
 
     /// <summary>The host slides its partner into its kissing place, faces it to the host and hands over the couple's result.</summary>
     public IEnumerator SetPosForKiss(Transform personRoot, Couple couple)
@@ -223,7 +223,7 @@ public partial class Arrow : Component, IArrow
                 yield return null;
                 continue;
             }
-            StartRoutine(SetPosForKiss(target, couple));
+            RunRoutine(SetPosForKiss(target, couple));
             yield break;
         }
     }

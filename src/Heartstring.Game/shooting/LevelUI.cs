@@ -17,6 +17,7 @@ public class LevelUI : Singleton<LevelUI>
 {
     /// <summary>How long a match caption stays.</summary>
     public const float CaptionSeconds = 3f;
+    private static readonly Wait CaptionWait = Wait.Seconds(CaptionSeconds);
     /// <summary>The reticle moves this many times as far as the finger.</summary>
     public const float AimSpeed = 1.5f;
 
@@ -208,7 +209,7 @@ public class LevelUI : Singleton<LevelUI>
         else Runner.Log.Warning("LevelUI: no level text", this);
     }
 
-    private void TwoArrowsShootedHanlder(object sender, TwoArrowsShooted eventData) => StartRoutine(MatchResultSetup(eventData.MatchResult));
+    private void TwoArrowsShootedHanlder(object sender, TwoArrowsShooted eventData) => RunRoutine(MatchResultSetup(eventData.MatchResult));
 
     private void OnBattleStageEndedEventHandler(object sender, AllEnemiesOnCurrentBattleStageDead eventData) => isShootEnabled = false;
 
@@ -228,7 +229,7 @@ public class LevelUI : Singleton<LevelUI>
             t.TweenScale(1f, captionPopTime).SetEase(Ease.OutBack);
         }
         else Runner.Log.Warning("LevelUI: no match caption label", this);
-        yield return Wait.Seconds(CaptionSeconds);
+        yield return CaptionWait;
         if (_matchResult != null && caption == _captionsShown) _matchResult.Text = "";
     }
 

@@ -133,10 +133,10 @@ public class ShootingControll : Singleton<ShootingControll>
         {
             if (_ropeLengthController != null)
             {
-                StartRoutine(_ropeLengthController.ReduceRopeLength());
+                RunRoutine(_ropeLengthController.ReduceRopeLength());
                 Runner.Services.Audio.Play(SoundNames.RopeWhirr, 0.7f, 0.8f);
             }
-            StartRoutine(WaitThenGo());
+            RunRoutine(WaitThenGo());
             _shootedArrows = 0;
         }
     }

@@ -83,4 +83,30 @@ public class RoutineTests
         Assert.False(routine.IsRunning);
         Assert.Equal(new[] { "r:begin", "r:0" }, log);
     }
+
+    [Fact]
+    public void A_routine_run_without_a_handle_starts_afresh_on_a_record_an_ended_one_left()
+    {
+        using var r = TestWorld.New();
+        var gone = r.Create("gone");
+        var log = new List<string>();
+        // Ended by its host going in the middle of a timed wait: its record is handed on with that wait pending.
+        gone.AddComponent<Probe>().RunRoutine(TestWorld.Record(log, "a", Wait.Seconds(1f), Wait.NextFrame));
+        gone.Destroy();
+        r.Frames(3);
+        var host = r.Create("h").AddComponent<Probe>();
+        var inner = host.StartRoutine(TestWorld.Record(log, "inner", null, null, null));
+        host.RunRoutine(TestWorld.Record(log, "b", null, inner));
+        host.RunRoutine(TestWorld.Record(log, "c", null, null));
+        r.Frames(2);
+        Assert.Equal(new[] { "a:begin", "inner:begin", "b:begin", "c:begin", "inner:0", "b:0", "c:0", "inner:1", "c:1" }, log);
+        r.Frames(2);
+        Assert.Equal(new[] { "inner:2", "b:1" }, log.Skip(9));
+        Assert.Equal(0, r.Routines.RunningCount);
+
+        var inactive = r.Create("off");
+        inactive.SetActive(false);
+        inactive.AddComponent<Probe>().RunRoutine(TestWorld.Record(log, "off", Wait.NextFrame));
+        Assert.DoesNotContain("off:begin", log);
+    }
 }
