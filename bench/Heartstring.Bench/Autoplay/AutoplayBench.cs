@@ -52,10 +52,12 @@ public sealed class AutoplayBench : IBench
         output.WriteLine($"types sampled in play frames (about one sample per 100 kB): {warm.Text("types")}");
 
         bool slowLoad = warm.Number("slowestLoadMs") > TargetLoadFrameMs;
-        bool ok = factor >= TargetFactor && allocating == 0 && !slowLoad;
-        if (!ok) output.WriteLine("MISSED: " + (factor < TargetFactor ? $"cold autoplay below {TargetFactor}× real time; " : "") +
-                                  (allocating > 0 ? "play frames allocate; " : "") + (slowLoad ? $"a level load frame took over {TargetLoadFrameMs} ms" : ""));
-        return ok;
+        var missed = new List<string>();
+        if (factor < TargetFactor) missed.Add($"cold autoplay below {TargetFactor}× real time");
+        if (allocating > 0) missed.Add("play frames allocate");
+        if (slowLoad) missed.Add($"a level load frame took over {TargetLoadFrameMs} ms");
+        if (missed.Count > 0) output.WriteLine("MISSED: " + string.Join("; ", missed));
+        return missed.Count == 0;
     }
 
     private static ChildReport? RunChild(string mode)

@@ -17,6 +17,9 @@ public class PrefabLevelsProvider : Component, ILevelProvider
 
     public event Action? OnLevelLoaded;
 
+    // The frame of the last load: the first frame after it collects the old level's garbage.
+    [NotCopied] private long _collectAfterFrame = -1;
+
     public int LevelsCount => levels.Count;
 
     public void LoadLevel(int number)
@@ -59,5 +62,16 @@ public class PrefabLevelsProvider : Component, ILevelProvider
             return;
         }
         currentLevel = Runner.Instantiate(template);
+        _collectAfterFrame = Runner.Clock.FrameCount;
+    }
+
+    protected override void OnFrame()
+    {
+        if (_collectAfterFrame < 0 || Runner.Clock.FrameCount <= _collectAfterFrame) return;
+        _collectAfterFrame = -1;
+        // The old level is gone and the new one sits under the loading cover: collecting now costs
+        // a frame nobody sees, where the collector would otherwise stop a later frame of play or
+        // the copy itself, with both levels alive.
+        GC.Collect(0, GCCollectionMode.Forced, blocking: true);
     }
 }
