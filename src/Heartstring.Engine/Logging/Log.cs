@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Text;
 
 namespace Heartstring.Engine;
@@ -45,14 +46,17 @@ public sealed class Log : IDisposable
     private readonly LinkedList<LogLine> _window = new();
     // Per warning or error already written: how many times it came again since.
     private readonly Dictionary<(LogLevel Level, string Text), int> _repeats = new();
-    // The line last made for each message string (by reference): a line the game writes again
-    // from the same text (a constant, a cached value) is handed out again, not made anew.
-    private readonly Dictionary<string, LogLine> _madeLines = new(ReferenceEqualityComparer.Instance);
-    private const int MaxMadeLines = 256;
+    // The line last made for each text: a line the game writes again with the same text (a
+    // constant, a formatted value seen before) is handed out again, not made anew.
+    private readonly Dictionary<string, LogLine> _madeLines = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, LogLine>.AlternateLookup<ReadOnlySpan<char>> _madeBySpan;
+    private const int MaxMadeLines = 1024;
+    private readonly char[] _scratch = new char[256];
 
     /// <param name="errors">Where echoed lines go; standard error when null.</param>
     public Log(string? dataFolder, bool echoToStandardError, DataDisk? disk = null, TextWriter? errors = null)
     {
+        _madeBySpan = _madeLines.GetAlternateLookup<ReadOnlySpan<char>>();
         _echo = echoToStandardError;
         _errors = errors ?? Console.Error;
         if (dataFolder == null) return;
@@ -80,7 +84,26 @@ public sealed class Log : IDisposable
     /// <summary>Every line written, for tests and tools that watch the log.</summary>
     public event Action<LogLine>? LineWritten;
 
-    public void Info(string message, object? context = null) => Write(LogLevel.Info, message, context, echo: true);
+    /// <summary>Whether informational lines are kept; when off, an informational line costs nothing.</summary>
+    public bool InfoEnabled { get; set; } = true;
+
+    /// <summary>Where <see cref="LogInfoText"/> formats a line.</summary>
+    internal Span<char> Scratch => _scratch;
+
+    public void Info(string message, object? context = null)
+    {
+        if (InfoEnabled) Write(LogLevel.Info, message, context, echo: true);
+    }
+
+    /// <summary>An informational line with values, formatted without a string once its text has been seen.</summary>
+    public void Info([InterpolatedStringHandlerArgument("")] ref LogInfoText message)
+    {
+        if (!InfoEnabled) return;
+        var line = LineFor(LogLevel.Info, message.Text);
+        message.Clear();
+        Append(line, FilePrefixes[(int)LogLevel.Info], line.Value);
+    }
+
     public void Warning(string message, object? context = null) => Write(LogLevel.Warning, message, context, echo: true);
     public void Error(string message, object? context = null) => Write(LogLevel.Error, message, context, echo: true);
 
@@ -109,12 +132,15 @@ public sealed class Log : IDisposable
         if (toFile && echo && _echo && level != LogLevel.Info) _errors.WriteLine($"{level}: {text}");
     }
 
-    private LogLine LineFor(LogLevel level, string text)
+    private LogLine LineFor(LogLevel level, string text) => LineFor(level, text, text);
+
+    private LogLine LineFor(LogLevel level, ReadOnlySpan<char> text, string? made = null)
     {
-        if (_madeLines.TryGetValue(text, out var made) && made.Level == level) return made;
+        bool known = _madeBySpan.TryGetValue(text, out var line);
+        if (known && line!.Level == level) return line;
         var colour = level switch { LogLevel.Warning => Yellow, LogLevel.Error => Red, _ => White };
-        var line = new LogLine(LevelNames[(int)level], text, "Log", colour, level);
-        if (_madeLines.Count < MaxMadeLines || _madeLines.ContainsKey(text)) _madeLines[text] = line;
+        line = new LogLine(LevelNames[(int)level], made ?? new string(text), "Log", colour, level);
+        if (known || _madeLines.Count < MaxMadeLines) _madeLines[line.Value] = line;
         return line;
     }
 

@@ -1,0 +1,79 @@
+using Heartstring.Engine;
+
+namespace Heartstring.Engine.Tests.Core;
+
+[Collection(AllocationMeasurements.Name)]
+public sealed class LogAllocationTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "hs-logalloc-" + Guid.NewGuid().ToString("N"));
+
+    public LogAllocationTests() => Directory.CreateDirectory(_dir);
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    private enum Outcome { Good, Bad }
+
+    private sealed class Counted
+    {
+        public int Formatted;
+        public override string ToString() { Formatted++; return "counted"; }
+    }
+
+    [Fact]
+    public void Formatted_lines_read_as_before_and_cost_nothing_once_their_text_has_been_seen()
+    {
+        var log = new Log(_dir, false);
+        var name = "Ann";
+        void Lines(int shot)
+        {
+            log.Info($"shot {shot} at '{name}'");
+            log.Info($"MATCH RESULT{(shot % 2 == 0 ? Outcome.Good : Outcome.Bad)}");
+            log.Info($"speed {shot * 0.5f:0.00}");
+        }
+        // Warm: every text seen once, and the window full (it hands its oldest node on from then).
+        for (int i = 0; i < Log.WindowCapacity; i++) Lines(i % 4);
+        long before;
+        using (QuietCount.Begin())
+        {
+            before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 200; i++) Lines(i % 4);
+            Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        log.Dispose();
+
+        var expected = new List<string>();
+        for (int i = 0; i < Log.WindowCapacity + 200; i++)
+            expected.AddRange(new[] { $"INFO shot {i % 4} at 'Ann'", $"INFO MATCH RESULT{(i % 2 == 0 ? "Good" : "Bad")}", "INFO speed " + (i % 4 * 0.5f).ToString("0.00") });
+        Assert.Equal(expected, File.ReadAllLines(Path.Combine(_dir, Log.FileName)));
+        var window = log.WindowLines.ToArray();
+        Assert.Equal(Log.WindowCapacity, window.Length);
+        Assert.Equal(expected.Skip(expected.Count - Log.WindowCapacity).Select(t => t["INFO ".Length..]), window.Select(l => l.Value));
+        Assert.All(window, l => Assert.Equal(("Info", "Log", LogLevel.Info), (l.Key, l.Category, l.Level)));
+    }
+
+    [Fact]
+    public void Informational_lines_switched_off_format_nothing_write_nothing_and_allocate_nothing()
+    {
+        var log = new Log(_dir, false) { InfoEnabled = false };
+        int heard = 0;
+        log.LineWritten += _ => heard++;
+        var counted = new Counted();
+        long before;
+        using (QuietCount.Begin())
+        {
+            before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 100; i++)
+            {
+                log.Info($"value {counted} {i}");
+                log.Info("plain");
+            }
+            Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        log.Warning("still kept");
+        log.Dispose();
+
+        Assert.Equal(0, counted.Formatted);
+        Assert.Equal(1, heard);
+        Assert.Equal(new[] { "WARNING still kept" }, File.ReadAllLines(Path.Combine(_dir, Log.FileName)));
+    }
+}
