@@ -47,8 +47,9 @@ public sealed class Log : IDisposable
     // Per warning or error already written: how many times it came again since.
     private readonly Dictionary<(LogLevel Level, string Text), int> _repeats = new();
     // The line last made for each text: a line the game writes again with the same text (a
-    // constant, a formatted value seen before) is handed out again, not made anew.
-    private readonly Dictionary<string, LogLine> _madeLines = new(StringComparer.Ordinal);
+    // constant, a formatted value seen before) is handed out again, not made anew. Made full
+    // size, so it never grows during play.
+    private readonly Dictionary<string, LogLine> _madeLines = new(MaxMadeLines, StringComparer.Ordinal);
     private readonly Dictionary<string, LogLine>.AlternateLookup<ReadOnlySpan<char>> _madeBySpan;
     private const int MaxMadeLines = 1024;
     private readonly char[] _scratch = new char[256];

@@ -20,6 +20,10 @@ public class MovementController : Component
     public Curve curve = Curve.Linear();
 
     private Tween _speedTween;
+    // The follower the speed tween drives, and its getter and setter, made once per controller.
+    [NotCopied] private PathFollower? _tweened;
+    [NotCopied] private Func<float>? _getSpeed;
+    [NotCopied] private Action<float>? _setSpeed;
     // Where a battle stop stands the rig along the path; negative when no stop is under way.
     [NotCopied] private float _mark = -1f;
 
@@ -129,7 +133,10 @@ public class MovementController : Component
             return;
         }
         _speedTween.Kill();
-        _speedTween = Runner.Tweens.To(() => follower.speed, v => follower.speed = v, target, duration)
+        _tweened = follower;
+        _getSpeed ??= () => _tweened!.speed;
+        _setSpeed ??= v => _tweened!.speed = v;
+        _speedTween = Runner.Tweens.To(_getSpeed, _setSpeed, target, duration)
             .SetEase(curve)
             .SetLink(follower);
     }
