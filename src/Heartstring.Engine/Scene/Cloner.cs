@@ -23,17 +23,36 @@ public static class Cloner
     private static readonly Dictionary<Type, (Func<Component> Make, FieldCopy Copy)> Components = new();
     private static readonly Dictionary<Type, Func<object, Dictionary<object, object>, object>?> References = new();
 
+    // The copy's bookkeeping, kept per thread for the next copy (a copy made inside a copy's hook makes its own).
+    [ThreadStatic] private static Scratch? _spare;
+
+    private sealed class Scratch
+    {
+        public readonly Dictionary<object, object> Map = new(ReferenceEqualityComparer.Instance);
+        public readonly List<(Component From, Component To)> Pairs = new();
+    }
+
     public static SceneObject Clone(SceneObject original)
     {
-        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
-        var pairs = new List<(Component From, Component To)>();
-        var root = CloneObject(original, null, map, pairs);
-        foreach (var (from, to) in pairs)
+        var scratch = _spare ?? new Scratch();
+        _spare = null;
+        try
         {
-            ComponentCopier(from.GetType()).Copy(from, to, map);
-            if (to is ICloneHook hook) hook.AfterClone(from);
+            var map = scratch.Map;
+            var root = CloneObject(original, null, map, scratch.Pairs);
+            foreach (var (from, to) in scratch.Pairs)
+            {
+                ComponentCopier(from.GetType()).Copy(from, to, map);
+                if (to is ICloneHook hook) hook.AfterClone(from);
+            }
+            return root;
         }
-        return root;
+        finally
+        {
+            scratch.Map.Clear();
+            scratch.Pairs.Clear();
+            _spare = scratch;
+        }
     }
 
     private static SceneObject CloneObject(SceneObject o, SceneObject? parent, Dictionary<object, object> map, List<(Component, Component)> pairs)
