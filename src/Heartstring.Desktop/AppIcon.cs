@@ -1,41 +1,20 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
-using System.Numerics;
-using Heartstring.Engine;
 
 namespace Heartstring.Desktop;
 
 /// <summary>
-/// The game's icon, painted in code: a pink heart on a round sky-blue tile with a bow's string
-/// drawn across it. The window shows it, and <c>--write-icon FILE</c> writes it as a PNG for
-/// the package's desktop entry.
+/// The game's icon (<see cref="IconArt"/>) as the window shows it and as <c>--write-icon FILE</c>
+/// writes it, a PNG for the package's desktop entry.
 /// </summary>
 public static class AppIcon
 {
-    private static readonly Vector4 Sky = new(0.36f, 0.62f, 0.95f, 1f);
-    private static readonly Vector4 SkyEdge = new(0.2f, 0.36f, 0.7f, 1f);
-    private static readonly Vector4 Heart = new(1f, 0.35f, 0.52f, 1f);
-    private static readonly Vector4 Shine = new(1f, 1f, 1f, 0.55f);
-    private static readonly Vector4 String = new(1f, 0.95f, 0.85f, 1f);
-
-    public static SpriteCanvas Paint(int size)
-    {
-        var k = new SpriteCanvas(size);
-        var c = new Vector2(0.5f);
-        k.Fill(p => Shapes.RoundBox(p, c, new Vector2(0.47f), 0.2f), SkyEdge);
-        k.Fill(p => Shapes.RoundBox(p, c, new Vector2(0.43f), 0.17f), Sky);
-        k.Fill(p => Shapes.Segment(p, new Vector2(0.16f, 0.8f), new Vector2(0.84f, 0.2f), 0.018f), String);
-        k.Fill(p => Shapes.Heart(p, new Vector2(0.5f, 0.52f), 0.3f), Heart);
-        k.Fill(p => Shapes.Circle(p, new Vector2(0.38f, 0.42f), 0.05f), Shine);
-        return k;
-    }
-
     /// <summary>Writes the icon as an RGBA PNG of <paramref name="size"/> pixels square.</summary>
     public static void Write(string path, int size = 256)
     {
         var dir = Path.GetDirectoryName(Path.GetFullPath(path));
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        File.WriteAllBytes(path, Png(Paint(size).ToRgba(), size, size));
+        File.WriteAllBytes(path, Png(IconArt.Paint(size).ToRgba(), size, size));
     }
 
     /// <summary>A plain RGBA PNG (no filters) of straight 8-bit pixels, rows top first.</summary>

@@ -207,7 +207,7 @@ internal sealed class Window : IDisposable
     private static unsafe void SetIcon()
     {
         const int size = 64;
-        var rgba = AppIcon.Paint(size).ToRgba();
+        var rgba = IconArt.Paint(size).ToRgba();
         fixed (byte* p = rgba)
             Raylib.SetWindowIcon(new Raylib_cs.Image { Data = p, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
     }

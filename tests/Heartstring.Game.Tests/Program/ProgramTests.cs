@@ -132,7 +132,7 @@ public class ProgramTests
             System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(20)), png[24], png[25]));
         Assert.False(File.Exists(Path.Combine(dir, AnalyticsClient.FileName)));
         // Its pixels are the painted icon: opaque in the middle, clear in the corners.
-        var pixels = AppIcon.Paint(32).ToRgba();
+        var pixels = IconArt.Paint(32).ToRgba();
         Assert.Equal(255, pixels[(16 * 32 + 16) * 4 + 3]);
         Assert.Equal(0, pixels[3]);
     }
