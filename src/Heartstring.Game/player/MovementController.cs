@@ -107,7 +107,7 @@ public class MovementController : Component
         if (objectLookAt == null) return;
         var spline = _splineFollower != null ? _splineFollower.CurrentSpline : null;
         Vector3? from = mark >= 0f && spline != null && spline.PointCount > 0 ? spline.PointAt(mark) : null;
-        StartRoutine(LookAtTarget(objectLookAt, rotationDuration, onComplete, from));
+        RunRoutine(LookAtTarget(objectLookAt, rotationDuration, onComplete, from, float.NaN, 0f));
     }
 
     public void LookAtObjectThanMove(Transform? objectLookAt, float rotationDuration, float accelerateDuration, float speed)
@@ -121,7 +121,7 @@ public class MovementController : Component
             AccelerateToSpeed(accelerateDuration, speed);
             return;
         }
-        StartRoutine(LookAtTarget(objectLookAt, rotationDuration, () => AccelerateToSpeed(accelerateDuration, speed), null));
+        RunRoutine(LookAtTarget(objectLookAt, rotationDuration, null, null, accelerateDuration, speed));
     }
 
     private void TweenSpeed(float target, float duration)
@@ -141,8 +141,11 @@ public class MovementController : Component
             .SetLink(follower);
     }
 
-    /// <summary>Turns the rig to face the target by normalised linear blending; the completion runs one frame after the last step.</summary>
-    private IEnumerator LookAtTarget(Transform target, float rotationSpeed, Action? onComplete, Vector3? seenFrom)
+    /// <summary>
+    /// Turns the rig to face the target by normalised linear blending; the completion (and the
+    /// departure, when <paramref name="departIn"/> is a number) runs one frame after the last step.
+    /// </summary>
+    private IEnumerator LookAtTarget(Transform target, float rotationSpeed, Action? onComplete, Vector3? seenFrom, float departIn, float departSpeed)
     {
         float percent = 0f;
         float speed = 1f / rotationSpeed;
@@ -157,6 +160,7 @@ public class MovementController : Component
             yield return null;
         }
         onComplete?.Invoke();
+        if (!float.IsNaN(departIn)) AccelerateToSpeed(departIn, departSpeed);
     }
 
     private static CameraAnimationController? CameraAnimations()

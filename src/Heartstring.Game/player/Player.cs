@@ -25,6 +25,11 @@ public class Player : Singleton<Player>
     private CapsuleCollider? _capsuleCollider;
     public ParticleEffect? AnimeWind;
 
+    private static readonly Wait WinWait = Wait.Seconds(WinDelay);
+    // The wait before moving on; its length is read when it is yielded, so stops may share it.
+    [NotCopied] private readonly Wait.SecondsWait _moveWait = new(0f);
+    [NotCopied] private Action? _stopCamera;
+
     public CapsuleCollider? CapsuleCollider => _capsuleCollider;
     public CameraAnimationController? CameraAnimationController => _cameraAnimationController;
     public MovementController? MovementController => _movementController;
@@ -61,9 +66,14 @@ public class Player : Singleton<Player>
         if (objectLookAt != null)
         {
             if (_cameraAnimationController != null) _cameraAnimationController.Stop();
-            if (_movementController != null) _movementController.LookAtObject(objectLookAt, rotationDuration, () => { if (_cameraAnimationController != null) _cameraAnimationController.Stop(); }, mark);
+            if (_movementController != null) _movementController.LookAtObject(objectLookAt, rotationDuration, _stopCamera ??= StopCamera, mark);
         }
         if (_movementController != null) _movementController.StopAt(stopDuration, mark);
+        if (_cameraAnimationController != null) _cameraAnimationController.Stop();
+    }
+
+    private void StopCamera()
+    {
         if (_cameraAnimationController != null) _cameraAnimationController.Stop();
     }
 
@@ -74,11 +84,11 @@ public class Player : Singleton<Player>
         if (shooting != null) shooting.DisableArrowsForMovement();
         if (sender is BattleStage stage && stage.StageType == StageType.FINAL)
         {
-            StartRoutine(WaitThenLevelEnd());
+            RunRoutine(WaitThenLevelEnd());
             return;
         }
         if (data.ObjectToLook != null)
-            StartRoutine(WaitTimeThenMove(data.ObjectToLook, data.RotationDuration, 0.1f, data.WaitTimeBeforeMove));
+            RunRoutine(WaitTimeThenMove(data.ObjectToLook, data.RotationDuration, 0.1f, data.WaitTimeBeforeMove));
         else
             MoveOn();
     }
@@ -91,19 +101,14 @@ public class Player : Singleton<Player>
 
     private IEnumerator WaitTimeThenMove(Transform objectToLook, float rotationDuration, float accelDuration, float waitTime)
     {
-        yield return Wait.Seconds(waitTime);
-        yield return MoveAfterWait(objectToLook, rotationDuration, accelDuration);
-    }
-
-    private IEnumerator MoveAfterWait(Transform objectToLook, float rotationDuration, float accelDuration)
-    {
+        _moveWait.Duration = waitTime;
+        yield return _moveWait;
         if (_movementController != null) _movementController.LookAtObjectThanMove(objectToLook, rotationDuration, accelDuration, SpeedAfterTurn);
-        yield return null;
     }
 
     private IEnumerator WaitThenLevelEnd()
     {
-        yield return Wait.Seconds(WinDelay);
+        yield return WinWait;
         if (GameC.Instance == null) Runner.Log.Warning("Player: no game controller to end the level", this);
         else GameC.Instance.LevelEnd(true);
         if (_movementController != null) _movementController.Stop(0.1f);
