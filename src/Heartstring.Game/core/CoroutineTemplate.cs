@@ -161,6 +161,38 @@ public static partial class CoroutineTemplate
         while (settings.repeat);
     }
 
+    /// <summary>One plain interpolation: <see cref="Action"/> gets from → to over <see cref="Time"/> seconds, then <see cref="OnEnd"/> is called.</summary>
+    public readonly record struct Lerp(float Time, float From, float To, Action<float> Action, Action? OnEnd = null);
+
+    /// <summary>
+    /// Plain interpolations (no delay or repeat, the linear curve) for a component that runs them
+    /// again and again, such as a panel's fades: each run steps exactly as <see cref="LerpCoroutine(Component, float, float, float, Action{float}, Action?, Settings?)"/>
+    /// does, and once warm a run costs nothing. Runs have no handle: stop them through their host.
+    /// </summary>
+    public static RoutinePool<Lerp> LerpPool() => new(LerpRuns);
+
+    private static IEnumerator LerpRuns(RoutinePool<Lerp>.Body body)
+    {
+        var curve = Plain.curve;
+        while (true)
+        {
+            var lerp = body.Args;
+            var clock = body.Host.Runner.Clock;
+            float time = lerp.Time;
+            float t = 0f;
+            while (t < time)
+            {
+                lerp.Action(lerp.From + (lerp.To - lerp.From) * curve.Evaluate(t / time));
+                yield return null;
+                t += clock.DeltaTime;
+            }
+            lerp.Action(lerp.From + (lerp.To - lerp.From) * curve.Evaluate(1f));
+            lerp.OnEnd?.Invoke();
+            yield return null; // the interval after a pass, as an interpolation without one has
+            yield return RoutineRuns.EndOfRun;
+        }
+    }
+
     private static IEnumerator WaitAndDo(float time, Action action)
     {
         ArgumentNullException.ThrowIfNull(action);

@@ -26,9 +26,9 @@ public class Player : Singleton<Player>
     public ParticleEffect? AnimeWind;
 
     private static readonly Wait WinWait = Wait.Seconds(WinDelay);
-    // The wait before moving on; its length is read when it is yielded, so stops may share it.
-    [NotCopied] private readonly Wait.SecondsWait _moveWait = new(0f);
     [NotCopied] private Action? _stopCamera;
+    [NotCopied] private RoutinePool<NextStage>? _moves;
+    [NotCopied] private RoutinePool<bool>? _wins;
 
     public CapsuleCollider? CapsuleCollider => _capsuleCollider;
     public CameraAnimationController? CameraAnimationController => _cameraAnimationController;
@@ -84,11 +84,11 @@ public class Player : Singleton<Player>
         if (shooting != null) shooting.DisableArrowsForMovement();
         if (sender is BattleStage stage && stage.StageType == StageType.FINAL)
         {
-            RunRoutine(WaitThenLevelEnd());
+            (_wins ??= new RoutinePool<bool>(WaitThenLevelEnd)).Run(this, true);
             return;
         }
         if (data.ObjectToLook != null)
-            RunRoutine(WaitTimeThenMove(data.ObjectToLook, data.RotationDuration, 0.1f, data.WaitTimeBeforeMove));
+            (_moves ??= new RoutinePool<NextStage>(WaitTimeThenMove)).Run(this, new NextStage(data.ObjectToLook, data.RotationDuration, 0.1f, data.WaitTimeBeforeMove));
         else
             MoveOn();
     }
@@ -99,18 +99,32 @@ public class Player : Singleton<Player>
         if (_cameraAnimationController != null) _cameraAnimationController.Walk();
     }
 
-    private IEnumerator WaitTimeThenMove(Transform objectToLook, float rotationDuration, float accelDuration, float waitTime)
+    private readonly record struct NextStage(Transform ObjectToLook, float RotationDuration, float AccelDuration, float WaitTime);
+
+    // Each run: wait, then turn towards the next stage and set off. Stages may be cleared close
+    // together, so each run has its wait of its own.
+    private IEnumerator WaitTimeThenMove(RoutinePool<NextStage>.Body body)
     {
-        _moveWait.Duration = waitTime;
-        yield return _moveWait;
-        if (_movementController != null) _movementController.LookAtObjectThanMove(objectToLook, rotationDuration, accelDuration, SpeedAfterTurn);
+        var wait = new Wait.SecondsWait(0f);
+        while (true)
+        {
+            var next = body.Args;
+            wait.Duration = next.WaitTime;
+            yield return wait;
+            if (_movementController != null) _movementController.LookAtObjectThanMove(next.ObjectToLook, next.RotationDuration, next.AccelDuration, SpeedAfterTurn);
+            yield return RoutineRuns.EndOfRun;
+        }
     }
 
-    private IEnumerator WaitThenLevelEnd()
+    private IEnumerator WaitThenLevelEnd(RoutinePool<bool>.Body body)
     {
-        yield return WinWait;
-        if (GameC.Instance == null) Runner.Log.Warning("Player: no game controller to end the level", this);
-        else GameC.Instance.LevelEnd(true);
-        if (_movementController != null) _movementController.Stop(0.1f);
+        while (true)
+        {
+            yield return WinWait;
+            if (GameC.Instance == null) Runner.Log.Warning("Player: no game controller to end the level", this);
+            else GameC.Instance.LevelEnd(true);
+            if (_movementController != null) _movementController.Stop(0.1f);
+            yield return RoutineRuns.EndOfRun;
+        }
     }
 }

@@ -112,27 +112,37 @@ public class CoinsForm : Component
     public void SetPos(Vector3 pos, int coins, float offset)
     {
         OnBurst?.Invoke(pos, coins, offset);
-        StartRoutine(SpawnCoins(pos, coins, offset));
+        (_bursts ??= new RoutinePool<Burst>(SpawnCoins)).Run(this, new Burst(pos, coins, offset));
     }
 
-    private IEnumerator SpawnCoins(Vector3 pos, int coins, float offset)
+    private readonly record struct Burst(Vector3 Pos, int Coins, float Offset);
+
+    // Couples earn bursts close together, so a burst still spawning does not hold up the next.
+    [NotCopied] private RoutinePool<Burst>? _bursts;
+
+    private IEnumerator SpawnCoins(RoutinePool<Burst>.Body body)
     {
-        yield return BurstWait;
-        if (_rectTransform == null) _rectTransform = GetComponent<UiRect>(); // a burst asked for before the counter's start
-        var p = new Vector3(pos.X, pos.Y + offset, pos.Z);
-        var random = Runner.Random;
-        for (int i = 0; i < coins; i++)
+        while (true)
         {
-            var coin = TakeCoin();
-            if (coin == null) yield break;
-            float dx = random.Range(-Scatter, Scatter);
-            float dy = random.Range(-Scatter, Scatter);
-            float dz = random.Range(-Scatter, Scatter);
-            var screen = ScreenPointOf(new Vector3(p.X + dx, p.Y + dy, p.Z + dz));
-            // On the overlay's plane: a depth in z would count against the arrival distance.
-            coin.Transform.Position = new Vector3(screen.X, screen.Y, 0f);
-            if (_rectTransform != null) coin.Move(_rectTransform);
-            yield return CoinWait;
+            var burst = body.Args;
+            yield return BurstWait;
+            if (_rectTransform == null) _rectTransform = GetComponent<UiRect>(); // a burst asked for before the counter's start
+            var p = new Vector3(burst.Pos.X, burst.Pos.Y + burst.Offset, burst.Pos.Z);
+            var random = Runner.Random;
+            for (int i = 0; i < burst.Coins; i++)
+            {
+                var coin = TakeCoin();
+                if (coin == null) break;
+                float dx = random.Range(-Scatter, Scatter);
+                float dy = random.Range(-Scatter, Scatter);
+                float dz = random.Range(-Scatter, Scatter);
+                var screen = ScreenPointOf(new Vector3(p.X + dx, p.Y + dy, p.Z + dz));
+                // On the overlay's plane: a depth in z would count against the arrival distance.
+                coin.Transform.Position = new Vector3(screen.X, screen.Y, 0f);
+                if (_rectTransform != null) coin.Move(_rectTransform);
+                yield return CoinWait;
+            }
+            yield return RoutineRuns.EndOfRun;
         }
     }
 
