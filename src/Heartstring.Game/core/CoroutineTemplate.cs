@@ -188,7 +188,10 @@ public static partial class CoroutineTemplate
             }
             lerp.Action(lerp.From + (lerp.To - lerp.From) * curve.Evaluate(1f));
             lerp.OnEnd?.Invoke();
-            yield return null; // the interval after a pass, as an interpolation without one has
+            // The interval after a pass, as an interpolation without one has; a host the end
+            // switched off (a panel hidden) has ended the routine already, so the run ends here.
+            var host = body.Host;
+            if (host.IsAlive && host.Object.ActiveInHierarchy) yield return null;
             yield return RoutineRuns.EndOfRun;
         }
     }

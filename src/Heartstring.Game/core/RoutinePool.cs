@@ -21,7 +21,12 @@ public sealed class RoutinePool<TArgs> where TArgs : struct
     private readonly Stack<Body> _idle = new(2);
 
     /// <param name="runs">Makes the endless iterator of a new body.</param>
-    public RoutinePool(Func<Body, IEnumerator> runs) => _runs = runs ?? throw new ArgumentNullException(nameof(runs));
+    /// <remarks>One body is made at once, so a pool made with its host (a level loading) runs its first run for free.</remarks>
+    public RoutinePool(Func<Body, IEnumerator> runs)
+    {
+        _runs = runs ?? throw new ArgumentNullException(nameof(runs));
+        _idle.Push(new Body(this));
+    }
 
     /// <summary>Starts a run on <paramref name="host"/> (to its first wait inside this call).</summary>
     public void Run(Component host, in TArgs args)
@@ -51,6 +56,15 @@ public sealed class RoutinePool<TArgs> where TArgs : struct
 
         /// <summary>The component the run under way is hosted on.</summary>
         public Component Host { get; internal set; } = null!;
+
+        private readonly Wait.SecondsWait _wait = new(0f);
+
+        /// <summary>The body's own timed wait, set to <paramref name="seconds"/> (read when it is yielded).</summary>
+        public Wait WaitFor(float seconds)
+        {
+            _wait.Duration = seconds;
+            return _wait;
+        }
 
         public object? Current => _runs.Current;
 

@@ -27,6 +27,12 @@ public class MovementController : Component
     // Where a battle stop stands the rig along the path; negative when no stop is under way.
     [NotCopied] private float _mark = -1f;
 
+    protected override void OnCreate()
+    {
+        // Made with the level, so the first turn in play costs nothing.
+        _turns = new RoutinePool<Turn>(LookAtTargets);
+    }
+
     protected override void OnStart()
     {
         Runner.Instances.Register(this);

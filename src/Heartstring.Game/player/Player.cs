@@ -40,6 +40,9 @@ public class Player : Singleton<Player>
         EventAggregator.Subscribe<AllEnemiesOnCurrentBattleStageDead>(AllEnemiesOnCurrentBattleStageDeadHandler);
         EventAggregator.Subscribe<BattleTriggerEnteredEvent>(BattleTriggerEnteredEventHandler);
         _capsuleCollider = GetComponent<CapsuleCollider>();
+        // Made with the level, so the first stop and the win in play cost nothing.
+        _moves = new RoutinePool<NextStage>(WaitTimeThenMove);
+        _wins = new RoutinePool<bool>(WaitThenLevelEnd);
         if (_movementController == null) Runner.Log.Warning("Player has no movement controller", this);
         else _movementController.Stop(0f);
     }
@@ -101,16 +104,13 @@ public class Player : Singleton<Player>
 
     private readonly record struct NextStage(Transform ObjectToLook, float RotationDuration, float AccelDuration, float WaitTime);
 
-    // Each run: wait, then turn towards the next stage and set off. Stages may be cleared close
-    // together, so each run has its wait of its own.
+    // Each run: wait, then turn towards the next stage and set off.
     private IEnumerator WaitTimeThenMove(RoutinePool<NextStage>.Body body)
     {
-        var wait = new Wait.SecondsWait(0f);
         while (true)
         {
             var next = body.Args;
-            wait.Duration = next.WaitTime;
-            yield return wait;
+            yield return body.WaitFor(next.WaitTime);
             if (_movementController != null) _movementController.LookAtObjectThanMove(next.ObjectToLook, next.RotationDuration, next.AccelDuration, SpeedAfterTurn);
             yield return RoutineRuns.EndOfRun;
         }

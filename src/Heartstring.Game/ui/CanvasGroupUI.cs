@@ -23,6 +23,7 @@ public class CanvasGroupUI : Component
 
     protected override void OnCreate()
     {
+        _fades = CoroutineTemplate.LerpPool();
         if (canvasGroup == null) canvasGroup = GetComponent<AlphaGroup>();
         if (canvasGroup == null) Runner.Log.Warning($"{GetType().Name} on '{Object.Name}' has no AlphaGroup to fade.", this);
     }

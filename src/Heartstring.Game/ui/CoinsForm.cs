@@ -67,6 +67,7 @@ public class CoinsForm : Component
     protected override void OnCreate()
     {
         Runner.Instances.Register(this);
+        _bursts = new RoutinePool<Burst>(SpawnCoins);
     }
 
     protected override void OnStart()

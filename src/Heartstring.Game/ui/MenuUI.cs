@@ -43,6 +43,8 @@ public class MenuUI : Component
     protected override void OnCreate()
     {
         Runner.Instances.Register(this);
+        _lifts = new RoutinePool<bool>(LiftCover);
+        _fades = CoroutineTemplate.LerpPool();
     }
 
     protected override void OnStart()

@@ -18,6 +18,12 @@ public class WinUI : CanvasGroupUI
     /// <summary>The continue button.</summary>
     public Button? button;
 
+    protected override void OnCreate()
+    {
+        base.OnCreate();
+        _buttonWaits = new RoutinePool<float>(WaitThenButtonShow);
+    }
+
     protected override void OnEnabled() => SetButton(false);
 
     public override void Show()
@@ -31,11 +37,9 @@ public class WinUI : CanvasGroupUI
     // Each run waits its seconds, then lights the button up.
     private IEnumerator WaitThenButtonShow(RoutinePool<float>.Body body)
     {
-        var wait = new Wait.SecondsWait(0f);
         while (true)
         {
-            wait.Duration = body.Args;
-            yield return wait;
+            yield return body.WaitFor(body.Args);
             SetButton(true);
             // A short swell tells the player the button is live now.
             if (button != null) button.Transform.TweenScale(1.08f, 0.12f).SetLoops(2, LoopType.Yoyo);
