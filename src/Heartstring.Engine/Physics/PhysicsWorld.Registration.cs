@@ -15,6 +15,7 @@ public sealed partial class PhysicsWorld
     {
         if (IsDisposed || rb.World != null) return;
         var jb = _world.CreateRigidBody();
+        MakeRoom(jb);
         jb.Tag = rb;
         rb.World = this;
         rb.Body = jb;
@@ -213,6 +214,7 @@ public sealed partial class PhysicsWorld
         var ct = c.Transform;
         var scale = ct.LossyScale;
         var jb = _world.CreateRigidBody();
+        ContactRoom(jb, _arbitersWarmedFor);
         jb.Tag = c;
         c.CachedGroup = 0;
         var shape = c.CreateShape(scale);

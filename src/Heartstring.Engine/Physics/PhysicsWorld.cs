@@ -76,6 +76,7 @@ public sealed partial class PhysicsWorld : IDisposable
         FlushDirty();
         SyncStatics();
         UpdateJoints();
+        WarmArbiterPool();
     }
 
     // ---- kinematic drive and write-back ----
