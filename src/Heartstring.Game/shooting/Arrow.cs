@@ -174,7 +174,7 @@ public partial class Arrow : Component, IArrow
             if (_targetRigidbody != null) _targetRigidbody.Velocity = Vector3.Normalize(offset) * PullSpeed;
             yield return null;
         }
-        if (!Alive(_targetTransform) || !Alive(person)) yield break;
+        if (!Alive(_targetTransform) || !Alive(person)) { couple.LetGo(); yield break; }
 
         _bodies.Clear();
         _targetTransform!.Object.GetComponentsInChildren(_bodies);
@@ -185,7 +185,7 @@ public partial class Arrow : Component, IArrow
         }
 
         var character = WholeCharacter;
-        if (character == null) yield break;
+        if (character == null) { couple.LetGo(); yield break; }
         character.PlayBigMassyPoof();
         var helper = character.RagdollAnimationHelper;
         if (helper != null) helper.ragdolled = false;
@@ -203,33 +203,39 @@ public partial class Arrow : Component, IArrow
         var host = WholeCharacter;
         if (host == null || host.CoupleMatePlace == null)
         {
+            couple.LetGo();
             yield return null;
             yield break;
         }
         yield return KissWait;
-        if (host == null || !Alive(host.CoupleMatePlace) || !Alive(personRoot)) yield break;
+        if (host == null || !Alive(host.CoupleMatePlace) || !Alive(personRoot)) { couple.LetGo(); yield break; }
         var place = host.CoupleMatePlace!.Position.WithY(personRoot.Position.Y);
-        personRoot.TweenPosition(place, KissSlideSeconds).OnComplete(() =>
-        {
-            if (!Alive(personRoot) || host == null) return;
-            personRoot.LookAt(host.Transform.Position.WithY(personRoot.Position.Y));
-            Runner.Services.Haptics.Pulse(CouplePulse);
-            host.JumpEnded(couple.Result);
-        });
+        personRoot.TweenPosition(place, KissSlideSeconds).OnComplete(couple.KissDone(this, personRoot, host));
         yield return null;
+    }
+
+    /// <summary>The partner has slid into the kissing place: it faces the host, which takes the couple's result.</summary>
+    internal void FinishKiss(Transform personRoot, Character host, Couple couple)
+    {
+        var result = couple.Result;
+        couple.LetGo();
+        if (!Alive(personRoot) || host == null) return;
+        personRoot.LookAt(host.Transform.Position.WithY(personRoot.Position.Y));
+        Runner.Services.Haptics.Pulse(CouplePulse);
+        host.JumpEnded(result);
     }
 
     /// <summary>Turns the struck root to face <paramref name="target"/> horizontally over <paramref name="rotationSpeed"/> seconds, then starts the kissing step.</summary>
     private IEnumerator LookAtTarget(Transform target, float rotationSpeed, Couple couple)
     {
-        if (_wholeStickman == null) yield break;
+        if (_wholeStickman == null) { couple.LetGo(); yield break; }
         float percent = 0f;
         float speed = 1f / rotationSpeed;
         var from = _wholeStickman.Rotation;
         var to = FacingRotation(_wholeStickman.Position, target.Position, from);
         while (true)
         {
-            if (!Alive(_wholeStickman)) yield break;
+            if (!Alive(_wholeStickman)) { couple.LetGo(); yield break; }
             if (percent < 1f)
             {
                 percent += speed * Runner.Clock.DeltaTime;
