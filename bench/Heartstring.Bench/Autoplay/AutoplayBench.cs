@@ -60,7 +60,7 @@ public sealed class AutoplayBench : IBench
         return missed.Count == 0;
     }
 
-    private static ChildReport? RunChild(string mode)
+    internal static ChildReport? RunChild(string mode)
     {
         var path = Environment.ProcessPath!;
         var start = new ProcessStartInfo(path) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
@@ -79,7 +79,7 @@ public sealed class AutoplayBench : IBench
         return ChildReport.Parse(stdout);
     }
 
-    private sealed class ChildReport
+    internal sealed class ChildReport
     {
         private readonly Dictionary<string, string> _values = new();
 

@@ -11,9 +11,10 @@ namespace Heartstring.Bench.Autoplay;
 /// </summary>
 internal static class AutoplayChild
 {
-    public const string Flag = "--autoplay-child", ColdMode = "cold", BytesMode = "bytes", Prefix = "autoplay.";
+    public const string Flag = "--autoplay-child", ColdMode = "cold", BytesMode = "bytes", SitesMode = "sites", Prefix = "autoplay.";
     private const float Frame = 1f / 60f;
     private const int SettleFrames = 3, FrameCap = 60 * 60 * 60;
+    public const int SitesShown = 40;
 
     public static int Run(string mode)
     {
@@ -22,12 +23,12 @@ internal static class AutoplayChild
         try
         {
             int levels = GameContent.Library.LevelNames.Count;
-            int passes = mode == BytesMode ? 2 : 1;
+            int passes = mode == ColdMode ? 1 : 2;
             GameStatics.Reset();
             using var runner = new Runner(new RunnerOptions { DataFolder = data, EchoToStandardError = false });
             GameBoot.Start(runner, new LaunchOptions { Headless = true, Autoplay = true, QuitAfterLevels = passes * levels, DataDir = data });
             var loop = Stopwatch.StartNew();
-            bool done = mode == BytesMode ? PlayCounting(runner, levels) : Play(runner);
+            bool done = mode == ColdMode ? Play(runner) : PlayCounting(runner, levels, mode == SitesMode ? runner.Meter = new AllocationMeter() : null);
             loop.Stop();
             if (!done) { Console.Error.WriteLine($"autoplay did not finish within {FrameCap} frames"); return 1; }
             double simulated = runner.Clock.FrameCount * Frame;
@@ -54,8 +55,9 @@ internal static class AutoplayChild
         return false;
     }
 
-    // Every level twice: the first pass runs every path once, the second is counted.
-    private static bool PlayCounting(Runner runner, int levels)
+    // Every level twice: the first pass runs every path once, the second is counted. With a
+    // meter, each counted play frame's allocations are also told by part of the frame.
+    private static bool PlayCounting(Runner runner, int levels, AllocationMeter? meter)
     {
         var controller = LevelsController.Instance!;
         // A level may load within one frame: any frame that sees a load event, or follows one closely, is a load frame.
@@ -89,6 +91,8 @@ internal static class AutoplayChild
             double ms = (Stopwatch.GetTimestamp() - t0) * 1000.0 / Stopwatch.Frequency;
             inLoad |= loadEvent;
             if (settle > 0 && !loading && !loadEvent) settle--;
+            if (!counted || inLoad) meter?.Discard();
+            else meter?.Commit();
             if (!counted) continue;
             if (inLoad)
             {
@@ -122,6 +126,12 @@ internal static class AutoplayChild
         Report("worst", string.Join(", ", worst.DefaultIfEmpty("none")));
         Thread.Sleep(200); // the last samples
         Report("types", sampler.Top(12));
+        if (meter != null)
+        {
+            var sites = meter.Sites();
+            Report("sites", sites.Count);
+            for (int i = 0; i < Math.Min(SitesShown, sites.Count); i++) Report("site" + i, sites[i]);
+        }
         return true;
     }
 

@@ -61,6 +61,8 @@ public sealed class Lifecycle
 
     private void MakeEffective(Component c)
     {
+        var meter = _runner.Meter;
+        meter?.Begin();
         c.IsEffective = true;
         var m = HookMask.For(c.GetType());
         if (m.Frame) Frame.Add(c);
@@ -72,16 +74,20 @@ public sealed class Lifecycle
             _pendingStart.Add(c);
         }
         try { c.OnEnabled(); } catch (Exception e) { _runner.ReportHookError(e, c); }
+        meter?.End("enable", c.GetType());
     }
 
     private void MakeIneffective(Component c)
     {
+        var meter = _runner.Meter;
+        meter?.Begin();
         c.IsEffective = false;
         var m = HookMask.For(c.GetType());
         if (m.Frame) Frame.Remove(c);
         if (m.AfterAnimation) AfterAnimation.Remove(c);
         if (m.PhysicsStep) PhysicsStep.Remove(c);
         try { c.OnDisabled(); } catch (Exception e) { _runner.ReportHookError(e, c); }
+        meter?.End("disable", c.GetType());
     }
 
     /// <summary>The start stage: components effective since the last frame start, in the order they became so.</summary>
@@ -93,7 +99,10 @@ public sealed class Lifecycle
             var c = _pendingStart[i];
             if (!c.IsEffective || c.State != ComponentState.Created) continue;
             c.State = ComponentState.Started;
+            var meter = _runner.Meter;
+            meter?.Begin();
             try { c.OnStart(); } catch (Exception e) { _runner.ReportHookError(e, c); }
+            meter?.End("start", c.GetType());
         }
         for (int i = 0; i < _pendingStart.Count; i++) _pendingStart[i].AwaitingStart = false;
         _pendingStart.Clear();
@@ -102,10 +111,12 @@ public sealed class Lifecycle
     internal void RunHook(HookList list, int hook)
     {
         int count = list.Count;
+        var meter = _runner.Meter;
         for (int i = 0; i < count; i++)
         {
             var c = list[i];
             if (c == null || !c.IsEffective || c.State != ComponentState.Started) continue;
+            meter?.Begin();
             try
             {
                 switch (hook)
@@ -116,6 +127,7 @@ public sealed class Lifecycle
                 }
             }
             catch (Exception e) { _runner.ReportHookError(e, c); }
+            meter?.End(hook switch { 0 => "frame", 1 => "after animation", _ => "physics step" }, c.GetType());
         }
         list.Compact();
     }
@@ -128,7 +140,10 @@ public sealed class Lifecycle
         {
             var c = comps[i];
             if (!c.IsEffective || !HookMask.For(c.GetType()).TriggerEntry) continue;
+            var meter = _runner.Meter;
+            meter?.Begin();
             try { c.OnTriggerEntry(other); } catch (Exception e) { _runner.ReportHookError(e, c); }
+            meter?.End("trigger entry", c.GetType());
         }
     }
 
@@ -140,7 +155,10 @@ public sealed class Lifecycle
         {
             var c = comps[i];
             if (!c.IsEffective || !HookMask.For(c.GetType()).Collision) continue;
+            var meter = _runner.Meter;
+            meter?.Begin();
             try { c.OnCollision(contact); } catch (Exception e) { _runner.ReportHookError(e, c); }
+            meter?.End("collision", c.GetType());
         }
     }
 

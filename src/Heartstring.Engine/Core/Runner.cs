@@ -102,18 +102,22 @@ public sealed partial class Runner : IDisposable
     /// </summary>
     public void Step(float dt)
     {
+        var m = Meter;
         Clock.Advance(dt);
-        DispatchInput();
-        StepPhysics();
-        Lifecycle.RunStarts();
-        Lifecycle.RunHook(Lifecycle.Frame, 0);
-        Routines.Step();
-        AdvanceTweens();
-        EvaluateAnimation();
-        Lifecycle.RunHook(Lifecycle.AfterAnimation, 1);
-        Lifecycle.ApplyDestroys();
-        AdvanceSceneLoading();
+        m?.Begin(); DispatchInput(); m?.End("input", null);
+        m?.Begin(); StepPhysics(); m?.End("physics", null);
+        m?.Begin(); Lifecycle.RunStarts(); m?.End("starts", null);
+        m?.Begin(); Lifecycle.RunHook(Lifecycle.Frame, 0); m?.End("frame hooks", null);
+        m?.Begin(); Routines.Step(); m?.End("routines", null);
+        m?.Begin(); AdvanceTweens(); m?.End("tweens", null);
+        m?.Begin(); EvaluateAnimation(); m?.End("animation", null);
+        m?.Begin(); Lifecycle.RunHook(Lifecycle.AfterAnimation, 1); m?.End("after-animation hooks", null);
+        m?.Begin(); Lifecycle.ApplyDestroys(); m?.End("destruction", null);
+        m?.Begin(); AdvanceSceneLoading(); m?.End("scene loading", null);
     }
+
+    /// <summary>Counts what each part of a frame allocates while set; null (the default) counts nothing.</summary>
+    public AllocationMeter? Meter { get; set; }
 
     private void StepPhysics()
     {

@@ -91,6 +91,8 @@ public sealed partial class PhysicsWorld
     {
         if (rb.Body == null) return;
         for (int i = 0; i < rb.Colliders.Count; i++) rb.Colliders[i].CachedGroup = rb.Group;
+        // The pair filter judged the old group when the shapes first met: new shapes are judged afresh.
+        MarkBodyDirty(rb);
         rb.Body.ClearContactCache();
         rb.Body.SetActivationState(true);
     }
@@ -212,6 +214,7 @@ public sealed partial class PhysicsWorld
         var scale = ct.LossyScale;
         var jb = _world.CreateRigidBody();
         jb.Tag = c;
+        c.CachedGroup = 0;
         var shape = c.CreateShape(scale);
         jb.AddShape(shape);
         jb.MotionType = MotionType.Static;

@@ -34,6 +34,7 @@ public sealed partial class PhysicsWorld : IDisposable
         Settings.MatrixChanged += ClearAllContacts;
         _world = new World { Gravity = PhysicsSettings.DefaultGravity, SubstepCount = 1 };
         _world.BroadPhaseFilter = new LayerFilter(Settings);
+        _world.DynamicTree.Filter = LayerFilter.MayEverTouch;
         _rayPre = RayPre;
         _rayPost = RayPost;
     }

@@ -115,16 +115,21 @@ public sealed class RoutineScheduler
     {
         r.Timed = false; r.WaitingFor = null; r.Until = null;
         bool more;
-        try { more = r.Body!.MoveNext(); }
+        var meter = _runner.Meter;
+        var body = r.Body!;
+        meter?.Begin();
+        try { more = body.MoveNext(); }
         catch (Exception e)
         {
+            meter?.End("routine step", body.GetType());
             r.Stop();
             _runner.ReportHookError(e, r.Host);
             return;
         }
+        meter?.End("routine step", body.GetType());
         if (!more || !r.IsRunning) { r.Stop(); return; }
         r.ResumeNotBefore = _runner.Clock.FrameCount + 1;
-        switch (r.Body.Current)
+        switch (body.Current)
         {
             case null:
             case Wait.NextFrameWait:
@@ -143,7 +148,7 @@ public sealed class RoutineScheduler
                 r.WaitingFor = Start(r.Host, nested);
                 break;
             default:
-                _runner.Log.Warning($"Routine on {r.Host} yielded an unknown wait '{r.Body.Current.GetType().Name}'; treated as next frame.", r.Host);
+                _runner.Log.Warning($"Routine on {r.Host} yielded an unknown wait '{body.Current.GetType().Name}'; treated as next frame.", r.Host);
                 break;
         }
     }
