@@ -57,7 +57,7 @@ public partial class Arrow
                     return WaitThen(null, 1);
                 }
             }
-            if (!Alive(arrow._targetTransform) || !Alive(_person)) return false;
+            if (!Alive(arrow._targetTransform) || !Alive(_person)) { _couple.LetGo(); return false; }
             arrow.GetUpAndTurn(_person, _couple);
             return false;
         }
@@ -75,7 +75,7 @@ public partial class Arrow
         }
 
         var character = WholeCharacter;
-        if (character == null) return;
+        if (character == null) { couple.LetGo(); return; }
         character.PlayBigMassyPoof();
         var helper = character.RagdollAnimationHelper;
         if (helper != null) helper.ragdolled = false;
@@ -107,13 +107,13 @@ public partial class Arrow
             var root = arrow._wholeStickman;
             if (At == 0)
             {
-                if (root == null) return false;
+                if (root == null) { _couple.LetGo(); return false; }
                 _percent = 0f;
                 _speed = 1f / _seconds;
                 _from = root.Rotation;
                 _to = FacingRotation(root.Position, _target.Position, _from);
             }
-            if (!Alive(root)) return false;
+            if (!Alive(root)) { _couple.LetGo(); return false; }
             if (_percent < 1f)
             {
                 _percent += _speed * arrow.Runner.Clock.DeltaTime;
@@ -131,7 +131,6 @@ public partial class Arrow
         private Transform _personRoot = null!;
         private Couple _couple = null!;
         private Character? _host;
-        private readonly KissLanding _landing = new(arrow);
 
         public SetPosForKissSteps Begin(Transform personRoot, Couple couple)
         {
@@ -149,12 +148,16 @@ public partial class Arrow
             {
                 case 0:
                     _host = arrow.WholeCharacter;
-                    if (_host == null || _host.CoupleMatePlace == null) return WaitThen(null, Done);
+                    if (_host == null || _host.CoupleMatePlace == null)
+                    {
+                        _couple.LetGo();
+                        return WaitThen(null, Done);
+                    }
                     return WaitThen(KissWait, 1);
                 case 1:
-                    if (_host == null || !Alive(_host.CoupleMatePlace) || !Alive(_personRoot)) return false;
+                    if (_host == null || !Alive(_host.CoupleMatePlace) || !Alive(_personRoot)) { _couple.LetGo(); return false; }
                     var place = _host.CoupleMatePlace!.Position.WithY(_personRoot.Position.Y);
-                    _personRoot.TweenPosition(place, KissSlideSeconds).OnComplete(_landing.For(_personRoot, _host, _couple));
+                    _personRoot.TweenPosition(place, KissSlideSeconds).OnComplete(_couple.KissDone(arrow, _personRoot, _host));
                     return WaitThen(null, Done);
                 default:
                     return false;
@@ -162,45 +165,14 @@ public partial class Arrow
         }
     }
 
-    // The end of the partner's slide: it faces the host, and the host hears the couple's result.
-    // Made once with its callback; a slide that is still on its way when another starts gets one of its own.
-    private sealed class KissLanding
+    /// <summary>The partner has slid into the kissing place: it faces the host, which takes the couple's result.</summary>
+    internal void FinishKiss(Transform personRoot, Character host, Couple couple)
     {
-        private readonly Arrow _arrow;
-        private readonly Action _land;
-        private Transform? _personRoot;
-        private Character? _host;
-        private Couple? _couple;
-        private KissLanding? _spare;
-
-        public KissLanding(Arrow arrow)
-        {
-            _arrow = arrow;
-            _land = Land;
-        }
-
-        public Action For(Transform personRoot, Character host, Couple couple)
-        {
-            var landing = this;
-            while (landing._couple != null) landing = landing._spare ??= new KissLanding(_arrow);
-            landing._personRoot = personRoot;
-            landing._host = host;
-            landing._couple = couple;
-            return landing._land;
-        }
-
-        private void Land()
-        {
-            var personRoot = _personRoot;
-            var host = _host;
-            var couple = _couple!;
-            _personRoot = null;
-            _host = null;
-            _couple = null;
-            if (!Alive(personRoot) || host == null) return;
-            personRoot!.LookAt(host.Transform.Position.WithY(personRoot.Position.Y));
-            _arrow.Runner.Services.Haptics.Pulse(CouplePulse);
-            host.JumpEnded(couple.Result);
-        }
+        var result = couple.Result;
+        couple.LetGo();
+        if (!Alive(personRoot) || host == null) return;
+        personRoot.LookAt(host.Transform.Position.WithY(personRoot.Position.Y));
+        Runner.Services.Haptics.Pulse(CouplePulse);
+        host.JumpEnded(result);
     }
 }

@@ -45,6 +45,7 @@ public class ShootingControll : Singleton<ShootingControll>
     private Arrow? _arrowSecond;
     [NotCopied] private RoutineSteps? _maximizeRopeCoroutine;
     private readonly WaitThenGoSteps _waitThenGo;
+    private readonly CoupleSpares _couples = new();
     private RopeLengthController? _ropeLengthController;
     /// <summary>The last judged match; each couple carries its own result to its kiss.</summary>
     public MatchResult Result;
@@ -73,6 +74,9 @@ public class ShootingControll : Singleton<ShootingControll>
         _arrowSecond = second;
         _ropeLengthController = rope;
     }
+
+    /// <summary>The couples of judged pairs, waiting to be used again once their choreography is done.</summary>
+    internal CoupleSpares Couples => _couples;
 
     /// <summary>The rope of the current pair (for tools and tests; the game only sets it).</summary>
     public RopeLengthController? CurrentRope => _ropeLengthController;
@@ -191,11 +195,11 @@ public class ShootingControll : Singleton<ShootingControll>
         var second = _arrowSecond;
         if (one != null && second != null)
         {
-            var couple = new Couple(one, second);
+            var couple = _couples.Take(one, second);
             GoLimp(one);
             GoLimp(second);
-            if (one.Target != null) second.Coupling(one.Target, couple);
-            if (second.Target != null) one.Coupling(second.Target, couple);
+            if (one.Target != null) { couple.Hold(); second.Coupling(one.Target, couple); }
+            if (second.Target != null) { couple.Hold(); one.Coupling(second.Target, couple); }
 
             var judged = BadPair;
             if (couple.CanBeJudged)
@@ -216,6 +220,7 @@ public class ShootingControll : Singleton<ShootingControll>
             }
             couple.Result = Result;
             EventAggregator.Post(this, judged);
+            couple.LetGo();
         }
         else Runner.Log.Warning("ShootingControll: a pair closed without both arrows", this);
     }
