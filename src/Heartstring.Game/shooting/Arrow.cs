@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using GameEvents;
 using Heartstring.Engine;
@@ -52,6 +51,17 @@ public partial class Arrow : Component, IArrow
     [NotCopied] private readonly List<RigidBody> _bodies = new(32);
     // The joint that holds the arrow where it sticks: made with the arrow, switched on by the hit.
     [NotCopied] private FixedJoint? _hold;
+
+    private readonly MakeACoupleSteps _makeACouple;
+    private readonly LookAtTargetSteps _lookAtTarget;
+    private readonly SetPosForKissSteps _setPosForKiss;
+
+    public Arrow()
+    {
+        _makeACouple = new MakeACoupleSteps(this);
+        _lookAtTarget = new LookAtTargetSteps(this);
+        _setPosForKiss = new SetPosForKissSteps(this);
+    }
 
     public float CoupleThreasholdDistance => _coupleThreasholdDistance;
     public float CouplingSpeed => _couplingSpeed;
@@ -154,98 +164,6 @@ public partial class Arrow : Component, IArrow
         if (!firstOfPair || character == null) return;
         var place = character.Object.GetComponentInChildren<CoupleMatePlace>();
         if (place != null) character.CoupleMatePlace = place.Transform;
-    }
-
-    /// <summary>Starts dragging the struck part towards <paramref name="person"/>, the part the other arrow of <paramref name="couple"/> struck.</summary>
-    public void Coupling(Transform person, Couple couple) => RunRoutine(MakeACouple(person, couple));
-
-    /// <summary>The pull and the get-up; the turn and the kissing step run on in their own routines.</summary>
-    public IEnumerator MakeACouple(Transform person, Couple couple)
-    {
-        var partnerCharacter = RagdollPart.BodyRootOf(person).Object.GetComponent<Character>();
-        var own = WholeCharacter;
-        if (partnerCharacter != null && own != null) own.Soulmate = partnerCharacter;
-        float stop = person.Object.GetComponent<FractureTrigger>() != null ? ObstacleStopDistance : StopDistance;
-
-        while (Alive(_targetTransform) && Alive(person))
-        {
-            var offset = person.Position - _targetTransform!.Position;
-            if (offset.Length() < stop) break;
-            if (_targetRigidbody != null) _targetRigidbody.Velocity = Vector3.Normalize(offset) * PullSpeed;
-            yield return null;
-        }
-        if (!Alive(_targetTransform) || !Alive(person)) { couple.LetGo(); yield break; }
-
-        _bodies.Clear();
-        _targetTransform!.Object.GetComponentsInChildren(_bodies);
-        for (int i = 0; i < _bodies.Count; i++)
-        {
-            _bodies[i].Velocity = Vector3.Zero;
-            Runner.Log.Info(VelocityText(_bodies[i].Velocity));
-        }
-
-        var character = WholeCharacter;
-        if (character == null) { couple.LetGo(); yield break; }
-        character.PlayBigMassyPoof();
-        var helper = character.RagdollAnimationHelper;
-        if (helper != null) helper.ragdolled = false;
-        RotateToTarget(RagdollPart.BodyRootOf(person), couple);
-        EventAggregator.Post(character, Tie);
-    }
-
-    /// <summary>Turns the struck character to its partner in half a second, then runs the kissing step.</summary>
-    public void RotateToTarget(Transform person, Couple couple) =>
-        RunRoutine(LookAtTarget(person, TurnSeconds, couple));
-
-    /// <summary>The host slides its partner into its kissing place, faces it to the host and hands over the couple's result.</summary>
-    public IEnumerator SetPosForKiss(Transform personRoot, Couple couple)
-    {
-        var host = WholeCharacter;
-        if (host == null || host.CoupleMatePlace == null)
-        {
-            couple.LetGo();
-            yield return null;
-            yield break;
-        }
-        yield return KissWait;
-        if (host == null || !Alive(host.CoupleMatePlace) || !Alive(personRoot)) { couple.LetGo(); yield break; }
-        var place = host.CoupleMatePlace!.Position.WithY(personRoot.Position.Y);
-        personRoot.TweenPosition(place, KissSlideSeconds).OnComplete(couple.KissDone(this, personRoot, host));
-        yield return null;
-    }
-
-    /// <summary>The partner has slid into the kissing place: it faces the host, which takes the couple's result.</summary>
-    internal void FinishKiss(Transform personRoot, Character host, Couple couple)
-    {
-        var result = couple.Result;
-        couple.LetGo();
-        if (!Alive(personRoot) || host == null) return;
-        personRoot.LookAt(host.Transform.Position.WithY(personRoot.Position.Y));
-        Runner.Services.Haptics.Pulse(CouplePulse);
-        host.JumpEnded(result);
-    }
-
-    /// <summary>Turns the struck root to face <paramref name="target"/> horizontally over <paramref name="rotationSpeed"/> seconds, then starts the kissing step.</summary>
-    private IEnumerator LookAtTarget(Transform target, float rotationSpeed, Couple couple)
-    {
-        if (_wholeStickman == null) { couple.LetGo(); yield break; }
-        float percent = 0f;
-        float speed = 1f / rotationSpeed;
-        var from = _wholeStickman.Rotation;
-        var to = FacingRotation(_wholeStickman.Position, target.Position, from);
-        while (true)
-        {
-            if (!Alive(_wholeStickman)) { couple.LetGo(); yield break; }
-            if (percent < 1f)
-            {
-                percent += speed * Runner.Clock.DeltaTime;
-                _wholeStickman!.Rotation = Quaternion.Lerp(from, to, Math.Clamp(percent, 0f, 1f));
-                yield return null;
-                continue;
-            }
-            RunRoutine(SetPosForKiss(target, couple));
-            yield break;
-        }
     }
 
     // The pull logs each body's velocity, just set to zero: that text is made once, and the log
