@@ -17,7 +17,7 @@ public sealed partial class PhysicsWorld
     private const int MinBodiesWarmedFor = 64;
 
     private readonly List<Arbiter> _warming = new();
-    private JBody? _warmAnchor;
+    private readonly JBody _warmAnchor;
     private int _arbitersWarmedFor;
     private bool _contactSetReachable = true;
 
@@ -81,7 +81,6 @@ public sealed partial class PhysicsWorld
         if (_bodies.Count <= _arbitersWarmedFor) return;
         _arbitersWarmedFor = Math.Max(MinBodiesWarmedFor, _bodies.Count + _bodies.Count / 2);
         int count = _arbitersWarmedFor * ArbitersPerBody;
-        _warmAnchor ??= Anchor();
         bool anchorAwake = _world.NullBody.IsActive;
         ulong first = Jitter2.World.RequestId(count + 1).Item1;
         for (int i = 0; i < count; i++)
@@ -99,10 +98,12 @@ public sealed partial class PhysicsWorld
         IslandsRoom();
     }
 
-    private JBody Anchor()
+    // The far end of the contacts that fill the pool: a shapeless static body, made with the world.
+    private static JBody Anchor(Jitter2.World world)
     {
-        var jb = _world.CreateRigidBody();
+        var jb = world.CreateRigidBody();
         jb.MotionType = MotionType.Static;
+        jb.SetActivationState(false);
         return jb;
     }
 }

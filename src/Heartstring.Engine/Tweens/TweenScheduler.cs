@@ -65,6 +65,9 @@ public sealed class TweenScheduler
     public Tween Colour(Func<Vector4> getter, Action<Vector4> setter, Vector4 to, float duration) => To(getter, setter, to, duration);
 
     public Tween Position(Transform transform, Vector3 to, float duration) => OnTransform(TweenKind.Position, transform, to, duration);
+    /// <summary>Moves only the world height, leaving x and z to whatever else moves the object.</summary>
+    public Tween PositionY(Transform transform, float y, float duration) => OnTransform(TweenKind.PositionY, transform, new Vector3(y, 0, 0), duration);
+
     public Tween LocalPosition(Transform transform, Vector3 to, float duration) => OnTransform(TweenKind.LocalPosition, transform, to, duration);
     public Tween Scale(Transform transform, Vector3 to, float duration) => OnTransform(TweenKind.Scale, transform, to, duration);
 
