@@ -193,8 +193,21 @@ public sealed class TweenScheduler
 
     internal void Invoke(Action a)
     {
+        var meter = _runner.Meter;
+        var owner = meter != null ? CallbackOwner(a) : null;
+        meter?.Begin();
         try { a(); }
         catch (Exception e) { _runner.ReportHookError(e, "tween callback"); }
+        finally { meter?.End("tween callback", owner); }
+    }
+
+    // The type whose code a callback runs, for the allocation meter: a lambda's compiler-made
+    // holder stands for the type the lambda was written in.
+    private static Type? CallbackOwner(Action a)
+    {
+        var type = a.Target?.GetType() ?? a.Method.DeclaringType;
+        while (type is { IsNested: true } && type.Name.StartsWith('<')) type = type.DeclaringType;
+        return type;
     }
 
     // ---- records ----
