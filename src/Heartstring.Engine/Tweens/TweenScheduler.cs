@@ -16,6 +16,7 @@ public sealed class TweenScheduler
     private readonly Stack<TweenRecord> _pool = new(256);
     private int _holes;
     private bool _advancing; // compaction waits for the end of the frame's walk
+    private Dictionary<Type, Type>? _callbackOwners;
 
     internal TweenScheduler(Runner runner) => _runner = runner;
 
@@ -202,12 +203,19 @@ public sealed class TweenScheduler
     }
 
     // The type whose code a callback runs, for the allocation meter: a lambda's compiler-made
-    // holder stands for the type the lambda was written in.
-    private static Type? CallbackOwner(Action a)
+    // holder stands for the type the lambda was written in. A static method has no target and
+    // stays unnamed (asking a delegate for its method makes the method's record). Found once per
+    // type: a type's name is looked up again after each collection.
+    private Type? CallbackOwner(Action a)
     {
-        var type = a.Target?.GetType() ?? a.Method.DeclaringType;
-        while (type is { IsNested: true } && type.Name.StartsWith('<')) type = type.DeclaringType;
-        return type;
+        var type = a.Target?.GetType();
+        if (type == null) return null;
+        _callbackOwners ??= new Dictionary<Type, Type>();
+        if (_callbackOwners.TryGetValue(type, out var owner)) return owner;
+        owner = type;
+        while (owner.IsNested && owner.Name.StartsWith('<')) owner = owner.DeclaringType!;
+        _callbackOwners[type] = owner;
+        return owner;
     }
 
     // ---- records ----
