@@ -34,6 +34,8 @@ public sealed partial class PhysicsWorld : IDisposable
         Settings.MatrixChanged += ClearAllContacts;
         _world = new World { Gravity = PhysicsSettings.DefaultGravity, SubstepCount = 1 };
         _world.BroadPhaseFilter = new LayerFilter(Settings);
+        _world.DynamicTree.Filter = LayerFilter.MayEverTouch;
+        _warmAnchor = Anchor(_world);
         _rayPre = RayPre;
         _rayPost = RayPost;
     }
@@ -75,6 +77,7 @@ public sealed partial class PhysicsWorld : IDisposable
         FlushDirty();
         SyncStatics();
         UpdateJoints();
+        WarmArbiterPool();
     }
 
     // ---- kinematic drive and write-back ----

@@ -26,5 +26,9 @@ public sealed class Routine
     public bool IsRunning => Body != null;
 
     /// <summary>Ends the routine for good. Stopping an ended routine does nothing.</summary>
-    public void Stop() => Body = null;
+    public void Stop()
+    {
+        if (Body is RoutineSteps steps) steps.Ended();
+        Body = null;
+    }
 }

@@ -48,6 +48,7 @@ public sealed class RoutineScheduler
 
     private Routine Begin(Routine r)
     {
+        if (r.Body is RoutineSteps steps) steps.RunOn(r);
         var host = r.Host;
         if (!host.IsAlive || !host.Object.ActiveInHierarchy)
         {

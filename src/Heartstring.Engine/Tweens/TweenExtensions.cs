@@ -13,8 +13,7 @@ public static class TweenExtensions
     public static Tween TweenLocalPosition(this Transform t, Vector3 to, float duration) => Scheduler(t).LocalPosition(t, to, duration);
 
     /// <summary>Moves only the world height, leaving x and z to whatever else moves the object.</summary>
-    public static Tween TweenPositionY(this Transform t, float y, float duration)
-        => Scheduler(t).To(() => t.Position.Y, v => { var p = t.Position; p.Y = v; t.Position = p; }, y, duration).SetTarget(t).SetLink(t.Object);
+    public static Tween TweenPositionY(this Transform t, float y, float duration) => Scheduler(t).PositionY(t, y, duration);
 
     public static Tween TweenScale(this Transform t, Vector3 to, float duration) => Scheduler(t).Scale(t, to, duration);
     public static Tween TweenScale(this Transform t, float to, float duration) => Scheduler(t).Scale(t, new Vector3(to), duration);

@@ -45,7 +45,9 @@ internal sealed class TweenRecord
     internal Action? OnComplete, OnUpdate;
 
     // ---- sequence ----
-    internal readonly List<SequenceEntry> Entries = new();
+    // Room from the start: records are reused in any order, so a record first used as a delayed
+    // call in play would otherwise grow its list there.
+    internal readonly List<SequenceEntry> Entries = new(4);
     internal float LastLocal;
 
     internal struct SequenceEntry
@@ -110,6 +112,7 @@ internal sealed class TweenRecord
             case TweenKind.Vector3: return new Vector4(GetVector3!(), 0);
             case TweenKind.Vector4: return GetVector4!();
             case TweenKind.Position: return new Vector4(Transform!.Position, 0);
+            case TweenKind.PositionY: return new Vector4(Transform!.Position.Y, 0, 0, 0);
             case TweenKind.LocalPosition: return new Vector4(Transform!.LocalPosition, 0);
             case TweenKind.Scale: return new Vector4(Transform!.LocalScale, 0);
             case TweenKind.LocalEuler: return new Vector4(Euler.FromQuaternion(Transform!.LocalRotation), 0);
@@ -208,6 +211,7 @@ internal sealed class TweenRecord
             case TweenKind.Vector3: SetVector3!(Xyz(Mix(From, To, k))); break;
             case TweenKind.Vector4: SetVector4!(Mix(From, To, k)); break;
             case TweenKind.Position: Transform!.Position = Xyz(Mix(From, To, k)); break;
+            case TweenKind.PositionY: { var p = Transform!.Position; p.Y = Mix(From, To, k).X; Transform.Position = p; break; }
             case TweenKind.LocalPosition: Transform!.LocalPosition = Xyz(Mix(From, To, k)); break;
             case TweenKind.Scale: Transform!.LocalScale = Xyz(Mix(From, To, k)); break;
             case TweenKind.Rotation: Transform!.Rotation = Turn(k); break;

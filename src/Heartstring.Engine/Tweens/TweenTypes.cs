@@ -23,7 +23,7 @@ public enum RotationMode
 internal enum TweenKind
 {
     Float, Vector2, Vector3, Vector4,
-    Position, LocalPosition, Scale,
+    Position, PositionY, LocalPosition, Scale,
     Rotation, LocalRotation,
     LocalEuler, LocalRotateBy,
     Sequence,

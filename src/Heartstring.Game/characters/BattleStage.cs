@@ -18,6 +18,8 @@ public sealed class BattleStage : Component
     // Destruction waits for the end of the frame; a second tie in the same frame must not clear the stage again.
     [NotCopied] private bool _cleared;
     [NotCopied] private bool _subscribed;
+    // Made once, so leaving the tie event when the stage clears in play makes no delegate.
+    [NotCopied] private Action<object, CharacterTightEvent>? _onTie;
 
     public StageType StageType => _stageType;
 
@@ -26,7 +28,7 @@ public sealed class BattleStage : Component
 
     protected override void OnStart()
     {
-        EventAggregator.Subscribe<CharacterTightEvent>(CharacterTightEventHandler);
+        EventAggregator.Subscribe(_onTie ??= CharacterTightEventHandler);
         _subscribed = true;
     }
 
@@ -36,7 +38,7 @@ public sealed class BattleStage : Component
     {
         if (!_subscribed) return;
         _subscribed = false;
-        EventAggregator.UnSubscribe<CharacterTightEvent>(CharacterTightEventHandler);
+        EventAggregator.UnSubscribe(_onTie!);
     }
 
     private void CharacterTightEventHandler(object sender, CharacterTightEvent data)

@@ -24,6 +24,9 @@ public sealed class Character : Component
     [NotCopied] private List<RigidBody> _ragdollParts = new();
     [NotCopied] private RagdollAnimationHelper? _ragdollAnimationHelper;
     private MatchResult _matchResult = MatchResult.PERFECT;
+    private readonly PoofUnparentSteps _poofUnparent;
+
+    public Character() => _poofUnparent = new PoofUnparentSteps(this);
 
     // Collision groups handed out to bodies; any unique number will do, so it never resets.
     private static int _lastGroup = 1 << 20;
@@ -128,10 +131,20 @@ public sealed class Character : Component
     }
 
     /// <summary>Leaves the cloud where it burst while the character moves on.</summary>
-    public IEnumerator BigMassyPoofUnparent()
+    public IEnumerator BigMassyPoofUnparent() => _poofUnparent.Begin();
+
+    private sealed class PoofUnparentSteps(Character character) : RoutineSteps
     {
-        yield return PoofWait;
-        if (_bigMessyPoof != null) LevelRoot.Detach(_bigMessyPoof.Transform);
+        public PoofUnparentSteps Begin() => Take<PoofUnparentSteps>();
+
+        protected override RoutineSteps MakeAnother() => new PoofUnparentSteps(character);
+
+        protected override bool Next()
+        {
+            if (At == 0) return WaitThen(PoofWait, 1);
+            if (character._bigMessyPoof != null) LevelRoot.Detach(character._bigMessyPoof.Transform);
+            return false;
+        }
     }
 
     public void PlayPoof()

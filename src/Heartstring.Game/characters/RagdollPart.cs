@@ -12,6 +12,7 @@ public sealed class RagdollPart : Component
     private static readonly Wait KnockDownWait = Wait.Seconds(KnockDownTime);
 
     [NotCopied] private RigidBody? _ragdollRigidbody;
+    private readonly KnockDownSteps _knockDown = new();
 
     /// <summary>The last arrow that made a trigger contact with this part, stuck here or not.</summary>
     public Transform? Arrow;
@@ -47,18 +48,39 @@ public sealed class RagdollPart : Component
         // A couple already tied stays on its feet: knocked over, it would never get up again.
         if (character.Object.Layer == CharacterLayers.Tied) return;
         character.IsCollidedWithAnotherRagdoll = true;
-        StartRoutine(CollisionSequance(character));
+        RunRoutine(CollisionSequance(character));
     }
 
     /// <summary>Knocks the character over, and lets it up again unless it has been paired meanwhile.</summary>
-    public IEnumerator CollisionSequance(Character character)
+    public IEnumerator CollisionSequance(Character character) => _knockDown.Begin(character);
+
+    private sealed class KnockDownSteps : RoutineSteps
     {
-        if (character == null) yield break;
-        SetRagdolled(character, true);
-        yield return KnockDownWait;
-        if (character == null) yield break;
-        if (character.Soulmate == null) SetRagdolled(character, false);
-        character.IsCollidedWithAnotherRagdoll = false;
+        private Character? _character;
+
+        public KnockDownSteps Begin(Character character)
+        {
+            var run = Take<KnockDownSteps>();
+            run._character = character;
+            return run;
+        }
+
+        protected override RoutineSteps MakeAnother() => new KnockDownSteps();
+
+        protected override bool Next()
+        {
+            var character = _character;
+            if (character == null) return false;
+            if (At == 0)
+            {
+                SetRagdolled(character, true);
+                return WaitThen(KnockDownWait, 1);
+            }
+            _character = null;
+            if (character.Soulmate == null) SetRagdolled(character, false);
+            character.IsCollidedWithAnotherRagdoll = false;
+            return false;
+        }
     }
 
     private static void SetRagdolled(Character character, bool value)

@@ -2,7 +2,8 @@
 /// Typed publish/subscribe hub for gameplay parts far apart in the scene. One subscriber list
 /// per record type (matched exactly, no base types), living for the whole process: every
 /// subscriber unsubscribes in its destruction hook. Posts are synchronous and may nest; a post
-/// walks the list as it stood when it began.
+/// walks the list as it stood when it began. Joining, leaving and posting allocate nothing once
+/// a list has room (hand over a delegate kept in a field: a method group makes a new one each call).
 /// </summary>
 public static class EventAggregator
 {
@@ -17,7 +18,7 @@ public static class EventAggregator
     // that worlds the tests run side by side never hear each other's posts.
     private sealed class Hub
     {
-        public Delegate?[] Lists = new Delegate?[8];
+        public object?[] Lists = new object?[8];
     }
 
     private static readonly Hub ProcessHub = new();
@@ -43,29 +44,25 @@ public static class EventAggregator
             remove => UnSubscribe(value!);
         }
 
-        public static void Subscribe(Action<object, T> handler)
-        {
-            var lists = ListsFor(Slot);
-            lists[Slot] = Delegate.Combine(lists[Slot], handler);
-        }
+        public static void Subscribe(Action<object, T> handler) => ListInUse().Add(handler);
 
         public static void UnSubscribe(Action<object, T> handler)
         {
-            var lists = ListsFor(Slot);
-            lists[Slot] = Delegate.Remove(lists[Slot], handler);
+            var lists = Current.Lists;
+            if (Slot < lists.Length) ((HandlerList<T>?)lists[Slot])?.Remove(handler);
         }
 
         public static void Post(object sender, T eventData)
         {
             var lists = Current.Lists;
-            if (Slot < lists.Length) ((Action<object, T>?)lists[Slot])?.Invoke(sender, eventData);
+            if (Slot < lists.Length) ((HandlerList<T>?)lists[Slot])?.Post(sender, eventData);
         }
-    }
 
-    private static Delegate?[] ListsFor(int slot)
-    {
-        var hub = Current;
-        if (slot >= hub.Lists.Length) Array.Resize(ref hub.Lists, Math.Max(slot + 1, hub.Lists.Length * 2));
-        return hub.Lists;
+        private static HandlerList<T> ListInUse()
+        {
+            var hub = Current;
+            if (Slot >= hub.Lists.Length) Array.Resize(ref hub.Lists, Math.Max(Slot + 1, hub.Lists.Length * 2));
+            return (HandlerList<T>?)hub.Lists[Slot] ?? (HandlerList<T>)(hub.Lists[Slot] = new HandlerList<T>());
+        }
     }
 }

@@ -1,12 +1,11 @@
-using System.Collections;
 using System.Numerics;
 using GameEvents;
 using Heartstring.Engine;
 
 /// <summary>
-/// One arrow of a rope. Fired once by an impulse towards a point, it sticks by a fixed joint in
-/// the first body part its trigger enters and reports to the shooting controller. When the pair
-/// closes it runs the couple's choreography on its own character: it drags the struck part
+/// One arrow of a rope. Fired once by an impulse towards a point, it sticks in the first body
+/// part its trigger enters, by a fixed joint of its own (made with the arrow, off until the hit),
+/// and reports to the shooting controller. When the pair closes it runs the couple's choreography on its own character: it drags the struck part
 /// towards the part the other arrow struck (at 80 units/s until 12 units apart, 15 for an
 /// obstacle), lets the character get up and turn to its partner in half a second, announces the
 /// tie, and (for the character that holds the kissing place) slides the partner into that place
@@ -50,6 +49,19 @@ public partial class Arrow : Component, IArrow
 
     // Room for a whole ragdoll's bodies, made with the arrow rather than grown in play.
     [NotCopied] private readonly List<RigidBody> _bodies = new(32);
+    // The joint that holds the arrow where it sticks: made with the arrow, switched on by the hit.
+    [NotCopied] private FixedJoint? _hold;
+
+    private readonly MakeACoupleSteps _makeACouple;
+    private readonly LookAtTargetSteps _lookAtTarget;
+    private readonly SetPosForKissSteps _setPosForKiss;
+
+    public Arrow()
+    {
+        _makeACouple = new MakeACoupleSteps(this);
+        _lookAtTarget = new LookAtTargetSteps(this);
+        _setPosForKiss = new SetPosForKissSteps(this);
+    }
 
     public float CoupleThreasholdDistance => _coupleThreasholdDistance;
     public float CouplingSpeed => _couplingSpeed;
@@ -67,6 +79,15 @@ public partial class Arrow : Component, IArrow
     public Collider? Collider => GetComponent<Collider>();
 
     public ParticleEffect? HitParticle { get => _hitParticle; set => _hitParticle = value; }
+
+    protected override void OnCreate()
+    {
+        _hold = GetComponent<FixedJoint>();
+        if (_hold != null) return;
+        // Off before it joins, so that it never holds anything before the hit.
+        _hold = new FixedJoint { Enabled = false, AnchorAtOwnBody = true };
+        Object.AddComponent(_hold);
+    }
 
     protected override void OnStart() => _rigidbody = GetComponent<RigidBody>();
 
@@ -120,11 +141,14 @@ public partial class Arrow : Component, IArrow
         if (_rigidbody != null) _rigidbody.Velocity = Vector3.Zero;
 
         _targetRigidbody = part.BodyPartRigidbody;
-        if (_targetRigidbody != null)
+        if (_targetRigidbody != null && _hold != null)
         {
-            var joint = _targetRigidbody.Object.AddComponent<FixedJoint>();
-            joint.ConnectedBody = _rigidbody;
+            // Pinned at the arrow and solved from the part, as a joint on the part would be.
+            _hold.ConnectedBody = _targetRigidbody;
+            _hold.AnchorAtOwnBody = true;
+            _hold.Enabled = true;
         }
+        else if (_targetRigidbody != null) Runner.Log.Warning($"Arrow '{Object.Name}' has no joint to stick by", this);
         else Runner.Log.Warning($"Arrow '{Object.Name}': body part '{part.Object.Name}' has no rigid body to hold on to", this);
         _targetTransform = part.Transform;
         _wholeStickman = RagdollPart.BodyRootOf(_targetTransform);
@@ -140,92 +164,6 @@ public partial class Arrow : Component, IArrow
         if (!firstOfPair || character == null) return;
         var place = character.Object.GetComponentInChildren<CoupleMatePlace>();
         if (place != null) character.CoupleMatePlace = place.Transform;
-    }
-
-    /// <summary>Starts dragging the struck part towards <paramref name="person"/>, the part the other arrow of <paramref name="couple"/> struck.</summary>
-    public void Coupling(Transform person, Couple couple) => RunRoutine(MakeACouple(person, couple));
-
-    /// <summary>The pull and the get-up; the turn and the kissing step run on in their own routines.</summary>
-    public IEnumerator MakeACouple(Transform person, Couple couple)
-    {
-        var partnerCharacter = RagdollPart.BodyRootOf(person).Object.GetComponent<Character>();
-        var own = WholeCharacter;
-        if (partnerCharacter != null && own != null) own.Soulmate = partnerCharacter;
-        float stop = person.Object.GetComponent<FractureTrigger>() != null ? ObstacleStopDistance : StopDistance;
-
-        while (Alive(_targetTransform) && Alive(person))
-        {
-            var offset = person.Position - _targetTransform!.Position;
-            if (offset.Length() < stop) break;
-            if (_targetRigidbody != null) _targetRigidbody.Velocity = Vector3.Normalize(offset) * PullSpeed;
-            yield return null;
-        }
-        if (!Alive(_targetTransform) || !Alive(person)) yield break;
-
-        _bodies.Clear();
-        _targetTransform!.Object.GetComponentsInChildren(_bodies);
-        for (int i = 0; i < _bodies.Count; i++)
-        {
-            _bodies[i].Velocity = Vector3.Zero;
-            Runner.Log.Info(VelocityText(_bodies[i].Velocity));
-        }
-
-        var character = WholeCharacter;
-        if (character == null) yield break;
-        character.PlayBigMassyPoof();
-        var helper = character.RagdollAnimationHelper;
-        if (helper != null) helper.ragdolled = false;
-        RotateToTarget(RagdollPart.BodyRootOf(person), couple);
-        EventAggregator.Post(character, Tie);
-    }
-
-    /// <summary>Turns the struck character to its partner in half a second, then runs the kissing step.</summary>
-    public void RotateToTarget(Transform person, Couple couple) =>
-        RunRoutine(LookAtTarget(person, TurnSeconds, couple));
-
-    /// <summary>The host slides its partner into its kissing place, faces it to the host and hands over the couple's result.</summary>
-    public IEnumerator SetPosForKiss(Transform personRoot, Couple couple)
-    {
-        var host = WholeCharacter;
-        if (host == null || host.CoupleMatePlace == null)
-        {
-            yield return null;
-            yield break;
-        }
-        yield return KissWait;
-        if (host == null || !Alive(host.CoupleMatePlace) || !Alive(personRoot)) yield break;
-        var place = host.CoupleMatePlace!.Position.WithY(personRoot.Position.Y);
-        personRoot.TweenPosition(place, KissSlideSeconds).OnComplete(() =>
-        {
-            if (!Alive(personRoot) || host == null) return;
-            personRoot.LookAt(host.Transform.Position.WithY(personRoot.Position.Y));
-            Runner.Services.Haptics.Pulse(CouplePulse);
-            host.JumpEnded(couple.Result);
-        });
-        yield return null;
-    }
-
-    /// <summary>Turns the struck root to face <paramref name="target"/> horizontally over <paramref name="rotationSpeed"/> seconds, then starts the kissing step.</summary>
-    private IEnumerator LookAtTarget(Transform target, float rotationSpeed, Couple couple)
-    {
-        if (_wholeStickman == null) yield break;
-        float percent = 0f;
-        float speed = 1f / rotationSpeed;
-        var from = _wholeStickman.Rotation;
-        var to = FacingRotation(_wholeStickman.Position, target.Position, from);
-        while (true)
-        {
-            if (!Alive(_wholeStickman)) yield break;
-            if (percent < 1f)
-            {
-                percent += speed * Runner.Clock.DeltaTime;
-                _wholeStickman!.Rotation = Quaternion.Lerp(from, to, Math.Clamp(percent, 0f, 1f));
-                yield return null;
-                continue;
-            }
-            RunRoutine(SetPosForKiss(target, couple));
-            yield break;
-        }
     }
 
     // The pull logs each body's velocity, just set to zero: that text is made once, and the log

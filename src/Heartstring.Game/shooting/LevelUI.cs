@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using GameEvents;
 using Heartstring.Engine;
@@ -33,6 +32,9 @@ public class LevelUI : Singleton<LevelUI>
     // The string pull joins and leaves the touch event on every shot: one delegate, made once.
     [NotCopied] private Action? _pull;
     private Action Pull => _pull ??= OnTouchPullArrow;
+    private readonly MatchResultSetupSteps _matchResultSetup;
+
+    public LevelUI() => _matchResultSetup = new MatchResultSetupSteps(this);
     public UiRect? ParentRT;
     public UiRect? MyRect;
     private float myWidth;
@@ -212,14 +214,40 @@ public class LevelUI : Singleton<LevelUI>
         else Runner.Log.Warning("LevelUI: no level text", this);
     }
 
-    private void TwoArrowsShootedHanlder(object sender, TwoArrowsShooted eventData) => RunRoutine(MatchResultSetup(eventData.MatchResult));
+    private void TwoArrowsShootedHanlder(object sender, TwoArrowsShooted eventData) => RunRoutine(_matchResultSetup.Begin(eventData.MatchResult));
 
     private void OnBattleStageEndedEventHandler(object sender, AllEnemiesOnCurrentBattleStageDead eventData) => isShootEnabled = false;
 
     private void BattleTriggerEnteredEventHandler(object sender, BattleTriggerEnteredEvent eventData) => isShootEnabled = true;
 
     // Every caption runs its own routine; only the routine of the latest caption clears the label.
-    private IEnumerator MatchResultSetup(string matchResult)
+    private sealed class MatchResultSetupSteps(LevelUI ui) : RoutineSteps
+    {
+        private string _matchResult = "";
+        private int _caption;
+
+        public MatchResultSetupSteps Begin(string matchResult)
+        {
+            var run = Take<MatchResultSetupSteps>();
+            run._matchResult = matchResult;
+            return run;
+        }
+
+        protected override RoutineSteps MakeAnother() => new MatchResultSetupSteps(ui);
+
+        protected override bool Next()
+        {
+            if (At == 0)
+            {
+                _caption = ui.ShowCaption(_matchResult);
+                return WaitThen(CaptionWait, 1);
+            }
+            if (ui._matchResult != null && _caption == ui._captionsShown) ui._matchResult.Text = "";
+            return false;
+        }
+    }
+
+    private int ShowCaption(string matchResult)
     {
         int caption = ++_captionsShown;
         if (_matchResult != null)
@@ -232,8 +260,7 @@ public class LevelUI : Singleton<LevelUI>
             t.TweenScale(1f, captionPopTime).SetEase(Ease.OutBack);
         }
         else Runner.Log.Warning("LevelUI: no match caption label", this);
-        yield return CaptionWait;
-        if (_matchResult != null && caption == _captionsShown) _matchResult.Text = "";
+        return caption;
     }
 
     private Vector4 CaptionColor(string caption) => caption switch

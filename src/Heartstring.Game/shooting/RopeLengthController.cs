@@ -1,4 +1,3 @@
-using System.Collections;
 using Heartstring.Engine;
 
 /// <summary>
@@ -21,6 +20,14 @@ public class RopeLengthController : Component
     private RopeLengthCursor? cursor;
     private Rope? rope;
     private float _initializeLength;
+    private readonly MaximizeSteps _maximize;
+    private readonly ReduceSteps _reduce;
+
+    public RopeLengthController()
+    {
+        _maximize = new MaximizeSteps(this);
+        _reduce = new ReduceSteps(this);
+    }
 
     public RopeLengthCursor? Cursor => cursor;
     public Rope? Rope => rope;
@@ -42,20 +49,28 @@ public class RopeLengthController : Component
     }
 
     /// <summary>Lets the rope out at 400 units/s until it is 70 long (the last step may overshoot).</summary>
-    public IEnumerator MaximizeRopeLength()
+    public RoutineSteps MaximizeRopeLength() => _maximize.Begin();
+
+    private sealed class MaximizeSteps(RopeLengthController owner) : RoutineSteps
     {
-        if (cursor == null) Resolve();
-        while (true)
+        public MaximizeSteps Begin() => Take<MaximizeSteps>();
+
+        protected override RoutineSteps MakeAnother() => new MaximizeSteps(owner);
+
+        protected override bool Next()
         {
+            if (At == 0 && owner.cursor == null) owner.Resolve();
+            var cursor = owner.cursor;
+            var rope = owner.rope;
             var current = cursor != null ? cursor.GetComponent<Rope>() : null;
             if (current == null || rope == null || cursor == null)
             {
-                Runner.Log.Warning($"RopeLengthController on '{Object.Name}': no rope at the length cursor", this);
-                yield break;
+                owner.Runner.Log.Warning($"RopeLengthController on '{owner.Object.Name}': no rope at the length cursor", owner);
+                return false;
             }
-            if (current.RestLength >= MaxLength) yield break;
-            cursor.ChangeLength(rope.RestLength + Runner.Clock.DeltaTime * LetOutRate);
-            yield return null;
+            if (current.RestLength >= MaxLength) return false;
+            cursor.ChangeLength(rope.RestLength + owner.Runner.Clock.DeltaTime * LetOutRate);
+            return WaitThen(null, 1);
         }
     }
 
@@ -67,19 +82,27 @@ public class RopeLengthController : Component
     }
 
     /// <summary>Hauls the rope in at 20 × <see cref="speed"/> units/s until it is shorter than 30 (the last step may undershoot).</summary>
-    public IEnumerator ReduceRopeLength()
+    public RoutineSteps ReduceRopeLength() => _reduce.Begin();
+
+    private sealed class ReduceSteps(RopeLengthController owner) : RoutineSteps
     {
-        if (cursor == null) Resolve();
-        while (true)
+        public ReduceSteps Begin() => Take<ReduceSteps>();
+
+        protected override RoutineSteps MakeAnother() => new ReduceSteps(owner);
+
+        protected override bool Next()
         {
+            if (At == 0 && owner.cursor == null) owner.Resolve();
+            var cursor = owner.cursor;
+            var rope = owner.rope;
             if (rope == null || cursor == null)
             {
-                Runner.Log.Warning($"RopeLengthController on '{Object.Name}': no rope to haul in", this);
-                yield break;
+                owner.Runner.Log.Warning($"RopeLengthController on '{owner.Object.Name}': no rope to haul in", owner);
+                return false;
             }
-            if (rope.RestLength < MinLength) yield break;
-            cursor.ChangeLength(MathF.Max(0f, rope.RestLength - HaulInRate * speed * Runner.Clock.DeltaTime));
-            yield return null;
+            if (rope.RestLength < MinLength) return false;
+            cursor.ChangeLength(MathF.Max(0f, rope.RestLength - HaulInRate * owner.speed * owner.Runner.Clock.DeltaTime));
+            return WaitThen(null, 1);
         }
     }
 }

@@ -43,10 +43,14 @@ public class ShootingControll : Singleton<ShootingControll>
     private Vector3 _hitPoint = Vector3.Zero;
     private Arrow? _arrowOne;
     private Arrow? _arrowSecond;
-    [NotCopied] private Routine? _maximizeRopeCoroutine;
+    [NotCopied] private RoutineSteps? _maximizeRopeCoroutine;
+    private readonly WaitThenGoSteps _waitThenGo;
+    private readonly CoupleSpares _couples = new();
     private RopeLengthController? _ropeLengthController;
     /// <summary>The last judged match; each couple carries its own result to its kiss.</summary>
     public MatchResult Result;
+
+    public ShootingControll() => _waitThenGo = new WaitThenGoSteps(this);
 
     public int ShootedArrows => _shootedArrows;
     /// <summary>Never written: the shot keeps its hit point to itself.</summary>
@@ -70,6 +74,9 @@ public class ShootingControll : Singleton<ShootingControll>
         _arrowSecond = second;
         _ropeLengthController = rope;
     }
+
+    /// <summary>The couples of judged pairs, waiting to be used again once their choreography is done.</summary>
+    internal CoupleSpares Couples => _couples;
 
     /// <summary>The rope of the current pair (for tools and tests; the game only sets it).</summary>
     public RopeLengthController? CurrentRope => _ropeLengthController;
@@ -105,7 +112,7 @@ public class ShootingControll : Singleton<ShootingControll>
         if (_arrowOne.IsOnAir)
         {
             if (_arrowSecond.IsOnAir) return;
-            StopRoutine(_maximizeRopeCoroutine);
+            _maximizeRopeCoroutine?.Stop();
             _arrowSecond.Shoot(point, hit.Collider);
             LevelRoot.Detach(_arrowSecond.Transform);
         }
@@ -115,7 +122,8 @@ public class ShootingControll : Singleton<ShootingControll>
             _arrowOne.Shoot(point, hit.Collider);
             if (_ropeLengthController != null)
             {
-                _maximizeRopeCoroutine = StartRoutine(_ropeLengthController.MaximizeRopeLength());
+                _maximizeRopeCoroutine = _ropeLengthController.MaximizeRopeLength();
+                RunRoutine(_maximizeRopeCoroutine);
                 Runner.Services.Audio.Play(SoundNames.RopeWhirr, 0.7f);
             }
             else Runner.Log.Warning("ShootingControll: no rope to let out", this);
@@ -150,28 +158,48 @@ public class ShootingControll : Singleton<ShootingControll>
     {
         if (ReferenceEquals(arrow, _arrowOne) && _shootedArrows == 0)
         {
-            StopRoutine(_maximizeRopeCoroutine);
+            _maximizeRopeCoroutine?.Stop();
             if (_ropeLengthController != null) _ropeLengthController.RestoreLength();
         }
         EventAggregator.Post(this, Reload);
     }
 
+    /// <summary>The pairing step, then the reload a second later.</summary>
+    private IEnumerator WaitThenGo() => _waitThenGo.Begin();
+
+    private sealed class WaitThenGoSteps(ShootingControll shooting) : RoutineSteps
+    {
+        public IEnumerator Begin() => Take<WaitThenGoSteps>();
+
+        protected override RoutineSteps MakeAnother() => new WaitThenGoSteps(shooting);
+
+        protected override bool Next()
+        {
+            if (At == 0)
+            {
+                shooting.ClosePair();
+                return WaitThen(ReloadWait, 1);
+            }
+            EventAggregator.Post(shooting, Reload);
+            return false;
+        }
+    }
+
     /// <summary>
-    /// The pairing step: the couple's record, limp bodies, the two pulls, the judgement and its
-    /// caption, then the reload. The record goes down the pulls to the kiss, which hands the
-    /// host its own couple's result.
+    /// The couple's record, limp bodies, the two pulls, the judgement and its caption. The record
+    /// goes down the pulls to the kiss, which hands the host its own couple's result.
     /// </summary>
-    private IEnumerator WaitThenGo()
+    private void ClosePair()
     {
         var one = _arrowOne;
         var second = _arrowSecond;
         if (one != null && second != null)
         {
-            var couple = new Couple(one, second);
+            var couple = _couples.Take(one, second);
             GoLimp(one);
             GoLimp(second);
-            if (one.Target != null) second.Coupling(one.Target, couple);
-            if (second.Target != null) one.Coupling(second.Target, couple);
+            if (one.Target != null) { couple.Hold(); second.Coupling(one.Target, couple); }
+            if (second.Target != null) { couple.Hold(); one.Coupling(second.Target, couple); }
 
             var judged = BadPair;
             if (couple.CanBeJudged)
@@ -192,10 +220,9 @@ public class ShootingControll : Singleton<ShootingControll>
             }
             couple.Result = Result;
             EventAggregator.Post(this, judged);
+            couple.LetGo();
         }
         else Runner.Log.Warning("ShootingControll: a pair closed without both arrows", this);
-        yield return ReloadWait;
-        EventAggregator.Post(this, Reload);
     }
 
     private static void GoLimp(Arrow arrow)

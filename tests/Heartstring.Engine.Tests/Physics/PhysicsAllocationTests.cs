@@ -39,4 +39,101 @@ public class PhysicsAllocationTests
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
         Assert.Equal(0, bytes);
     }
+
+    /// <summary>
+    /// Limp chains of capsules over a new ground, each of its own group, side by side: every
+    /// part lands on the ground, and crossed pairs of chains land on each other.
+    /// </summary>
+    private static List<SceneObject> Chains(Runner r, int chains)
+    {
+        var made = new List<SceneObject> { Ground(r) };
+        for (int k = 0; k < chains; k++)
+        {
+            SceneObject? parent = null;
+            for (int i = 0; i < 4; i++)
+            {
+                var o = r.Create($"Chain{k}.{i}", parent);
+                o.Layer = PhysicsSettings.BodyPartLayer;
+                o.Transform.Position = k % 2 == 0
+                    ? new Vector3(6f * k + 1.2f * i - 2, 2, 0)
+                    : new Vector3(6f * (k - 1), 3, 1.2f * i - 2);
+                var c = o.AddComponent<CapsuleCollider>();
+                c.Axis = CapsuleAxis.X;
+                c.Radius = 0.3f;
+                c.Height = 1.4f;
+                o.AddComponent<RigidBody>().Group = 100 + k;
+                if (parent != null)
+                {
+                    var j = o.AddComponent<LimbJoint>();
+                    j.ConnectedBody = parent.GetComponent<RigidBody>();
+                    j.Anchor = new Vector3(-0.6f, 0, 0);
+                    j.Axis = Vector3.UnitX;
+                }
+                if (i == 0) made.Add(o);
+                parent = o;
+            }
+        }
+        return made;
+    }
+
+    [Fact]
+    public void New_bodies_falling_on_a_new_ground_allocate_nothing_once_the_world_has_seen_a_fall()
+    {
+        using var r = NewRunner();
+        // A first, larger fall grows what a world grows once: the step's own lists, as long as the most contacts begun in one step.
+        var first = Chains(r, 16);
+        for (int i = 0; i < 200; i++) r.Physics.Step(Frame);
+        foreach (var o in first) o.Destroy();
+        r.Step(Frame);
+
+        // A level's worth of new bodies and ground joins; their first contacts come in play.
+        Chains(r, 12);
+        r.Physics.Step(Frame);
+        using var quiet = QuietCount.Begin();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 200; i++) r.Physics.Step(Frame);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, bytes);
+    }
+
+    [Fact]
+    public void Switching_bodies_off_and_on_and_rebuilding_their_shapes_allocate_nothing_once_warm()
+    {
+        using var r = NewRunner();
+        Ground(r);
+        // Two arrows of a pair made ahead: a kinematic body with a trigger off its centre, and a
+        // dynamic one with a box and a capsule lying along X on a child (a shape placed and turned).
+        var pair = r.Create("Pair");
+        var first = Box(r, "First", new Vector3(0, 3, 0), new Vector3(0.2f), kinematic: true, parent: pair);
+        first.GetComponent<BoxCollider>()!.IsTrigger = true;
+        first.GetComponent<BoxCollider>()!.Center = new Vector3(0, 0, -2);
+        var second = Box(r, "Second", new Vector3(2, 3, 0), new Vector3(0.5f), parent: pair);
+        var limb = r.Create("Limb", second);
+        limb.Transform.LocalPosition = new Vector3(0, 1, 0);
+        var capsule = limb.AddComponent<CapsuleCollider>();
+        capsule.Axis = CapsuleAxis.X;
+        var body = second.GetComponent<RigidBody>()!;
+
+        void Cycle()
+        {
+            pair.SetActive(false);
+            r.Step(Frame);
+            pair.Transform.Position = Vector3.Zero;
+            body.IsKinematic = !body.IsKinematic;
+            pair.SetActive(true);
+            r.Step(Frame);
+            capsule.Enabled = false; // a collider leaving and joining a live body rebuilds its shapes
+            r.Step(Frame);
+            capsule.Enabled = true;
+            r.Step(Frame);
+            r.Physics.CastRay(new Vector3(0, 10, 0), -Vector3.UnitY, 20, out _, hitTriggers: true);
+        }
+        for (int i = 0; i < 4; i++) Cycle();
+        using var quiet = QuietCount.Begin();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 10; i++) Cycle();
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, bytes);
+        Assert.Equal(2, r.Physics.BodyCount);
+    }
 }

@@ -93,4 +93,42 @@ public class RagdollContactTests
         Assert.True(crateHooks.Contacts[0].Normal.Y > 0.9f, $"the crate is pushed up: {crateHooks.Contacts[0].Normal}");
         Assert.True(groundHooks.Contacts[0].Normal.Y < -0.9f);
     }
+
+    [Fact]
+    public void Bodies_that_share_a_group_pass_through_each_other_until_one_leaves_the_group()
+    {
+        using var r = NewRunner();
+        Ground(r);
+        var lower = Box(r, "Lower", new Vector3(0, 0.5f, 0), Vector3.One);
+        var upper = Box(r, "Upper", new Vector3(0.2f, 1.2f, 0), Vector3.One); // already overlapping
+        lower.GetComponent<RigidBody>()!.Group = 5;
+        upper.GetComponent<RigidBody>()!.Group = 5;
+        var hooks = upper.AddComponent<HookRecorder>();
+        StepUntil(r, () => upper.Transform.Position.Y < 0.6f, "the upper box to sink through the lower one to the ground");
+        Assert.DoesNotContain(hooks.Contacts, c => c.Other.Object == lower);
+
+        // Put back overlapping, the pair is the same one the broad phase judged before: a new group must still count.
+        upper.Transform.Position = new Vector3(0.2f, 1.2f, 0);
+        r.Step(Frame);
+        upper.GetComponent<RigidBody>()!.Group = 6;
+        StepUntil(r, () => hooks.Contacts.Exists(c => c.Other.Object == lower), "the boxes to touch once their groups differ");
+        Steps(r, 60);
+        Assert.True(upper.Transform.Position.Y > 1.2f, $"the upper box rests on the lower one: {upper.Transform.Position}");
+    }
+
+    [Fact]
+    public void The_parts_of_one_group_are_never_kept_as_candidate_pairs()
+    {
+        using var r = NewRunner();
+        // Six parts of one group piled in one place, and a box of no group through them all.
+        for (int i = 0; i < 6; i++)
+        {
+            var part = Box(r, $"Part{i}", new Vector3(0, 50 + 0.1f * i, 0), Vector3.One);
+            part.GetComponent<RigidBody>()!.Group = 9;
+        }
+        Box(r, "Through", new Vector3(0, 50, 0), new Vector3(0.5f, 3f, 0.5f));
+        r.Step(Frame);
+        var (_, candidates) = r.Physics.JitterWorld.DynamicTree.HashSetInfo;
+        Assert.Equal(6, candidates); // the box with each part; the 15 pairs within the group are not kept
+    }
 }

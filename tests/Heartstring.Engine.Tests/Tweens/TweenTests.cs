@@ -146,6 +146,31 @@ public class TweenTests
         Assert.False(runner.Tweens.IsTweening(coin.Transform));
     }
 
+    [Theory]
+    [InlineData(Ease.OutQuad, 1, LoopType.Restart, false)]
+    [InlineData(Ease.OutBack, 2, LoopType.Yoyo, false)]
+    [InlineData(Ease.InOutSine, 3, LoopType.Incremental, true)]
+    public void A_height_tween_moves_exactly_as_the_same_tween_through_a_getter_and_setter(Ease ease, int loops, LoopType type, bool from)
+    {
+        using var runner = NewRunner();
+        var mover = runner.Create("Heart");
+        var model = runner.Create("Model");
+        foreach (var o in new[] { mover, model }) o.Transform.Position = new Vector3(3, 40.5f, -2);
+        var t = model.Transform;
+        var height = mover.Transform.TweenPositionY(300.25f, 0.7f).SetEase(ease).SetLoops(loops, type);
+        var byHand = runner.Tweens.To(() => t.Position.Y, v => { var p = t.Position; p.Y = v; t.Position = p; }, 300.25f, 0.7f)
+            .SetEase(ease).SetLoops(loops, type);
+        if (from) { height.From(-7.5f); byHand.From(-7.5f); }
+        float[] dts = { 0.013f, 0.029f, 0.1f, 0.007f };
+        for (int i = 0; height.IsRunning; i++)
+        {
+            runner.Step(dts[i % dts.Length]);
+            Assert.Equal(BitConverter.SingleToInt32Bits(model.Transform.Position.Y), BitConverter.SingleToInt32Bits(mover.Transform.Position.Y));
+            Assert.Equal(new Vector2(3, -2), new Vector2(mover.Transform.Position.X, mover.Transform.Position.Z));
+        }
+        Assert.False(byHand.IsRunning);
+    }
+
     [Fact]
     public void Destroying_the_object_stops_its_tweens()
     {
@@ -425,6 +450,70 @@ public class TweenFrameTests
             runner.Step(1 / 60f);
         }
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
+    public void Starting_and_finishing_play_tweens_with_completions_made_once_allocates_nothing_once_warm()
+    {
+        using var runner = NewRunner();
+        var heart = runner.Create("Heart").Transform;
+        var caption = runner.Create("Caption").Transform;
+        int completions = 0;
+        Action done = () => completions++;
+        float alpha = 1f;
+        Func<float> getAlpha = () => alpha;
+        Action<float> setAlpha = v => alpha = v;
+        void Round()
+        {
+            heart.TweenPosition(new Vector3(1, 2, 3), 0.1f).OnComplete(done);
+            heart.TweenPositionY(5f, 0.05f);
+            caption.TweenScale(1f, 0.1f).SetEase(Ease.OutBack);
+            caption.TweenScale(1.2f, 0.05f).SetLoops(2, LoopType.Yoyo);
+            runner.Tweens.To(getAlpha, setAlpha, 0f, 0.1f).SetDelay(0.02f).SetLink(caption.Object);
+            runner.Tweens.Call(0.05f, done);
+            for (int i = 0; i < 10; i++) runner.Step(1 / 60f);
+            heart.KillTweens();
+        }
+        Round();
+        long allocated;
+        using (QuietCount.Begin())
+        {
+            allocated = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 20; i++) Round();
+            allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
+        }
+        Assert.Equal(0, allocated);
+        Assert.Equal(42, completions);
+    }
+
+    [Fact]
+    public void The_meter_counts_a_tweens_callbacks_for_the_type_they_were_written_in()
+    {
+        using var runner = NewRunner();
+        var pulser = runner.Create("Pulser").AddComponent<Pulser>();
+        var meter = runner.Meter = new AllocationMeter();
+        pulser.Pulse();
+        runner.Frames(10); // the first time the meter names a callback's type, finding the name costs
+        meter.Discard();
+        pulser.Pulse();
+        for (int i = 0; i < 10; i++) { runner.Step(1 / 60f); meter.Commit(); }
+        var callback = Assert.Single(meter.Sites(), s => s.Part == "tween callback");
+        Assert.Equal(typeof(Pulser), callback.Of);
+        Assert.Equal(2, callback.Times);
+        Assert.InRange(callback.Bytes, 2 * 100, 2 * 140);
+        Assert.DoesNotContain(meter.Sites(), s => s.Part == "tweens");
+    }
+
+    public sealed class Pulser : Component
+    {
+        public object? Kept;
+
+        public void Pulse()
+        {
+            int size = 100;
+            Transform.TweenScale(2f, 0.05f).OnComplete(() => Kept = new byte[size]);
+            Runner.Tweens.Call(0.05f, () => Kept = new byte[100]);
+        }
     }
 
     public sealed class Pinger : Component

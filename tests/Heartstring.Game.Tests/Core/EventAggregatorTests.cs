@@ -99,4 +99,54 @@ public class EventAggregatorTests : IDisposable
         EventAggregator.Post(this, new StartBowReload());
         Assert.Equal(new[] { "there", "here" }, heard);
     }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    public void Joining_leaving_and_nested_posts_during_posts_run_handlers_as_a_multicast_delegate_does(int seed)
+    {
+        Action<object, StartBowReload>? model = null;
+        var expected = Script(seed, h => model += h, h => model -= h, () => model?.Invoke(this, new StartBowReload()));
+        var heard = Script(seed, EventAggregator.Subscribe, EventAggregator.UnSubscribe, () => EventAggregator.Post(this, new StartBowReload()));
+        Assert.True(expected.Count > 200, "the script posts enough to mean something");
+        Assert.Equal(expected, heard);
+    }
+
+    // Handlers that, each time they run, may join or leave a handler (single or combined) or
+    // post again; the same seed makes the same choices as long as the same handlers run.
+    private static List<string> Script(int seed, Action<Action<object, StartBowReload>> join,
+        Action<Action<object, StartBowReload>> leave, Action post)
+    {
+        var random = new Random(seed);
+        var log = new List<string>();
+        int depth = 0;
+        var handlers = new Action<object, StartBowReload>[7];
+        for (int i = 0; i < 5; i++)
+        {
+            int id = i;
+            handlers[i] = (_, _) => { log.Add($"{id}@{depth}"); Act(); };
+        }
+        handlers[5] = handlers[0] + handlers[1];
+        handlers[6] = handlers[2] + handlers[3] + handlers[2];
+
+        void Act()
+        {
+            switch (random.Next(8))
+            {
+                case 0: join(handlers[random.Next(7)]); break;
+                case 1: case 2: leave(handlers[random.Next(7)]); break;
+                case 3 when depth < 3: depth++; post(); depth--; break;
+            }
+        }
+
+        for (int step = 0; step < 400; step++)
+        {
+            if (random.Next(3) == 0) join(handlers[random.Next(7)]);
+            log.Add("post");
+            depth++; post(); depth--;
+        }
+        return log;
+    }
 }

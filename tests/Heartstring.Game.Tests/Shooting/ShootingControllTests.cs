@@ -269,6 +269,31 @@ public sealed class ShootingControllTests : IDisposable
         Assert.True(host.GetComponent<Animator>()!.GetBool("Kiss"), "the couple plays its own reaction");
     }
 
+    [Fact]
+    public void A_couple_serves_the_next_pair_once_its_kiss_is_done_and_never_while_its_kiss_is_on_the_way()
+    {
+        var ground = _world.Runner.Create("Ground");
+        ground.Layer = PhysicsSettings.GroundLayer;
+        ground.Transform.Position = new Vector3(0, -3.5f, -40);
+        ground.AddComponent<BoxCollider>().Size = new Vector3(200, 1, 200);
+        for (int pair = 0; pair < 2; pair++)
+        {
+            float x = pair == 0 ? -13 : 13;
+            var host = _world.Character(new Vector3(x - 9, -3, -40), Sex.MALE, PINK, GREEN, BLUE);
+            var mate = _world.Character(new Vector3(x + 9, -3, -40), Sex.FEMALE, PINK, GREEN, BLUE);
+            _world.Step();
+            Loaded();
+            Shooting.Shoot(_world.ScreenOf(Spine(host)));
+            _world.StepUntil(() => Shooting.ShootedArrows == 1, "the first arrow sticking");
+            Loaded();
+            Shooting.Shoot(_world.ScreenOf(Spine(mate)));
+            _world.StepUntil(() => _world.Captions.Count == pair + 1, "the pair being judged");
+            Assert.Equal(0, Shooting.Couples.Waiting); // the pulls and the kiss still hold it
+            _world.StepUntil(() => _world.Log.FindAll(l => l.StartsWith("MATCH RESULT")).Count == pair + 1, "the host receiving the result", cap: 900);
+            Assert.Equal(1, Shooting.Couples.Waiting);
+        }
+    }
+
     // A character without a body of its own: one box part under a root with a kissing place in front.
     private (Character, SceneObject) Figure(Vector3 at, string name)
     {
