@@ -1,5 +1,6 @@
 using System.Numerics;
 using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
 
 namespace Heartstring.Engine;
 
@@ -37,6 +38,11 @@ public abstract class Collider : Component
     [NotCopied] internal Vector3 BuiltScale;
     [NotCopied] internal Vector3 LastCenter;
     [NotCopied] internal bool HasLastCenter;
+    // The Jitter shapes last built, used again while the size and scale they were made for hold,
+    // so that a body switched on again or rebuilt in play makes no new shapes.
+    [NotCopied] private RigidBodyShape? _rawShape;
+    [NotCopied] private Vector3 _rawScale;
+    [NotCopied] private ColliderOffsetShape? _offsetShape;
 
     /// <summary>Offset of the shape's centre from the object's origin, in local units.</summary>
     public Vector3 Center
@@ -80,7 +86,46 @@ public abstract class Collider : Component
     /// <summary>Shape volume in world units (weights each collider in its body's centre of mass).</summary>
     internal abstract float Volume(Vector3 scale);
 
-    protected void ShapeChanged() => World?.ColliderShapeChanged(this);
+    protected void ShapeChanged()
+    {
+        _rawShape = null;
+        _offsetShape = null;
+        World?.ColliderShapeChanged(this);
+    }
+
+    /// <summary>Takes this collider's shapes off the body they are still on (one that is about to be rebuilt).</summary>
+    internal void TakeShapesOff()
+    {
+        TakeOff(_rawShape);
+        TakeOff(_offsetShape);
+    }
+
+    private static void TakeOff(RigidBodyShape? shape) => shape?.RigidBody?.RemoveShape(shape, Jitter2.Dynamics.MassInertiaUpdateMode.Preserve);
+
+    /// <summary>The raw shape for <paramref name="scale"/>: the one made before while the size and scale hold, else a new one.</summary>
+    internal RigidBodyShape RawShape(Vector3 scale)
+    {
+        if (_rawShape == null || _rawScale != scale)
+        {
+            _rawShape = CreateShape(scale);
+            _rawScale = scale;
+            _offsetShape = null;
+        }
+        return _rawShape;
+    }
+
+    /// <summary>The raw shape for <paramref name="scale"/> placed and turned in its body's frame; made once per raw shape.</summary>
+    internal ColliderOffsetShape OffsetShape(Vector3 scale, JVector translation, JMatrix rotation)
+    {
+        var raw = RawShape(scale);
+        if (_offsetShape == null) _offsetShape = new ColliderOffsetShape(this, raw, translation, rotation);
+        else
+        {
+            _offsetShape.Translation = translation;
+            _offsetShape.Transformation = rotation;
+        }
+        return _offsetShape;
+    }
 
     internal RigidBody? FindBodyUp()
     {

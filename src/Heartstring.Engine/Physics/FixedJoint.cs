@@ -7,18 +7,44 @@ namespace Heartstring.Engine;
 /// <summary>Holds two bodies (or a body and the world) in their present relative pose: they move as one.</summary>
 public sealed class FixedJoint : Joint
 {
-    [NotCopied] private WeldJoint? _weld;
+    private bool _anchorAtOwnBody;
+
+    [NotCopied] private FixedAngle? _angle;
+    [NotCopied] private BallSocket? _socket;
+
+    /// <summary>
+    /// Where the two are pinned together: at the connected body's centre (the default), or at the
+    /// centre of this joint's own body. Pin at the small end (a stuck arrow): it drifts least.
+    /// </summary>
+    public bool AnchorAtOwnBody
+    {
+        get => _anchorAtOwnBody;
+        set
+        {
+            if (_anchorAtOwnBody == value) return;
+            _anchorAtOwnBody = value;
+            SettingsChanged();
+        }
+    }
 
     internal override void Build(JWorld world, JBody a, JBody b)
     {
-        // Anchored at the connected body (the arrow, where one is stuck) so the small end drifts least.
-        var anchor = b == world.NullBody ? a.Position : b.Position;
-        _weld = new WeldJoint(world, a, b, anchor);
+        // The constraints run from the other body to the pinned one, whichever holds the joint.
+        var (from, pinned) = _anchorAtOwnBody && b != world.NullBody ? (b, a) : (a, b);
+        var anchor = pinned == world.NullBody ? from.Position : pinned.Position;
+        // A weld: the angle held, then the point. Made as two constraints rather than Jitter's
+        // weld, which adds a list of them to every joint.
+        _angle = world.CreateConstraint<FixedAngle>(from, pinned);
+        _angle.Initialize();
+        _socket = world.CreateConstraint<BallSocket>(from, pinned);
+        _socket.Initialize(anchor);
     }
 
     internal override void Release(JWorld world)
     {
-        _weld?.Remove();
-        _weld = null;
+        if (_angle is { IsValid: true }) world.Remove(_angle);
+        if (_socket is { IsValid: true }) world.Remove(_socket);
+        _angle = null;
+        _socket = null;
     }
 }

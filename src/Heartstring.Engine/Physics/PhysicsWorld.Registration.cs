@@ -14,8 +14,13 @@ public sealed partial class PhysicsWorld
     internal void AddBody(RigidBody rb)
     {
         if (IsDisposed || rb.World != null) return;
-        var jb = _world.CreateRigidBody();
-        jb.Tag = rb;
+        var jb = TakeParked(rb);
+        if (jb == null)
+        {
+            jb = _world.CreateRigidBody();
+            jb.Tag = rb;
+            jb.BeginCollide += rb.BeginCollideHandler;
+        }
         rb.World = this;
         rb.Body = jb;
         jb.AffectedByGravity = rb.UseGravity;
@@ -24,12 +29,8 @@ public sealed partial class PhysicsWorld
         var t = rb.Transform;
         jb.Position = t.Position;
         jb.Orientation = t.Rotation;
-        if (!rb.IsKinematic)
-        {
-            jb.Velocity = rb.StoredVelocity;
-            jb.AngularVelocity = rb.StoredAngularVelocity;
-        }
-        jb.BeginCollide += rb.BeginCollideHandler;
+        jb.Velocity = rb.IsKinematic ? default : rb.StoredVelocity;
+        jb.AngularVelocity = rb.IsKinematic ? default : rb.StoredAngularVelocity;
         ApplyDamping(rb);
         rb.Index = _bodies.Count;
         _bodies.Add(rb);
@@ -37,7 +38,12 @@ public sealed partial class PhysicsWorld
         MarkCollidersBelow(rb.Object);
     }
 
-    internal void RemoveBody(RigidBody rb)
+    /// <summary>
+    /// Takes a body out of play: for good, or with <paramref name="park"/> (a component switched
+    /// off) keeping its Jitter body parked, since Jitter cannot take a removed body back and
+    /// switching on again should make nothing.
+    /// </summary>
+    internal void RemoveBody(RigidBody rb, bool park = false)
     {
         if (rb.World != this) return;
         var jb = rb.Body!;
@@ -60,7 +66,55 @@ public sealed partial class PhysicsWorld
         rb.World = null;
         rb.Driving = false;
         rb.SyncedVersion = -1;
-        if (!IsDisposed) _world.Remove(jb);
+        if (IsDisposed) return;
+        if (park) Park(rb, jb);
+        else _world.Remove(jb);
+    }
+
+    /// <summary>
+    /// A parked body is out of play: no shapes (so nothing meets it, no ray or trigger finds it),
+    /// no joints, static and asleep, so a step does nothing with it.
+    /// </summary>
+    private void Park(RigidBody rb, JBody jb)
+    {
+        RemoveShapes(jb);
+        for (int i = 0; i < _joints.Count; i++)
+        {
+            var j = _joints[i];
+            if (j.BuiltA != jb && j.BuiltB != jb) continue;
+            j.Release(_world);
+            j.BuiltA = j.BuiltB = null;
+        }
+        jb.EnableCcd = false;
+        jb.MotionType = MotionType.Static;
+        jb.SetActivationState(false);
+        rb.ParkedBody = jb;
+        rb.ParkedIn = this;
+    }
+
+    private JBody? TakeParked(RigidBody rb)
+    {
+        var jb = rb.ParkedBody;
+        if (jb == null) return null;
+        rb.ParkedBody = null;
+        rb.ParkedIn = null;
+        return jb.IsValid && jb.World == _world ? jb : null;
+    }
+
+    /// <summary>A parked body whose component is destroyed leaves the world for good.</summary>
+    internal void DiscardParked(RigidBody rb)
+    {
+        var jb = rb.ParkedBody;
+        rb.ParkedBody = null;
+        rb.ParkedIn = null;
+        if (jb != null && !IsDisposed && jb.IsValid) _world.Remove(jb);
+    }
+
+    // One by one from the end: clearing the list at once costs a copy of it each time.
+    private static void RemoveShapes(JBody jb)
+    {
+        var shapes = jb.Shapes;
+        for (int i = shapes.Count - 1; i >= 0; i--) jb.RemoveShape(shapes[i], MassInertiaUpdateMode.Preserve);
     }
 
     internal void BodyMotionChanged(RigidBody rb)
@@ -121,6 +175,8 @@ public sealed partial class PhysicsWorld
         c.World = this;
         c.Id = _nextColliderId++;
         c.HasLastCenter = false;
+        // Made now, as the collider joins (a level load, a pair made ahead), rather than when its body is built in play.
+        c.RawShape(c.Transform.LossyScale);
         MarkColliderDirty(c);
     }
 
@@ -215,7 +271,8 @@ public sealed partial class PhysicsWorld
         var jb = _world.CreateRigidBody();
         jb.Tag = c;
         c.CachedGroup = 0;
-        var shape = c.CreateShape(scale);
+        c.TakeShapesOff();
+        var shape = c.RawShape(scale);
         jb.AddShape(shape);
         jb.MotionType = MotionType.Static;
         jb.Position = ct.TransformPoint(c.Center);
@@ -279,7 +336,7 @@ public sealed partial class PhysicsWorld
         var pos = t.Position;
         var rot = t.Rotation;
         var inv = Quaternion.Inverse(rot);
-        if (jb.Shapes.Count > 0) jb.ClearShapes(MassInertiaUpdateMode.Preserve);
+        RemoveShapes(jb);
 
         int solids = 0;
         Vector3 sum = Vector3.Zero;
@@ -305,6 +362,8 @@ public sealed partial class PhysicsWorld
             {
                 var c = rb.Colliders[i];
                 if (c.IsTrigger != (pass == 1)) continue;
+                // A collider that moved here from another body may still have its shape there; that body is rebuilt too.
+                c.TakeShapesOff();
                 var shape = MakeBodyShape(c, pos, inv, rb.CenterOfMass);
                 // Triggers must not change mass or inertia once the solids have set them.
                 jb.AddShape(shape, pass == 1 && solids > 0 ? MassInertiaUpdateMode.Preserve : MassInertiaUpdateMode.Update);
@@ -334,14 +393,13 @@ public sealed partial class PhysicsWorld
     {
         var ct = c.Transform;
         var scale = ct.LossyScale;
-        var raw = c.CreateShape(scale);
         c.BuiltScale = scale;
         var local = Vector3.Transform(ct.TransformPoint(c.Center) - bodyPos, bodyInv) - com;
         var localRot = Quaternion.Normalize(bodyInv * ct.Rotation * c.ShapeRotation);
         c.LocalOffset = local;
         bool turned = MathF.Abs(localRot.W) < 0.99999f;
-        if (local.LengthSquared() < 1e-10f && !turned) return raw;
-        return new ColliderOffsetShape(c, raw, local, JMatrix.CreateFromQuaternion(localRot));
+        if (local.LengthSquared() < 1e-10f && !turned) return c.RawShape(scale);
+        return c.OffsetShape(scale, local, JMatrix.CreateFromQuaternion(localRot));
     }
 
     // ---- joints ----

@@ -37,6 +37,9 @@ public sealed class RigidBody : Component
     [NotCopied] internal Vector3 BuiltScale;
     // Made once per component: a body switched off and on again hands Jitter the same handler.
     [NotCopied] private Action<Jitter2.Dynamics.Arbiter>? _beginCollide;
+    // The Jitter body kept out of play while switched off, taken up again when switched on.
+    [NotCopied] internal JBody? ParkedBody;
+    [NotCopied] internal PhysicsWorld? ParkedIn;
 
     /// <summary>True: follows its transform. False: physics moves it. Velocity is kept across the switch.</summary>
     public bool IsKinematic
@@ -185,5 +188,6 @@ public sealed class RigidBody : Component
     }
 
     protected internal override void OnEnabled() => Runner.Physics.AddBody(this);
-    protected internal override void OnDisabled() => World?.RemoveBody(this);
+    protected internal override void OnDisabled() => World?.RemoveBody(this, park: true);
+    protected internal override void OnDestruction() => ParkedIn?.DiscardParked(this);
 }

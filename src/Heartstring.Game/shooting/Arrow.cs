@@ -3,9 +3,9 @@ using GameEvents;
 using Heartstring.Engine;
 
 /// <summary>
-/// One arrow of a rope. Fired once by an impulse towards a point, it sticks by a fixed joint in
-/// the first body part its trigger enters and reports to the shooting controller. When the pair
-/// closes it runs the couple's choreography on its own character: it drags the struck part
+/// One arrow of a rope. Fired once by an impulse towards a point, it sticks in the first body
+/// part its trigger enters, by a fixed joint of its own (made with the arrow, off until the hit),
+/// and reports to the shooting controller. When the pair closes it runs the couple's choreography on its own character: it drags the struck part
 /// towards the part the other arrow struck (at 80 units/s until 12 units apart, 15 for an
 /// obstacle), lets the character get up and turn to its partner in half a second, announces the
 /// tie, and (for the character that holds the kissing place) slides the partner into that place
@@ -49,6 +49,9 @@ public partial class Arrow : Component, IArrow
 
     // Room for a whole ragdoll's bodies, made with the arrow rather than grown in play.
     [NotCopied] private readonly List<RigidBody> _bodies = new(32);
+    // The joint that holds the arrow where it sticks: made with the arrow, switched on by the hit.
+    [NotCopied] private FixedJoint? _hold;
+
     private readonly MakeACoupleSteps _makeACouple;
     private readonly LookAtTargetSteps _lookAtTarget;
     private readonly SetPosForKissSteps _setPosForKiss;
@@ -76,6 +79,15 @@ public partial class Arrow : Component, IArrow
     public Collider? Collider => GetComponent<Collider>();
 
     public ParticleEffect? HitParticle { get => _hitParticle; set => _hitParticle = value; }
+
+    protected override void OnCreate()
+    {
+        _hold = GetComponent<FixedJoint>();
+        if (_hold != null) return;
+        // Off before it joins, so that it never holds anything before the hit.
+        _hold = new FixedJoint { Enabled = false, AnchorAtOwnBody = true };
+        Object.AddComponent(_hold);
+    }
 
     protected override void OnStart() => _rigidbody = GetComponent<RigidBody>();
 
@@ -129,11 +141,14 @@ public partial class Arrow : Component, IArrow
         if (_rigidbody != null) _rigidbody.Velocity = Vector3.Zero;
 
         _targetRigidbody = part.BodyPartRigidbody;
-        if (_targetRigidbody != null)
+        if (_targetRigidbody != null && _hold != null)
         {
-            var joint = _targetRigidbody.Object.AddComponent<FixedJoint>();
-            joint.ConnectedBody = _rigidbody;
+            // Pinned at the arrow and solved from the part, as a joint on the part would be.
+            _hold.ConnectedBody = _targetRigidbody;
+            _hold.AnchorAtOwnBody = true;
+            _hold.Enabled = true;
         }
+        else if (_targetRigidbody != null) Runner.Log.Warning($"Arrow '{Object.Name}' has no joint to stick by", this);
         else Runner.Log.Warning($"Arrow '{Object.Name}': body part '{part.Object.Name}' has no rigid body to hold on to", this);
         _targetTransform = part.Transform;
         _wholeStickman = RagdollPart.BodyRootOf(_targetTransform);

@@ -39,4 +39,45 @@ public class PhysicsAllocationTests
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
         Assert.Equal(0, bytes);
     }
+
+    [Fact]
+    public void Switching_bodies_off_and_on_and_rebuilding_their_shapes_allocate_nothing_once_warm()
+    {
+        using var r = NewRunner();
+        Ground(r);
+        // Two arrows of a pair made ahead: a kinematic body with a trigger off its centre, and a
+        // dynamic one with a box and a capsule lying along X on a child (a shape placed and turned).
+        var pair = r.Create("Pair");
+        var first = Box(r, "First", new Vector3(0, 3, 0), new Vector3(0.2f), kinematic: true, parent: pair);
+        first.GetComponent<BoxCollider>()!.IsTrigger = true;
+        first.GetComponent<BoxCollider>()!.Center = new Vector3(0, 0, -2);
+        var second = Box(r, "Second", new Vector3(2, 3, 0), new Vector3(0.5f), parent: pair);
+        var limb = r.Create("Limb", second);
+        limb.Transform.LocalPosition = new Vector3(0, 1, 0);
+        var capsule = limb.AddComponent<CapsuleCollider>();
+        capsule.Axis = CapsuleAxis.X;
+        var body = second.GetComponent<RigidBody>()!;
+
+        void Cycle()
+        {
+            pair.SetActive(false);
+            r.Step(Frame);
+            pair.Transform.Position = Vector3.Zero;
+            body.IsKinematic = !body.IsKinematic;
+            pair.SetActive(true);
+            r.Step(Frame);
+            capsule.Enabled = false; // a collider leaving and joining a live body rebuilds its shapes
+            r.Step(Frame);
+            capsule.Enabled = true;
+            r.Step(Frame);
+            r.Physics.CastRay(new Vector3(0, 10, 0), -Vector3.UnitY, 20, out _, hitTriggers: true);
+        }
+        for (int i = 0; i < 4; i++) Cycle();
+        using var quiet = QuietCount.Begin();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 10; i++) Cycle();
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, bytes);
+        Assert.Equal(2, r.Physics.BodyCount);
+    }
 }

@@ -50,11 +50,15 @@ public sealed class ArrowTests : IDisposable
         plain.AddComponent<BoxCollider>().Size = new Vector3(2);
         var arrow = LooseArrow(Vector3.Zero);
         _world.Step();
+        var hold = arrow.GetComponent<FixedJoint>()!;
+        Assert.False(hold.IsHolding); // the arrow's own joint waits, off, for the hit
         arrow.Shoot(new Vector3(0, 0, -20));
         _world.StepUntil(() => arrow.IsAttached, "the arrow sticking");
         Assert.Same(near.Transform, arrow.Target);
         Assert.Equal(1, _world.Shooting.ShootedArrows);
-        Assert.NotNull(near.GetComponent<FixedJoint>());
+        Assert.Same(near.GetComponent<RigidBody>(), hold.ConnectedBody);
+        _world.Step();
+        Assert.True(hold.IsHolding);
         Assert.Null(arrow.WholeCharacter);
 
         // It hangs on the part now; pushing the part through the far one changes nothing.
@@ -62,7 +66,7 @@ public sealed class ArrowTests : IDisposable
         _world.Step(3);
         Assert.Same(near.Transform, arrow.Target);
         Assert.Equal(1, _world.Shooting.ShootedArrows);
-        Assert.Null(far.GetComponent<FixedJoint>());
+        Assert.Same(near.GetComponent<RigidBody>(), hold.ConnectedBody);
     }
 
     [Theory]
