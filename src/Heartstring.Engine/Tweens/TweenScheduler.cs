@@ -16,6 +16,7 @@ public sealed class TweenScheduler
     private readonly Stack<TweenRecord> _pool = new(256);
     private int _holes;
     private bool _advancing; // compaction waits for the end of the frame's walk
+    private Dictionary<Type, Type>? _callbackOwners;
 
     internal TweenScheduler(Runner runner) => _runner = runner;
 
@@ -193,8 +194,28 @@ public sealed class TweenScheduler
 
     internal void Invoke(Action a)
     {
+        var meter = _runner.Meter;
+        var owner = meter != null ? CallbackOwner(a) : null;
+        meter?.Begin();
         try { a(); }
         catch (Exception e) { _runner.ReportHookError(e, "tween callback"); }
+        finally { meter?.End("tween callback", owner); }
+    }
+
+    // The type whose code a callback runs, for the allocation meter: a lambda's compiler-made
+    // holder stands for the type the lambda was written in. A static method has no target and
+    // stays unnamed (asking a delegate for its method makes the method's record). Found once per
+    // type: a type's name is looked up again after each collection.
+    private Type? CallbackOwner(Action a)
+    {
+        var type = a.Target?.GetType();
+        if (type == null) return null;
+        _callbackOwners ??= new Dictionary<Type, Type>();
+        if (_callbackOwners.TryGetValue(type, out var owner)) return owner;
+        owner = type;
+        while (owner.IsNested && owner.Name.StartsWith('<')) owner = owner.DeclaringType!;
+        _callbackOwners[type] = owner;
+        return owner;
     }
 
     // ---- records ----

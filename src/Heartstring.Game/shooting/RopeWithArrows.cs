@@ -11,15 +11,15 @@ public class RopeWithArrows : Component
     /// <summary>Kept for level tools; the spawner finds the new rope's controller itself.</summary>
     public RopeLengthController? Rope;
 
-    // Made once per pair, so joining and leaving do not each make a delegate.
-    [NotCopied] private Action<object, FracturedObjectShot>? _onFractureShot;
+    // Made with the pair (pairs are copied ahead, as the level starts), so joining when the pair
+    // comes into play and leaving when it goes make no delegate.
+    private readonly Action<object, FracturedObjectShot> _onFractureShot;
 
-    protected override void OnStart() => EventAggregator.Subscribe(_onFractureShot ??= OnFractureObjectShotEventHandler);
+    public RopeWithArrows() => _onFractureShot = OnFractureObjectShotEventHandler;
 
-    protected override void OnDestruction()
-    {
-        if (_onFractureShot != null) EventAggregator.UnSubscribe(_onFractureShot);
-    }
+    protected override void OnStart() => EventAggregator.Subscribe(_onFractureShot);
+
+    protected override void OnDestruction() => EventAggregator.UnSubscribe(_onFractureShot);
 
     // A shattered obstacle keeps its arrow (the pieces take it over); the rope has nothing to do.
     private void OnFractureObjectShotEventHandler(object sender, FracturedObjectShot eventData) { }

@@ -486,6 +486,36 @@ public class TweenFrameTests
         Assert.Equal(42, completions);
     }
 
+    [Fact]
+    public void The_meter_counts_a_tweens_callbacks_for_the_type_they_were_written_in()
+    {
+        using var runner = NewRunner();
+        var pulser = runner.Create("Pulser").AddComponent<Pulser>();
+        var meter = runner.Meter = new AllocationMeter();
+        pulser.Pulse();
+        runner.Frames(10); // the first time the meter names a callback's type, finding the name costs
+        meter.Discard();
+        pulser.Pulse();
+        for (int i = 0; i < 10; i++) { runner.Step(1 / 60f); meter.Commit(); }
+        var callback = Assert.Single(meter.Sites(), s => s.Part == "tween callback");
+        Assert.Equal(typeof(Pulser), callback.Of);
+        Assert.Equal(2, callback.Times);
+        Assert.InRange(callback.Bytes, 2 * 100, 2 * 140);
+        Assert.DoesNotContain(meter.Sites(), s => s.Part == "tweens");
+    }
+
+    public sealed class Pulser : Component
+    {
+        public object? Kept;
+
+        public void Pulse()
+        {
+            int size = 100;
+            Transform.TweenScale(2f, 0.05f).OnComplete(() => Kept = new byte[size]);
+            Runner.Tweens.Call(0.05f, () => Kept = new byte[100]);
+        }
+    }
+
     public sealed class Pinger : Component
     {
         public int Pings;
