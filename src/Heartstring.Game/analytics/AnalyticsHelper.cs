@@ -1,3 +1,4 @@
+using System.Globalization;
 using Heartstring.Engine;
 
 /// <summary>
@@ -10,10 +11,12 @@ public static class AnalyticsHelper
     private const string LevelKey = "AH_GA_Level";
     private const string Category = "Analytics";
 
-    // Whether a start was reported and not yet closed, per world.
+    // Whether a start was reported and not yet closed, per world, and the name it was reported under.
     private sealed class Progress
     {
         public bool LevelWasStarted;
+        public int NamedIndex = -1;
+        public string Name = "";
     }
 
     private static Action? _socialInitialised;
@@ -36,7 +39,7 @@ public static class AnalyticsHelper
         var runner = Runner.Current;
         if (runner == null) return;
         ProgressOf(runner).LevelWasStarted = true;
-        var name = GetCurrentLevelName(runner);
+        var name = GetCurrentLevelName(runner, ProgressOf(runner));
         runner.Log.Line("StartLevel", name, Category, Log.Green);
         runner.Services.Analytics.Progression(ProgressionStatus.Start, "Game", name);
     }
@@ -45,7 +48,7 @@ public static class AnalyticsHelper
     {
         var runner = Runner.Current;
         if (runner == null || !ProgressOf(runner).LevelWasStarted) return;
-        var name = GetCurrentLevelName(runner);
+        var name = GetCurrentLevelName(runner, ProgressOf(runner));
         runner.Log.Line("CompleteLevel", name, Category, Log.Green);
         runner.Services.Analytics.Progression(ProgressionStatus.Complete, "Game", name);
         IncrementLevel(runner);
@@ -56,7 +59,7 @@ public static class AnalyticsHelper
     {
         var runner = Runner.Current;
         if (runner == null || !ProgressOf(runner).LevelWasStarted) return;
-        var name = GetCurrentLevelName(runner);
+        var name = GetCurrentLevelName(runner, ProgressOf(runner));
         runner.Log.Line("FailLevel", name, Category, Log.Green);
         runner.Services.Analytics.Progression(ProgressionStatus.Fail, "Game", name);
         ProgressOf(runner).LevelWasStarted = false;
@@ -66,7 +69,17 @@ public static class AnalyticsHelper
 
     private static int GetCurrentLevelIndex(Runner runner) => runner.Store.GetInt(LevelKey, 1);
 
-    private static string GetCurrentLevelName(Runner runner) => string.Format("Level_{0}", GetCurrentLevelIndex(runner));
+    // The name a start was reported under serves its completion or failure too, so the end of a level makes no string.
+    private static string GetCurrentLevelName(Runner runner, Progress progress)
+    {
+        int index = GetCurrentLevelIndex(runner);
+        if (index != progress.NamedIndex)
+        {
+            progress.NamedIndex = index;
+            progress.Name = string.Format(CultureInfo.InvariantCulture, "Level_{0}", index);
+        }
+        return progress.Name;
+    }
 
     private static void IncrementLevel(Runner runner)
     {
