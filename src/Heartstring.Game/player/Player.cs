@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using GameEvents;
 using Heartstring.Engine;
@@ -17,6 +16,7 @@ public class Player : Singleton<Player>
     /// <summary>Speed when a cleared stage gives no look target.</summary>
     private const float SpeedWithoutTurn = 40f;
     private const float WinDelay = 4f;
+    private static readonly Wait WinWait = Wait.Seconds(WinDelay);
 
     public MovementController? _movementController;
     public CameraAnimationController? _cameraAnimationController;
@@ -24,6 +24,17 @@ public class Player : Singleton<Player>
     public Vector3 _fingerStartPos;
     private CapsuleCollider? _capsuleCollider;
     public ParticleEffect? AnimeWind;
+
+    private readonly WaitTimeThenMoveSteps _waitTimeThenMove;
+    private readonly WaitThenLevelEndSteps _waitThenLevelEnd;
+    private readonly Action _stopCamera;
+
+    public Player()
+    {
+        _waitTimeThenMove = new WaitTimeThenMoveSteps(this);
+        _waitThenLevelEnd = new WaitThenLevelEndSteps(this);
+        _stopCamera = () => { if (_cameraAnimationController != null) _cameraAnimationController.Stop(); };
+    }
 
     public CapsuleCollider? CapsuleCollider => _capsuleCollider;
     public CameraAnimationController? CameraAnimationController => _cameraAnimationController;
@@ -61,7 +72,7 @@ public class Player : Singleton<Player>
         if (objectLookAt != null)
         {
             if (_cameraAnimationController != null) _cameraAnimationController.Stop();
-            if (_movementController != null) _movementController.LookAtObject(objectLookAt, rotationDuration, () => { if (_cameraAnimationController != null) _cameraAnimationController.Stop(); }, mark);
+            if (_movementController != null) _movementController.LookAtObject(objectLookAt, rotationDuration, _stopCamera, mark);
         }
         if (_movementController != null) _movementController.StopAt(stopDuration, mark);
         if (_cameraAnimationController != null) _cameraAnimationController.Stop();
@@ -74,11 +85,11 @@ public class Player : Singleton<Player>
         if (shooting != null) shooting.DisableArrowsForMovement();
         if (sender is BattleStage stage && stage.StageType == StageType.FINAL)
         {
-            StartRoutine(WaitThenLevelEnd());
+            RunRoutine(_waitThenLevelEnd.Begin());
             return;
         }
         if (data.ObjectToLook != null)
-            StartRoutine(WaitTimeThenMove(data.ObjectToLook, data.RotationDuration, 0.1f, data.WaitTimeBeforeMove));
+            RunRoutine(_waitTimeThenMove.Begin(data.ObjectToLook, data.RotationDuration, 0.1f, data.WaitTimeBeforeMove));
         else
             MoveOn();
     }
@@ -89,23 +100,54 @@ public class Player : Singleton<Player>
         if (_cameraAnimationController != null) _cameraAnimationController.Walk();
     }
 
-    private IEnumerator WaitTimeThenMove(Transform objectToLook, float rotationDuration, float accelDuration, float waitTime)
+    // The wait after a cleared stage, then the turn towards the next one and the ride on.
+    private sealed class WaitTimeThenMoveSteps(Player player) : RoutineSteps
     {
-        yield return Wait.Seconds(waitTime);
-        yield return MoveAfterWait(objectToLook, rotationDuration, accelDuration);
+        private readonly Wait.SecondsWait _wait = new(0f);
+        private Transform _objectToLook = null!;
+        private float _rotationDuration, _accelDuration;
+
+        public WaitTimeThenMoveSteps Begin(Transform objectToLook, float rotationDuration, float accelDuration, float waitTime)
+        {
+            var run = Take<WaitTimeThenMoveSteps>();
+            run._objectToLook = objectToLook;
+            run._rotationDuration = rotationDuration;
+            run._accelDuration = accelDuration;
+            run._wait.Duration = waitTime;
+            return run;
+        }
+
+        protected override RoutineSteps MakeAnother() => new WaitTimeThenMoveSteps(player);
+
+        protected override bool Next()
+        {
+            switch (At)
+            {
+                case 0:
+                    return WaitThen(_wait, 1);
+                case 1:
+                    var movement = player._movementController;
+                    if (movement != null) movement.LookAtObjectThanMove(_objectToLook, _rotationDuration, _accelDuration, SpeedAfterTurn);
+                    return WaitThen(null, 2);
+                default:
+                    return false;
+            }
+        }
     }
 
-    private IEnumerator MoveAfterWait(Transform objectToLook, float rotationDuration, float accelDuration)
+    private sealed class WaitThenLevelEndSteps(Player player) : RoutineSteps
     {
-        if (_movementController != null) _movementController.LookAtObjectThanMove(objectToLook, rotationDuration, accelDuration, SpeedAfterTurn);
-        yield return null;
-    }
+        public WaitThenLevelEndSteps Begin() => Take<WaitThenLevelEndSteps>();
 
-    private IEnumerator WaitThenLevelEnd()
-    {
-        yield return Wait.Seconds(WinDelay);
-        if (GameC.Instance == null) Runner.Log.Warning("Player: no game controller to end the level", this);
-        else GameC.Instance.LevelEnd(true);
-        if (_movementController != null) _movementController.Stop(0.1f);
+        protected override RoutineSteps MakeAnother() => new WaitThenLevelEndSteps(player);
+
+        protected override bool Next()
+        {
+            if (At == 0) return WaitThen(WinWait, 1);
+            if (GameC.Instance == null) player.Runner.Log.Warning("Player: no game controller to end the level", player);
+            else GameC.Instance.LevelEnd(true);
+            if (player._movementController != null) player._movementController.Stop(0.1f);
+            return false;
+        }
     }
 }
