@@ -23,17 +23,18 @@ public sealed class CharacterStageBench : IBench
         int rounds = Tiering.Settle(WarmUpRound);
         output.WriteLine($"warmed up over {rounds} rounds of a small stage standing, falling and getting up, until compilation settled");
         output.WriteLine($"median ms/frame over {Measured} frames of 1/60 s (standing after {WarmUp} frames; ragdolling from the fall on), single thread");
-        output.WriteLine("characters   standing   ragdolling   standing/char   ragdolling/char   B/frame standing, ragdolling");
+        output.WriteLine("each stage falls and gets up once first; B/frame of that first fall in a fresh world in the last column (not a goal)");
+        output.WriteLine("characters   standing   ragdolling   standing/char   ragdolling/char   B/frame standing, ragdolling   first fall");
         var standing = new double[Crowds.Length];
         var limp = new double[Crowds.Length];
         bool clean = true;
         for (int i = 0; i < Crowds.Length; i++)
         {
-            var (s, l, sb, lb) = FrameCosts(Crowds[i]);
+            var (s, l, sb, lb, fb) = FrameCosts(Crowds[i]);
             standing[i] = s; limp[i] = l;
             clean &= sb == 0 && lb == 0;
             int n = Crowds[i];
-            output.WriteLine($"{n,10}   {s,8:F3}   {l,10:F3}   {s * 1000 / n,10:F1} µs   {l * 1000 / n,12:F1} µs   {sb,10:F1}, {lb:F1}");
+            output.WriteLine($"{n,10}   {s,8:F3}   {l,10:F3}   {s * 1000 / n,10:F1} µs   {l * 1000 / n,12:F1} µs   {sb,10:F1}, {lb,-15:F1}   {fb,10:F1}");
         }
         output.WriteLine($"growth 10 → 50 → 200: standing ×{standing[1] / standing[0]:F2} ×{standing[2] / standing[0]:F2}, ragdolling ×{limp[1] / limp[0]:F2} ×{limp[2] / limp[0]:F2} (characters ×5 ×20)");
 
@@ -80,16 +81,32 @@ public sealed class CharacterStageBench : IBench
         return runner;
     }
 
-    // Limp bodies fall, tumble over each other and settle within the measured frames.
-    private static (double Standing, double Limp, double StandingBytes, double LimpBytes) FrameCosts(int count)
+    // Limp bodies fall, tumble over each other and settle within the measured frames. The stage
+    // first falls and gets up once, so that every path has run once in its world before it is
+    // counted; that first fall is reported on its own.
+    private static (double Standing, double Limp, double StandingBytes, double LimpBytes, double FirstFallBytes) FrameCosts(int count)
     {
         using var runner = Stage(count, out var characters);
         var t = new double[Measured];
+        double firstFall = Rehearse(runner, characters);
         for (int i = 0; i < WarmUp; i++) runner.Step(Frame);
         var (standing, standingBytes) = MedianFrame(runner, t);
         for (int i = 0; i < characters.Count; i++) characters[i].RagdollAnimationHelper!.ragdolled = true;
         var (limp, limpBytes) = MedianFrame(runner, t);
-        return (standing, limp, standingBytes, limpBytes);
+        return (standing, limp, standingBytes, limpBytes, firstFall);
+    }
+
+    // A fresh world's first fall grows what Jitter keeps for the rest of its life (the step's own lists).
+    private static double Rehearse(Runner runner, List<Character> characters)
+    {
+        for (int i = 0; i < WarmUp; i++) runner.Step(Frame);
+        for (int i = 0; i < characters.Count; i++) characters[i].RagdollAnimationHelper!.ragdolled = true;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < Measured; i++) runner.Step(Frame);
+        double bytes = (GC.GetAllocatedBytesForCurrentThread() - before) / (double)Measured;
+        for (int i = 0; i < characters.Count; i++) characters[i].RagdollAnimationHelper!.ragdolled = false;
+        for (int i = 0; i < 120; i++) runner.Step(Frame);
+        return bytes;
     }
 
     private static (double Median, double Bytes) MedianFrame(Runner runner, double[] t)

@@ -21,6 +21,7 @@ public sealed partial class PhysicsWorld
             jb.Tag = rb;
             jb.BeginCollide += rb.BeginCollideHandler;
         }
+        MakeRoom(jb);
         rb.World = this;
         rb.Body = jb;
         jb.AffectedByGravity = rb.UseGravity;
@@ -269,6 +270,7 @@ public sealed partial class PhysicsWorld
         var ct = c.Transform;
         var scale = ct.LossyScale;
         var jb = _world.CreateRigidBody();
+        ContactRoom(jb, _arbitersWarmedFor);
         jb.Tag = c;
         c.CachedGroup = 0;
         c.TakeShapesOff();

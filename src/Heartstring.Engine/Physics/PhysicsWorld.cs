@@ -35,6 +35,7 @@ public sealed partial class PhysicsWorld : IDisposable
         _world = new World { Gravity = PhysicsSettings.DefaultGravity, SubstepCount = 1 };
         _world.BroadPhaseFilter = new LayerFilter(Settings);
         _world.DynamicTree.Filter = LayerFilter.MayEverTouch;
+        _warmAnchor = Anchor(_world);
         _rayPre = RayPre;
         _rayPost = RayPost;
     }
@@ -76,6 +77,7 @@ public sealed partial class PhysicsWorld : IDisposable
         FlushDirty();
         SyncStatics();
         UpdateJoints();
+        WarmArbiterPool();
     }
 
     // ---- kinematic drive and write-back ----

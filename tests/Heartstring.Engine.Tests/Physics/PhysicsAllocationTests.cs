@@ -40,6 +40,62 @@ public class PhysicsAllocationTests
         Assert.Equal(0, bytes);
     }
 
+    /// <summary>
+    /// Limp chains of capsules over a new ground, each of its own group, side by side: every
+    /// part lands on the ground, and crossed pairs of chains land on each other.
+    /// </summary>
+    private static List<SceneObject> Chains(Runner r, int chains)
+    {
+        var made = new List<SceneObject> { Ground(r) };
+        for (int k = 0; k < chains; k++)
+        {
+            SceneObject? parent = null;
+            for (int i = 0; i < 4; i++)
+            {
+                var o = r.Create($"Chain{k}.{i}", parent);
+                o.Layer = PhysicsSettings.BodyPartLayer;
+                o.Transform.Position = k % 2 == 0
+                    ? new Vector3(6f * k + 1.2f * i - 2, 2, 0)
+                    : new Vector3(6f * (k - 1), 3, 1.2f * i - 2);
+                var c = o.AddComponent<CapsuleCollider>();
+                c.Axis = CapsuleAxis.X;
+                c.Radius = 0.3f;
+                c.Height = 1.4f;
+                o.AddComponent<RigidBody>().Group = 100 + k;
+                if (parent != null)
+                {
+                    var j = o.AddComponent<LimbJoint>();
+                    j.ConnectedBody = parent.GetComponent<RigidBody>();
+                    j.Anchor = new Vector3(-0.6f, 0, 0);
+                    j.Axis = Vector3.UnitX;
+                }
+                if (i == 0) made.Add(o);
+                parent = o;
+            }
+        }
+        return made;
+    }
+
+    [Fact]
+    public void New_bodies_falling_on_a_new_ground_allocate_nothing_once_the_world_has_seen_a_fall()
+    {
+        using var r = NewRunner();
+        // A first, larger fall grows what a world grows once: the step's own lists, as long as the most contacts begun in one step.
+        var first = Chains(r, 16);
+        for (int i = 0; i < 200; i++) r.Physics.Step(Frame);
+        foreach (var o in first) o.Destroy();
+        r.Step(Frame);
+
+        // A level's worth of new bodies and ground joins; their first contacts come in play.
+        Chains(r, 12);
+        r.Physics.Step(Frame);
+        using var quiet = QuietCount.Begin();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 200; i++) r.Physics.Step(Frame);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, bytes);
+    }
+
     [Fact]
     public void Switching_bodies_off_and_on_and_rebuilding_their_shapes_allocate_nothing_once_warm()
     {
