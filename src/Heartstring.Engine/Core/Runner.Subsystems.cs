@@ -35,6 +35,6 @@ public sealed partial class Runner
     private void DisposeSubsystems()
     {
         Physics.Dispose();
-        Services.Dispose();
+        Services.Analytics.Dispose();
     }
 }

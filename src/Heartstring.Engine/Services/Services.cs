@@ -15,9 +15,6 @@ public sealed class Services
     public SocialClient Social { get; }
     public Haptics Haptics { get; }
     public AudioService Audio { get; }
-
-    /// <summary>Lets go of the files the services keep open.</summary>
-    internal void Dispose() => Analytics.Dispose();
 }
 
 /// <summary>Haptic feedback: one global switch; the desktop shows a pulse as a short camera shake.</summary>

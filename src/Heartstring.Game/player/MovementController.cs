@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Numerics;
 using Heartstring.Engine;
 
@@ -25,9 +26,12 @@ public class MovementController : Component
     [NotCopied] private Action<float>? _setSpeed;
     // Where a battle stop stands the rig along the path; negative when no stop is under way.
     [NotCopied] private float _mark = -1f;
-    private readonly LookAtTargetSteps _lookAtTarget;
 
-    public MovementController() => _lookAtTarget = new LookAtTargetSteps(this);
+    protected override void OnCreate()
+    {
+        // Made with the level, so the first turn in play costs nothing.
+        _turns = new RoutinePool<Turn>(LookAtTargets);
+    }
 
     protected override void OnStart()
     {
@@ -109,7 +113,7 @@ public class MovementController : Component
         if (objectLookAt == null) return;
         var spline = _splineFollower != null ? _splineFollower.CurrentSpline : null;
         Vector3? from = mark >= 0f && spline != null && spline.PointCount > 0 ? spline.PointAt(mark) : null;
-        RunRoutine(_lookAtTarget.Begin(objectLookAt, rotationDuration, onComplete, from));
+        Turns.Run(this, new Turn(objectLookAt, rotationDuration, onComplete, from, float.NaN, 0f));
     }
 
     public void LookAtObjectThanMove(Transform? objectLookAt, float rotationDuration, float accelerateDuration, float speed)
@@ -123,7 +127,7 @@ public class MovementController : Component
             AccelerateToSpeed(accelerateDuration, speed);
             return;
         }
-        RunRoutine(_lookAtTarget.Begin(objectLookAt, rotationDuration, null, null).ThenAccelerate(accelerateDuration, speed));
+        Turns.Run(this, new Turn(objectLookAt, rotationDuration, null, null, accelerateDuration, speed));
     }
 
     private void TweenSpeed(float target, float duration)
@@ -143,65 +147,37 @@ public class MovementController : Component
             .SetLink(follower);
     }
 
+    /// <summary>One turn: what to face, how long, what to call after, and the departure (when <see cref="DepartIn"/> is a number).</summary>
+    private readonly record struct Turn(Transform Target, float RotationSpeed, Action? OnComplete, Vector3? SeenFrom, float DepartIn, float DepartSpeed);
+
+    // Turns overlap now and then (a stop's turn still running when the stage is cleared), so each has a body of its own.
+    [NotCopied] private RoutinePool<Turn>? _turns;
+    private RoutinePool<Turn> Turns => _turns ??= new RoutinePool<Turn>(LookAtTargets);
+
     /// <summary>
-    /// Turns the rig to face the target by normalised linear blending; the completion (a callback,
-    /// or speeding up to a speed) runs one frame after the last step.
+    /// The turns, one run each: the rig faces the target by normalised linear blending; the
+    /// completion (and the departure) runs one frame after the last step.
     /// </summary>
-    private sealed class LookAtTargetSteps(MovementController owner) : RoutineSteps
+    private IEnumerator LookAtTargets(RoutinePool<Turn>.Body body)
     {
-        private Transform _target = null!;
-        private Action? _onComplete;
-        private Vector3? _seenFrom;
-        private bool _accelerate;
-        private float _seconds, _accelerateDuration, _speedAfter;
-        private float _percent, _speed;
-        private Quaternion _from, _to;
-
-        public LookAtTargetSteps Begin(Transform target, float rotationSpeed, Action? onComplete, Vector3? seenFrom)
+        while (true)
         {
-            var run = Take<LookAtTargetSteps>();
-            run._target = target;
-            run._seconds = rotationSpeed;
-            run._onComplete = onComplete;
-            run._seenFrom = seenFrom;
-            run._accelerate = false;
-            return run;
-        }
-
-        /// <summary>Ends the turn by speeding up to <paramref name="speed"/> over <paramref name="duration"/> seconds.</summary>
-        public LookAtTargetSteps ThenAccelerate(float duration, float speed)
-        {
-            _accelerate = true;
-            _accelerateDuration = duration;
-            _speedAfter = speed;
-            return this;
-        }
-
-        protected override RoutineSteps MakeAnother() => new LookAtTargetSteps(owner);
-
-        protected override bool Next()
-        {
-            var transform = owner.Transform;
-            if (At == 0)
-            {
-                _percent = 0f;
-                _speed = 1f / _seconds;
-                _from = transform.Rotation;
-                Vector3 direction = _target.Position - (_seenFrom ?? transform.Position);
-                _to = direction.LengthSquared() > 1e-8f ? Transform.LookRotation(direction, Vector3.UnitY) : _from;
-            }
-            if (_percent < 1f)
+            var turn = body.Args;
+            float percent = 0f;
+            float speed = 1f / turn.RotationSpeed;
+            Quaternion from = Transform.Rotation;
+            Vector3 direction = turn.Target.Position - (turn.SeenFrom ?? Transform.Position);
+            Quaternion to = direction.LengthSquared() > 1e-8f ? Transform.LookRotation(direction, Vector3.UnitY) : from;
+            while (percent < 1f)
             {
                 // A turn of no duration faces the target in its first step.
-                _percent = float.IsFinite(_speed) ? _percent + _speed * owner.Runner.Clock.DeltaTime : 1f;
-                transform.Rotation = Quaternion.Lerp(_from, _to, MathF.Min(_percent, 1f));
-                return WaitThen(null, 1);
+                percent = float.IsFinite(speed) ? percent + speed * Runner.Clock.DeltaTime : 1f;
+                Transform.Rotation = Quaternion.Lerp(from, to, MathF.Min(percent, 1f));
+                yield return null;
             }
-            var onComplete = _onComplete;
-            _onComplete = null;
-            if (_accelerate) owner.AccelerateToSpeed(_accelerateDuration, _speedAfter);
-            else onComplete?.Invoke();
-            return false;
+            turn.OnComplete?.Invoke();
+            if (!float.IsNaN(turn.DepartIn)) AccelerateToSpeed(turn.DepartIn, turn.DepartSpeed);
+            yield return RoutineRuns.EndOfRun;
         }
     }
 

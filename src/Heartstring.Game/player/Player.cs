@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Numerics;
 using GameEvents;
 using Heartstring.Engine;
@@ -16,7 +17,6 @@ public class Player : Singleton<Player>
     /// <summary>Speed when a cleared stage gives no look target.</summary>
     private const float SpeedWithoutTurn = 40f;
     private const float WinDelay = 4f;
-    private static readonly Wait WinWait = Wait.Seconds(WinDelay);
 
     public MovementController? _movementController;
     public CameraAnimationController? _cameraAnimationController;
@@ -25,16 +25,10 @@ public class Player : Singleton<Player>
     private CapsuleCollider? _capsuleCollider;
     public ParticleEffect? AnimeWind;
 
-    private readonly WaitTimeThenMoveSteps _waitTimeThenMove;
-    private readonly WaitThenLevelEndSteps _waitThenLevelEnd;
-    private readonly Action _stopCamera;
-
-    public Player()
-    {
-        _waitTimeThenMove = new WaitTimeThenMoveSteps(this);
-        _waitThenLevelEnd = new WaitThenLevelEndSteps(this);
-        _stopCamera = () => { if (_cameraAnimationController != null) _cameraAnimationController.Stop(); };
-    }
+    private static readonly Wait WinWait = Wait.Seconds(WinDelay);
+    [NotCopied] private Action? _stopCamera;
+    [NotCopied] private RoutinePool<NextStage>? _moves;
+    [NotCopied] private RoutinePool<bool>? _wins;
 
     public CapsuleCollider? CapsuleCollider => _capsuleCollider;
     public CameraAnimationController? CameraAnimationController => _cameraAnimationController;
@@ -46,6 +40,9 @@ public class Player : Singleton<Player>
         EventAggregator.Subscribe<AllEnemiesOnCurrentBattleStageDead>(AllEnemiesOnCurrentBattleStageDeadHandler);
         EventAggregator.Subscribe<BattleTriggerEnteredEvent>(BattleTriggerEnteredEventHandler);
         _capsuleCollider = GetComponent<CapsuleCollider>();
+        // Made with the level, so the first stop and the win in play cost nothing.
+        _moves = new RoutinePool<NextStage>(WaitTimeThenMove);
+        _wins = new RoutinePool<bool>(WaitThenLevelEnd);
         if (_movementController == null) Runner.Log.Warning("Player has no movement controller", this);
         else _movementController.Stop(0f);
     }
@@ -72,9 +69,14 @@ public class Player : Singleton<Player>
         if (objectLookAt != null)
         {
             if (_cameraAnimationController != null) _cameraAnimationController.Stop();
-            if (_movementController != null) _movementController.LookAtObject(objectLookAt, rotationDuration, _stopCamera, mark);
+            if (_movementController != null) _movementController.LookAtObject(objectLookAt, rotationDuration, _stopCamera ??= StopCamera, mark);
         }
         if (_movementController != null) _movementController.StopAt(stopDuration, mark);
+        if (_cameraAnimationController != null) _cameraAnimationController.Stop();
+    }
+
+    private void StopCamera()
+    {
         if (_cameraAnimationController != null) _cameraAnimationController.Stop();
     }
 
@@ -85,11 +87,11 @@ public class Player : Singleton<Player>
         if (shooting != null) shooting.DisableArrowsForMovement();
         if (sender is BattleStage stage && stage.StageType == StageType.FINAL)
         {
-            RunRoutine(_waitThenLevelEnd.Begin());
+            (_wins ??= new RoutinePool<bool>(WaitThenLevelEnd)).Run(this, true);
             return;
         }
         if (data.ObjectToLook != null)
-            RunRoutine(_waitTimeThenMove.Begin(data.ObjectToLook, data.RotationDuration, 0.1f, data.WaitTimeBeforeMove));
+            (_moves ??= new RoutinePool<NextStage>(WaitTimeThenMove)).Run(this, new NextStage(data.ObjectToLook, data.RotationDuration, 0.1f, data.WaitTimeBeforeMove));
         else
             MoveOn();
     }
@@ -100,54 +102,29 @@ public class Player : Singleton<Player>
         if (_cameraAnimationController != null) _cameraAnimationController.Walk();
     }
 
-    // The wait after a cleared stage, then the turn towards the next one and the ride on.
-    private sealed class WaitTimeThenMoveSteps(Player player) : RoutineSteps
+    private readonly record struct NextStage(Transform ObjectToLook, float RotationDuration, float AccelDuration, float WaitTime);
+
+    // Each run: wait, then turn towards the next stage and set off.
+    private IEnumerator WaitTimeThenMove(RoutinePool<NextStage>.Body body)
     {
-        private readonly Wait.SecondsWait _wait = new(0f);
-        private Transform _objectToLook = null!;
-        private float _rotationDuration, _accelDuration;
-
-        public WaitTimeThenMoveSteps Begin(Transform objectToLook, float rotationDuration, float accelDuration, float waitTime)
+        while (true)
         {
-            var run = Take<WaitTimeThenMoveSteps>();
-            run._objectToLook = objectToLook;
-            run._rotationDuration = rotationDuration;
-            run._accelDuration = accelDuration;
-            run._wait.Duration = waitTime;
-            return run;
-        }
-
-        protected override RoutineSteps MakeAnother() => new WaitTimeThenMoveSteps(player);
-
-        protected override bool Next()
-        {
-            switch (At)
-            {
-                case 0:
-                    return WaitThen(_wait, 1);
-                case 1:
-                    var movement = player._movementController;
-                    if (movement != null) movement.LookAtObjectThanMove(_objectToLook, _rotationDuration, _accelDuration, SpeedAfterTurn);
-                    return WaitThen(null, 2);
-                default:
-                    return false;
-            }
+            var next = body.Args;
+            yield return body.WaitFor(next.WaitTime);
+            if (_movementController != null) _movementController.LookAtObjectThanMove(next.ObjectToLook, next.RotationDuration, next.AccelDuration, SpeedAfterTurn);
+            yield return RoutineRuns.EndOfRun;
         }
     }
 
-    private sealed class WaitThenLevelEndSteps(Player player) : RoutineSteps
+    private IEnumerator WaitThenLevelEnd(RoutinePool<bool>.Body body)
     {
-        public WaitThenLevelEndSteps Begin() => Take<WaitThenLevelEndSteps>();
-
-        protected override RoutineSteps MakeAnother() => new WaitThenLevelEndSteps(player);
-
-        protected override bool Next()
+        while (true)
         {
-            if (At == 0) return WaitThen(WinWait, 1);
-            if (GameC.Instance == null) player.Runner.Log.Warning("Player: no game controller to end the level", player);
+            yield return WinWait;
+            if (GameC.Instance == null) Runner.Log.Warning("Player: no game controller to end the level", this);
             else GameC.Instance.LevelEnd(true);
-            if (player._movementController != null) player._movementController.Stop(0.1f);
-            return false;
+            if (_movementController != null) _movementController.Stop(0.1f);
+            yield return RoutineRuns.EndOfRun;
         }
     }
 }

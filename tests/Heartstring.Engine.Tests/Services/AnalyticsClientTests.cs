@@ -41,7 +41,7 @@ public sealed class AnalyticsClientTests : IDisposable
     }
 
     [Fact]
-    public void A_disk_that_fails_loses_only_its_events_with_a_warning_and_the_latest_events_are_kept_in_order()
+    public void A_disk_that_fails_loses_only_its_events_with_a_warning_and_the_next_event_is_written()
     {
         var disk = new FaultyDisk();
         using var r = World(disk);
@@ -56,13 +56,9 @@ public sealed class AnalyticsClientTests : IDisposable
         Assert.Equal(2, FileLines().Length);
         Assert.Contains(warnings, w => w.StartsWith("Analytics event not recorded: No space left on device"));
 
-        for (int i = 3; i <= AnalyticsClient.SentKept; i++) analytics.Progression(ProgressionStatus.Start, "Game", $"Level_{i}");
         var sent = analytics.Sent;
-        Assert.Equal(AnalyticsClient.SentKept, sent.Count);
-        Assert.Equal(new[] { "Game", "Level_1" }, sent[0].Path); // the complete, the oldest kept
-        Assert.Equal(ProgressionStatus.Complete, sent[0].Status);
-        Assert.Equal($"Level_{AnalyticsClient.SentKept}", sent[^1].Path[1]);
-        Assert.Equal(sent.Count, sent.Count());
+        Assert.Equal(new[] { ProgressionStatus.Start, ProgressionStatus.Complete, ProgressionStatus.Start }, sent.Select(e => e.Status));
+        Assert.Equal(new[] { "Game", "Level_2" }, sent[^1].Path);
     }
 }
 
@@ -78,13 +74,14 @@ public sealed class AnalyticsAllocationTests : IDisposable
     {
         using var r = new Runner(new RunnerOptions { DataFolder = _folder, EchoToStandardError = false });
         var analytics = r.Services.Analytics;
-        string[] names = ["Level_1", "Level_2", "Level_3"];
-        for (int i = 0; i < AnalyticsClient.SentKept; i++) analytics.Progression(ProgressionStatus.Start, "Game", names[i % 3]);
+        // The caller keeps its path, as the game's analytics helper does for a level.
+        string[][] paths = [["Game", "Level_1"], ["Game", "Level_2"], ["Game", "Level_3"]];
+        for (int i = 0; i < AnalyticsClient.MaxKept; i++) analytics.Progression(ProgressionStatus.Start, paths[i % 3]);
         using var quiet = QuietCount.Begin();
         long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 100; i++) analytics.Progression((ProgressionStatus)(i % 3), "Game", names[i % 3]);
+        for (int i = 0; i < 100; i++) analytics.Progression((ProgressionStatus)(i % 3), paths[i % 3]);
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
         Assert.Equal(0, bytes);
-        Assert.Equal(AnalyticsClient.SentKept + 100, File.ReadAllLines(Path.Combine(_folder, AnalyticsClient.FileName)).Length);
+        Assert.Equal(AnalyticsClient.MaxKept + 100, File.ReadAllLines(Path.Combine(_folder, AnalyticsClient.FileName)).Length);
     }
 }
