@@ -15,6 +15,31 @@ public sealed class FractureTrigger : Component
     // Carries nothing, so one record serves every break.
     private static readonly FracturedObjectShot Shot = new();
 
+    // The shattered copy, made when the obstacle starts and waiting switched off in the holder,
+    // so a break only switches it on.
+    [NotCopied] private SceneObject? _readyPieces;
+
+    protected override void OnStart()
+    {
+        var holder = Holder();
+        if (_fracturedObstacle == null || holder == null) return;
+        var copy = Runner.Instantiate(_fracturedObstacle, Transform.Position, Transform.Rotation, holder);
+        copy.SetActive(false);
+        var pieces = copy.GetComponent<FracturedObstacle>();
+        if (pieces != null) pieces.GiveBodiesAhead();
+        _readyPieces = copy;
+    }
+
+    protected override void OnDestruction()
+    {
+        // An obstacle that goes unbroken takes its waiting pieces with it.
+        if (_readyPieces != null && _readyPieces.IsAlive) _readyPieces.Destroy();
+        _readyPieces = null;
+    }
+
+    private SceneObject? Holder() =>
+        _fracturedObstaclesHolder != null && _fracturedObstaclesHolder.Object.IsAlive ? _fracturedObstaclesHolder.Object : null;
+
     protected override void OnCollision(Contact contact)
     {
         if (IsFractured) return;
@@ -40,10 +65,25 @@ public sealed class FractureTrigger : Component
             Runner.Log.Warning($"Obstacle '{Object.Name}' has no shattered template; it breaks without pieces.", this);
             return null;
         }
-        var holder = _fracturedObstaclesHolder != null && _fracturedObstaclesHolder.Object.IsAlive ? _fracturedObstaclesHolder.Object : null;
+        var holder = Holder();
         if (holder == null) Runner.Log.Warning($"Obstacle '{Object.Name}' has no holder for its pieces; they go to the scene root.", this);
-        var copy = Runner.Instantiate(_fracturedObstacle, Transform.Position, Transform.Rotation, holder);
-        copy.Transform.LocalScale = Transform.LocalScale;
+        SceneObject copy;
+        var ready = _readyPieces;
+        _readyPieces = null;
+        if (holder != null && ready != null && ready.IsAlive && ready.Transform.Parent == holder.Transform)
+        {
+            copy = ready;
+            copy.Transform.Position = Transform.Position;
+            copy.Transform.Rotation = Transform.Rotation;
+            copy.Transform.LocalScale = Transform.LocalScale;
+            copy.SetActive(true);
+        }
+        else
+        {
+            if (ready != null && ready.IsAlive) ready.Destroy();
+            copy = Runner.Instantiate(_fracturedObstacle, Transform.Position, Transform.Rotation, holder);
+            copy.Transform.LocalScale = Transform.LocalScale;
+        }
         var pieces = copy.GetComponent<FracturedObstacle>();
         if (pieces == null) Runner.Log.Warning($"Shattered template '{_fracturedObstacle.Name}' has no FracturedObstacle on its top object.", this);
         return pieces;

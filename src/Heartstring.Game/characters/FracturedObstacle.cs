@@ -12,13 +12,19 @@ public sealed class FracturedObstacle : Component
     public Transform? Arrow;
 
     [NotCopied] private readonly List<Transform> _pieces = new();
+    // Bodies and boxes added switched off while the copy waited for its break, top object's first.
+    [NotCopied] private readonly List<Component> _waiting = new();
+    [NotCopied] private int _topWaiting = -1;
 
     protected override void OnStart()
     {
-        _pieces.Clear();
-        Collect(Transform);
-
-        GiveBody(Object);
+        if (_topWaiting < 0)
+        {
+            _pieces.Clear();
+            Collect(Transform, top: true);
+            GiveBody(Object, null);
+        }
+        else for (int i = 0; i < _topWaiting; i++) _waiting[i].Enabled = true;
         var arrowBody = Arrow != null && Arrow.Object.IsAlive ? Arrow.Object.GetComponent<RigidBody>() : null;
         if (arrowBody != null)
         {
@@ -27,12 +33,34 @@ public sealed class FracturedObstacle : Component
         }
         else if (Arrow != null) Runner.Log.Warning($"Shattered '{Object.Name}': the arrow has no rigid body to hold it.", this);
 
-        for (int i = 1; i < _pieces.Count; i++) GiveBody(_pieces[i].Object);
+        if (_topWaiting < 0)
+        {
+            for (int i = 1; i < _pieces.Count; i++) GiveBody(_pieces[i].Object, null);
+            return;
+        }
+        for (int i = _topWaiting; i < _waiting.Count; i++) _waiting[i].Enabled = true;
+        _waiting.Clear();
     }
 
-    private void Collect(Transform t)
+    /// <summary>
+    /// Gives every piece its body and box switched off, while this copy waits switched off for
+    /// its obstacle to break; its start then only switches them on, in the order it would add them.
+    /// </summary>
+    internal void GiveBodiesAhead()
     {
-        if (!t.Object.ActiveSelf) return;
+        if (_topWaiting >= 0 || Object.ActiveInHierarchy) return;
+        _pieces.Clear();
+        Collect(Transform, top: true);
+        _waiting.Clear();
+        GiveBody(Object, _waiting);
+        _topWaiting = _waiting.Count;
+        for (int i = 1; i < _pieces.Count; i++) GiveBody(_pieces[i].Object, _waiting);
+    }
+
+    // The top object counts even while it waits switched off; a piece switched off has no part in the break.
+    private void Collect(Transform t, bool top = false)
+    {
+        if (!top && !t.Object.ActiveSelf) return;
         _pieces.Add(t);
         for (int i = 0; i < t.ChildCount; i++) Collect(t.GetChild(i));
     }
@@ -41,9 +69,10 @@ public sealed class FracturedObstacle : Component
     public const float BareBoxSize = 0.3f;
 
     // The box fits what the piece draws, so pieces rest on each other and on the ground as they look.
-    private static void GiveBody(SceneObject o)
+    // Given ahead, what it adds is switched off and listed in waiting.
+    private static void GiveBody(SceneObject o, List<Component>? waiting)
     {
-        if (o.GetComponent<RigidBody>() == null) o.AddComponent<RigidBody>();
+        if (o.GetComponent<RigidBody>() == null) Added(o.AddComponent<RigidBody>(), waiting);
         var box = o.AddComponent<BoxCollider>();
         var shape = o.GetComponent<MeshRenderer>();
         if (shape != null)
@@ -52,6 +81,14 @@ public sealed class FracturedObstacle : Component
             box.Center = shape.Offset;
         }
         else box.Size = new Vector3(BareBoxSize);
+        Added(box, waiting);
+    }
+
+    private static void Added(Component c, List<Component>? waiting)
+    {
+        if (waiting == null) return;
+        c.Enabled = false;
+        waiting.Add(c);
     }
 
     private static Vector3 Abs(Vector3 v) => new(MathF.Max(MathF.Abs(v.X), 0.01f), MathF.Max(MathF.Abs(v.Y), 0.01f), MathF.Max(MathF.Abs(v.Z), 0.01f));

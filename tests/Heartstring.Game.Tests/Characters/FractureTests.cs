@@ -159,4 +159,74 @@ public sealed class FractureTests : IDisposable
         Assert.NotNull(joint);
         Assert.Same(arrowBody, joint!.ConnectedBody);
     }
+
+    [Fact]
+    public void The_shattered_copy_is_made_when_the_crate_starts_and_its_break_only_switches_it_on()
+    {
+        _world.Spawn(new Vector3(0, 0, 0), Sex.MALE, RED, BLUE, WHITE);
+        var crate = Crate(new Vector3(5, 2, 0));
+        _world.Step();
+        var waiting = new List<FracturedObstacle>();
+        _holder.GetComponentsInChildren(waiting, includeInactive: true);
+        var ready = Assert.Single(waiting);
+        Assert.False(ready.Object.ActiveSelf);
+        Assert.Empty(Shattered());
+
+        Push(crate, new Vector3(-30, 0, 0));
+        _world.StepUntil(() => crate.IsFractured, "the crate to shatter on the character", cap: 60);
+        Assert.Same(ready, Assert.Single(Shattered()));
+        _world.Step();
+        var blocks = new List<RigidBody>();
+        ready.Object.GetComponentsInChildren(blocks);
+        Assert.Equal(19, blocks.Count);
+        Assert.All(blocks, b => Assert.True(b.Enabled && b.Object.GetComponent<BoxCollider>()!.Enabled));
+    }
+
+    [Fact]
+    public void A_crate_that_goes_unbroken_takes_its_waiting_copy_with_it()
+    {
+        var crate = Crate(new Vector3(5, 2, 0));
+        _world.Step();
+        crate.Object.Destroy();
+        _world.Step();
+        var waiting = new List<FracturedObstacle>();
+        _holder.GetComponentsInChildren(waiting, includeInactive: true);
+        Assert.Empty(waiting);
+    }
+}
+
+[Collection(AllocationMeasurements.Name)]
+public sealed class FractureAllocationTests : IDisposable
+{
+    private readonly CharacterWorld _world = new();
+
+    public void Dispose() => _world.Dispose();
+
+    [Fact]
+    public void A_crate_breaking_makes_no_copy_in_its_collision()
+    {
+        _world.Runner.Physics.Gravity = Vector3.Zero;
+        var holder = _world.Runner.Create("Pieces");
+        var template = new Template(CharacterTemplates.Obstacle, ObstacleTemplate.Build());
+        _world.Spawn(new Vector3(0, 0, 0), Sex.MALE, RED, BLUE, WHITE);
+        var crates = new FractureTrigger[2];
+        for (int i = 0; i < crates.Length; i++)
+        {
+            crates[i] = _world.Runner.Instantiate(template, new Vector3(5 + 10 * i, 2, 0), Quaternion.Identity).GetComponent<FractureTrigger>()!;
+            crates[i]._fracturedObstaclesHolder = holder.Transform;
+        }
+        _world.Step();
+        long breaking = -1;
+        foreach (var crate in crates)
+        {
+            var meter = new AllocationMeter();
+            _world.Runner.Meter = meter;
+            crate.GetComponent<RigidBody>()!.Velocity = new Vector3(-60, 0, 0);
+            _world.StepUntil(() => crate.IsFractured, "the crate to shatter on the character", cap: 120);
+            _world.Runner.Meter = null;
+            meter.Commit();
+            breaking = meter.Sites().Where(s => s.Part == "collision" && s.Of == typeof(FractureTrigger)).Sum(s => s.Bytes);
+        }
+        Assert.Equal(0, breaking); // the second break, once the first has run every path
+    }
 }
