@@ -13,6 +13,9 @@ public sealed class FractureTrigger : Component
     internal Transform? _fracturedObstaclesHolder;
     public bool IsFractured;
 
+    // Carries nothing, so one record serves every break.
+    private static readonly FracturedObjectShot Shot = new();
+
     [NotCopied] private SceneObject? _ready;
 
     protected override void OnStart()
@@ -44,7 +47,7 @@ public sealed class FractureTrigger : Component
         if (pieces != null) pieces.Arrow = arrow;
         if (arrow != null) StopArrow(arrow.Object);
 
-        EventAggregator.Post(this, new FracturedObjectShot());
+        EventAggregator.Post(this, Shot);
         Object.Destroy();
     }
 
