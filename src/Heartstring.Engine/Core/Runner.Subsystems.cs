@@ -32,5 +32,9 @@ public sealed partial class Runner
     private void EvaluateAnimation() => Animation.Evaluate(Clock.DeltaTime);
     private void AdvanceSceneLoading() => SceneLoading.Update();
 
-    private void DisposeSubsystems() => Physics.Dispose();
+    private void DisposeSubsystems()
+    {
+        Physics.Dispose();
+        Services.Analytics.Dispose();
+    }
 }

@@ -107,8 +107,11 @@ public sealed class InterfaceSystem
         _dragTarget = FindReceiver<IPointerDragReceiver>(hit);
         if (FocusedInput is { } focused && !ReferenceEquals(down, focused)) FocusedInput = null;
         if (down == null) return;
+        var meter = _runner.Meter;
+        meter?.Begin();
         try { down.ReceivePointerDown(new PointerEvent(e.Position, Vector2.Zero, e.Position, hit)); }
         catch (Exception ex) { _runner.ReportHookError(ex, down); }
+        meter?.End("pointer down", down.GetType());
     }
 
     private void PointerMove(in InputEvent e)
@@ -131,8 +134,12 @@ public sealed class InterfaceSystem
         _upTarget = null;
         _dragTarget = null;
         if (target == null || !IsLive(target)) return;
-        try { target.ReceivePointerUp(new PointerEvent(e.Position, Vector2.Zero, _pressPosition, HitTest(e.Position))); }
+        var hit = HitTest(e.Position);
+        var meter = _runner.Meter;
+        meter?.Begin();
+        try { target.ReceivePointerUp(new PointerEvent(e.Position, Vector2.Zero, _pressPosition, hit)); }
         catch (Exception ex) { _runner.ReportHookError(ex, target); }
+        meter?.End("pointer up", target.GetType());
     }
 
     private void Drag(Vector2 position)
@@ -141,8 +148,11 @@ public sealed class InterfaceSystem
         _lastPointer = position;
         if (delta == Vector2.Zero || _dragTarget == null || !IsLive(_dragTarget)) return;
         var target = _dragTarget;
+        var meter = _runner.Meter;
+        meter?.Begin();
         try { target.ReceivePointerDrag(new PointerEvent(position, delta, _pressPosition, null)); }
         catch (Exception ex) { _runner.ReportHookError(ex, target); }
+        meter?.End("pointer drag", target.GetType());
     }
 
     private void KeyOrCharacter(in InputEvent e)
@@ -150,12 +160,15 @@ public sealed class InterfaceSystem
         var focused = FocusedInput;
         if (focused is null) return;
         if (!focused.IsActiveAndEnabled || !focused.IsInteractable) { FocusedInput = null; return; }
+        var meter = _runner.Meter;
+        meter?.Begin();
         try
         {
             if (e.Kind == InputEventKind.KeyDown) focused.HandleKey(e.Key);
             else if (e.Kind == InputEventKind.Character) focused.HandleCharacter(e.Character);
         }
         catch (Exception ex) { _runner.ReportHookError(ex, focused); }
+        meter?.End("typing", focused.GetType());
     }
 
     private static bool IsLive(object receiver) => receiver is Component c && c.IsActiveAndEnabled;

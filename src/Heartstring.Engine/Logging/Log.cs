@@ -93,7 +93,21 @@ public sealed class Log : IDisposable
 
     public void Info(string message, object? context = null)
     {
-        if (InfoEnabled) Write(LogLevel.Info, message, context, echo: true);
+        if (!InfoEnabled) return;
+        if (context == null)
+        {
+            Write(LogLevel.Info, message, null, echo: true);
+            return;
+        }
+        // Formatted in the log's own buffer: a text seen before (the same context) makes no string.
+        var text = new DefaultInterpolatedStringHandler(3, 2, null, _scratch);
+        text.AppendFormatted(message);
+        text.AppendLiteral(" (");
+        text.AppendFormatted(context);
+        text.AppendLiteral(")");
+        var line = LineFor(LogLevel.Info, text.Text);
+        text.Clear();
+        Append(line, FilePrefixes[(int)LogLevel.Info], line.Value);
     }
 
     /// <summary>An informational line with values, formatted without a string once its text has been seen.</summary>
@@ -112,10 +126,22 @@ public sealed class Log : IDisposable
     public void ErrorNotEchoed(string message) => Write(LogLevel.Error, message, null, echo: false);
 
     /// <summary>A keyed, coloured line in a category (the analytics echo uses this).</summary>
-    public void Line(string key, string value, string category, Vector4 colour)
+    public void Line(string key, string value, string category, Vector4 colour) =>
+        Line(new LogLine(key, value, category, colour, LogLevel.Info));
+
+    /// <summary>A keyed line made beforehand: written again, it makes nothing.</summary>
+    public void Line(LogLine line)
     {
-        var line = new LogLine(key, value, category, colour, LogLevel.Info);
-        Append(line, "", $"[{category}] {key} {value}");
+        ArgumentNullException.ThrowIfNull(line);
+        var text = new DefaultInterpolatedStringHandler(3, 3, null, _scratch);
+        text.AppendLiteral("[");
+        text.AppendFormatted(line.Category);
+        text.AppendLiteral("] ");
+        text.AppendFormatted(line.Key);
+        text.AppendLiteral(" ");
+        text.AppendFormatted(line.Value);
+        Append(line, "", text.Text);
+        text.Clear();
     }
 
     private void Write(LogLevel level, string message, object? context, bool echo)
@@ -161,7 +187,7 @@ public sealed class Log : IDisposable
     private static readonly string[] LevelNames = { nameof(LogLevel.Info), nameof(LogLevel.Warning), nameof(LogLevel.Error) };
     private static readonly string[] FilePrefixes = { "INFO ", "WARNING ", "ERROR " };
 
-    private void Append(LogLine line, string filePrefix, string fileText)
+    private void Append(LogLine line, string filePrefix, ReadOnlySpan<char> fileText)
     {
         // A full window hands its oldest node on to the newest line.
         if (_window.Count >= WindowCapacity)
@@ -177,13 +203,13 @@ public sealed class Log : IDisposable
         LineWritten?.Invoke(line);
     }
 
-    private void WriteToFile(string prefix, string text)
+    private void WriteToFile(string prefix, ReadOnlySpan<char> text)
     {
         if (_file == null) return;
         int needed = Encoding.UTF8.GetMaxByteCount(prefix.Length + text.Length) + 1;
         if (_encoded.Length < needed) _encoded = new byte[Math.Max(needed, _encoded.Length * 2)];
         int count = Encoding.UTF8.GetBytes(prefix, 0, prefix.Length, _encoded, 0);
-        count += Encoding.UTF8.GetBytes(text, 0, text.Length, _encoded, count);
+        count += Encoding.UTF8.GetBytes(text, _encoded.AsSpan(count));
         _encoded[count++] = (byte)'\n';
         if (_fileBytes + count > MaxRunBytes)
         {

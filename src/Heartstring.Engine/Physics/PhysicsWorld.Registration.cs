@@ -176,8 +176,6 @@ public sealed partial class PhysicsWorld
         c.World = this;
         c.Id = _nextColliderId++;
         c.HasLastCenter = false;
-        // Made now, as the collider joins (a level load, a pair made ahead), rather than when its body is built in play.
-        c.RawShape(c.Transform.LossyScale);
         MarkColliderDirty(c);
     }
 
@@ -185,6 +183,8 @@ public sealed partial class PhysicsWorld
     {
         if (c.World != this) return;
         Detach(c);
+        // A collider switched off (a pair made ahead) has its shape ready for when it comes back in play.
+        if (!IsDisposed) c.RawShape(c.Transform.LossyScale);
         if (c.TriggerIndex >= 0) RemoveAt(_triggers, c, ref c.TriggerIndex, static (x, i) => x.TriggerIndex = i);
         c.World = null;
     }

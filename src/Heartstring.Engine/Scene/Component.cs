@@ -34,7 +34,7 @@ public enum ComponentState
 /// </list>
 /// Deactivating the object ends the routines the component hosts.
 /// </summary>
-public abstract class Component : EngineObject
+public abstract class Component : EngineObject, ISpanFormattable
 {
     private bool _enabled = true;
 
@@ -114,5 +114,11 @@ public abstract class Component : EngineObject
 
     public void StopAllRoutines() => Runner.Routines.StopAllOn(this);
 
-    public override string ToString() => $"{GetType().Name} on '{Object?.Name}'";
+    // Sealed, so a log line that formats a component into its own buffer reads as this text.
+    public sealed override string ToString() => $"{GetType().Name} on '{Object?.Name}'";
+
+    public bool TryFormat(Span<char> destination, out int charsWritten, ReadOnlySpan<char> format, IFormatProvider? provider) =>
+        destination.TryWrite($"{GetType().Name} on '{Object?.Name}'", out charsWritten);
+
+    string IFormattable.ToString(string? format, IFormatProvider? formatProvider) => ToString();
 }

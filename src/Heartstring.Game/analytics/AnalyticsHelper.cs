@@ -10,10 +10,13 @@ public static class AnalyticsHelper
     private const string LevelKey = "AH_GA_Level";
     private const string Category = "Analytics";
 
-    // Whether a start was reported and not yet closed, per world.
+    // Whether a start was reported and not yet closed, per world. The started level's name, path
+    // and end lines are made with the start (a level load), so the end costs nothing in play.
     private sealed class Progress
     {
         public bool LevelWasStarted;
+        public string[] Path = Array.Empty<string>();
+        public LogLine? Completed, Failed;
     }
 
     private static Action? _socialInitialised;
@@ -35,31 +38,37 @@ public static class AnalyticsHelper
     {
         var runner = Runner.Current;
         if (runner == null) return;
-        ProgressOf(runner).LevelWasStarted = true;
+        var progress = ProgressOf(runner);
+        progress.LevelWasStarted = true;
         var name = GetCurrentLevelName(runner);
+        progress.Path = new[] { "Game", name };
+        progress.Completed = new LogLine("CompleteLevel", name, Category, Log.Green, LogLevel.Info);
+        progress.Failed = new LogLine("FailLevel", name, Category, Log.Green, LogLevel.Info);
         runner.Log.Line("StartLevel", name, Category, Log.Green);
-        runner.Services.Analytics.Progression(ProgressionStatus.Start, "Game", name);
+        runner.Services.Analytics.Progression(ProgressionStatus.Start, progress.Path);
     }
 
     public static void CompleteLevel()
     {
         var runner = Runner.Current;
-        if (runner == null || !ProgressOf(runner).LevelWasStarted) return;
-        var name = GetCurrentLevelName(runner);
-        runner.Log.Line("CompleteLevel", name, Category, Log.Green);
-        runner.Services.Analytics.Progression(ProgressionStatus.Complete, "Game", name);
+        if (runner == null) return;
+        var progress = ProgressOf(runner);
+        if (!progress.LevelWasStarted) return;
+        runner.Log.Line(progress.Completed!);
+        runner.Services.Analytics.Progression(ProgressionStatus.Complete, progress.Path);
         IncrementLevel(runner);
-        ProgressOf(runner).LevelWasStarted = false;
+        progress.LevelWasStarted = false;
     }
 
     public static void FailLevel()
     {
         var runner = Runner.Current;
-        if (runner == null || !ProgressOf(runner).LevelWasStarted) return;
-        var name = GetCurrentLevelName(runner);
-        runner.Log.Line("FailLevel", name, Category, Log.Green);
-        runner.Services.Analytics.Progression(ProgressionStatus.Fail, "Game", name);
-        ProgressOf(runner).LevelWasStarted = false;
+        if (runner == null) return;
+        var progress = ProgressOf(runner);
+        if (!progress.LevelWasStarted) return;
+        runner.Log.Line(progress.Failed!);
+        runner.Services.Analytics.Progression(ProgressionStatus.Fail, progress.Path);
+        progress.LevelWasStarted = false;
     }
 
     private static void OnSocialInitialised() => Runner.Current?.Services.Social.ActivateApp();
@@ -71,6 +80,7 @@ public static class AnalyticsHelper
     private static void IncrementLevel(Runner runner)
     {
         runner.Store.SetInt(LevelKey, GetCurrentLevelIndex(runner) + 1);
-        runner.Store.Flush();
+        // Written by the store's writer thread: the level end neither waits for the disk nor allocates.
+        runner.Store.FlushInBackground();
     }
 }

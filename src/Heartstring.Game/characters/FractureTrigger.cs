@@ -12,6 +12,9 @@ public sealed class FractureTrigger : Component
     internal Transform? _fracturedObstaclesHolder;
     public bool IsFractured;
 
+    // Carries nothing, so one record serves every break.
+    private static readonly FracturedObjectShot Shot = new();
+
     protected override void OnCollision(Contact contact)
     {
         if (IsFractured) return;
@@ -26,7 +29,7 @@ public sealed class FractureTrigger : Component
         if (pieces != null) pieces.Arrow = arrow;
         if (arrow != null) StopArrow(arrow.Object);
 
-        EventAggregator.Post(this, new FracturedObjectShot());
+        EventAggregator.Post(this, Shot);
         Object.Destroy();
     }
 

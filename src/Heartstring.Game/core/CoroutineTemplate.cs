@@ -68,65 +68,132 @@ public static partial class CoroutineTemplate
     public static CoroutineItem ChangeAlpha(Component host, float time, UiGraphic graphic, float to, Action? onEnd = null, Settings? settings = null)
     {
         ArgumentNullException.ThrowIfNull(graphic);
-        return ChangeAlpha(host, time, () => graphic.Color, c => graphic.Color = c, to, onEnd, settings);
+        var from = graphic.Color;
+        return new CoroutineItem(host, Interpolation(host, time, new GraphicBlend(graphic, from, from.WithAlpha(to)), onEnd, settings), true);
     }
 
     /// <summary>The same fade on any colour, given how to read and write it.</summary>
     public static CoroutineItem ChangeAlpha(Component host, float time, Func<Vector4> readColor, Action<Vector4> writeColor, float to, Action? onEnd = null, Settings? settings = null)
     {
         var from = readColor();
-        var target = from.WithAlpha(to);
-        return new CoroutineItem(host, Interpolation(host, time, k => writeColor(from + (target - from) * k), onEnd, settings), true);
+        return new CoroutineItem(host, Interpolation(host, time, new ColourBlend(writeColor, from, from.WithAlpha(to)), onEnd, settings), true);
     }
 
     private static IEnumerator FloatLerp(Component host, float time, float from, float to, Action<float> action, Action? onEnd, Settings? settings)
     {
         ArgumentNullException.ThrowIfNull(action);
-        return Interpolation(host, time, k => action(from + (to - from) * k), onEnd, settings);
+        return Interpolation(host, time, new FloatBlend(action, from, to), onEnd, settings);
     }
 
+    // What an interpolation writes for a blend factor. Structs held by the routine itself, so a
+    // fade or a lerp makes no closure.
+    private interface IBlend
+    {
+        void Apply(float k);
+    }
+
+    private readonly struct FloatBlend(Action<float> action, float from, float to) : IBlend
+    {
+        public void Apply(float k) => action(from + (to - from) * k);
+    }
+
+    private readonly struct ColourBlend(Action<Vector4> write, Vector4 from, Vector4 to) : IBlend
+    {
+        public void Apply(float k) => write(from + (to - from) * k);
+    }
+
+    private readonly struct GraphicBlend(UiGraphic graphic, Vector4 from, Vector4 to) : IBlend
+    {
+        public void Apply(float k) => graphic.Color = from + (to - from) * k;
+    }
+
+    // The shape of an interpolation given none; never handed out, so nobody changes it.
+    private static readonly Settings Plain = new();
+
     /// <summary>
-    /// The interpolation core: <paramref name="apply"/> gets the curve's blend factor each frame.
+    /// The interpolation core: <paramref name="blend"/> gets the curve's blend factor each frame.
     /// The last value of a pass is exactly curve(1) (curve(0) after a ping-pong), whatever the
     /// frame timing; a time of 0 or less delivers it inside the first step.
     /// </summary>
-    private static IEnumerator Interpolation(Component host, float time, Action<float> apply, Action? onEnd, Settings? settings)
+    private static IEnumerator Interpolation<TBlend>(Component host, float time, TBlend blend, Action? onEnd, Settings? settings)
+        where TBlend : struct, IBlend
     {
-        settings ??= new Settings();
+        settings ??= Plain;
         var curve = settings.curve;
         var clock = host.Runner.Clock;
         if (settings.delay > 0)
         {
-            if (settings.invokeOnceBeforeDelay) apply(curve.Evaluate(0f));
+            if (settings.invokeOnceBeforeDelay) blend.Apply(curve.Evaluate(0f));
             yield return Wait.Seconds(settings.delay);
         }
-        var interval = new Wait.SecondsWait(settings.interval);
+        Wait.SecondsWait? interval = null;
         do
         {
             float t = 0f;
             while (t < time)
             {
-                apply(curve.Evaluate(t / time));
+                blend.Apply(curve.Evaluate(t / time));
                 yield return null;
                 t += clock.DeltaTime;
             }
-            if (!settings.pingPong) apply(curve.Evaluate(1f));
+            if (!settings.pingPong) blend.Apply(curve.Evaluate(1f));
             else
             {
                 t = time;
                 while (t > 0f)
                 {
-                    apply(curve.Evaluate(t / time));
+                    blend.Apply(curve.Evaluate(t / time));
                     yield return null;
                     t -= clock.DeltaTime;
                 }
-                apply(curve.Evaluate(0f));
+                blend.Apply(curve.Evaluate(0f));
             }
             onEnd?.Invoke();
-            interval.Duration = settings.interval;
-            yield return interval;
+            // No interval is a wait for the next frame, which needs no wait object.
+            if (settings.interval > 0f)
+            {
+                interval ??= new Wait.SecondsWait(settings.interval);
+                interval.Duration = settings.interval;
+                yield return interval;
+            }
+            else yield return null;
         }
         while (settings.repeat);
+    }
+
+    /// <summary>One plain interpolation: <see cref="Action"/> gets from → to over <see cref="Time"/> seconds, then <see cref="OnEnd"/> is called.</summary>
+    public readonly record struct Lerp(float Time, float From, float To, Action<float> Action, Action? OnEnd = null);
+
+    /// <summary>
+    /// Plain interpolations (no delay or repeat, the linear curve) for a component that runs them
+    /// again and again, such as a panel's fades: each run steps exactly as <see cref="LerpCoroutine(Component, float, float, float, Action{float}, Action?, Settings?)"/>
+    /// does, and once warm a run costs nothing. Runs have no handle: stop them through their host.
+    /// </summary>
+    public static RoutinePool<Lerp> LerpPool() => new(LerpRuns);
+
+    private static IEnumerator LerpRuns(RoutinePool<Lerp>.Body body)
+    {
+        var curve = Plain.curve;
+        while (true)
+        {
+            var lerp = body.Args;
+            var clock = body.Host.Runner.Clock;
+            float time = lerp.Time;
+            float t = 0f;
+            while (t < time)
+            {
+                lerp.Action(lerp.From + (lerp.To - lerp.From) * curve.Evaluate(t / time));
+                yield return null;
+                t += clock.DeltaTime;
+            }
+            lerp.Action(lerp.From + (lerp.To - lerp.From) * curve.Evaluate(1f));
+            lerp.OnEnd?.Invoke();
+            // The interval after a pass, as an interpolation without one has; a host the end
+            // switched off (a panel hidden) has ended the routine already, so the run ends here.
+            var host = body.Host;
+            if (host.IsAlive && host.Object.ActiveInHierarchy) yield return null;
+            yield return RoutineRuns.EndOfRun;
+        }
     }
 
     private static IEnumerator WaitAndDo(float time, Action action)

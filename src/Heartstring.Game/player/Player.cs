@@ -25,6 +25,11 @@ public class Player : Singleton<Player>
     private CapsuleCollider? _capsuleCollider;
     public ParticleEffect? AnimeWind;
 
+    private static readonly Wait WinWait = Wait.Seconds(WinDelay);
+    [NotCopied] private Action? _stopCamera;
+    [NotCopied] private RoutinePool<NextStage>? _moves;
+    [NotCopied] private RoutinePool<bool>? _wins;
+
     public CapsuleCollider? CapsuleCollider => _capsuleCollider;
     public CameraAnimationController? CameraAnimationController => _cameraAnimationController;
     public MovementController? MovementController => _movementController;
@@ -35,6 +40,9 @@ public class Player : Singleton<Player>
         EventAggregator.Subscribe<AllEnemiesOnCurrentBattleStageDead>(AllEnemiesOnCurrentBattleStageDeadHandler);
         EventAggregator.Subscribe<BattleTriggerEnteredEvent>(BattleTriggerEnteredEventHandler);
         _capsuleCollider = GetComponent<CapsuleCollider>();
+        // Made with the level, so the first stop and the win in play cost nothing.
+        _moves = new RoutinePool<NextStage>(WaitTimeThenMove);
+        _wins = new RoutinePool<bool>(WaitThenLevelEnd);
         if (_movementController == null) Runner.Log.Warning("Player has no movement controller", this);
         else _movementController.Stop(0f);
     }
@@ -61,9 +69,14 @@ public class Player : Singleton<Player>
         if (objectLookAt != null)
         {
             if (_cameraAnimationController != null) _cameraAnimationController.Stop();
-            if (_movementController != null) _movementController.LookAtObject(objectLookAt, rotationDuration, () => { if (_cameraAnimationController != null) _cameraAnimationController.Stop(); }, mark);
+            if (_movementController != null) _movementController.LookAtObject(objectLookAt, rotationDuration, _stopCamera ??= StopCamera, mark);
         }
         if (_movementController != null) _movementController.StopAt(stopDuration, mark);
+        if (_cameraAnimationController != null) _cameraAnimationController.Stop();
+    }
+
+    private void StopCamera()
+    {
         if (_cameraAnimationController != null) _cameraAnimationController.Stop();
     }
 
@@ -74,11 +87,11 @@ public class Player : Singleton<Player>
         if (shooting != null) shooting.DisableArrowsForMovement();
         if (sender is BattleStage stage && stage.StageType == StageType.FINAL)
         {
-            StartRoutine(WaitThenLevelEnd());
+            (_wins ??= new RoutinePool<bool>(WaitThenLevelEnd)).Run(this, true);
             return;
         }
         if (data.ObjectToLook != null)
-            StartRoutine(WaitTimeThenMove(data.ObjectToLook, data.RotationDuration, 0.1f, data.WaitTimeBeforeMove));
+            (_moves ??= new RoutinePool<NextStage>(WaitTimeThenMove)).Run(this, new NextStage(data.ObjectToLook, data.RotationDuration, 0.1f, data.WaitTimeBeforeMove));
         else
             MoveOn();
     }
@@ -89,23 +102,29 @@ public class Player : Singleton<Player>
         if (_cameraAnimationController != null) _cameraAnimationController.Walk();
     }
 
-    private IEnumerator WaitTimeThenMove(Transform objectToLook, float rotationDuration, float accelDuration, float waitTime)
+    private readonly record struct NextStage(Transform ObjectToLook, float RotationDuration, float AccelDuration, float WaitTime);
+
+    // Each run: wait, then turn towards the next stage and set off.
+    private IEnumerator WaitTimeThenMove(RoutinePool<NextStage>.Body body)
     {
-        yield return Wait.Seconds(waitTime);
-        yield return MoveAfterWait(objectToLook, rotationDuration, accelDuration);
+        while (true)
+        {
+            var next = body.Args;
+            yield return body.WaitFor(next.WaitTime);
+            if (_movementController != null) _movementController.LookAtObjectThanMove(next.ObjectToLook, next.RotationDuration, next.AccelDuration, SpeedAfterTurn);
+            yield return RoutineRuns.EndOfRun;
+        }
     }
 
-    private IEnumerator MoveAfterWait(Transform objectToLook, float rotationDuration, float accelDuration)
+    private IEnumerator WaitThenLevelEnd(RoutinePool<bool>.Body body)
     {
-        if (_movementController != null) _movementController.LookAtObjectThanMove(objectToLook, rotationDuration, accelDuration, SpeedAfterTurn);
-        yield return null;
-    }
-
-    private IEnumerator WaitThenLevelEnd()
-    {
-        yield return Wait.Seconds(WinDelay);
-        if (GameC.Instance == null) Runner.Log.Warning("Player: no game controller to end the level", this);
-        else GameC.Instance.LevelEnd(true);
-        if (_movementController != null) _movementController.Stop(0.1f);
+        while (true)
+        {
+            yield return WinWait;
+            if (GameC.Instance == null) Runner.Log.Warning("Player: no game controller to end the level", this);
+            else GameC.Instance.LevelEnd(true);
+            if (_movementController != null) _movementController.Stop(0.1f);
+            yield return RoutineRuns.EndOfRun;
+        }
     }
 }

@@ -29,6 +29,9 @@ public class LevelUI : Singleton<LevelUI>
     private static readonly string NotReloadedText = string.Format("RELOAD STATUS{0}", false);
     private Vector3 _deltaVector;
     [NotCopied] private int _captionsShown;
+    // The string pull joins and leaves the touch event on every shot: one delegate, made once.
+    [NotCopied] private Action? _pull;
+    private Action Pull => _pull ??= OnTouchPullArrow;
     private readonly MatchResultSetupSteps _matchResultSetup;
 
     public LevelUI() => _matchResultSetup = new MatchResultSetupSteps(this);
@@ -110,7 +113,7 @@ public class LevelUI : Singleton<LevelUI>
         }
         input.OnDragAction += MoveAim;
         input.OnRelease += Shoot;
-        input.OnTouch += OnTouchPullArrow;
+        input.OnTouch += Pull;
     }
 
     /// <summary>Starts the level again (the restart button).</summary>
@@ -135,21 +138,21 @@ public class LevelUI : Singleton<LevelUI>
         var bow = BowController.Instance;
         if (bow != null) bow.PullArrow();
         var input = InputSystem.Instance;
-        if (input != null) input.OnTouch -= OnTouchPullArrow;
+        if (input != null) input.OnTouch -= Pull;
     }
 
     /// <summary>A level end takes back one armed string pull; the win flag is not used.</summary>
     public void OnLevelEndTouchDisable(bool status)
     {
         var input = InputSystem.Instance;
-        if (input != null) input.OnTouch -= OnTouchPullArrow;
+        if (input != null) input.OnTouch -= Pull;
     }
 
     /// <summary>The release: re-arms the string pull and shoots at the reticle when loaded and allowed.</summary>
     public void Shoot()
     {
         var input = InputSystem.Instance;
-        if (input != null) input.OnTouch += OnTouchPullArrow;
+        if (input != null) input.OnTouch += Pull;
         var bow = PlayersBow();
         bool reloaded = bow != null && bow.IsReloaded;
         Runner.Log.Info(reloaded ? ReloadedText : NotReloadedText);
@@ -206,7 +209,7 @@ public class LevelUI : Singleton<LevelUI>
     {
         isShootEnabled = true;
         var input = InputSystem.Instance;
-        if (input != null) input.OnTouch += OnTouchPullArrow;
+        if (input != null) input.OnTouch += Pull;
         if (levelText != null) levelText.Text = string.Format(levelFormat, levelNumber + 1L);
         else Runner.Log.Warning("LevelUI: no level text", this);
     }

@@ -15,9 +15,15 @@ public class CanvasGroupUI : Component
 
     [NotCopied] private Action<float>? _writeAlpha;
     [NotCopied] private Action? _deactivate;
+    [NotCopied] private RoutinePool<CoroutineTemplate.Lerp>? _fades;
+
+    // A panel shows and hides again and again; each fade reuses one the panel ran before.
+    private void Fade(float to, Action? onEnd) =>
+        (_fades ??= CoroutineTemplate.LerpPool()).Run(this, new CoroutineTemplate.Lerp(fadeTime, canvasGroup!.Alpha, to, _writeAlpha ??= WriteAlpha, onEnd));
 
     protected override void OnCreate()
     {
+        _fades = CoroutineTemplate.LerpPool();
         if (canvasGroup == null) canvasGroup = GetComponent<AlphaGroup>();
         if (canvasGroup == null) Runner.Log.Warning($"{GetType().Name} on '{Object.Name}' has no AlphaGroup to fade.", this);
     }
@@ -28,7 +34,7 @@ public class CanvasGroupUI : Component
         Object.SetActive(true);
         StopAllRoutines();
         if (canvasGroup == null) return;
-        CoroutineTemplate.LerpCoroutine(this, fadeTime, canvasGroup.Alpha, 1f, _writeAlpha ??= WriteAlpha);
+        Fade(1f, null);
     }
 
     /// <summary>Fades the panel out over <see cref="fadeTime"/>, then deactivates it.</summary>
@@ -37,7 +43,7 @@ public class CanvasGroupUI : Component
         StopAllRoutines();
         // A hidden panel stays hidden: a fade cannot run on an inactive object.
         if (canvasGroup == null || !Object.ActiveInHierarchy) return;
-        CoroutineTemplate.LerpCoroutine(this, fadeTime, canvasGroup.Alpha, 0f, _writeAlpha ??= WriteAlpha, _deactivate ??= Deactivate);
+        Fade(0f, _deactivate ??= Deactivate);
     }
 
     private void WriteAlpha(float alpha)

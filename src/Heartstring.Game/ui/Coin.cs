@@ -74,12 +74,7 @@ public class Coin : Component
         ArgumentNullException.ThrowIfNull(target);
         Transform.TweenScale(Vector3.One, GrowTime).SetEase(Ease.OutCirc);
         if (_image != null)
-        {
-            var image = _image;
-            _readColour ??= () => image.Color;
-            _writeColour ??= c => image.Color = c;
-            Runner.Tweens.Colour(_readColour, _writeColour, Vector4.One, ShowTime).SetTarget(image);
-        }
+            Runner.Tweens.Colour(_readColour ??= ReadColour, _writeColour ??= WriteColour, Vector4.One, ShowTime).SetTarget(_image);
         _targetPos = target.Transform.Position;
         _rectTransform = GetComponent<UiRect>();
         // Aim in the space the coin moves in (its parent's), wherever the target sits in the layout.
@@ -88,6 +83,10 @@ public class Coin : Component
         var way = targetLocal - Transform.LocalPosition;
         _moveVector = way.LengthSquared() > 1e-8f ? Vector3.Normalize(way) : Vector3.Zero;
     }
+
+    // The image is found on creation and never changes, so the colour tween's delegates are made once.
+    private Vector4 ReadColour() => _image!.Color;
+    private void WriteColour(Vector4 colour) => _image!.Color = colour;
 
     protected override void OnPhysicsStep()
     {

@@ -1,5 +1,3 @@
-using System.Collections;
-using System.Globalization;
 using System.Numerics;
 using Heartstring.Engine;
 
@@ -57,6 +55,14 @@ public class CoinsForm : Component
     [NotCopied] private bool _warnedNoCamera;
     [NotCopied] private float _lastTick = float.NegativeInfinity;
     [NotCopied] private int _tickStreak;
+    private readonly SpawnCoinsSteps _spawnCoins;
+    private readonly AddingSteps _adding;
+
+    public CoinsForm()
+    {
+        _spawnCoins = new SpawnCoinsSteps(this);
+        _adding = new AddingSteps(this);
+    }
 
     /// <summary>The counter's own rect, the target of every flying coin.</summary>
     public UiRect? Target => _rectTransform;
@@ -99,7 +105,7 @@ public class CoinsForm : Component
     {
         if (count == _shown || coinsCount == null) return;
         _shown = count;
-        coinsCount.Text = count.ToString(CultureInfo.InvariantCulture);
+        coinsCount.SetNumber(count);
     }
 
     public void OnLevelStartHandler(int level) => CoinsOnlevel = 0;
@@ -112,27 +118,49 @@ public class CoinsForm : Component
     public void SetPos(Vector3 pos, int coins, float offset)
     {
         OnBurst?.Invoke(pos, coins, offset);
-        StartRoutine(SpawnCoins(pos, coins, offset));
+        RunRoutine(_spawnCoins.Begin(pos, coins, offset));
     }
 
-    private IEnumerator SpawnCoins(Vector3 pos, int coins, float offset)
+    private sealed class SpawnCoinsSteps(CoinsForm form) : RoutineSteps
     {
-        yield return BurstWait;
-        if (_rectTransform == null) _rectTransform = GetComponent<UiRect>(); // a burst asked for before the counter's start
-        var p = new Vector3(pos.X, pos.Y + offset, pos.Z);
-        var random = Runner.Random;
-        for (int i = 0; i < coins; i++)
+        private Vector3 _pos;
+        private int _coins, _released;
+        private float _offset;
+
+        public SpawnCoinsSteps Begin(Vector3 pos, int coins, float offset)
         {
-            var coin = TakeCoin();
-            if (coin == null) yield break;
+            var run = Take<SpawnCoinsSteps>();
+            run._pos = pos;
+            run._coins = coins;
+            run._offset = offset;
+            return run;
+        }
+
+        protected override RoutineSteps MakeAnother() => new SpawnCoinsSteps(form);
+
+        protected override bool Next()
+        {
+            if (At == 0) return WaitThen(BurstWait, 1);
+            if (At == 1)
+            {
+                if (form._rectTransform == null) form._rectTransform = form.GetComponent<UiRect>(); // a burst asked for before the counter's start
+                _pos = new Vector3(_pos.X, _pos.Y + _offset, _pos.Z);
+                _released = 0;
+            }
+            // One coin, then the wait before the next.
+            if (_released >= _coins) return false;
+            var coin = form.TakeCoin();
+            if (coin == null) return false;
+            var random = form.Runner.Random;
             float dx = random.Range(-Scatter, Scatter);
             float dy = random.Range(-Scatter, Scatter);
             float dz = random.Range(-Scatter, Scatter);
-            var screen = ScreenPointOf(new Vector3(p.X + dx, p.Y + dy, p.Z + dz));
+            var screen = form.ScreenPointOf(new Vector3(_pos.X + dx, _pos.Y + dy, _pos.Z + dz));
             // On the overlay's plane: a depth in z would count against the arrival distance.
             coin.Transform.Position = new Vector3(screen.X, screen.Y, 0f);
-            if (_rectTransform != null) coin.Move(_rectTransform);
-            yield return CoinWait;
+            if (form._rectTransform != null) coin.Move(form._rectTransform);
+            _released++;
+            return WaitThen(CoinWait, 2);
         }
     }
 
@@ -217,20 +245,36 @@ public class CoinsForm : Component
         int from = _shown >= 0 ? _shown : total.Value;
         _countingUp = true;
         total.Value = Saturating.Add(total.Value, coins);
-        StartRoutine(Adding(from));
+        RunRoutine(_adding.Begin(from));
     }
 
-    private IEnumerator Adding(int from)
+    // The counter counts up one coin a step to the saved total.
+    private sealed class AddingSteps(CoinsForm form) : RoutineSteps
     {
-        int shown = from;
-        var total = SLS.Data.Game.Coins;
-        while (shown < total.Value)
+        private int _shown;
+        private StoredValue<int> _total = null!;
+
+        public AddingSteps Begin(int from)
         {
-            Show(++shown);
-            yield return AddingWait;
+            var run = Take<AddingSteps>();
+            run._shown = from;
+            return run;
         }
-        _countingUp = false;
-        Show(total.Value);
+
+        protected override RoutineSteps MakeAnother() => new AddingSteps(form);
+
+        protected override bool Next()
+        {
+            if (At == 0) _total = SLS.Data.Game.Coins;
+            if (_shown < _total.Value)
+            {
+                form.Show(++_shown);
+                return WaitThen(AddingWait, 1);
+            }
+            form._countingUp = false;
+            form.Show(_total.Value);
+            return false;
+        }
     }
 
     protected override void OnDisabled()

@@ -24,7 +24,7 @@ public class CountUp : Component
         if (_label == null) _label = GetComponent<Label>();
         _stepCount = 0;
         _time = 0f;
-        if (_label == null || !int.TryParse(_label.Text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int target) || target <= 0) return;
+        if (_label == null || !int.TryParse(_label.TextSpan, NumberStyles.Integer, CultureInfo.InvariantCulture, out int target) || target <= 0) return;
         // The texts are made here, once per showing, so the frames of the count build no strings.
         _stepCount = Math.Min(target, MaxSteps);
         for (int i = 0; i <= _stepCount; i++)

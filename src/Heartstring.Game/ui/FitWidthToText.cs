@@ -13,15 +13,17 @@ public class FitWidthToText : Component
     public float charWidth = 0.62f;
 
     [NotCopied] private UiRect? _rect;
-    [NotCopied] private string? _fittedTo;
+    [NotCopied] private Label? _fittedLabel;
+    [NotCopied] private int _fittedVersion;
 
     protected override void OnStart() => _rect = GetComponent<UiRect>();
 
     protected override void OnFrame()
     {
-        if (_rect == null || label == null || ReferenceEquals(label.Text, _fittedTo)) return;
-        _fittedTo = label.Text;
+        if (_rect == null || label == null || (ReferenceEquals(label, _fittedLabel) && label.TextVersion == _fittedVersion)) return;
+        _fittedLabel = label;
+        _fittedVersion = label.TextVersion;
         var size = _rect.SizeDelta;
-        _rect.SizeDelta = new System.Numerics.Vector2(baseWidth + charWidth * label.FontSize * label.Text.Length, size.Y);
+        _rect.SizeDelta = new System.Numerics.Vector2(baseWidth + charWidth * label.FontSize * label.TextLength, size.Y);
     }
 }

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Numerics;
 using Heartstring.Engine;
 
 /// <summary>
@@ -29,9 +30,12 @@ public class MenuUI : Component
 
     [NotCopied] private GameC? _game;
     [NotCopied] private LevelsController? _levels;
-    [NotCopied] private CoroutineItem? _coverFade;
-    [NotCopied] private Action? _coverFaded;
-    [NotCopied] private Routine? _coverWait;
+    // The lift of each load: one wait and one fade, both hosted here, so a new load stops them at once.
+    [NotCopied] private RoutinePool<bool>? _lifts;
+    [NotCopied] private RoutinePool<CoroutineTemplate.Lerp>? _fades;
+    [NotCopied] private Action<float>? _writeCover;
+    [NotCopied] private Image? _fading;
+    [NotCopied] private Vector4 _fadeFrom, _fadeTo;
 
     /// <summary>Longest the cover waits for a result screen to finish fading out under it.</summary>
     public const float PanelWaitLimit = 1f;
@@ -39,6 +43,8 @@ public class MenuUI : Component
     protected override void OnCreate()
     {
         Runner.Instances.Register(this);
+        _lifts = new RoutinePool<bool>(LiftCover);
+        _fades = CoroutineTemplate.LerpPool();
     }
 
     protected override void OnStart()
@@ -88,36 +94,45 @@ public class MenuUI : Component
         // The level is live: taps go through the fading cover (even an invisible one would swallow them).
         blackImage.RaycastTarget = false;
         StopLifting();
-        _coverWait = StartRoutine(LiftCover(blackImage));
+        (_lifts ??= new RoutinePool<bool>(LiftCover)).Run(this, true);
     }
 
     // The new level plays its first frame under the cover, and a result screen fading out
     // finishes there too; only then does the cover fade, so no frame mixes the old and the new.
-    private IEnumerator LiftCover(Image cover)
+    private IEnumerator LiftCover(RoutinePool<bool>.Body body)
     {
-        yield return Wait.NextFrame;
-        float waited = 0f;
-        while (ResultScreenShowing() && waited < PanelWaitLimit)
+        while (true)
         {
-            waited += Runner.Clock.DeltaTime;
             yield return Wait.NextFrame;
+            float waited = 0f;
+            while (ResultScreenShowing() && waited < PanelWaitLimit)
+            {
+                waited += Runner.Clock.DeltaTime;
+                yield return Wait.NextFrame;
+            }
+            if (blackImage != null) FadeCover(blackImage);
+            yield return RoutineRuns.EndOfRun;
         }
-        _coverWait = null;
-        _coverFade = CoroutineTemplate.ChangeAlpha(cover, CoverFadeTime, cover, 0f, _coverFaded ??= CoverFaded);
+    }
+
+    // The cover's colour is read once, as the fade starts; every frame's value is written back whole.
+    private void FadeCover(Image cover)
+    {
+        _fading = cover;
+        _fadeFrom = cover.Color;
+        _fadeTo = _fadeFrom.WithAlpha(0f);
+        (_fades ??= CoroutineTemplate.LerpPool()).Run(this, new CoroutineTemplate.Lerp(CoverFadeTime, 0f, 1f, _writeCover ??= WriteCover));
+    }
+
+    private void WriteCover(float k)
+    {
+        if (_fading != null) _fading.Color = _fadeFrom + (_fadeTo - _fadeFrom) * k;
     }
 
     private bool ResultScreenShowing() =>
         (winUI != null && winUI.Object.ActiveInHierarchy) || (loseUI != null && loseUI.Object.ActiveInHierarchy);
 
-    private void StopLifting()
-    {
-        StopRoutine(_coverWait);
-        _coverWait = null;
-        _coverFade?.Stop();
-        _coverFade = null;
-    }
-
-    private void CoverFaded() => _coverFade = null;
+    private void StopLifting() => StopAllRoutines();
 
     public void OnLevelEnd(bool playerWon)
     {

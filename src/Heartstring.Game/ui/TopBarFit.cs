@@ -38,7 +38,7 @@ public class TopBarFit : Component
         float rightEdge = right.WorldCorners.TopLeft.X - gap;
         float span = MathF.Max(rightEdge - left, 1f);
         float font = _designFont;
-        float width = _label.Text.Length * charWidth * font * px;
+        float width = _label.TextLength * charWidth * font * px;
         if (width > span)
         {
             font *= span / width;

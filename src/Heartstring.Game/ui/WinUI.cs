@@ -13,8 +13,16 @@ public class WinUI : CanvasGroupUI
     /// <summary>Played, in order, when the screen shows.</summary>
     public List<ParticleEffect> effects = new();
 
+    [NotCopied] private RoutinePool<float>? _buttonWaits;
+
     /// <summary>The continue button.</summary>
     public Button? button;
+
+    protected override void OnCreate()
+    {
+        base.OnCreate();
+        _buttonWaits = new RoutinePool<float>(WaitThenButtonShow);
+    }
 
     protected override void OnEnabled() => SetButton(false);
 
@@ -23,15 +31,20 @@ public class WinUI : CanvasGroupUI
         base.Show();
         for (int i = 0; i < effects.Count; i++)
             if (effects[i] != null) effects[i].Play();
-        StartRoutine(WaitThenButtonShow(ButtonDelay));
+        (_buttonWaits ??= new RoutinePool<float>(WaitThenButtonShow)).Run(this, ButtonDelay);
     }
 
-    public IEnumerator WaitThenButtonShow(float time)
+    // Each run waits its seconds, then lights the button up.
+    private IEnumerator WaitThenButtonShow(RoutinePool<float>.Body body)
     {
-        yield return Wait.Seconds(time);
-        SetButton(true);
-        // A short swell tells the player the button is live now.
-        if (button != null) button.Transform.TweenScale(1.08f, 0.12f).SetLoops(2, LoopType.Yoyo);
+        while (true)
+        {
+            yield return body.WaitFor(body.Args);
+            SetButton(true);
+            // A short swell tells the player the button is live now.
+            if (button != null) button.Transform.TweenScale(1.08f, 0.12f).SetLoops(2, LoopType.Yoyo);
+            yield return RoutineRuns.EndOfRun;
+        }
     }
 
     /// <summary>The continue button's operation: hides the screen and starts the next level.</summary>

@@ -33,4 +33,34 @@ public class ScreenAllocationTests
         w.Steps(2);
         Assert.Equal(0, AllocatedOver(w, 30));
     }
+
+    [Fact]
+    public void The_counter_shows_every_new_total_and_counts_up_a_bulk_add_without_allocating()
+    {
+        using var w = UiWorld.Shipped();
+        w.UntilPlaying();
+        var coins = SLS.Data.Game.Coins;
+        long shown = -1, counted = -1;
+        for (int round = 0; round < 2; round++)
+        {
+            int from = coins.Value;
+            using (QuietCount.Begin())
+            {
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                for (int i = 1; i <= 30; i++)
+                {
+                    coins.Value = from + i;
+                    w.Steps(1);
+                }
+                long between = GC.GetAllocatedBytesForCurrentThread();
+                w.Coins.AddCoins(12);
+                w.Seconds(12 * CoinsForm.AddingStep + 0.1f);
+                counted = GC.GetAllocatedBytesForCurrentThread() - between;
+                shown = between - before;
+            }
+            Assert.Equal((from + 42).ToString(), w.Coins.coinsCount!.Text);
+        }
+        Assert.Equal(0, shown);
+        Assert.Equal(0, counted);
+    }
 }
