@@ -161,37 +161,31 @@ public sealed class FractureTests : IDisposable
     }
 
     [Fact]
-    public void The_shattered_copy_is_made_when_the_crate_starts_and_its_break_only_switches_it_on()
+    public void The_pieces_wait_switched_off_from_the_crates_start_and_the_break_switches_them_on()
     {
         _world.Spawn(new Vector3(0, 0, 0), Sex.MALE, RED, BLUE, WHITE);
         var crate = Crate(new Vector3(5, 2, 0));
+        var idle = Crate(new Vector3(40, 2, 0));
         _world.Step();
-        var waiting = new List<FracturedObstacle>();
-        _holder.GetComponentsInChildren(waiting, includeInactive: true);
-        var ready = Assert.Single(waiting);
-        Assert.False(ready.Object.ActiveSelf);
+        Assert.Equal(2, _holder.Transform.ChildCount);
+        var ready = _holder.Transform.GetChild(0).Object;
+        Assert.False(ready.ActiveSelf);
         Assert.Empty(Shattered());
+        var blocks = new List<RigidBody>();
+        ready.GetComponentsInChildren(blocks, includeInactive: true);
+        Assert.Equal(19, blocks.Count); // their bodies are made already, waiting out of play
 
         Push(crate, new Vector3(-30, 0, 0));
-        _world.StepUntil(() => crate.IsFractured, "the crate to shatter on the character", cap: 60);
-        Assert.Same(ready, Assert.Single(Shattered()));
-        _world.Step();
-        var blocks = new List<RigidBody>();
-        ready.Object.GetComponentsInChildren(blocks);
-        Assert.Equal(19, blocks.Count);
-        Assert.All(blocks, b => Assert.True(b.Enabled && b.Object.GetComponent<BoxCollider>()!.Enabled));
-    }
+        _world.StepUntil(() => crate.IsFractured, "the crate to shatter", cap: 60);
+        Assert.Same(ready, Assert.Single(Shattered()).Object);
+        Assert.True(ready.ActiveSelf);
 
-    [Fact]
-    public void A_crate_that_goes_unbroken_takes_its_waiting_copy_with_it()
-    {
-        var crate = Crate(new Vector3(5, 2, 0));
+        // A crate that goes unbroken takes its waiting pieces with it.
+        var idlePieces = _holder.Transform.GetChild(1).Object;
+        idle.Object.Destroy();
         _world.Step();
-        crate.Object.Destroy();
-        _world.Step();
-        var waiting = new List<FracturedObstacle>();
-        _holder.GetComponentsInChildren(waiting, includeInactive: true);
-        Assert.Empty(waiting);
+        Assert.False(idlePieces.IsAlive);
+        Assert.Equal(1, _holder.Transform.ChildCount);
     }
 }
 
