@@ -8,7 +8,7 @@ using Heartstring.Engine;
 /// before it.
 /// </summary>
 /// <remarks>
-/// The shooting controller takes its couples from <see cref="CoupleSpares"/>: each step it hands
+/// The shooting controller takes its couples from its world's <see cref="CoupleSpares"/>: each step it hands
 /// the couple to holds it (<see cref="Hold"/>) and lets go where its part of the choreography
 /// ends (<see cref="LetGo"/>); once the last holder has let go the couple goes back for the next
 /// pair. A step that is cut short (its object destroyed) never lets go, so that couple is simply
@@ -94,10 +94,18 @@ public sealed class Couple
     }
 }
 
-/// <summary>The shooting controller's couples waiting for their next pair.</summary>
+/// <summary>Couples waiting for their next pair: one per world, as couples outlive the level (and its shooting kit) that judged them.</summary>
 public sealed class CoupleSpares
 {
     private readonly Stack<Couple> _spares = new();
+
+    /// <summary>The spares of <paramref name="runner"/>'s world.</summary>
+    public static CoupleSpares Of(Runner runner)
+    {
+        var spares = runner.Instances.Get<CoupleSpares>();
+        if (spares == null) runner.Instances.Set(spares = new CoupleSpares());
+        return spares;
+    }
 
     /// <summary>A couple for <paramref name="first"/> and <paramref name="second"/>, held once by the caller.</summary>
     public Couple Take(Arrow first, Arrow second)

@@ -45,7 +45,6 @@ public class ShootingControll : Singleton<ShootingControll>
     private Arrow? _arrowSecond;
     [NotCopied] private RoutineSteps? _maximizeRopeCoroutine;
     private readonly WaitThenGoSteps _waitThenGo;
-    private readonly CoupleSpares _couples = new();
     private RopeLengthController? _ropeLengthController;
     /// <summary>The last judged match; each couple carries its own result to its kiss.</summary>
     public MatchResult Result;
@@ -76,7 +75,7 @@ public class ShootingControll : Singleton<ShootingControll>
     }
 
     /// <summary>The couples of judged pairs, waiting to be used again once their choreography is done.</summary>
-    internal CoupleSpares Couples => _couples;
+    internal CoupleSpares Couples => CoupleSpares.Of(Runner);
 
     /// <summary>The rope of the current pair (for tools and tests; the game only sets it).</summary>
     public RopeLengthController? CurrentRope => _ropeLengthController;
@@ -195,7 +194,7 @@ public class ShootingControll : Singleton<ShootingControll>
         var second = _arrowSecond;
         if (one != null && second != null)
         {
-            var couple = _couples.Take(one, second);
+            var couple = CoupleSpares.Of(Runner).Take(one, second);
             GoLimp(one);
             GoLimp(second);
             if (one.Target != null) { couple.Hold(); second.Coupling(one.Target, couple); }

@@ -88,5 +88,34 @@ public sealed class ShootingAllocationTests : IDisposable
         Assert.Equal(0, turning);
     }
 
+    [Fact]
+    public void A_pair_made_ahead_joins_and_leaves_the_fracture_event_without_allocating()
+    {
+        var shooting = _world.Shooting;
+        var ropes = new List<RopeWithArrows>();
+        _world.Runner.FindAll(ropes);
+        var firstPair = Assert.Single(ropes);
+        AllocationMeter? meter = null;
+        for (int pair = 0; pair < 3; pair++)
+        {
+            if (pair == 2) meter = _world.Runner.Meter = new AllocationMeter();
+            var left = _world.Part(new Vector3(-30, 10 * pair, -60), "Left" + pair);
+            var right = _world.Part(new Vector3(30, 10 * pair, -60), "Right" + pair);
+            int captions = _world.Captions.Count;
+            _world.StepUntil(() => _world.Bow.IsReloaded, "the reload");
+            shooting.Shoot(_world.ScreenOf(left.Transform.Position));
+            _world.StepUntil(() => shooting.ShootedArrows == 1, "the first arrow sticking");
+            _world.StepUntil(() => _world.Bow.IsReloaded, "the second arrow's reload");
+            shooting.Shoot(_world.ScreenOf(right.Transform.Position));
+            _world.StepUntil(() => _world.Captions.Count > captions, "the pair being judged");
+            _world.Step(5); // the next pair, made ahead, switched on and started
+        }
+        firstPair.Object.Destroy(); // a spent pair goes
+        _world.Step(2);
+        meter!.Commit();
+        Assert.False(firstPair.Object.IsAlive);
+        Assert.DoesNotContain(meter.Sites(), s => s.Of == typeof(RopeWithArrows));
+    }
+
     private static Vector3 Spine(Character c) => c.GetComponent<Animator>()!.GetBone(HumanBone.Spine)!.Position + new Vector3(0, 0.5f, 0);
 }

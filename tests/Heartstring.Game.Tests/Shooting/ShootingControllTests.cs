@@ -292,6 +292,8 @@ public sealed class ShootingControllTests : IDisposable
             _world.StepUntil(() => _world.Log.FindAll(l => l.StartsWith("MATCH RESULT")).Count == pair + 1, "the host receiving the result", cap: 900);
             Assert.Equal(1, Shooting.Couples.Waiting);
         }
+        // The next level's kit takes what this one left.
+        Assert.Equal(1, _world.Runner.Create("NextKit").AddComponent<ShootingControll>().Couples.Waiting);
     }
 
     // A character without a body of its own: one box part under a root with a kissing place in front.
