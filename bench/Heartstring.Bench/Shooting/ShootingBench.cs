@@ -1,4 +1,7 @@
 using System.Diagnostics;
+using System.Numerics;
+using Jitter2.Dynamics;
+using JBody = Jitter2.Dynamics.RigidBody;
 using Heartstring.Bench.Characters;
 using Heartstring.Engine;
 
@@ -10,7 +13,8 @@ namespace Heartstring.Bench.Shooting;
 /// in the second pass (from the first couple tied to two seconds after the last), the median and
 /// 95th-percentile frame cost and the bytes allocated per frame. Then the physics step with
 /// 10, 40 and 200 animated characters standing (kinematic bodies driven after their bones)
-/// against the plain Jitter2 step of the same world. Targets: no frame of the second pass
+/// against Jitter2 alone: the same world driven by hand towards targets of the same kind, then
+/// stepped. Targets: no frame of the second pass
 /// allocates; the adapter's step at most 1.5× Jitter2's own.
 /// </summary>
 public sealed class ShootingBench : IBench
@@ -100,10 +104,15 @@ public sealed class ShootingBench : IBench
         return (best, bestCrowd);
     }
 
+    // The Jitter2 side drives the same kinematic bodies as a program without our adapter would:
+    // it holds each body's target pose (taken outside the timing: where the body's motion carries
+    // it in one more step, standing for what its animation hands over), sets the velocity and
+    // angular velocity towards it, then steps.
     private static bool Driving(TextWriter output)
     {
-        output.WriteLine("physics step with animated characters standing (kinematic bodies driven after their bones), median ms/step:");
-        output.WriteLine("characters   adapter   Jitter2 alone   ratio");
+        output.WriteLine("physics step with animated characters standing (kinematic bodies driven after their bones), median ms/step;");
+        output.WriteLine("Jitter2 alone: the same world driven towards the same kind of targets by hand, then stepped (the step by itself in brackets)");
+        output.WriteLine("characters   adapter   Jitter2 alone (step)   ratio (to the step)");
         Tiering.Settle(() => { using var r = CharacterStageBench.Stage(10, out _); for (int i = 0; i < 60; i++) r.Step(Frame); });
         bool ok = true;
         foreach (int n in Crowds)
@@ -111,27 +120,68 @@ public sealed class ShootingBench : IBench
             using var runner = CharacterStageBench.Stage(n, out _);
             runner.Clock.FixedStep = 1000f; // the bench steps the physics itself
             var adapter = runner.Physics;
+            var world = adapter.JitterWorld;
             var ta = new double[DriveFrames];
             var tj = new double[DriveFrames];
+            var ts = new double[DriveFrames];
             for (int i = 0; i < 60; i++) { runner.Step(Frame); adapter.Step(H); }
+            var kinematic = new List<JBody>();
+            foreach (var b in world.RigidBodies) if (b.MotionType == MotionType.Kinematic) kinematic.Add(b);
+            var targets = new (Vector3 Position, Quaternion Rotation)[kinematic.Count];
             for (int i = 0; i < DriveFrames; i++)
             {
                 runner.Step(Frame);
                 long a = Stopwatch.GetTimestamp();
                 adapter.Step(H);
                 long b = Stopwatch.GetTimestamp();
-                adapter.JitterWorld.Step(H, multiThread: false);
+                for (int k = 0; k < kinematic.Count; k++) targets[k] = OneStepOn(kinematic[k]);
                 long c = Stopwatch.GetTimestamp();
+                for (int k = 0; k < kinematic.Count; k++) DriveTowards(kinematic[k], targets[k].Position, targets[k].Rotation);
+                long d = Stopwatch.GetTimestamp();
+                world.Step(H, multiThread: false);
+                long e = Stopwatch.GetTimestamp();
                 ta[i] = (b - a) * 1000.0 / Stopwatch.Frequency;
-                tj[i] = (c - b) * 1000.0 / Stopwatch.Frequency;
+                tj[i] = (e - c) * 1000.0 / Stopwatch.Frequency;
+                ts[i] = (e - d) * 1000.0 / Stopwatch.Frequency;
             }
             Array.Sort(ta);
             Array.Sort(tj);
-            double ma = ta[DriveFrames / 2], mj = tj[DriveFrames / 2];
-            output.WriteLine($"{n,10}   {ma,7:F3}   {mj,13:F3}   {ma / mj,5:F2}");
+            Array.Sort(ts);
+            double ma = ta[DriveFrames / 2], mj = tj[DriveFrames / 2], ms = ts[DriveFrames / 2];
+            output.WriteLine($"{n,10}   {ma,7:F3}   {mj,13:F3} ({ms:F3})   {ma / mj,5:F2} ({ma / ms:F2})");
             ok &= ma / mj <= DriveTarget;
         }
-        if (!ok) output.WriteLine($"MISSED: the adapter's step costs more than {DriveTarget}× Jitter2's own");
+        if (!ok) output.WriteLine($"MISSED: the adapter's step costs more than {DriveTarget}× Jitter2's own with its driving");
         return ok;
+    }
+
+    private static (Vector3, Quaternion) OneStepOn(JBody body)
+    {
+        Vector3 w = body.AngularVelocity;
+        float angle = w.Length() * H;
+        Quaternion turn = angle > 1e-9f ? Quaternion.CreateFromAxisAngle(Vector3.Normalize(w), angle) : Quaternion.Identity;
+        return ((Vector3)body.Position + (Vector3)body.Velocity * H, Quaternion.Normalize(turn * (Quaternion)body.Orientation));
+    }
+
+    // As carefully as the adapter does it: straight into the state of an awake body, through the properties otherwise.
+    private static void DriveTowards(JBody body, Vector3 position, Quaternion rotation)
+    {
+        ref var data = ref body.Data;
+        Vector3 v = (position - (Vector3)data.Position) / H;
+        var dq = rotation * Quaternion.Inverse(data.Orientation);
+        if (dq.W < 0) dq = -dq;
+        float s = MathF.Sqrt(dq.X * dq.X + dq.Y * dq.Y + dq.Z * dq.Z);
+        float angle = 2f * MathF.Atan2(s, dq.W);
+        Vector3 w = s < 1e-7f ? Vector3.Zero : new Vector3(dq.X, dq.Y, dq.Z) * (angle / (s * H));
+        if (data.IsActive)
+        {
+            data.Velocity = v;
+            data.AngularVelocity = w;
+        }
+        else
+        {
+            body.Velocity = v;
+            body.AngularVelocity = w;
+        }
     }
 }

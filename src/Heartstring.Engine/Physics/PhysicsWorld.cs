@@ -95,8 +95,7 @@ public sealed partial class PhysicsWorld : IDisposable
             {
                 if (rb.Driving)
                 {
-                    jb.Velocity = default;
-                    jb.AngularVelocity = default;
+                    SetVelocities(jb, default, default);
                     rb.Driving = false;
                 }
                 continue;
@@ -105,9 +104,10 @@ public sealed partial class PhysicsWorld : IDisposable
             if (t.LossyScale != rb.BuiltScale) MarkBodyDirty(rb); // sizes follow at the next step
             var rot = t.Rotation;
             var target = t.Position + Vector3.Transform(rb.CenterOfMass, rot);
-            if (jb.MotionType == MotionType.Kinematic)
+            ref var data = ref jb.Data;
+            if (data.MotionType == MotionType.Kinematic)
             {
-                Vector3 d = target - (Vector3)jb.Position;
+                Vector3 d = target - (Vector3)data.Position;
                 if (d.LengthSquared() > teleport * teleport)
                 {
                     jb.Position = target;
@@ -119,8 +119,7 @@ public sealed partial class PhysicsWorld : IDisposable
                 else
                 {
                     // Driven by velocity, not placed, so that it pushes what it moves into.
-                    jb.Velocity = d / h;
-                    jb.AngularVelocity = AngularVelocityTowards(jb.Orientation, rot, h);
+                    SetVelocities(jb, d / h, AngularVelocityTowards(data.Orientation, rot, h));
                     rb.Driving = true;
                 }
             }
@@ -131,6 +130,24 @@ public sealed partial class PhysicsWorld : IDisposable
                 jb.Orientation = rot;
             }
         }
+    }
+
+    /// <summary>
+    /// A kinematic body's drive, written straight into Jitter's body state while the body is
+    /// awake (the properties would also schedule a wake-up it does not need); a resting body is
+    /// set through them, so that it wakes.
+    /// </summary>
+    private static void SetVelocities(JBody jb, Vector3 v, Vector3 w)
+    {
+        ref var data = ref jb.Data;
+        if (data.IsActive)
+        {
+            data.Velocity = v;
+            data.AngularVelocity = w;
+            return;
+        }
+        jb.Velocity = v;
+        jb.AngularVelocity = w;
     }
 
     private static Vector3 AngularVelocityTowards(Quaternion from, Quaternion to, float h)
@@ -159,7 +176,8 @@ public sealed partial class PhysicsWorld : IDisposable
         {
             var rb = _bodies[i];
             var jb = rb.Body!;
-            if (jb.MotionType != MotionType.Dynamic || !jb.IsActive) continue;
+            ref var data = ref jb.Data;
+            if (data.MotionType != MotionType.Dynamic || !data.IsActive) continue;
             if (Lost(jb))
             {
                 _lost.Add(rb);

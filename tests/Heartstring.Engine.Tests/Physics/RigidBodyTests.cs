@@ -59,6 +59,24 @@ public class RigidBodyTests
         Assert.True(crate.Transform.Position.X - pusher.Transform.Position.X >= 0.9f, "the crate stays in front of the pusher");
     }
 
+    [Fact]
+    public void A_kinematic_body_that_fell_asleep_wakes_when_moved_and_pushes_a_sleeping_one()
+    {
+        using var r = NewRunner();
+        Ground(r);
+        var pusher = Box(r, "Pusher", new Vector3(-3, 1, 0), new Vector3(1, 2, 1), kinematic: true);
+        var crate = Box(r, "Crate", new Vector3(0, 0.5f, 0), Vector3.One);
+        var pusherBody = pusher.GetComponent<RigidBody>()!;
+        StepUntil(r, () => !pusherBody.IsAwake && !crate.GetComponent<RigidBody>()!.IsAwake, "both bodies to fall asleep", 600);
+        for (int i = 0; i < 100; i++)
+        {
+            pusher.Transform.Position += new Vector3(0.05f, 0, 0);
+            r.Step(Frame);
+        }
+        Assert.Equal(pusher.Transform.Position.X, pusherBody.WorldCenterOfMass.X, 2);
+        Assert.True(crate.Transform.Position.X > 1.5f, $"the crate was pushed along, at {crate.Transform.Position.X}");
+    }
+
     [Theory]
     [InlineData(1f)]
     [InlineData(0.25f)]
