@@ -4,7 +4,8 @@ using Heartstring.Engine;
 /// <summary>
 /// An intact obstacle that shatters once when it is pulled into a character or into another
 /// obstacle: its loose pieces take its place (and the arrow stuck in it), the break is
-/// announced, and the intact obstacle goes.
+/// announced, and the intact obstacle goes. The pieces are made when the obstacle starts and
+/// wait switched off in the holder, so the break only switches them on where it stands.
 /// </summary>
 public sealed class FractureTrigger : Component
 {
@@ -14,6 +15,23 @@ public sealed class FractureTrigger : Component
 
     // Carries nothing, so one record serves every break.
     private static readonly FracturedObjectShot Shot = new();
+
+    [NotCopied] private SceneObject? _ready;
+
+    protected override void OnStart()
+    {
+        if (_fracturedObstacle == null) return;
+        _ready = Runner.Instantiate(_fracturedObstacle, Transform.Position, Transform.Rotation, Holder());
+        _ready.Transform.LocalScale = Transform.LocalScale;
+        _ready.SetActive(false);
+    }
+
+    // Pieces never used go with the obstacle (a holder may outlive it).
+    protected override void OnDestruction()
+    {
+        if (_ready != null) _ready.Destroy();
+        _ready = null;
+    }
 
     protected override void OnCollision(Contact contact)
     {
@@ -40,13 +58,31 @@ public sealed class FractureTrigger : Component
             Runner.Log.Warning($"Obstacle '{Object.Name}' has no shattered template; it breaks without pieces.", this);
             return null;
         }
-        var holder = _fracturedObstaclesHolder != null && _fracturedObstaclesHolder.Object.IsAlive ? _fracturedObstaclesHolder.Object : null;
+        var holder = Holder();
         if (holder == null) Runner.Log.Warning($"Obstacle '{Object.Name}' has no holder for its pieces; they go to the scene root.", this);
-        var copy = Runner.Instantiate(_fracturedObstacle, Transform.Position, Transform.Rotation, holder);
+        var copy = TakeReady(holder);
+        if (copy == null) copy = Runner.Instantiate(_fracturedObstacle, Transform.Position, Transform.Rotation, holder);
         copy.Transform.LocalScale = Transform.LocalScale;
         var pieces = copy.GetComponent<FracturedObstacle>();
         if (pieces == null) Runner.Log.Warning($"Shattered template '{_fracturedObstacle.Name}' has no FracturedObstacle on its top object.", this);
         return pieces;
+    }
+
+    private SceneObject? Holder() =>
+        _fracturedObstaclesHolder != null && _fracturedObstaclesHolder.Object.IsAlive ? _fracturedObstaclesHolder.Object : null;
+
+    // The pieces made ahead, placed where the obstacle stands now and switched on; none if they are gone.
+    private SceneObject? TakeReady(SceneObject? holder)
+    {
+        var copy = _ready;
+        _ready = null;
+        if (copy == null || !copy.IsAlive) return null;
+        if (holder != null && copy.Transform.Parent != holder.Transform) copy.SetParent(holder, keepWorld: true);
+        copy.Transform.Position = Transform.Position;
+        copy.Transform.Rotation = Transform.Rotation;
+        copy.Transform.LocalScale = Transform.LocalScale;
+        copy.SetActive(true);
+        return copy;
     }
 
     // The pull and the pairing routines live on the arrow's own component.

@@ -2,9 +2,10 @@ using System.Numerics;
 using Heartstring.Engine;
 
 /// <summary>
-/// The shattered version of an obstacle: on start every piece gets its own rigid body and box,
-/// and the whole is fastened to the arrow that held the intact obstacle, if there was one.
-/// Without an arrow the pieces simply fall loose where the obstacle stood.
+/// The shattered version of an obstacle: when it is made every piece gets its own rigid body
+/// and box (made ahead, they wait switched off with it), and on start the whole is fastened to
+/// the arrow that held the intact obstacle, if there was one. Without an arrow the pieces simply
+/// fall loose where the obstacle stood.
 /// </summary>
 public sealed class FracturedObstacle : Component
 {
@@ -13,12 +14,15 @@ public sealed class FracturedObstacle : Component
 
     [NotCopied] private readonly List<Transform> _pieces = new();
 
-    protected override void OnStart()
+    protected override void OnCreate()
     {
         _pieces.Clear();
         Collect(Transform);
+        for (int i = 0; i < _pieces.Count; i++) GiveBody(_pieces[i].Object);
+    }
 
-        GiveBody(Object);
+    protected override void OnStart()
+    {
         var arrowBody = Arrow != null && Arrow.Object.IsAlive ? Arrow.Object.GetComponent<RigidBody>() : null;
         if (arrowBody != null)
         {
@@ -26,8 +30,6 @@ public sealed class FracturedObstacle : Component
             joint.ConnectedBody = arrowBody;
         }
         else if (Arrow != null) Runner.Log.Warning($"Shattered '{Object.Name}': the arrow has no rigid body to hold it.", this);
-
-        for (int i = 1; i < _pieces.Count; i++) GiveBody(_pieces[i].Object);
     }
 
     private void Collect(Transform t)

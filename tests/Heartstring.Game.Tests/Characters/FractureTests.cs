@@ -159,4 +159,68 @@ public sealed class FractureTests : IDisposable
         Assert.NotNull(joint);
         Assert.Same(arrowBody, joint!.ConnectedBody);
     }
+
+    [Fact]
+    public void The_pieces_wait_switched_off_from_the_crates_start_and_the_break_switches_them_on()
+    {
+        _world.Spawn(new Vector3(0, 0, 0), Sex.MALE, RED, BLUE, WHITE);
+        var crate = Crate(new Vector3(5, 2, 0));
+        var idle = Crate(new Vector3(40, 2, 0));
+        _world.Step();
+        Assert.Equal(2, _holder.Transform.ChildCount);
+        var ready = _holder.Transform.GetChild(0).Object;
+        Assert.False(ready.ActiveSelf);
+        Assert.Empty(Shattered());
+        var blocks = new List<RigidBody>();
+        ready.GetComponentsInChildren(blocks, includeInactive: true);
+        Assert.Equal(19, blocks.Count); // their bodies are made already, waiting out of play
+
+        Push(crate, new Vector3(-30, 0, 0));
+        _world.StepUntil(() => crate.IsFractured, "the crate to shatter", cap: 60);
+        Assert.Same(ready, Assert.Single(Shattered()).Object);
+        Assert.True(ready.ActiveSelf);
+
+        // A crate that goes unbroken takes its waiting pieces with it.
+        var idlePieces = _holder.Transform.GetChild(1).Object;
+        idle.Object.Destroy();
+        _world.Step();
+        Assert.False(idlePieces.IsAlive);
+        Assert.Equal(1, _holder.Transform.ChildCount);
+    }
+}
+
+[Collection(AllocationMeasurements.Name)]
+public sealed class FractureAllocationTests : IDisposable
+{
+    private readonly CharacterWorld _world = new();
+
+    public void Dispose() => _world.Dispose();
+
+    [Fact]
+    public void A_crate_breaking_makes_no_copy_in_its_collision()
+    {
+        _world.Runner.Physics.Gravity = Vector3.Zero;
+        var holder = _world.Runner.Create("Pieces");
+        var template = new Template(CharacterTemplates.Obstacle, ObstacleTemplate.Build());
+        _world.Spawn(new Vector3(0, 0, 0), Sex.MALE, RED, BLUE, WHITE);
+        var crates = new FractureTrigger[2];
+        for (int i = 0; i < crates.Length; i++)
+        {
+            crates[i] = _world.Runner.Instantiate(template, new Vector3(5 + 10 * i, 2, 0), Quaternion.Identity).GetComponent<FractureTrigger>()!;
+            crates[i]._fracturedObstaclesHolder = holder.Transform;
+        }
+        _world.Step();
+        long breaking = -1;
+        foreach (var crate in crates)
+        {
+            var meter = new AllocationMeter();
+            _world.Runner.Meter = meter;
+            crate.GetComponent<RigidBody>()!.Velocity = new Vector3(-60, 0, 0);
+            _world.StepUntil(() => crate.IsFractured, "the crate to shatter on the character", cap: 120);
+            _world.Runner.Meter = null;
+            meter.Commit();
+            breaking = meter.Sites().Where(s => s.Part == "collision" && s.Of == typeof(FractureTrigger)).Sum(s => s.Bytes);
+        }
+        Assert.Equal(0, breaking); // the second break, once the first has run every path
+    }
 }
