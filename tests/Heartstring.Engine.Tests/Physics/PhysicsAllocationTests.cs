@@ -139,4 +139,50 @@ public class PhysicsAllocationTests
         Assert.Equal(0, bytes);
         Assert.Equal(2, r.Physics.BodyCount);
     }
+
+    /// <summary>
+    /// An arrow made ahead with its joint switched off sticks in a limb of a jointed body: what the
+    /// stick costs is the weld's two constraints, which Jitter makes anew for every pair of bodies
+    /// (about 56 B each); neither body's set of constraints grows, and the arrow's joint is its own.
+    /// </summary>
+    [Fact]
+    public void An_arrow_sticking_in_a_limb_costs_only_the_welds_two_constraints()
+    {
+        const long WeldObjects = 2 * 64;
+        using var r = NewRunner();
+        var hips = Box(r, "Hips", new Vector3(0, 2, -10), Vector3.One, kinematic: true);
+        var arms = new List<SceneObject>();
+        for (int i = 0; i < 4; i++)
+        {
+            var arm = Box(r, "Arm" + i, new Vector3(i * 2 - 3, 2, -10), new Vector3(0.3f, 1, 0.3f), kinematic: true);
+            var limb = arm.AddComponent<LimbJoint>();
+            limb.ConnectedBody = hips.GetComponent<RigidBody>();
+            arms.Add(arm);
+        }
+        var arrows = new List<FixedJoint>();
+        for (int i = 0; i < 4; i++)
+        {
+            var arrow = Box(r, "Arrow" + i, new Vector3(i * 2 - 3, 2, -9), new Vector3(0.2f, 0.2f, 1));
+            arrow.GetComponent<BoxCollider>()!.IsTrigger = true;
+            arrow.GetComponent<RigidBody>()!.UseGravity = false;
+            var hold = new FixedJoint { Enabled = false, AnchorAtOwnBody = true };
+            arrow.AddComponent(hold);
+            arrows.Add(hold);
+        }
+        for (int i = 0; i < 5; i++) r.Step(Frame);
+
+        // The first stick also loads the weld's code; the others are what play costs.
+        for (int i = 0; i < arrows.Count; i++)
+        {
+            var hold = arrows[i];
+            using var quiet = QuietCount.Begin();
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            hold.ConnectedBody = arms[i].GetComponent<RigidBody>();
+            hold.Enabled = true;
+            r.Step(Frame);
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.True(hold.IsHolding);
+            if (i > 0) Assert.InRange(bytes, 0, WeldObjects);
+        }
+    }
 }
