@@ -46,12 +46,12 @@ internal sealed class Playback
     // Bound at the first pose rather than when made, so a rig may be built after its animator.
     private bool _bound;
 
-    /// <summary>Finds the animated transforms again and forgets resolved event calls (the hierarchy changed).</summary>
+    /// <summary>Finds the animated transforms and the event calls again (the hierarchy changed).</summary>
     internal void Rebind()
     {
-        Bind();
         Array.Clear(_calls);
         Array.Clear(_callState);
+        Bind();
     }
 
     /// <summary>Finds the animated transforms by path.</summary>
@@ -65,6 +65,27 @@ internal sealed class Playback
             var o = path.Length == 0 ? owner : owner.Find(path);
             _targets[i] = o?.Transform;
             if (o == null) Warn($"Animator on '{owner.Name}': graph '{_graph.Name}' animates '{path}', which is not under it; that curve is skipped.");
+        }
+        ResolveEventCalls();
+    }
+
+    // The calls of every clip event, looked up with the first pose (a level loading) rather than
+    // at the first fire in play, where making the delegates would allocate. An event nobody
+    // answers yet is looked up again when it fires, and only then warned about.
+    private void ResolveEventCalls()
+    {
+        var states = _graph.States;
+        for (int s = 0; s < states.Count; s++)
+        {
+            var clip = states[s].Clip;
+            if (clip == null) continue;
+            for (int e = 0; e < clip.EventCount; e++)
+            {
+                int slot = _layout.EventBase[s] + e;
+                if (_callState[slot] != 0) continue;
+                _calls[slot] = ClipEventCalls.Resolve(_host.Object, clip.EventAt(e).Method);
+                if (_calls[slot] != null) _callState[slot] = 1;
+            }
         }
     }
 

@@ -44,6 +44,8 @@ public sealed class Log : IDisposable
     private readonly bool _echo;
     private readonly TextWriter _errors;
     private readonly LinkedList<LogLine> _window = new();
+    // The window's nodes, made with the log: the first lines of a run take one each, later ones the oldest.
+    private readonly Stack<LinkedListNode<LogLine>> _freeNodes = new(WindowCapacity);
     // Per warning or error already written: how many times it came again since.
     private readonly Dictionary<(LogLevel Level, string Text), int> _repeats = new();
     // The line last made for each text: a line the game writes again with the same text (a
@@ -58,6 +60,7 @@ public sealed class Log : IDisposable
     public Log(string? dataFolder, bool echoToStandardError, DataDisk? disk = null, TextWriter? errors = null)
     {
         _madeBySpan = _madeLines.GetAlternateLookup<ReadOnlySpan<char>>();
+        for (int i = 0; i < WindowCapacity; i++) _freeNodes.Push(new LinkedListNode<LogLine>(null!));
         _echo = echoToStandardError;
         _errors = errors ?? Console.Error;
         if (dataFolder == null) return;
@@ -197,7 +200,12 @@ public sealed class Log : IDisposable
             node.Value = line;
             _window.AddLast(node);
         }
-        else _window.AddLast(line);
+        else
+        {
+            var node = _freeNodes.Pop();
+            node.Value = line;
+            _window.AddLast(node);
+        }
         Version++;
         WriteToFile(filePrefix, fileText);
         LineWritten?.Invoke(line);

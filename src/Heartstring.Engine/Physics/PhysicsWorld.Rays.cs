@@ -25,7 +25,11 @@ public sealed partial class PhysicsWorld
         if (float.IsNaN(maxDistance) || maxDistance < 0) throw new ArgumentOutOfRangeException(nameof(maxDistance), maxDistance, "A ray length is 0 or more.");
         hit = default;
         if (IsDisposed || maxDistance == 0) return false;
+        // Bodies changed since the step are brought in first; told apart from the caster's own bytes.
+        var meter = _runner.Meter;
+        meter?.Begin();
         ApplyChanges();
+        meter?.End("physics changes before a ray", null);
         var dir = direction / len;
         _rayMask = layerMask;
         _rayTriggers = hitTriggers;

@@ -22,6 +22,7 @@ public sealed partial class PhysicsWorld
             jb.BeginCollide += rb.BeginCollideHandler;
         }
         MakeRoom(jb);
+        JoinRoom(rb, jb);
         rb.World = this;
         rb.Body = jb;
         jb.AffectedByGravity = rb.UseGravity;
@@ -447,9 +448,12 @@ public sealed partial class PhysicsWorld
             j.Build(_world, own, other);
             j.BuiltA = own;
             j.BuiltB = other;
+            RoomBeyondJoints(own);
+            RoomBeyondJoints(other);
             own.SetActivationState(true);
             if (other != _world.NullBody) other.SetActivationState(true);
         }
+        EndChangePass();
     }
 
     private bool CanHold(Joint j)

@@ -1,16 +1,21 @@
 using System.Runtime.CompilerServices;
+using Jitter2.Collision;
 using Jitter2.Dynamics;
 using JBody = Jitter2.Dynamics.RigidBody;
 
 namespace Heartstring.Engine;
 
-// Room made while bodies join (a level's load) for what would otherwise grow in the first steps
-// of play: each body's set of contacts, the pool of contact records, the step's own lists.
-// A static collider's body has room for a contact with every body warmed for (see CreateStatic).
+// Room made while bodies join (a level's load) for what Jitter would otherwise grow inside the
+// steps of play: each body's set of contacts and list of connections, the islands' sets of
+// bodies, the pool of contact records, and our own per-step lists. A static collider's body
+// gets room for a contact with every body the world is warmed for (see CreateStatic).
 public sealed partial class PhysicsWorld
 {
-    // A limp part in a pile touches a handful of shapes at once; 7 is the set's next size after 3.
+    // A part in a pile (a limp body, a broken obstacle's pieces) touches up to a dozen shapes at once; 17 is the set's size after 7.
     private const int ContactRoomPerBody = 17;
+    // An island holds all bodies that touch or are jointed: tied couples with others against them
+    // reach some 80 in the shipped levels; 89 is the set's size after 37.
+    private const int IslandRoom = 89;
     // Contact records kept ready per body: a pile of limp bodies holds about one per body.
     private const int ArbitersPerBody = 2;
     // A small world is warmed for this many bodies at once, so that a few bodies joining in play do not warm it again.
@@ -19,43 +24,34 @@ public sealed partial class PhysicsWorld
     private readonly List<Arbiter> _warming = new();
     private readonly JBody _warmAnchor;
     private int _arbitersWarmedFor;
-    private bool _contactSetReachable = true;
+    private bool _innerSetsReachable = true;
 
-    // Jitter makes a body's contact set empty and grows it inside the step as contacts add up;
-    // nothing public sizes it, so its field is reached directly (checked by the allocation tests).
+    // Jitter makes these sets and lists empty and grows them in the step; nothing public sizes
+    // them, so their fields are reached directly. Should a later Jitter rename one, the room is
+    // simply not made (the allocation tests then fail and say so).
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalContacts")]
     private static extern ref HashSet<Arbiter> ContactSetOf(JBody body);
 
-    // Likewise the list of bodies it touches or is jointed to, which its island is found by.
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalConnections")]
     private static extern ref List<JBody> ConnectionsOf(JBody body);
 
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalBodies")]
-    private static extern ref HashSet<JBody> BodiesOf(Jitter2.Collision.Island island);
+    private static extern ref HashSet<JBody> BodiesOf(Island island);
 
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "islandPool")]
-    private static extern ref Stack<Jitter2.Collision.Island> IslandPoolOf(Jitter2.World world);
-
-    private const int IslandRoom = 24;
-
-    private void IslandsRoom()
-    {
-        if (!_contactSetReachable) return;
-        try
-        {
-            foreach (var island in _world.Islands) BodiesOf(island).EnsureCapacity(IslandRoom);
-            foreach (var island in IslandPoolOf(_world)) BodiesOf(island).EnsureCapacity(IslandRoom);
-        }
-        catch (MissingFieldException) { _contactSetReachable = false; }
-    }
+    private static extern ref Stack<Island> IslandPoolOf(Jitter2.World world);
 
     private void MakeRoom(JBody jb)
     {
-        ContactRoom(jb, ContactRoomPerBody);
-        if (_contactSetReachable)
+        if (_innerSetsReachable)
         {
-            try { ConnectionsOf(jb).EnsureCapacity(ContactRoomPerBody + 1); }
-            catch (MissingFieldException) { _contactSetReachable = false; }
+            try
+            {
+                ContactSetOf(jb).EnsureCapacity(ContactRoomPerBody);
+                ConnectionsOf(jb).EnsureCapacity(ContactRoomPerBody + 1);
+                if (jb.Island is { } island) BodiesOf(island).EnsureCapacity(IslandRoom);
+            }
+            catch (MissingFieldException) { _innerSetsReachable = false; }
         }
         int n = _bodies.Count + 1;
         _writeOrder.EnsureCapacity(n);
@@ -66,15 +62,27 @@ public sealed partial class PhysicsWorld
 
     private void ContactRoom(JBody jb, int contacts)
     {
-        if (!_contactSetReachable) return;
+        if (!_innerSetsReachable) return;
         try { ContactSetOf(jb).EnsureCapacity(contacts); }
-        catch (MissingFieldException) { _contactSetReachable = false; }
+        catch (MissingFieldException) { _innerSetsReachable = false; }
+    }
+
+    private void IslandsRoom()
+    {
+        if (!_innerSetsReachable) return;
+        try
+        {
+            foreach (var island in _world.Islands) BodiesOf(island).EnsureCapacity(IslandRoom);
+            foreach (var island in IslandPoolOf(_world)) BodiesOf(island).EnsureCapacity(IslandRoom);
+        }
+        catch (MissingFieldException) { _innerSetsReachable = false; }
     }
 
     /// <summary>
     /// Fills Jitter's pool of contact records for the bodies in the world, with half as many
     /// again to spare so that bodies joining one by one in play do not warm it again: records
     /// under keys no shape has are made between two shapeless static bodies and dropped at once.
+    /// The statics and the islands then get their room for that many bodies.
     /// </summary>
     private void WarmArbiterPool()
     {

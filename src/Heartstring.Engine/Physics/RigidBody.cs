@@ -40,6 +40,7 @@ public sealed class RigidBody : Component
     // The Jitter body kept out of play while switched off, taken up again when switched on.
     [NotCopied] internal JBody? ParkedBody;
     [NotCopied] internal PhysicsWorld? ParkedIn;
+    [NotCopied] internal int JoinedInPass = -1;
 
     /// <summary>True: follows its transform. False: physics moves it. Velocity is kept across the switch.</summary>
     public bool IsKinematic

@@ -115,10 +115,16 @@ public abstract class Component : EngineObject, ISpanFormattable
     public void StopAllRoutines() => Runner.Routines.StopAllOn(this);
 
     // Sealed, so a log line that formats a component into its own buffer reads as this text.
-    public sealed override string ToString() => $"{GetType().Name} on '{Object?.Name}'";
+    public sealed override string ToString() => $"{TypeName} on '{Object?.Name}'";
 
     public bool TryFormat(Span<char> destination, out int charsWritten, ReadOnlySpan<char> format, IFormatProvider? provider) =>
-        destination.TryWrite($"{GetType().Name} on '{Object?.Name}'", out charsWritten);
+        destination.TryWrite($"{TypeName} on '{Object?.Name}'", out charsWritten);
+
+    // The runtime keeps a type's name in a cache that a collection may drop and a later read
+    // makes again; names kept here are made once.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, string> TypeNames = new();
+
+    private string TypeName => TypeNames.GetOrAdd(GetType(), static t => t.Name);
 
     string IFormattable.ToString(string? format, IFormatProvider? formatProvider) => ToString();
 }

@@ -8,56 +8,48 @@ public static class RoutineRuns
 }
 
 /// <summary>
-/// The bodies of one routine that a component starts again and again (a turn, a fade, a wait),
-/// kept for reuse: a run that ended hands its body back, so once warm a start costs nothing.
-/// A body is written as an endless iterator over its runs, each run reading its arguments from
-/// <see cref="Body.Args"/> and ending with <c>yield return RoutineRuns.EndOfRun</c>. Runs have
-/// no handle; a run cut short (its host stopped or gone) keeps its body, and a new one is made
-/// in its place.
+/// Reused bodies for a routine that a component starts again and again (a turn, a fade, a
+/// wait), written as an iterator rather than as numbered steps: the iterator is endless, each
+/// pass of its loop is one run that reads its arguments from <see cref="Body.Args"/> and ends
+/// with <c>yield return RoutineRuns.EndOfRun</c>. Bodies are the engine's reused routine bodies,
+/// so runs may overlap and a body is free again once its run has ended; one cut short (stopped,
+/// its host gone) gets a fresh iterator for its next run. Runs have no handle: stop them
+/// through their host.
 /// </summary>
 public sealed class RoutinePool<TArgs> where TArgs : struct
 {
     private readonly Func<Body, IEnumerator> _runs;
-    private readonly Stack<Body> _idle = new(2);
+    private readonly Body _first;
 
     /// <param name="runs">Makes the endless iterator of a new body.</param>
-    /// <remarks>One body is made at once, so a pool made with its host (a level loading) runs its first run for free.</remarks>
+    /// <remarks>A pool made with its host (a level loading) has its first body ready, so its first run costs nothing.</remarks>
     public RoutinePool(Func<Body, IEnumerator> runs)
     {
         _runs = runs ?? throw new ArgumentNullException(nameof(runs));
-        _idle.Push(new Body(this));
+        _first = new Body(this);
     }
 
     /// <summary>Starts a run on <paramref name="host"/> (to its first wait inside this call).</summary>
-    public void Run(Component host, in TArgs args)
-    {
-        var body = _idle.Count > 0 ? _idle.Pop() : new Body(this);
-        body.Args = args;
-        body.Host = host;
-        host.RunRoutine(body);
-    }
+    public void Run(Component host, in TArgs args) => host.RunRoutine(_first.Begin(host, args));
 
-    /// <summary>Bodies waiting for a run.</summary>
-    public int IdleCount => _idle.Count;
-
-    public sealed class Body : IEnumerator
+    public sealed class Body : RoutineSteps
     {
         private readonly RoutinePool<TArgs> _pool;
-        private readonly IEnumerator _runs;
+        private readonly Wait.SecondsWait _wait = new(0f);
+        private IEnumerator _steps;
+        private bool _midRun;
 
         internal Body(RoutinePool<TArgs> pool)
         {
             _pool = pool;
-            _runs = pool._runs(this);
+            _steps = pool._runs(this);
         }
 
         /// <summary>The arguments of the run under way.</summary>
         public TArgs Args;
 
         /// <summary>The component the run under way is hosted on.</summary>
-        public Component Host { get; internal set; } = null!;
-
-        private readonly Wait.SecondsWait _wait = new(0f);
+        public Component Host { get; private set; } = null!;
 
         /// <summary>The body's own timed wait, set to <paramref name="seconds"/> (read when it is yielded).</summary>
         public Wait WaitFor(float seconds)
@@ -66,16 +58,32 @@ public sealed class RoutinePool<TArgs> where TArgs : struct
             return _wait;
         }
 
-        public object? Current => _runs.Current;
-
-        public bool MoveNext()
+        internal Body Begin(Component host, in TArgs args)
         {
-            if (!_runs.MoveNext()) return false;
-            if (_runs.Current != RoutineRuns.EndOfRun) return true;
-            _pool._idle.Push(this);
-            return false;
+            var run = Take<Body>();
+            if (run._midRun)
+            {
+                run._steps = _pool._runs(run);
+                run._midRun = false;
+            }
+            run.Host = host;
+            run.Args = args;
+            return run;
         }
 
-        public void Reset() => throw new NotSupportedException("A pooled routine body runs on; its pool starts it again.");
+        protected override RoutineSteps MakeAnother() => new Body(_pool);
+
+        protected override bool Next()
+        {
+            _midRun = true;
+            if (!_steps.MoveNext()) return false;
+            var wait = _steps.Current;
+            if (wait == RoutineRuns.EndOfRun)
+            {
+                _midRun = false;
+                return false;
+            }
+            return WaitThen(wait, At + 1);
+        }
     }
 }

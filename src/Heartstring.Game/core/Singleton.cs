@@ -7,6 +7,8 @@ using Heartstring.Engine;
 /// </summary>
 public class Singleton<T> : Component where T : Component
 {
+    private static readonly string Missing = "Can't find " + typeof(T).FullName + "!";
+
     public static T? Instance
     {
         get
@@ -17,7 +19,7 @@ public class Singleton<T> : Component where T : Component
             if (kept != null) return kept;
             var found = runner.FindFirst<T>();
             runner.Instances.Set(found);
-            if (found == null) runner.Log.Error("Can't find " + typeof(T).FullName + "!");
+            if (found == null) runner.Log.Error(Missing);
             return found;
         }
     }
@@ -26,12 +28,15 @@ public class Singleton<T> : Component where T : Component
 /// <summary>A component that registers itself as the single instance on creation; the first one wins.</summary>
 public abstract class MonoSingletons<T> : Component where T : Component
 {
+    // Made once: a missing instance is asked for on every use, and the line says so each time.
+    private static readonly string Missing = typeof(T).FullName + " MonoSingletons is null";
+
     public static T? Instance
     {
         get
         {
             var registered = Runner.Current?.Instances.Get<T>();
-            if (registered == null) Runner.Current?.Log.Info(typeof(T).FullName + " MonoSingletons is null");
+            if (registered == null) Runner.Current?.Log.Info(Missing);
             return registered;
         }
     }

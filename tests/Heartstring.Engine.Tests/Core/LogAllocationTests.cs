@@ -51,6 +51,33 @@ public sealed class LogAllocationTests : IDisposable
         Assert.All(window, l => Assert.Equal(("Info", "Log", LogLevel.Info), (l.Key, l.Category, l.Level)));
     }
 
+    [Flags]
+    private enum Marks { None = 0, Left = 1, Right = 2, Both = Left | Right, Top = 4 }
+
+    [Fact]
+    public void An_enum_in_a_line_reads_as_the_runtime_writes_it_and_costs_nothing_after_a_collection()
+    {
+        var log = new Log(_dir, false);
+        for (int i = 0; i < Log.WindowCapacity; i++) log.Info($"MATCH RESULT{Outcome.Good}");
+        GC.Collect(2, GCCollectionMode.Forced, blocking: true);
+        GC.WaitForPendingFinalizers();
+        GC.Collect(2, GCCollectionMode.Forced, blocking: true); // the runtime lets its own name tables go
+        using (QuietCount.Begin())
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            log.Info($"MATCH RESULT{Outcome.Good}");
+            Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        var odd = new[] { (Outcome)7, Outcome.Bad };
+        var marks = new[] { Marks.None, Marks.Both, Marks.Left | Marks.Top, (Marks)8 };
+        foreach (var o in odd) log.Info($"outcome {o}");
+        foreach (var m in marks) log.Info($"marks {m}");
+        log.Dispose();
+        var expected = odd.Select(o => $"INFO outcome {o}").Concat(marks.Select(m => $"INFO marks {m}"));
+        Assert.Equal(expected, File.ReadAllLines(Path.Combine(_dir, Log.FileName)).TakeLast(odd.Length + marks.Length));
+        Assert.Equal(new[] { "INFO marks None", "INFO marks Both", "INFO marks Left, Top", "INFO marks 8" }, expected.TakeLast(4));
+    }
+
     [Fact]
     public void Informational_lines_switched_off_format_nothing_write_nothing_and_allocate_nothing()
     {

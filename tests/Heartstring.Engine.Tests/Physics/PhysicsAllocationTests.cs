@@ -41,12 +41,14 @@ public class PhysicsAllocationTests
     }
 
     /// <summary>
-    /// Limp chains of capsules over a new ground, each of its own group, side by side: every
-    /// part lands on the ground, and crossed pairs of chains land on each other.
+    /// Limp chains of capsules over a new ground, each of its own group: apart, every part lands
+    /// on the ground and crossed pairs of chains land on each other; side by side, all lean on
+    /// their neighbours in one island.
     /// </summary>
-    private static List<SceneObject> Chains(Runner r, int chains)
+    private static List<SceneObject> Chains(Runner r, int chains, bool sideBySide = false, bool ground = true)
     {
-        var made = new List<SceneObject> { Ground(r) };
+        var made = new List<SceneObject>();
+        if (ground) made.Add(Ground(r));
         for (int k = 0; k < chains; k++)
         {
             SceneObject? parent = null;
@@ -54,8 +56,8 @@ public class PhysicsAllocationTests
             {
                 var o = r.Create($"Chain{k}.{i}", parent);
                 o.Layer = PhysicsSettings.BodyPartLayer;
-                o.Transform.Position = k % 2 == 0
-                    ? new Vector3(6f * k + 1.2f * i - 2, 2, 0)
+                o.Transform.Position = sideBySide ? new Vector3(1.2f * i - 2, 2, 40 + 0.6f * k)
+                    : k % 2 == 0 ? new Vector3(6f * k + 1.2f * i - 2, 2, 0)
                     : new Vector3(6f * (k - 1), 3, 1.2f * i - 2);
                 var c = o.AddComponent<CapsuleCollider>();
                 c.Axis = CapsuleAxis.X;
@@ -77,20 +79,22 @@ public class PhysicsAllocationTests
     }
 
     [Fact]
-    public void New_bodies_falling_on_a_new_ground_allocate_nothing_once_the_world_has_seen_a_fall()
+    public void New_bodies_falling_on_a_new_ground_allocate_nothing_once_the_world_has_seen_such_a_fall()
     {
         using var r = NewRunner();
-        // Two falls first grow what a world grows once: the step's own lists, as long as the most contacts begun in one step.
+        List<SceneObject> Level() => [.. Chains(r, 8), .. Chains(r, 16, sideBySide: true, ground: false)];
+        // Two such falls first grow what a world grows once: the step's own lists and queues, as
+        // long as the most contacts begun and islands put to sleep in one step.
         for (int fall = 0; fall < 2; fall++)
         {
-            var first = Chains(r, 16);
+            var level = Level();
             for (int i = 0; i < 200; i++) r.Physics.Step(Frame);
-            foreach (var o in first) o.Destroy();
+            foreach (var o in level) o.Destroy();
             r.Step(Frame);
         }
 
-        // A smaller level's worth of new bodies and ground joins; their first contacts come in play.
-        Chains(r, 8);
+        // The next level's new bodies and ground join; their first contacts come in play.
+        Level();
         r.Physics.Step(Frame);
         using var quiet = QuietCount.Begin();
         long before = GC.GetAllocatedBytesForCurrentThread();
@@ -138,5 +142,51 @@ public class PhysicsAllocationTests
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
         Assert.Equal(0, bytes);
         Assert.Equal(2, r.Physics.BodyCount);
+    }
+
+    /// <summary>
+    /// An arrow made ahead with its joint switched off sticks in a limb of a jointed body: what the
+    /// stick costs is the weld's two constraints, which Jitter makes anew for every pair of bodies
+    /// (about 56 B each); neither body's set of constraints grows, and the arrow's joint is its own.
+    /// </summary>
+    [Fact]
+    public void An_arrow_sticking_in_a_limb_costs_only_the_welds_two_constraints()
+    {
+        const long WeldObjects = 2 * 64;
+        using var r = NewRunner();
+        var hips = Box(r, "Hips", new Vector3(0, 2, -10), Vector3.One, kinematic: true);
+        var arms = new List<SceneObject>();
+        for (int i = 0; i < 4; i++)
+        {
+            var arm = Box(r, "Arm" + i, new Vector3(i * 2 - 3, 2, -10), new Vector3(0.3f, 1, 0.3f), kinematic: true);
+            var limb = arm.AddComponent<LimbJoint>();
+            limb.ConnectedBody = hips.GetComponent<RigidBody>();
+            arms.Add(arm);
+        }
+        var arrows = new List<FixedJoint>();
+        for (int i = 0; i < 4; i++)
+        {
+            var arrow = Box(r, "Arrow" + i, new Vector3(i * 2 - 3, 2, -9), new Vector3(0.2f, 0.2f, 1));
+            arrow.GetComponent<BoxCollider>()!.IsTrigger = true;
+            arrow.GetComponent<RigidBody>()!.UseGravity = false;
+            var hold = new FixedJoint { Enabled = false, AnchorAtOwnBody = true };
+            arrow.AddComponent(hold);
+            arrows.Add(hold);
+        }
+        for (int i = 0; i < 5; i++) r.Step(Frame);
+
+        // The first stick also loads the weld's code; the others are what play costs.
+        for (int i = 0; i < arrows.Count; i++)
+        {
+            var hold = arrows[i];
+            using var quiet = QuietCount.Begin();
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            hold.ConnectedBody = arms[i].GetComponent<RigidBody>();
+            hold.Enabled = true;
+            r.Step(Frame);
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.True(hold.IsHolding);
+            if (i > 0) Assert.InRange(bytes, 0, WeldObjects);
+        }
     }
 }

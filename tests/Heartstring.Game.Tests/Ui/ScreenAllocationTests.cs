@@ -7,12 +7,42 @@ namespace Heartstring.Game.Tests.Ui;
 [Collection(AllocationMeasurements.Name)]
 public class ScreenAllocationTests
 {
-    private static long AllocatedOver(UiWorld w, int frames)
+    private static long AllocatedOver(UiWorld w, int frames) => AllocatedOver(() => w.Steps(frames));
+
+    private static long AllocatedOver(Action play)
     {
         using var quiet = QuietCount.Begin();
         long before = GC.GetAllocatedBytesForCurrentThread();
-        w.Steps(frames);
+        play();
         return GC.GetAllocatedBytesForCurrentThread() - before;
+    }
+
+    [Fact]
+    public void A_level_end_its_win_screen_and_the_next_level_s_cover_lift_allocate_nothing_once_played_once()
+    {
+        using var w = UiWorld.With(o => o.AddComponent<HeldProvider>(), onDisk: true);
+        var provider = LevelsController.Instance!.GetComponent<HeldProvider>()!;
+        w.StepUntil(() => provider.Requested.Count == 1, "the first level requested");
+        provider.Announce();
+        w.Seconds(1f);
+        w.World.Lines.Capacity = 256; // the test's own record of the log grows as it hears lines: not the game's bytes
+        for (int round = 1; round <= 2; round++)
+        {
+            // The report (log, analytics file, store), the win screen fading in with its effects, the button lighting up.
+            long end = AllocatedOver(() => { w.Game.LevelEnd(true); w.Seconds(WinUI.ButtonDelay + 0.5f); });
+            Assert.True(w.Win.button!.Interactable);
+            w.Tap(w.Win.button.Object);
+            w.StepUntil(() => provider.Requested.Count == round + 1, "the next level requested");
+            provider.Announce();
+            // The win screen fading out under the cover, then the cover lifting off the new level.
+            long lift = AllocatedOver(w, 60);
+            Assert.Equal(0f, w.Cover.Alpha);
+            if (round == 1) continue;
+            Assert.Equal(0, end);
+            Assert.Equal(0, lift);
+        }
+        var events = File.ReadAllLines(Path.Combine(w.World.Folder!, AnalyticsClient.FileName));
+        Assert.Equal(new[] { "start", "complete", "start", "complete", "start" }, events.Select(e => e.Split('"')[3]));
     }
 
     [Fact]

@@ -29,8 +29,9 @@ internal sealed class UiWorld : IDisposable
 
     public static UiWorld Shipped() => new(GameWorld.InMemory(), null);
 
-    /// <summary>The shipped screens over a main scene built in code with the given level provider.</summary>
-    public static UiWorld With(Action<SceneObject> addProvider) => new(GameWorld.InMemory(), addProvider);
+    /// <summary>The shipped screens over a main scene built in code with the given level provider (and a data folder, when asked).</summary>
+    public static UiWorld With(Action<SceneObject> addProvider, bool onDisk = false) =>
+        new(onDisk ? GameWorld.OnDisk() : GameWorld.InMemory(), addProvider);
 
     public MenuUI Menu => MenuUI.Instance!;
     public CoinsForm Coins => CoinsForm.Instance!;
