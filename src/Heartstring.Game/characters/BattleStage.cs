@@ -20,6 +20,8 @@ public sealed class BattleStage : Component
     [NotCopied] private bool _subscribed;
     // Made once, so leaving the tie event when the stage clears in play makes no delegate.
     [NotCopied] private Action<object, CharacterTightEvent>? _onTie;
+    // Made with the stage, which is cleared once: the announcement makes nothing in play.
+    private readonly AllEnemiesOnCurrentBattleStageDead _clearedEvent = new();
 
     public StageType StageType => _stageType;
 
@@ -52,12 +54,10 @@ public sealed class BattleStage : Component
         if (_objectToLookAtAfterBattleEnd != null && _objectToLookAtAfterBattleEnd.Object.IsAlive)
             LevelRoot.Detach(_objectToLookAtAfterBattleEnd);
         _enemyPopits.Clear();
-        EventAggregator.Post(this, new AllEnemiesOnCurrentBattleStageDead
-        {
-            ObjectToLook = _objectToLookAtAfterBattleEnd,
-            RotationDuration = _rotationDuration,
-            WaitTimeBeforeMove = _waitTimeBeforeMoveOn,
-        });
+        _clearedEvent.ObjectToLook = _objectToLookAtAfterBattleEnd;
+        _clearedEvent.RotationDuration = _rotationDuration;
+        _clearedEvent.WaitTimeBeforeMove = _waitTimeBeforeMoveOn;
+        EventAggregator.Post(this, _clearedEvent);
         Object.Destroy();
     }
 

@@ -1,3 +1,4 @@
+using Heartstring.Engine.Tests;
 using Heartstring.Game.Tests;
 using System.Numerics;
 using GameEvents;
@@ -124,5 +125,46 @@ public sealed class BattleStageTests : IDisposable
 
         Tie(a);
         Assert.Empty(_cleared);
+    }
+}
+
+[Collection(AllocationMeasurements.Name)]
+public sealed class BattleStageAllocationTests : IDisposable
+{
+    private readonly GameWorld _world = GameWorld.InMemory(seed: 7);
+
+    public void Dispose() => _world.Dispose();
+
+    [Fact]
+    public void A_tie_that_clears_a_stage_announces_it_without_allocating()
+    {
+        var runner = _world.Runner;
+        var tie = new CharacterTightEvent();
+        var heard = new List<float>(4);
+        Action<object, AllEnemiesOnCurrentBattleStageDead> onCleared = (_, e) => heard.Add(e.RotationDuration);
+        EventAggregator.Subscribe(onCleared);
+        var stages = new BattleStage[3];
+        var enemies = new Character[stages.Length];
+        for (int i = 0; i < stages.Length; i++)
+        {
+            enemies[i] = runner.Create("Enemy" + i).AddComponent<Character>();
+            stages[i] = runner.Create("Stage" + i).AddComponent<BattleStage>();
+            stages[i]._enemyPopits.Add(enemies[i]);
+            stages[i]._rotationDuration = i + 0.5f;
+        }
+        runner.Step(1 / 60f); // starts: every stage joins the tie event
+
+        EventAggregator.Post(enemies[0], tie); // the first clearing of the run
+        runner.Step(1 / 60f);
+        long allocated;
+        using (QuietCount.Begin())
+        {
+            allocated = GC.GetAllocatedBytesForCurrentThread();
+            EventAggregator.Post(enemies[1], tie);
+            allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
+        }
+        Assert.Equal(0, allocated);
+        Assert.Equal(new[] { 0.5f, 1.5f }, heard);
+        EventAggregator.UnSubscribe(onCleared);
     }
 }
