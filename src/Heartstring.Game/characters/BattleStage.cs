@@ -20,8 +20,8 @@ public sealed class BattleStage : Component
     [NotCopied] private bool _subscribed;
     // Made once, so leaving the tie event when the stage clears in play makes no delegate.
     [NotCopied] private Action<object, CharacterTightEvent>? _onTie;
-    // Made with the stage, which is cleared once: the announcement makes nothing in play.
-    private readonly AllEnemiesOnCurrentBattleStageDead _clearedEvent = new();
+    // The stage clears once; its announcement is made with it (listeners read it while it is posted).
+    private readonly AllEnemiesOnCurrentBattleStageDead _clearedRecord = new();
 
     public StageType StageType => _stageType;
 
@@ -54,10 +54,10 @@ public sealed class BattleStage : Component
         if (_objectToLookAtAfterBattleEnd != null && _objectToLookAtAfterBattleEnd.Object.IsAlive)
             LevelRoot.Detach(_objectToLookAtAfterBattleEnd);
         _enemyPopits.Clear();
-        _clearedEvent.ObjectToLook = _objectToLookAtAfterBattleEnd;
-        _clearedEvent.RotationDuration = _rotationDuration;
-        _clearedEvent.WaitTimeBeforeMove = _waitTimeBeforeMoveOn;
-        EventAggregator.Post(this, _clearedEvent);
+        _clearedRecord.ObjectToLook = _objectToLookAtAfterBattleEnd;
+        _clearedRecord.RotationDuration = _rotationDuration;
+        _clearedRecord.WaitTimeBeforeMove = _waitTimeBeforeMoveOn;
+        EventAggregator.Post(this, _clearedRecord);
         Object.Destroy();
     }
 

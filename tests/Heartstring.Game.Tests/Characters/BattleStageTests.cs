@@ -1,5 +1,5 @@
-using Heartstring.Engine.Tests;
 using Heartstring.Game.Tests;
+using Heartstring.Engine.Tests;
 using System.Numerics;
 using GameEvents;
 using Heartstring.Engine;
@@ -136,35 +136,38 @@ public sealed class BattleStageAllocationTests : IDisposable
     public void Dispose() => _world.Dispose();
 
     [Fact]
-    public void A_tie_that_clears_a_stage_announces_it_without_allocating()
+    public void Ties_and_a_stage_clearing_allocate_nothing()
     {
         var runner = _world.Runner;
         var tie = new CharacterTightEvent();
-        var heard = new List<float>(4);
-        Action<object, AllEnemiesOnCurrentBattleStageDead> onCleared = (_, e) => heard.Add(e.RotationDuration);
+        var heard = new List<AllEnemiesOnCurrentBattleStageDead>(4);
+        Action<object, AllEnemiesOnCurrentBattleStageDead> onCleared = (_, data) => heard.Add(data);
         EventAggregator.Subscribe(onCleared);
-        var stages = new BattleStage[3];
-        var enemies = new Character[stages.Length];
-        for (int i = 0; i < stages.Length; i++)
+        var stages = new BattleStage[2];
+        var enemies = new Character[4];
+        for (int i = 0; i < enemies.Length; i++) enemies[i] = runner.Create("Enemy").AddComponent<Character>();
+        for (int s = 0; s < stages.Length; s++)
         {
-            enemies[i] = runner.Create("Enemy" + i).AddComponent<Character>();
-            stages[i] = runner.Create("Stage" + i).AddComponent<BattleStage>();
-            stages[i]._enemyPopits.Add(enemies[i]);
-            stages[i]._rotationDuration = i + 0.5f;
+            stages[s] = runner.Create("Stage").AddComponent<BattleStage>();
+            stages[s]._enemyPopits.AddRange([enemies[2 * s], enemies[2 * s + 1]]);
+            stages[s]._waitTimeBeforeMoveOn = s + 1;
         }
-        runner.Step(1 / 60f); // starts: every stage joins the tie event
-
-        EventAggregator.Post(enemies[0], tie); // the first clearing of the run
         runner.Step(1 / 60f);
-        long allocated;
+        EventAggregator.Post(enemies[0], tie);
+        EventAggregator.Post(enemies[1], tie); // the first stage clears: every path once
+        runner.Step(1 / 60f);
+
+        long bytes;
         using (QuietCount.Begin())
         {
-            allocated = GC.GetAllocatedBytesForCurrentThread();
-            EventAggregator.Post(enemies[1], tie);
-            allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            EventAggregator.Post(enemies[2], tie);
+            EventAggregator.Post(enemies[3], tie);
+            bytes = GC.GetAllocatedBytesForCurrentThread() - before;
         }
-        Assert.Equal(0, allocated);
-        Assert.Equal(new[] { 0.5f, 1.5f }, heard);
         EventAggregator.UnSubscribe(onCleared);
+        Assert.Equal(0, bytes);
+        Assert.Equal(2, heard.Count);
+        Assert.Equal(2f, heard[1].WaitTimeBeforeMove);
     }
 }
