@@ -20,6 +20,8 @@ public sealed class BattleStage : Component
     [NotCopied] private bool _subscribed;
     // Made once, so leaving the tie event when the stage clears in play makes no delegate.
     [NotCopied] private Action<object, CharacterTightEvent>? _onTie;
+    // The stage clears once; its announcement is made with it (listeners read it while it is posted).
+    private readonly AllEnemiesOnCurrentBattleStageDead _clearedRecord = new();
 
     public StageType StageType => _stageType;
 
@@ -52,12 +54,10 @@ public sealed class BattleStage : Component
         if (_objectToLookAtAfterBattleEnd != null && _objectToLookAtAfterBattleEnd.Object.IsAlive)
             LevelRoot.Detach(_objectToLookAtAfterBattleEnd);
         _enemyPopits.Clear();
-        EventAggregator.Post(this, new AllEnemiesOnCurrentBattleStageDead
-        {
-            ObjectToLook = _objectToLookAtAfterBattleEnd,
-            RotationDuration = _rotationDuration,
-            WaitTimeBeforeMove = _waitTimeBeforeMoveOn,
-        });
+        _clearedRecord.ObjectToLook = _objectToLookAtAfterBattleEnd;
+        _clearedRecord.RotationDuration = _rotationDuration;
+        _clearedRecord.WaitTimeBeforeMove = _waitTimeBeforeMoveOn;
+        EventAggregator.Post(this, _clearedRecord);
         Object.Destroy();
     }
 

@@ -1,4 +1,5 @@
 using Heartstring.Game.Tests;
+using Heartstring.Engine.Tests;
 using System.Numerics;
 using GameEvents;
 using Heartstring.Engine;
@@ -124,5 +125,49 @@ public sealed class BattleStageTests : IDisposable
 
         Tie(a);
         Assert.Empty(_cleared);
+    }
+}
+
+[Collection(AllocationMeasurements.Name)]
+public sealed class BattleStageAllocationTests : IDisposable
+{
+    private readonly GameWorld _world = GameWorld.InMemory(seed: 7);
+
+    public void Dispose() => _world.Dispose();
+
+    [Fact]
+    public void Ties_and_a_stage_clearing_allocate_nothing()
+    {
+        var runner = _world.Runner;
+        var tie = new CharacterTightEvent();
+        var heard = new List<AllEnemiesOnCurrentBattleStageDead>(4);
+        Action<object, AllEnemiesOnCurrentBattleStageDead> onCleared = (_, data) => heard.Add(data);
+        EventAggregator.Subscribe(onCleared);
+        var stages = new BattleStage[2];
+        var enemies = new Character[4];
+        for (int i = 0; i < enemies.Length; i++) enemies[i] = runner.Create("Enemy").AddComponent<Character>();
+        for (int s = 0; s < stages.Length; s++)
+        {
+            stages[s] = runner.Create("Stage").AddComponent<BattleStage>();
+            stages[s]._enemyPopits.AddRange([enemies[2 * s], enemies[2 * s + 1]]);
+            stages[s]._waitTimeBeforeMoveOn = s + 1;
+        }
+        runner.Step(1 / 60f);
+        EventAggregator.Post(enemies[0], tie);
+        EventAggregator.Post(enemies[1], tie); // the first stage clears: every path once
+        runner.Step(1 / 60f);
+
+        long bytes;
+        using (QuietCount.Begin())
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            EventAggregator.Post(enemies[2], tie);
+            EventAggregator.Post(enemies[3], tie);
+            bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        EventAggregator.UnSubscribe(onCleared);
+        Assert.Equal(0, bytes);
+        Assert.Equal(2, heard.Count);
+        Assert.Equal(2f, heard[1].WaitTimeBeforeMove);
     }
 }
