@@ -6,9 +6,6 @@ namespace Heartstring.Engine;
 
 public enum LogLevel { Info, Warning, Error }
 
-/// <summary>One line of the on-screen log window.</summary>
-public sealed record LogLine(string Key, string Value, string Category, Vector4 Colour, LogLevel Level);
-
 /// <summary>
 /// The engine log: every line goes to log.txt in the data folder and to the log window's
 /// buffer; warnings and errors also to standard error. A warning or error repeated word for
@@ -54,6 +51,8 @@ public sealed class Log : IDisposable
     private readonly Dictionary<string, LogLine> _madeLines = new(MaxMadeLines, StringComparer.Ordinal);
     private readonly Dictionary<string, LogLine>.AlternateLookup<ReadOnlySpan<char>> _madeBySpan;
     private const int MaxMadeLines = 1024;
+    // Lines of texts past the store that have scrolled out of the window unheard, for the next new texts.
+    private readonly Stack<LogLine> _spareLines = new(WindowCapacity);
     private readonly char[] _scratch = new char[256];
 
     /// <param name="errors">Where echoed lines go; standard error when null.</param>
@@ -110,7 +109,7 @@ public sealed class Log : IDisposable
         text.AppendLiteral(")");
         var line = LineFor(LogLevel.Info, text.Text);
         text.Clear();
-        Append(line, FilePrefixes[(int)LogLevel.Info], line.Value);
+        Append(line, FilePrefixes[(int)LogLevel.Info], line.Text);
     }
 
     /// <summary>An informational line with values, formatted without a string once its text has been seen.</summary>
@@ -119,7 +118,7 @@ public sealed class Log : IDisposable
         if (!InfoEnabled) return;
         var line = LineFor(LogLevel.Info, message.Text);
         message.Clear();
-        Append(line, FilePrefixes[(int)LogLevel.Info], line.Value);
+        Append(line, FilePrefixes[(int)LogLevel.Info], line.Text);
     }
 
     public void Warning(string message, object? context = null) => Write(LogLevel.Warning, message, context, echo: true);
@@ -169,8 +168,15 @@ public sealed class Log : IDisposable
         bool known = _madeBySpan.TryGetValue(text, out var line);
         if (known && line!.Level == level) return line;
         var colour = level switch { LogLevel.Warning => Yellow, LogLevel.Error => Red, _ => White };
+        if (!known && _madeLines.Count >= MaxMadeLines)
+        {
+            // A text the store has no room for: a line of its own, made again from one that has left the window.
+            line = _spareLines.Count > 0 && _spareLines.Peek().Level == level ? _spareLines.Pop() : LogLine.ForText(LevelNames[(int)level], colour, level);
+            line.SetText(text, made);
+            return line;
+        }
         line = new LogLine(LevelNames[(int)level], made ?? new string(text), "Log", colour, level);
-        if (known || _madeLines.Count < MaxMadeLines) _madeLines[line.Value] = line;
+        _madeLines[line.Value] = line;
         return line;
     }
 
@@ -197,6 +203,8 @@ public sealed class Log : IDisposable
         {
             var node = _window.First!;
             _window.RemoveFirst();
+            var old = node.Value;
+            if (old.Reusable && !old.Heard) _spareLines.Push(old);
             node.Value = line;
             _window.AddLast(node);
         }
@@ -208,7 +216,9 @@ public sealed class Log : IDisposable
         }
         Version++;
         WriteToFile(filePrefix, fileText);
-        LineWritten?.Invoke(line);
+        if (LineWritten == null) return;
+        line.Heard = true;
+        LineWritten(line);
     }
 
     private void WriteToFile(string prefix, ReadOnlySpan<char> text)

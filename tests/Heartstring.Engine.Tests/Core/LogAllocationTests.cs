@@ -103,4 +103,47 @@ public sealed class LogAllocationTests : IDisposable
         Assert.Equal(1, heard);
         Assert.Equal(new[] { "WARNING still kept" }, File.ReadAllLines(Path.Combine(_dir, Log.FileName)));
     }
+
+    // Texts seen once each, enough to leave the log's store of texts no room.
+    private const int StoreFillers = 1100;
+
+    [Fact]
+    public void Ever_new_lines_past_the_store_read_as_written_and_cost_nothing_once_the_window_has_turned_over()
+    {
+        var log = new Log(_dir, false);
+        for (int i = 0; i < StoreFillers; i++) log.Info($"filler {i}");
+        int shot = 0;
+        for (int i = 0; i < 2 * Log.WindowCapacity; i++) log.Info($"Autoplay: shot {++shot} at 'Ann'");
+        using (QuietCount.Begin())
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 300; i++)
+            {
+                log.Info($"Autoplay: shot {++shot} at 'Ann'");
+                log.Info(i % 2 == 0 ? "a line kept in the store" : "filler 3");
+            }
+            Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        log.Dispose();
+
+        var expected = Enumerable.Range(0, StoreFillers).Select(i => $"INFO filler {i}")
+            .Concat(Enumerable.Range(1, 2 * Log.WindowCapacity).Select(n => $"INFO Autoplay: shot {n} at 'Ann'"))
+            .Concat(Enumerable.Range(0, 300).SelectMany(i => new[] { $"INFO Autoplay: shot {2 * Log.WindowCapacity + 1 + i} at 'Ann'", i % 2 == 0 ? "INFO a line kept in the store" : "INFO filler 3" }))
+            .ToList();
+        Assert.Equal(expected, File.ReadAllLines(Path.Combine(_dir, Log.FileName)));
+        Assert.Equal(expected.TakeLast(Log.WindowCapacity).Select(t => t["INFO ".Length..]), log.WindowLines.Select(l => l.Value));
+        Assert.All(log.WindowLines, l => Assert.Equal(("Info", "Log", LogLevel.Info, Log.White), (l.Key, l.Category, l.Level, l.Colour)));
+    }
+
+    [Fact]
+    public void A_line_handed_to_a_listener_keeps_its_text_after_it_has_left_the_window()
+    {
+        var log = new Log(null, false);
+        for (int i = 0; i < StoreFillers; i++) log.Info($"filler {i}");
+        var heard = new List<LogLine>();
+        log.LineWritten += heard.Add;
+        for (int i = 0; i < 3 * Log.WindowCapacity; i++) log.Info($"shot {i}");
+        Assert.Equal(Enumerable.Range(0, 3 * Log.WindowCapacity).Select(i => $"shot {i}"), heard.Select(l => l.Value));
+        Assert.Equal(3 * Log.WindowCapacity, heard.Distinct().Count());
+    }
 }
