@@ -53,6 +53,9 @@ public sealed class Log : IDisposable
     private const int MaxMadeLines = 1024;
     // Lines of texts past the store that have scrolled out of the window unheard, for the next new texts.
     private readonly Stack<LogLine> _spareLines = new(WindowCapacity);
+    // Hashes of formatted texts written once, so that only a text that comes again is kept.
+    private const int SeenSlots = 4096;
+    private readonly int[] _seenOnce = new int[SeenSlots];
     private readonly char[] _scratch = new char[256];
 
     /// <param name="errors">Where echoed lines go; standard error when null.</param>
@@ -168,9 +171,11 @@ public sealed class Log : IDisposable
         bool known = _madeBySpan.TryGetValue(text, out var line);
         if (known && line!.Level == level) return line;
         var colour = level switch { LogLevel.Warning => Yellow, LogLevel.Error => Red, _ => White };
-        if (!known && _madeLines.Count >= MaxMadeLines)
+        // Unheard, a formatted text is kept from its second time on (an ever-new one never is); the
+        // first time, or with the store full, it gets a line of its own, made again from one that
+        // has left the window. Lines a listener hears may be kept by it, so those texts are kept at once.
+        if (!known && ((made == null && LineWritten == null && !SeenBefore(text)) || _madeLines.Count >= MaxMadeLines))
         {
-            // A text the store has no room for: a line of its own, made again from one that has left the window.
             line = _spareLines.Count > 0 && _spareLines.Peek().Level == level ? _spareLines.Pop() : LogLine.ForText(LevelNames[(int)level], colour, level);
             line.SetText(text, made);
             return line;
@@ -178,6 +183,16 @@ public sealed class Log : IDisposable
         line = new LogLine(LevelNames[(int)level], made ?? new string(text), "Log", colour, level);
         _madeLines[line.Value] = line;
         return line;
+    }
+
+    // Remembers a text by its hash; a text whose hash shares a slot with another may be taken for seen.
+    private bool SeenBefore(ReadOnlySpan<char> text)
+    {
+        int hash = string.GetHashCode(text);
+        ref int slot = ref _seenOnce[hash & (SeenSlots - 1)];
+        if (slot == hash) return true;
+        slot = hash;
+        return false;
     }
 
     private bool IsRepeat(LogLevel level, string text)

@@ -104,31 +104,28 @@ public sealed class LogAllocationTests : IDisposable
         Assert.Equal(new[] { "WARNING still kept" }, File.ReadAllLines(Path.Combine(_dir, Log.FileName)));
     }
 
-    // Texts seen once each, enough to leave the log's store of texts no room.
-    private const int StoreFillers = 1100;
-
     [Fact]
-    public void Ever_new_lines_past_the_store_read_as_written_and_cost_nothing_once_the_window_has_turned_over()
+    public void Ever_new_lines_read_as_written_and_cost_nothing_once_the_window_has_turned_over()
     {
         var log = new Log(_dir, false);
-        for (int i = 0; i < StoreFillers; i++) log.Info($"filler {i}");
         int shot = 0;
-        for (int i = 0; i < 2 * Log.WindowCapacity; i++) log.Info($"Autoplay: shot {++shot} at 'Ann'");
+        void Lines(int i)
+        {
+            log.Info($"Autoplay: shot {++shot} at 'Ann'");
+            if (i % 2 == 0) log.Info("a constant line");
+            else log.Info($"speed {i % 3}");
+        }
+        for (int i = 0; i < Log.WindowCapacity; i++) Lines(i);
         using (QuietCount.Begin())
         {
             long before = GC.GetAllocatedBytesForCurrentThread();
-            for (int i = 0; i < 300; i++)
-            {
-                log.Info($"Autoplay: shot {++shot} at 'Ann'");
-                log.Info(i % 2 == 0 ? "a line kept in the store" : "filler 3");
-            }
+            for (int i = 0; i < 300; i++) Lines(i);
             Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         }
         log.Dispose();
 
-        var expected = Enumerable.Range(0, StoreFillers).Select(i => $"INFO filler {i}")
-            .Concat(Enumerable.Range(1, 2 * Log.WindowCapacity).Select(n => $"INFO Autoplay: shot {n} at 'Ann'"))
-            .Concat(Enumerable.Range(0, 300).SelectMany(i => new[] { $"INFO Autoplay: shot {2 * Log.WindowCapacity + 1 + i} at 'Ann'", i % 2 == 0 ? "INFO a line kept in the store" : "INFO filler 3" }))
+        var expected = Enumerable.Range(0, Log.WindowCapacity).Concat(Enumerable.Range(0, 300))
+            .SelectMany((i, n) => new[] { $"INFO Autoplay: shot {n + 1} at 'Ann'", i % 2 == 0 ? "INFO a constant line" : $"INFO speed {i % 3}" })
             .ToList();
         Assert.Equal(expected, File.ReadAllLines(Path.Combine(_dir, Log.FileName)));
         Assert.Equal(expected.TakeLast(Log.WindowCapacity).Select(t => t["INFO ".Length..]), log.WindowLines.Select(l => l.Value));
@@ -139,7 +136,7 @@ public sealed class LogAllocationTests : IDisposable
     public void A_line_handed_to_a_listener_keeps_its_text_after_it_has_left_the_window()
     {
         var log = new Log(null, false);
-        for (int i = 0; i < StoreFillers; i++) log.Info($"filler {i}");
+        for (int i = 0; i < Log.WindowCapacity; i++) log.Info($"unheard {i}");
         var heard = new List<LogLine>();
         log.LineWritten += heard.Add;
         for (int i = 0; i < 3 * Log.WindowCapacity; i++) log.Info($"shot {i}");
