@@ -210,6 +210,8 @@ public sealed class Log : IDisposable
     // The level words, named without boxing the level; the file's, so a line is written without building its text again.
     private static readonly string[] LevelNames = { nameof(LogLevel.Info), nameof(LogLevel.Warning), nameof(LogLevel.Error) };
     private static readonly string[] FilePrefixes = { "INFO ", "WARNING ", "ERROR " };
+    // The file's last line once a run has filled it; made once, as the moment comes in play.
+    private static readonly byte[] FullNotice = Encoding.UTF8.GetBytes($"{FileName} is full for this run ({MaxRunBytes} bytes); later lines are only in the log window.\n");
 
     private void Append(LogLine line, string filePrefix, ReadOnlySpan<char> fileText)
     {
@@ -246,8 +248,7 @@ public sealed class Log : IDisposable
         _encoded[count++] = (byte)'\n';
         if (_fileBytes + count > MaxRunBytes)
         {
-            var last = Encoding.UTF8.GetBytes($"{FileName} is full for this run ({MaxRunBytes} bytes); later lines are only in the log window.\n");
-            TryWrite(last, last.Length);
+            TryWrite(FullNotice, FullNotice.Length);
             CloseFile();
             return;
         }

@@ -41,6 +41,16 @@ public sealed partial class PhysicsWorld
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "islandPool")]
     private static extern ref Stack<Island> IslandPoolOf(Jitter2.World world);
 
+    // The step's own lists: contacts begun and ended in a step, islands put to sleep in a step.
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "dispatchArbiters")]
+    private static extern ref List<Arbiter> BegunListOf(Jitter2.World world);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "retiredArbiters")]
+    private static extern ref List<Arbiter> EndedListOf(Jitter2.World world);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "inactivateIslands")]
+    private static extern ref Stack<(Island, bool)> SleepingListOf(Jitter2.World world);
+
     private void MakeRoom(JBody jb)
     {
         if (_innerSetsReachable)
@@ -67,13 +77,16 @@ public sealed partial class PhysicsWorld
         catch (MissingFieldException) { _innerSetsReachable = false; }
     }
 
-    private void IslandsRoom()
+    private void IslandsAndStepListsRoom(int arbiters)
     {
         if (!_innerSetsReachable) return;
         try
         {
             foreach (var island in _world.Islands) BodiesOf(island).EnsureCapacity(IslandRoom);
             foreach (var island in IslandPoolOf(_world)) BodiesOf(island).EnsureCapacity(IslandRoom);
+            BegunListOf(_world).EnsureCapacity(arbiters);
+            EndedListOf(_world).EnsureCapacity(arbiters);
+            SleepingListOf(_world).EnsureCapacity(_arbitersWarmedFor);
         }
         catch (MissingFieldException) { _innerSetsReachable = false; }
     }
@@ -82,7 +95,7 @@ public sealed partial class PhysicsWorld
     /// Fills Jitter's pool of contact records for the bodies in the world, with half as many
     /// again to spare so that bodies joining one by one in play do not warm it again: records
     /// under keys no shape has are made between two shapeless static bodies and dropped at once.
-    /// The statics and the islands then get their room for that many bodies.
+    /// The statics, the islands and the step's lists then get their room for that many bodies.
     /// </summary>
     private void WarmArbiterPool()
     {
@@ -103,7 +116,7 @@ public sealed partial class PhysicsWorld
         _world.NullBody.SetActivationState(anchorAwake);
         // The ground under a crowd touches every body that falls on it.
         for (int i = 0; i < _statics.Count; i++) ContactRoom(_statics[i].StaticBody!, _arbitersWarmedFor);
-        IslandsRoom();
+        IslandsAndStepListsRoom(count);
     }
 
     // The far end of the contacts that fill the pool: a shapeless static body, made with the world.

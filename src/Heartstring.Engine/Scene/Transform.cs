@@ -28,6 +28,9 @@ public sealed class Transform
     public Transform? Parent => _parent;
     public IReadOnlyList<Transform> Children => _children;
     public int ChildCount => _children.Count;
+
+    /// <summary>Makes room for <paramref name="more"/> children beyond those it has, so taking them on in play allocates nothing.</summary>
+    public void ReserveChildren(int more) => _children.EnsureCapacity(_children.Count + Math.Max(0, more));
     public Transform GetChild(int i) => _children[i];
 
     /// <summary>Bumped on every change of this transform or any ancestor; lets readers cache.</summary>

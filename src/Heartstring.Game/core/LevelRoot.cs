@@ -7,6 +7,11 @@ using Heartstring.Engine;
 /// </summary>
 public sealed class LevelRoot : Component
 {
+    /// <summary>Room made with the level for the arrows its shots detach to its top.</summary>
+    public const int DetachedRoom = 128;
+
+    protected override void OnCreate() => Transform.ReserveChildren(DetachedRoom);
+
     /// <summary>The top of <paramref name="o"/>'s hierarchy, not counting a level root above it.</summary>
     public static SceneObject RootOf(SceneObject o)
     {

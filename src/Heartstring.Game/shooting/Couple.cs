@@ -32,7 +32,12 @@ public sealed class Couple
 
     public Couple(Arrow first, Arrow second) => Begin(first, second);
 
-    internal Couple(CoupleSpares spares) => _spares = spares;
+    internal Couple(CoupleSpares spares)
+    {
+        _spares = spares;
+        _kisses.Add(new Kiss(this)); // one slide per arrow
+        _kisses.Add(new Kiss(this));
+    }
 
     /// <summary>Both arrows struck characters, so the pair can be judged.</summary>
     public bool CanBeJudged => FirstCharacter != null && SecondCharacter != null;
@@ -97,7 +102,18 @@ public sealed class Couple
 /// <summary>Couples waiting for their next pair: one per world, as couples outlive the level (and its shooting kit) that judged them.</summary>
 public sealed class CoupleSpares
 {
-    private readonly Stack<Couple> _spares = new();
+    /// <summary>
+    /// Couples made with the spares, before any pair closes: a few pairs kiss while the next ones
+    /// are already on their way (three at once in the shipped levels' autoplay).
+    /// </summary>
+    public const int Reserve = 4;
+
+    private readonly Stack<Couple> _spares = new(Reserve * 2);
+
+    internal CoupleSpares()
+    {
+        for (int i = 0; i < Reserve; i++) _spares.Push(new Couple(this));
+    }
 
     /// <summary>The spares of <paramref name="runner"/>'s world.</summary>
     public static CoupleSpares Of(Runner runner)

@@ -74,6 +74,9 @@ public class ShootingControll : Singleton<ShootingControll>
         _ropeLengthController = rope;
     }
 
+    // The world's couples are made as the first level starts, not when its first pair closes.
+    protected override void OnStart() => CoupleSpares.Of(Runner);
+
     /// <summary>The couples of judged pairs, waiting to be used again once their choreography is done.</summary>
     internal CoupleSpares Couples => CoupleSpares.Of(Runner);
 

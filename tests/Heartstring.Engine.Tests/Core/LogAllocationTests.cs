@@ -143,4 +143,24 @@ public sealed class LogAllocationTests : IDisposable
         Assert.Equal(Enumerable.Range(0, 3 * Log.WindowCapacity).Select(i => $"shot {i}"), heard.Select(l => l.Value));
         Assert.Equal(3 * Log.WindowCapacity, heard.Distinct().Count());
     }
+
+    [Fact]
+    public void The_line_that_fills_the_run_s_file_allocates_nothing_and_leaves_the_notice()
+    {
+        var log = new Log(_dir, false);
+        const string text = "a line the game writes again and again, long enough to fill the file soon";
+        long most = 0;
+        using (QuietCount.Begin())
+        {
+            for (long written = 0; written < Log.MaxRunBytes + 1024; written += text.Length + 6)
+            {
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                log.Info(text);
+                if (written > 0) most = Math.Max(most, GC.GetAllocatedBytesForCurrentThread() - before);
+            }
+        }
+        log.Dispose();
+        Assert.Equal(0, most);
+        Assert.EndsWith("later lines are only in the log window.", File.ReadLines(Path.Combine(_dir, Log.FileName)).Last());
+    }
 }

@@ -104,6 +104,22 @@ public class PhysicsAllocationTests
     }
 
     [Fact]
+    public void A_fresh_world_putting_many_resting_bodies_to_sleep_at_once_allocates_nothing()
+    {
+        using var r = NewRunner();
+        Ground(r);
+        var crates = new List<RigidBody>();
+        for (int i = 0; i < 40; i++) crates.Add(Box(r, $"Crate{i}", new Vector3(3f * (i % 8), 0.5f, 3f * (i / 8)), Vector3.One).GetComponent<RigidBody>()!);
+        for (int i = 0; i < 5; i++) r.Physics.Step(Frame); // they join and settle on the ground
+        using var quiet = QuietCount.Begin();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 150; i++) r.Physics.Step(Frame);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(crates.TrueForAll(c => !c.IsAwake), "the crates fell asleep");
+        Assert.Equal(0, bytes);
+    }
+
+    [Fact]
     public void Switching_bodies_off_and_on_and_rebuilding_their_shapes_allocate_nothing_once_warm()
     {
         using var r = NewRunner();

@@ -14,6 +14,7 @@ public sealed class CoupleTests : IDisposable
     public void A_couple_goes_back_only_when_every_step_that_held_it_has_let_go()
     {
         var spares = new CoupleSpares();
+        Assert.Equal(CoupleSpares.Reserve, spares.Waiting);
         Arrow a = NewArrow("A"), b = NewArrow("B"), c = NewArrow("C"), d = NewArrow("D");
         var first = spares.Take(a, b);
         first.Hold();
@@ -26,13 +27,14 @@ public sealed class CoupleTests : IDisposable
         Assert.Same(a, first.First);
         Assert.Equal(MatchResult.BAD, first.Result);
 
+        int waiting = spares.Waiting;
         first.LetGo();
         first.LetGo(); // once more changes nothing: it is back already
-        Assert.Equal(1, spares.Waiting);
+        Assert.Equal(waiting + 1, spares.Waiting);
         var third = spares.Take(d, c);
         Assert.Same(first, third);
         Assert.Equal((d, c, default(MatchResult)), (third.First, third.Second, third.Result)); // as a new couple starts
-        Assert.Equal(0, spares.Waiting);
+        Assert.Equal(waiting, spares.Waiting);
     }
 
     [Fact]

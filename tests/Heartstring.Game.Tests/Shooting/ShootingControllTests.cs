@@ -288,12 +288,12 @@ public sealed class ShootingControllTests : IDisposable
             Loaded();
             Shooting.Shoot(_world.ScreenOf(Spine(mate)));
             _world.StepUntil(() => _world.Captions.Count == pair + 1, "the pair being judged");
-            Assert.Equal(0, Shooting.Couples.Waiting); // the pulls and the kiss still hold it
+            Assert.Equal(CoupleSpares.Reserve - 1, Shooting.Couples.Waiting); // the pulls and the kiss still hold it
             _world.StepUntil(() => _world.Log.FindAll(l => l.StartsWith("MATCH RESULT")).Count == pair + 1, "the host receiving the result", cap: 900);
-            Assert.Equal(1, Shooting.Couples.Waiting);
+            Assert.Equal(CoupleSpares.Reserve, Shooting.Couples.Waiting);
         }
         // The next level's kit takes what this one left.
-        Assert.Equal(1, _world.Runner.Create("NextKit").AddComponent<ShootingControll>().Couples.Waiting);
+        Assert.Equal(CoupleSpares.Reserve, _world.Runner.Create("NextKit").AddComponent<ShootingControll>().Couples.Waiting);
     }
 
     // A character without a body of its own: one box part under a root with a kissing place in front.
