@@ -75,18 +75,12 @@ public sealed partial class PhysicsWorld
 
     /// <summary>
     /// A parked body is out of play: no shapes (so nothing meets it, no ray or trigger finds it),
-    /// no joints, static and asleep, so a step does nothing with it.
+    /// static and asleep, so a step does nothing with it; its joints let go before the next step
+    /// (<see cref="UpdateJoints"/>).
     /// </summary>
     private void Park(RigidBody rb, JBody jb)
     {
         RemoveShapes(jb);
-        for (int i = 0; i < _joints.Count; i++)
-        {
-            var j = _joints[i];
-            if (j.BuiltA != jb && j.BuiltB != jb) continue;
-            j.Release(_world);
-            j.BuiltA = j.BuiltB = null;
-        }
         jb.EnableCcd = false;
         jb.MotionType = MotionType.Static;
         jb.SetActivationState(false);
@@ -436,7 +430,7 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < _joints.Count; i++)
         {
             var j = _joints[i];
-            if (!j.Dirty && j.BuiltA != null && j.BuiltA.IsValid && j.BuiltB!.IsValid) continue;
+            if (!j.Dirty && j.BuiltA != null && StillHolds(j.BuiltA) && StillHolds(j.BuiltB!)) continue;
             if (!j.Dirty && j.BuiltA == null && !CanHold(j)) continue;
             if (j.BuiltA != null) j.Release(_world);
             j.BuiltA = j.BuiltB = null;
@@ -455,6 +449,11 @@ public sealed partial class PhysicsWorld
         }
         EndChangePass();
     }
+
+    // A body removed for good or parked lets go of its joints; one back from parking since the
+    // last pass takes hold afresh from the pose it came back at, as a new body would.
+    private bool StillHolds(JBody jb) =>
+        jb == _world.NullBody || (jb.IsValid && jb.Tag is RigidBody rb && rb.Body == jb && rb.JoinedInPass != _changePasses);
 
     private bool CanHold(Joint j)
     {

@@ -143,6 +143,15 @@ public class BodyParkingTests
         Steps(r, 30);
         Assert.True(joint.IsHolding);
         Assert.Equal(5f, arrow.Transform.Position.Y, 2); // held up, not falling
+
+        // Off, moved and on again between two steps: it takes hold afresh where it was put.
+        arrow.SetActive(false);
+        arrow.Transform.Position = new Vector3(0, 5, 1.2f);
+        arrow.SetActive(true);
+        Steps(r, 30);
+        Assert.True(joint.IsHolding);
+        Assert.Equal(1.2f, arrow.Transform.Position.Z, 2);
+        Assert.Equal(5f, arrow.Transform.Position.Y, 2);
     }
 
     [Fact]
