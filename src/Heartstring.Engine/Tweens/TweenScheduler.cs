@@ -18,7 +18,14 @@ public sealed class TweenScheduler
     private bool _advancing; // compaction waits for the end of the frame's walk
     private Dictionary<Type, Type>? _callbackOwners;
 
-    internal TweenScheduler(Runner runner) => _runner = runner;
+    /// <summary>Records made with the scheduler: a level reaching a new peak of live tweens (a burst of coins) takes one of these rather than making one.</summary>
+    public const int ReadyRecords = 128;
+
+    internal TweenScheduler(Runner runner)
+    {
+        _runner = runner;
+        for (int i = 0; i < ReadyRecords; i++) _pool.Push(new TweenRecord());
+    }
 
     /// <summary>Tweens and sequences currently scheduled (children of sequences not counted).</summary>
     public int RunningCount => _active.Count - _holes;
