@@ -8,7 +8,8 @@ namespace Heartstring.Bench.Characters;
 /// A battle stage headless: the frame cost with 10, 50 and 200 characters standing (animated,
 /// kinematic bodies) and lying limp (physics), and the bytes allocated per frame while a stage
 /// of characters blends back from the ragdoll into the get-up. Every path is first warmed up
-/// until tiered compilation has settled. Misses when any measured frame allocates.
+/// until tiered compilation has settled, and each stage falls and gets up once before it is
+/// counted (its first fall is printed beside). Misses when any measured frame allocates.
 /// </summary>
 public sealed class CharacterStageBench : IBench
 {

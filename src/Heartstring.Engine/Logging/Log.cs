@@ -6,9 +6,6 @@ namespace Heartstring.Engine;
 
 public enum LogLevel { Info, Warning, Error }
 
-/// <summary>One line of the on-screen log window.</summary>
-public sealed record LogLine(string Key, string Value, string Category, Vector4 Colour, LogLevel Level);
-
 /// <summary>
 /// The engine log: every line goes to log.txt in the data folder and to the log window's
 /// buffer; warnings and errors also to standard error. A warning or error repeated word for
@@ -54,6 +51,11 @@ public sealed class Log : IDisposable
     private readonly Dictionary<string, LogLine> _madeLines = new(MaxMadeLines, StringComparer.Ordinal);
     private readonly Dictionary<string, LogLine>.AlternateLookup<ReadOnlySpan<char>> _madeBySpan;
     private const int MaxMadeLines = 1024;
+    // Lines of texts past the store that have scrolled out of the window unheard, for the next new texts.
+    private readonly Stack<LogLine> _spareLines = new(WindowCapacity);
+    // Hashes of formatted texts written once, so that only a text that comes again is kept.
+    private const int SeenSlots = 4096;
+    private readonly int[] _seenOnce = new int[SeenSlots];
     private readonly char[] _scratch = new char[256];
 
     /// <param name="errors">Where echoed lines go; standard error when null.</param>
@@ -110,7 +112,7 @@ public sealed class Log : IDisposable
         text.AppendLiteral(")");
         var line = LineFor(LogLevel.Info, text.Text);
         text.Clear();
-        Append(line, FilePrefixes[(int)LogLevel.Info], line.Value);
+        Append(line, FilePrefixes[(int)LogLevel.Info], line.Text);
     }
 
     /// <summary>An informational line with values, formatted without a string once its text has been seen.</summary>
@@ -119,7 +121,7 @@ public sealed class Log : IDisposable
         if (!InfoEnabled) return;
         var line = LineFor(LogLevel.Info, message.Text);
         message.Clear();
-        Append(line, FilePrefixes[(int)LogLevel.Info], line.Value);
+        Append(line, FilePrefixes[(int)LogLevel.Info], line.Text);
     }
 
     public void Warning(string message, object? context = null) => Write(LogLevel.Warning, message, context, echo: true);
@@ -169,9 +171,28 @@ public sealed class Log : IDisposable
         bool known = _madeBySpan.TryGetValue(text, out var line);
         if (known && line!.Level == level) return line;
         var colour = level switch { LogLevel.Warning => Yellow, LogLevel.Error => Red, _ => White };
+        // Unheard, a formatted text is kept from its second time on (an ever-new one never is); the
+        // first time, or with the store full, it gets a line of its own, made again from one that
+        // has left the window. Lines a listener hears may be kept by it, so those texts are kept at once.
+        if (!known && ((made == null && LineWritten == null && !SeenBefore(text)) || _madeLines.Count >= MaxMadeLines))
+        {
+            line = _spareLines.Count > 0 && _spareLines.Peek().Level == level ? _spareLines.Pop() : LogLine.ForText(LevelNames[(int)level], colour, level);
+            line.SetText(text, made);
+            return line;
+        }
         line = new LogLine(LevelNames[(int)level], made ?? new string(text), "Log", colour, level);
-        if (known || _madeLines.Count < MaxMadeLines) _madeLines[line.Value] = line;
+        _madeLines[line.Value] = line;
         return line;
+    }
+
+    // Remembers a text by its hash; a text whose hash shares a slot with another may be taken for seen.
+    private bool SeenBefore(ReadOnlySpan<char> text)
+    {
+        int hash = string.GetHashCode(text);
+        ref int slot = ref _seenOnce[hash & (SeenSlots - 1)];
+        if (slot == hash) return true;
+        slot = hash;
+        return false;
     }
 
     private bool IsRepeat(LogLevel level, string text)
@@ -199,6 +220,8 @@ public sealed class Log : IDisposable
         {
             var node = _window.First!;
             _window.RemoveFirst();
+            var old = node.Value;
+            if (old.Reusable && !old.Heard) _spareLines.Push(old);
             node.Value = line;
             _window.AddLast(node);
         }
@@ -210,7 +233,9 @@ public sealed class Log : IDisposable
         }
         Version++;
         WriteToFile(filePrefix, fileText);
-        LineWritten?.Invoke(line);
+        if (LineWritten == null) return;
+        line.Heard = true;
+        LineWritten(line);
     }
 
     private void WriteToFile(string prefix, ReadOnlySpan<char> text)

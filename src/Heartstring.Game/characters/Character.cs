@@ -77,18 +77,10 @@ public sealed class Character : Component
     }
 
     /// <summary>The couple's reaction, once the partner stands in this character's kissing place.</summary>
-    // The lines are made once: formatting the enum looks its names up again whenever the runtime
-    // has let go of its type cache (after a collection), which costs a few hundred bytes each time.
-    private static readonly string[] MatchResultLines =
-        [$"MATCH RESULT{MatchResult.PERFECT}", $"MATCH RESULT{MatchResult.GOOD}", $"MATCH RESULT{MatchResult.BAD}"];
-
-    internal static string MatchResultLine(MatchResult result) =>
-        (uint)result < (uint)MatchResultLines.Length ? MatchResultLines[(int)result] : $"MATCH RESULT{result}";
-
     public void JumpEnded(MatchResult result)
     {
         var log = Runner.Log;
-        log.Info(MatchResultLine(result));
+        log.Info($"MATCH RESULT{result}");
         var mate = Soulmate;
         if (mate == null)
         {

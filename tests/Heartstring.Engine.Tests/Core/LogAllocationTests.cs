@@ -105,6 +105,46 @@ public sealed class LogAllocationTests : IDisposable
     }
 
     [Fact]
+    public void Ever_new_lines_read_as_written_and_cost_nothing_once_the_window_has_turned_over()
+    {
+        var log = new Log(_dir, false);
+        int shot = 0;
+        void Lines(int i)
+        {
+            log.Info($"Autoplay: shot {++shot} at 'Ann'");
+            if (i % 2 == 0) log.Info("a constant line");
+            else log.Info($"speed {i % 3}");
+        }
+        for (int i = 0; i < Log.WindowCapacity; i++) Lines(i);
+        using (QuietCount.Begin())
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 300; i++) Lines(i);
+            Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        log.Dispose();
+
+        var expected = Enumerable.Range(0, Log.WindowCapacity).Concat(Enumerable.Range(0, 300))
+            .SelectMany((i, n) => new[] { $"INFO Autoplay: shot {n + 1} at 'Ann'", i % 2 == 0 ? "INFO a constant line" : $"INFO speed {i % 3}" })
+            .ToList();
+        Assert.Equal(expected, File.ReadAllLines(Path.Combine(_dir, Log.FileName)));
+        Assert.Equal(expected.TakeLast(Log.WindowCapacity).Select(t => t["INFO ".Length..]), log.WindowLines.Select(l => l.Value));
+        Assert.All(log.WindowLines, l => Assert.Equal(("Info", "Log", LogLevel.Info, Log.White), (l.Key, l.Category, l.Level, l.Colour)));
+    }
+
+    [Fact]
+    public void A_line_handed_to_a_listener_keeps_its_text_after_it_has_left_the_window()
+    {
+        var log = new Log(null, false);
+        for (int i = 0; i < Log.WindowCapacity; i++) log.Info($"unheard {i}");
+        var heard = new List<LogLine>();
+        log.LineWritten += heard.Add;
+        for (int i = 0; i < 3 * Log.WindowCapacity; i++) log.Info($"shot {i}");
+        Assert.Equal(Enumerable.Range(0, 3 * Log.WindowCapacity).Select(i => $"shot {i}"), heard.Select(l => l.Value));
+        Assert.Equal(3 * Log.WindowCapacity, heard.Distinct().Count());
+    }
+
+    [Fact]
     public void The_line_that_fills_the_run_s_file_allocates_nothing_and_leaves_the_notice()
     {
         var log = new Log(_dir, false);

@@ -62,6 +62,10 @@ public class ScreenAllocationTests
         coin.Move(w.Coins.Target!);
         w.Steps(2);
         Assert.Equal(0, AllocatedOver(w, 30));
+        // Taken back by the counter and launched again, it makes no new tween delegates.
+        coin.Object.SetActive(false);
+        coin.Object.SetActive(true);
+        Assert.Equal(0, AllocatedOver(() => coin.Move(w.Coins.Target!)));
     }
 
     [Fact]
