@@ -13,23 +13,31 @@ public sealed class FracturedObstacle : Component
     public Transform? Arrow;
 
     [NotCopied] private readonly List<Transform> _pieces = new();
+    // The hold on the arrow, made ahead with the bodies and switched off until the break has an arrow.
+    [NotCopied] private FixedJoint? _hold;
 
     protected override void OnCreate()
     {
         _pieces.Clear();
         Collect(Transform);
         for (int i = 0; i < _pieces.Count; i++) GiveBody(_pieces[i].Object);
+        _hold = Object.AddComponent<FixedJoint>();
+        _hold.Enabled = false;
     }
 
     protected override void OnStart()
     {
         var arrowBody = Arrow != null && Arrow.Object.IsAlive ? Arrow.Object.GetComponent<RigidBody>() : null;
-        if (arrowBody != null)
+        if (arrowBody != null && _hold != null)
         {
-            var joint = Object.AddComponent<FixedJoint>();
-            joint.ConnectedBody = arrowBody;
+            _hold.ConnectedBody = arrowBody;
+            _hold.Enabled = true;
+            return;
         }
-        else if (Arrow != null) Runner.Log.Warning($"Shattered '{Object.Name}': the arrow has no rigid body to hold it.", this);
+        if (Arrow != null) Runner.Log.Warning($"Shattered '{Object.Name}': the arrow has no rigid body to hold it.", this);
+        // Loose pieces hold on to nothing.
+        if (_hold != null) _hold.Destroy();
+        _hold = null;
     }
 
     private void Collect(Transform t)

@@ -208,6 +208,11 @@ public sealed class FractureAllocationTests : IDisposable
         {
             crates[i] = _world.Runner.Instantiate(template, new Vector3(5 + 10 * i, 2, 0), Quaternion.Identity).GetComponent<FractureTrigger>()!;
             crates[i]._fracturedObstaclesHolder = holder.Transform;
+            // Struck by an arrow, so its pieces take hold of it as they start.
+            var arrow = _world.Runner.Create("Arrow" + i);
+            arrow.Transform.Position = new Vector3(30 + 10 * i, 2, 0);
+            arrow.AddComponent<RigidBody>().IsKinematic = true;
+            crates[i].GetComponent<RagdollPart>()!.Arrow = arrow.Transform;
         }
         _world.Step();
         long breaking = -1;
@@ -219,8 +224,11 @@ public sealed class FractureAllocationTests : IDisposable
             _world.StepUntil(() => crate.IsFractured, "the crate to shatter on the character", cap: 120);
             _world.Runner.Meter = null;
             meter.Commit();
-            breaking = meter.Sites().Where(s => s.Part == "collision" && s.Of == typeof(FractureTrigger)).Sum(s => s.Bytes);
+            breaking = meter.Sites().Where(s => (s.Part == "collision" && s.Of == typeof(FractureTrigger)) || (s.Part == "start" && s.Of == typeof(FracturedObstacle))).Sum(s => s.Bytes);
         }
-        Assert.Equal(0, breaking); // the second break, once the first has run every path
+        Assert.Equal(0, breaking); // the second break and its pieces' start, once the first has run every path
+        var holds = new List<FixedJoint>();
+        holder.GetComponentsInChildren(holds);
+        Assert.Equal(2, holds.Count(j => j.Enabled && j.ConnectedBody != null));
     }
 }
