@@ -27,6 +27,12 @@ public abstract class Collider : Component
     [NotCopied] internal RigidBody? Owner;
     [NotCopied] internal RigidBodyShape? Shape;
     [NotCopied] internal Jitter2.Dynamics.RigidBody? StaticBody;
+    // The static Jitter body kept, shapeless, while the collider is switched off or belongs to a
+    // body, and taken up again when it is static once more.
+    [NotCopied] internal Jitter2.Dynamics.RigidBody? ParkedStatic;
+    [NotCopied] internal PhysicsWorld? ParkedIn;
+    // Made once per collider: a static body made again hands Jitter the same handler.
+    [NotCopied] private Action<Jitter2.Dynamics.Arbiter>? _beginCollide;
     [NotCopied] internal int StaticVersion = -1;
     [NotCopied] internal int Id;
     [NotCopied] internal int CachedLayer;
@@ -137,7 +143,16 @@ public abstract class Collider : Component
         return null;
     }
 
+    internal Action<Jitter2.Dynamics.Arbiter> BeginCollideHandler => _beginCollide ??= ReportBeginCollide;
+
+    private void ReportBeginCollide(Jitter2.Dynamics.Arbiter arbiter)
+    {
+        var jb = StaticBody;
+        if (jb != null) World?.OnBeginCollide(jb, arbiter);
+    }
+
     protected internal override void OnEnabled() => Runner.Physics.AddCollider(this);
     protected internal override void OnDisabled() => World?.RemoveCollider(this);
+    protected internal override void OnDestruction() => ParkedIn?.DiscardParkedStatic(this);
     protected internal override void LayerChanged() => World?.ColliderLayerChanged(this);
 }

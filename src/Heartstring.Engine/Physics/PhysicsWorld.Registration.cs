@@ -243,7 +243,7 @@ public sealed partial class PhysicsWorld
         }
         else if (c.StaticBody != null)
         {
-            if (!IsDisposed) _world.Remove(c.StaticBody);
+            if (!IsDisposed) ParkStatic(c, c.StaticBody);
             c.StaticBody = null;
             RemoveAt(_statics, c, ref c.StaticIndex, static (x, i) => x.StaticIndex = i);
         }
@@ -264,9 +264,14 @@ public sealed partial class PhysicsWorld
     {
         var ct = c.Transform;
         var scale = ct.LossyScale;
-        var jb = _world.CreateRigidBody();
+        var jb = TakeParkedStatic(c);
+        if (jb == null)
+        {
+            jb = _world.CreateRigidBody();
+            jb.Tag = c;
+            jb.BeginCollide += c.BeginCollideHandler;
+        }
         ContactRoom(jb, _arbitersWarmedFor);
-        jb.Tag = c;
         c.CachedGroup = 0;
         c.TakeShapesOff();
         var shape = c.RawShape(scale);
@@ -274,7 +279,6 @@ public sealed partial class PhysicsWorld
         jb.MotionType = MotionType.Static;
         jb.Position = ct.TransformPoint(c.Center);
         jb.Orientation = ct.Rotation * c.ShapeRotation;
-        jb.BeginCollide += a => OnBeginCollide(jb, a);
         c.StaticBody = jb;
         c.Shape = shape;
         c.LocalOffset = Vector3.Zero;
@@ -282,6 +286,32 @@ public sealed partial class PhysicsWorld
         c.StaticVersion = ct.Version;
         c.StaticIndex = _statics.Count;
         _statics.Add(c);
+    }
+
+    // A static body out of play keeps nothing but its place in Jitter's list: no shape, so nothing meets it.
+    private void ParkStatic(Collider c, JBody jb)
+    {
+        RemoveShapes(jb);
+        c.ParkedStatic = jb;
+        c.ParkedIn = this;
+    }
+
+    private JBody? TakeParkedStatic(Collider c)
+    {
+        var jb = c.ParkedStatic;
+        if (jb == null) return null;
+        c.ParkedStatic = null;
+        c.ParkedIn = null;
+        return jb.IsValid && jb.World == _world ? jb : null;
+    }
+
+    /// <summary>The parked static body of a destroyed collider leaves the world for good.</summary>
+    internal void DiscardParkedStatic(Collider c)
+    {
+        var jb = c.ParkedStatic;
+        c.ParkedStatic = null;
+        c.ParkedIn = null;
+        if (jb != null && !IsDisposed && jb.IsValid) _world.Remove(jb);
     }
 
     /// <summary>Static colliders whose objects were moved follow them; a new scale rebuilds the shape.</summary>

@@ -12,6 +12,9 @@ namespace Heartstring.Engine;
 /// body of their own belong to it; the centre of mass is the centre of its solid colliders.
 /// <para>Bodies with the same non-zero <see cref="Group"/> never touch each other (the parts
 /// of one ragdoll).</para>
+/// <para>Switched off (the component or its object), a body is out of play but keeps what the
+/// physics made for it, so switching it on again (a pair made ahead) makes nothing new; it is
+/// then what a new body would be at its object's pose.</para>
 /// </summary>
 public sealed class RigidBody : Component
 {

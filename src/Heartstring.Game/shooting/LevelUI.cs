@@ -33,8 +33,6 @@ public class LevelUI : Singleton<LevelUI>
     [NotCopied] private Action? _pull;
     private Action Pull => _pull ??= OnTouchPullArrow;
     private readonly MatchResultSetupSteps _matchResultSetup;
-
-    public LevelUI() => _matchResultSetup = new MatchResultSetupSteps(this);
     public UiRect? ParentRT;
     public UiRect? MyRect;
     private float myWidth;
@@ -50,6 +48,8 @@ public class LevelUI : Singleton<LevelUI>
     public Vector4 goodColor = new(0.35f, 0.9f, 0.35f, 1f);
     public Vector4 badColor = new(0.72f, 0.42f, 0.42f, 1f);
     public float captionPopTime = 0.2f;
+
+    public LevelUI() => _matchResultSetup = new MatchResultSetupSteps(this);
 
     public bool IsShootEnabled => isShootEnabled;
     public Image? Aim => _aim;

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text;
 using Heartstring.Engine;
 
 namespace Marlo.UI;
@@ -12,12 +13,16 @@ public class ProgressBar : WidgetForm
     /// <summary>Composite format: {0} is the percentage, or the current count; {1} the count.</summary>
     public string format = "{0} %";
 
+    // The format as parsed for the last caption; parsed again when the layout changes it.
+    [NotCopied] private CompositeFormat? _parsed;
+    [NotCopied] private string? _parsedFrom;
+
     /// <summary>Progress 0..1; the caption gets the percentage.</summary>
     public void SetProgress(float progress)
     {
         if (bar != null) bar.FillAmount = progress;
         // Rounded so 0.3 reads "30", not the float's "30.000002".
-        Caption(Math.Round((double)(progress * 100f), 4), null, 1);
+        Caption(Math.Round((double)(progress * 100f), 4), 0, 1);
     }
 
     /// <summary>Fills current / count and passes both to the format.</summary>
@@ -31,20 +36,32 @@ public class ProgressBar : WidgetForm
 
     protected override void InitInternal() => SetProgress(0f);
 
-    private void Caption(object first, object? second, int arguments)
+    // Formatted into the label's own characters, so a change of progress makes no string.
+    private void Caption<T>(T first, int second, int arguments) where T : ISpanFormattable
     {
         if (text == null) return;
+        Span<char> caption = stackalloc char[128];
         try
         {
-            text.Text = arguments == 1
-                ? string.Format(CultureInfo.InvariantCulture, format, first)
-                : string.Format(CultureInfo.InvariantCulture, format, first, second);
+            if (!ReferenceEquals(_parsedFrom, format))
+            {
+                _parsed = CompositeFormat.Parse(format);
+                _parsedFrom = format;
+            }
+            bool fits = arguments == 1
+                ? caption.TryWrite(CultureInfo.InvariantCulture, _parsed!, out int written, first)
+                : caption.TryWrite(CultureInfo.InvariantCulture, _parsed!, out written, first, second);
+            if (fits) text.SetText(caption[..written]);
+            else text.Text = arguments == 1
+                ? string.Format(CultureInfo.InvariantCulture, _parsed!, first)
+                : string.Format(CultureInfo.InvariantCulture, _parsed!, first, second);
         }
         catch (FormatException)
         {
             // A layout format that asks for more than this call gives: show the number rather than fail.
+            _parsedFrom = null;
             Runner.Log.Warning($"ProgressBar '{Object.Name}': the format \"{format}\" does not fit this progress.", this);
-            text.Text = Convert.ToString(first, CultureInfo.InvariantCulture) ?? "";
+            text.Text = first.ToString(null, CultureInfo.InvariantCulture);
         }
     }
 }

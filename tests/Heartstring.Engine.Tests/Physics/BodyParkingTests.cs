@@ -180,4 +180,31 @@ public class BodyParkingTests
         Assert.Equal(before + 1, jitter.RigidBodies.Count);
         Assert.Equal(0, r.Physics.BodyCount);
     }
+
+    [Fact]
+    public void A_static_collider_switched_off_and_on_keeps_its_Jitter_body_and_is_found_again()
+    {
+        using var r = NewRunner();
+        var wall = r.Create("Wall");
+        wall.Transform.Position = new Vector3(0, 0, -10);
+        var box = wall.AddComponent<BoxCollider>();
+        r.Step(Frame);
+        var jitter = r.Physics.JitterWorld;
+        int count = jitter.RigidBodies.Count;
+        var kept = box.StaticBody;
+
+        box.Enabled = false;
+        Assert.False(r.Physics.CastRay(Vector3.Zero, -Vector3.UnitZ, 100, out _));
+        wall.Transform.Position = new Vector3(0, 0, -20);
+        box.Enabled = true;
+        Assert.True(r.Physics.CastRay(Vector3.Zero, -Vector3.UnitZ, 100, out var hit));
+        Assert.Equal(19.5f, hit.Distance, 3);
+        Assert.Same(kept, box.StaticBody);
+        Assert.Equal(count, jitter.RigidBodies.Count);
+
+        box.Enabled = false;
+        box.Destroy();
+        r.Step(Frame);
+        Assert.Equal(count - 1, jitter.RigidBodies.Count);
+    }
 }

@@ -120,7 +120,7 @@ public class PhysicsAllocationTests
     }
 
     [Fact]
-    public void Switching_bodies_off_and_on_and_rebuilding_their_shapes_allocate_nothing_once_warm()
+    public void Switching_bodies_and_static_colliders_off_and_on_and_rebuilding_shapes_allocate_nothing_once_warm()
     {
         using var r = NewRunner();
         Ground(r);
@@ -136,9 +136,13 @@ public class PhysicsAllocationTests
         var capsule = limb.AddComponent<CapsuleCollider>();
         capsule.Axis = CapsuleAxis.X;
         var body = second.GetComponent<RigidBody>()!;
+        var wall = r.Create("Wall");
+        wall.Transform.Position = new Vector3(0, 1, -6);
+        var wallBox = wall.AddComponent<BoxCollider>(); // static: a body of its own in Jitter
 
         void Cycle()
         {
+            wallBox.Enabled = !wallBox.Enabled;
             pair.SetActive(false);
             r.Step(Frame);
             pair.Transform.Position = Vector3.Zero;
