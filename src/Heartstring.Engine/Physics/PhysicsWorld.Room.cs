@@ -1,3 +1,4 @@
+using System.Reflection;
 using System.Runtime.CompilerServices;
 using Jitter2.Collision;
 using Jitter2.Dynamics;
@@ -51,6 +52,10 @@ public sealed partial class PhysicsWorld
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "inactivateIslands")]
     private static extern ref Stack<(Island, bool)> SleepingListOf(Jitter2.World world);
 
+    // The table of contact records is split into shards, each a dictionary of its own. The
+    // table's type is not public, so the shards are found by reflection, once per warming.
+    private static readonly FieldInfo? ArbiterTable = typeof(Jitter2.World).GetField("arbiters", BindingFlags.Instance | BindingFlags.NonPublic);
+
     private void MakeRoom(JBody jb)
     {
         if (_innerSetsReachable)
@@ -87,8 +92,28 @@ public sealed partial class PhysicsWorld
             BegunListOf(_world).EnsureCapacity(arbiters);
             EndedListOf(_world).EnsureCapacity(arbiters);
             SleepingListOf(_world).EnsureCapacity(_arbitersWarmedFor);
+            ShardRoom(arbiters);
         }
         catch (MissingFieldException) { _innerSetsReachable = false; }
+    }
+
+    /// <summary>
+    /// Room in every shard of the contact table for its share of the records and then some. A
+    /// record lands in the shard its key hashes to; the keys are shape ids, taken from one
+    /// counter for the whole process, and the hash is seeded afresh in every process, so how
+    /// many of a level's contacts meet in one shard is chance: a shard filled only by the
+    /// warming's own keys overflowed now and then in play. Four standard deviations over the
+    /// share, and four more: with every warmed record in use at once, a shard overflows about
+    /// once in ten thousand worlds; with half of them in use, practically never.
+    /// </summary>
+    private void ShardRoom(int arbiters)
+    {
+        var table = ArbiterTable?.GetValue(_world);
+        var shardsField = table?.GetType().GetField("dictionaries", BindingFlags.Instance | BindingFlags.NonPublic);
+        if (shardsField?.GetValue(table) is not Dictionary<ArbiterKey, Arbiter>[] shards) return;
+        double share = (double)arbiters / shards.Length;
+        int room = (int)Math.Ceiling(share + 4 * Math.Sqrt(share)) + 4;
+        foreach (var shard in shards) shard.EnsureCapacity(room);
     }
 
     /// <summary>

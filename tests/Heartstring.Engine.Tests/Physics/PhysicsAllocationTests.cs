@@ -78,9 +78,18 @@ public class PhysicsAllocationTests
         return made;
     }
 
-    [Fact]
-    public void New_bodies_falling_on_a_new_ground_allocate_nothing_once_the_world_has_seen_such_a_fall()
+    /// <summary>
+    /// Where a level's contacts land in Jitter's table depends on the shape ids (one counter for
+    /// the whole process, so on everything made before) and on a hash seeded per process: each
+    /// offset is another draw of that placement.
+    /// </summary>
+    [Theory]
+    [InlineData(3)]
+    [InlineData(513)]
+    [InlineData(200000)]
+    public void New_bodies_falling_on_a_new_ground_allocate_nothing_once_the_world_has_seen_such_a_fall(int idsTakenBefore)
     {
+        Jitter2.World.RequestId(idsTakenBefore);
         using var r = NewRunner();
         List<SceneObject> Level() => [.. Chains(r, 8), .. Chains(r, 16, sideBySide: true, ground: false)];
         // Two such falls first grow what a world grows once: the step's own lists and queues, as
