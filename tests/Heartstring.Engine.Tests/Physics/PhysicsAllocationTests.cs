@@ -81,10 +81,12 @@ public class PhysicsAllocationTests
     /// <summary>
     /// Where a level's contacts land in Jitter's table depends on the shape ids (one counter for
     /// the whole process, so on everything made before) and on a hash seeded per process: each
-    /// offset is another draw of that placement.
+    /// offset is another draw of that placement (the table's shards, when only the warming's
+    /// own records sized them, grew in play in about seven runs of these cases in ten).
     /// </summary>
     [Theory]
     [InlineData(3)]
+    [InlineData(64)]
     [InlineData(513)]
     [InlineData(200000)]
     public void New_bodies_falling_on_a_new_ground_allocate_nothing_once_the_world_has_seen_such_a_fall(int idsTakenBefore)
@@ -102,14 +104,23 @@ public class PhysicsAllocationTests
             r.Step(Frame);
         }
 
-        // The next level's new bodies and ground join; their first contacts come in play.
-        Level();
-        r.Physics.Step(Frame);
-        using var quiet = QuietCount.Begin();
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 200; i++) r.Physics.Step(Frame);
-        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-        Assert.Equal(0, bytes);
+        // The next levels' new bodies and ground join; their first contacts come in play. Each
+        // level takes new ids, so each is a draw of its own.
+        var played = new List<long>();
+        for (int next = 0; next < 6; next++)
+        {
+            var level = Level();
+            r.Physics.Step(Frame);
+            using (QuietCount.Begin())
+            {
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                for (int i = 0; i < 200; i++) r.Physics.Step(Frame);
+                played.Add(GC.GetAllocatedBytesForCurrentThread() - before);
+            }
+            foreach (var o in level) o.Destroy();
+            r.Step(Frame);
+        }
+        Assert.Equal(new long[played.Count], played);
     }
 
     [Fact]
