@@ -176,8 +176,8 @@ public sealed class Log : IDisposable
         // has left the window. Lines a listener hears may be kept by it, so those texts are kept at once.
         if (!known && ((made == null && LineWritten == null && !SeenBefore(text)) || _madeLines.Count >= MaxMadeLines))
         {
-            line = _spareLines.Count > 0 && _spareLines.Peek().Level == level ? _spareLines.Pop() : LogLine.ForText(LevelNames[(int)level], colour, level);
-            line.SetText(text, made);
+            line = _spareLines.Count > 0 ? _spareLines.Pop() : LogLine.ForText();
+            line.SetText(LevelNames[(int)level], colour, level, text, made);
             return line;
         }
         line = new LogLine(LevelNames[(int)level], made ?? new string(text), "Log", colour, level);

@@ -133,6 +133,36 @@ public sealed class LogAllocationTests : IDisposable
     }
 
     [Fact]
+    public void With_the_store_full_warnings_and_lines_take_each_others_lines_and_keep_their_own_look()
+    {
+        var log = new Log(null, false);
+        var fillers = Enumerable.Range(0, 1100).Select(i => $"filler {i}").ToArray();
+        var warnings = Enumerable.Range(0, 2000).Select(i => $"warning {i}").ToArray();
+        foreach (var f in fillers) log.Info(f); // the store of texts full
+        int n = 0;
+        void Lines()
+        {
+            log.Warning(warnings[n % warnings.Length]);
+            log.Info($"shot {n++}");
+        }
+        // Twice round the window: a line first made for a warning's string gets its own characters once.
+        for (int i = 0; i < 2 * Log.WindowCapacity; i++) Lines();
+        using (QuietCount.Begin())
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 300; i++) Lines();
+            Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        var window = log.WindowLines.ToArray();
+        for (int i = 0; i < window.Length; i += 2)
+        {
+            int k = n - window.Length / 2 + i / 2;
+            Assert.Equal(($"warning {k}", "Warning", Log.Yellow, LogLevel.Warning), (window[i].Value, window[i].Key, window[i].Colour, window[i].Level));
+            Assert.Equal(($"shot {k}", "Info", Log.White, LogLevel.Info), (window[i + 1].Value, window[i + 1].Key, window[i + 1].Colour, window[i + 1].Level));
+        }
+    }
+
+    [Fact]
     public void A_line_handed_to_a_listener_keeps_its_text_after_it_has_left_the_window()
     {
         var log = new Log(null, false);
