@@ -149,6 +149,16 @@ public sealed class Log : IDisposable
         text.Clear();
     }
 
+    /// <summary>
+    /// Makes ahead the lines that ever-new texts (a shot count, a total) take until the window is
+    /// full and hands its oldest on, so the first minutes of play do not make them one by one.
+    /// About a hundred kilobytes; the game's log does it at start, a test's log need not.
+    /// </summary>
+    public void MakeRoomForNewLines()
+    {
+        while (_spareLines.Count < WindowCapacity - _window.Count) _spareLines.Push(LogLine.ForText());
+    }
+
     private void Write(LogLevel level, string message, object? context, bool echo)
     {
         var text = context == null ? message : $"{message} ({context})";

@@ -37,7 +37,10 @@ public sealed class LogLine
     // Handed to a listener, which may keep it: never used again.
     internal bool Heard { get; set; }
 
-    internal static LogLine ForText() => new("", "", "Log", default, LogLevel.Info) { Reusable = true };
+    internal static LogLine ForText() => new("", "", "Log", default, LogLevel.Info) { Reusable = true, _chars = new char[TextRoom] };
+
+    // Room for most lines' text, so a reused line seldom needs more.
+    private const int TextRoom = 64;
 
     internal void SetText(string key, Vector4 colour, LogLevel level, ReadOnlySpan<char> text, string? made)
     {
@@ -46,7 +49,7 @@ public sealed class LogLine
         Level = level;
         _value = made;
         if (made != null) return;
-        if (_chars == null || _chars.Length < text.Length) _chars = new char[Math.Max(text.Length, 64)];
+        if (_chars == null || _chars.Length < text.Length) _chars = new char[Math.Max(text.Length, TextRoom)];
         text.CopyTo(_chars);
         _length = text.Length;
     }

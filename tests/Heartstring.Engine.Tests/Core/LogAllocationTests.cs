@@ -104,10 +104,13 @@ public sealed class LogAllocationTests : IDisposable
         Assert.Equal(new[] { "WARNING still kept" }, File.ReadAllLines(Path.Combine(_dir, Log.FileName)));
     }
 
-    [Fact]
-    public void Ever_new_lines_read_as_written_and_cost_nothing_once_the_window_has_turned_over()
+    [Theory]
+    [InlineData(false, Log.WindowCapacity)]
+    [InlineData(true, 20)] // with room made at start, from the first lines on: the window is far from full
+    public void Ever_new_lines_read_as_written_and_cost_nothing_once_the_window_has_turned_over(bool roomMade, int warm)
     {
         var log = new Log(_dir, false);
+        if (roomMade) log.MakeRoomForNewLines();
         int shot = 0;
         void Lines(int i)
         {
@@ -115,7 +118,7 @@ public sealed class LogAllocationTests : IDisposable
             if (i % 2 == 0) log.Info("a constant line");
             else log.Info($"speed {i % 3}");
         }
-        for (int i = 0; i < Log.WindowCapacity; i++) Lines(i);
+        for (int i = 0; i < warm; i++) Lines(i);
         using (QuietCount.Begin())
         {
             long before = GC.GetAllocatedBytesForCurrentThread();
@@ -124,7 +127,7 @@ public sealed class LogAllocationTests : IDisposable
         }
         log.Dispose();
 
-        var expected = Enumerable.Range(0, Log.WindowCapacity).Concat(Enumerable.Range(0, 300))
+        var expected = Enumerable.Range(0, warm).Concat(Enumerable.Range(0, 300))
             .SelectMany((i, n) => new[] { $"INFO Autoplay: shot {n + 1} at 'Ann'", i % 2 == 0 ? "INFO a constant line" : $"INFO speed {i % 3}" })
             .ToList();
         Assert.Equal(expected, File.ReadAllLines(Path.Combine(_dir, Log.FileName)));
