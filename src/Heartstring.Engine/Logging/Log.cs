@@ -149,6 +149,16 @@ public sealed class Log : IDisposable
         text.Clear();
     }
 
+    /// <summary>
+    /// Makes ahead the lines that ever-new texts (a shot count, a total) take until the window is
+    /// full and hands its oldest on, so the first minutes of play do not make them one by one.
+    /// About a hundred kilobytes; the game's log does it at start, a test's log need not.
+    /// </summary>
+    public void MakeRoomForNewLines()
+    {
+        while (_spareLines.Count < WindowCapacity - _window.Count) _spareLines.Push(LogLine.ForText());
+    }
+
     private void Write(LogLevel level, string message, object? context, bool echo)
     {
         var text = context == null ? message : $"{message} ({context})";
@@ -176,8 +186,8 @@ public sealed class Log : IDisposable
         // has left the window. Lines a listener hears may be kept by it, so those texts are kept at once.
         if (!known && ((made == null && LineWritten == null && !SeenBefore(text)) || _madeLines.Count >= MaxMadeLines))
         {
-            line = _spareLines.Count > 0 && _spareLines.Peek().Level == level ? _spareLines.Pop() : LogLine.ForText(LevelNames[(int)level], colour, level);
-            line.SetText(text, made);
+            line = _spareLines.Count > 0 ? _spareLines.Pop() : LogLine.ForText();
+            line.SetText(LevelNames[(int)level], colour, level, text, made);
             return line;
         }
         line = new LogLine(LevelNames[(int)level], made ?? new string(text), "Log", colour, level);

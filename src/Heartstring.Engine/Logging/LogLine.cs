@@ -23,11 +23,11 @@ public sealed class LogLine
         Level = level;
     }
 
-    public string Key { get; }
+    public string Key { get; private set; }
     public string Value => _value ??= new string(_chars!, 0, _length);
     public string Category { get; }
-    public Vector4 Colour { get; }
-    public LogLevel Level { get; }
+    public Vector4 Colour { get; private set; }
+    public LogLevel Level { get; private set; }
 
     /// <summary>The text without making a string.</summary>
     public ReadOnlySpan<char> Text => _value != null ? _value.AsSpan() : _chars.AsSpan(0, _length);
@@ -37,14 +37,19 @@ public sealed class LogLine
     // Handed to a listener, which may keep it: never used again.
     internal bool Heard { get; set; }
 
-    internal static LogLine ForText(string key, Vector4 colour, LogLevel level) =>
-        new(key, "", "Log", colour, level) { Reusable = true };
+    internal static LogLine ForText() => new("", "", "Log", default, LogLevel.Info) { Reusable = true, _chars = new char[TextRoom] };
 
-    internal void SetText(ReadOnlySpan<char> text, string? made)
+    // Room for most lines' text, so a reused line seldom needs more.
+    private const int TextRoom = 64;
+
+    internal void SetText(string key, Vector4 colour, LogLevel level, ReadOnlySpan<char> text, string? made)
     {
+        Key = key;
+        Colour = colour;
+        Level = level;
         _value = made;
         if (made != null) return;
-        if (_chars == null || _chars.Length < text.Length) _chars = new char[Math.Max(text.Length, 64)];
+        if (_chars == null || _chars.Length < text.Length) _chars = new char[Math.Max(text.Length, TextRoom)];
         text.CopyTo(_chars);
         _length = text.Length;
     }

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Jitter2.Dynamics.Constraints;
 using JBody = Jitter2.Dynamics.RigidBody;
 using JWorld = Jitter2.World;
@@ -8,9 +9,15 @@ namespace Heartstring.Engine;
 public sealed class FixedJoint : Joint
 {
     private bool _anchorAtOwnBody;
+    private bool _ridesConnectedBody;
 
     [NotCopied] private FixedAngle? _angle;
     [NotCopied] private BallSocket? _socket;
+    // While riding: this joint's place in the world's list of riders, and its own body's pose
+    // (of its transform) in the connected body's transform space.
+    [NotCopied] internal int RiderIndex = -1;
+    [NotCopied] internal Vector3 RidePosition;
+    [NotCopied] internal Quaternion RideRotation = Quaternion.Identity;
 
     /// <summary>
     /// Where the two are pinned together: at the connected body's centre (the default), or at the
@@ -27,8 +34,31 @@ public sealed class FixedJoint : Joint
         }
     }
 
+    /// <summary>
+    /// When on, the solver does not weld the two: after every step this joint's own body is put
+    /// exactly where the connected body carries it, moving as that point of it moves, and it
+    /// pushes nothing back (its mass does not weigh on the connected body). For something light
+    /// stuck in something that nothing else touches, such as an arrow in a limb: it never drifts,
+    /// and taking hold or letting go costs nothing.
+    /// </summary>
+    public bool RidesConnectedBody
+    {
+        get => _ridesConnectedBody;
+        set
+        {
+            if (_ridesConnectedBody == value) return;
+            _ridesConnectedBody = value;
+            SettingsChanged();
+        }
+    }
+
     internal override void Build(JWorld world, JBody a, JBody b)
     {
+        if (_ridesConnectedBody && World != null)
+        {
+            World.AddRider(this, a, b);
+            return;
+        }
         // The constraints run from the other body to the pinned one, whichever holds the joint.
         var (from, pinned) = _anchorAtOwnBody && b != world.NullBody ? (b, a) : (a, b);
         var anchor = pinned == world.NullBody ? from.Position : pinned.Position;
@@ -42,6 +72,7 @@ public sealed class FixedJoint : Joint
 
     internal override void Release(JWorld world)
     {
+        World?.RemoveRider(this);
         if (_angle is { IsValid: true }) world.Remove(_angle);
         if (_socket is { IsValid: true }) world.Remove(_socket);
         _angle = null;

@@ -4,8 +4,9 @@ using JBody = Jitter2.Dynamics.RigidBody;
 
 namespace Heartstring.Engine;
 
-// Room for one weld more than a body's joints, made as the body joins: an arrow sticking in a
-// part in play then adds its two constraints to both bodies' sets without growing either.
+// Room for one weld more than a body's joints, made as the body joins: a weld made in play (a
+// shattered obstacle's hold on its arrow) then adds its two constraints to both bodies' sets
+// without growing either. A stuck arrow rides its part and needs none.
 public sealed partial class PhysicsWorld
 {
     // A weld is two constraints (an angle and a point).

@@ -11,7 +11,7 @@ namespace Heartstring.Engine;
 /// and leave when they are disabled or destroyed; structural changes are applied at the start
 /// of the next step or ray cast. One <see cref="Step"/>: changes applied, kinematic bodies
 /// driven towards their transforms, the world steps, dynamic bodies write their poses back,
-/// then collision and trigger-entry hooks run.
+/// riders are carried, then collision and trigger-entry hooks run.
 /// </summary>
 public sealed partial class PhysicsWorld : IDisposable
 {
@@ -66,6 +66,7 @@ public sealed partial class PhysicsWorld : IDisposable
         DriveBodies(h);
         _world.Step(h, multiThread: false);
         WriteBack();
+        CarryRiders();
         FindTriggerEntries();
         DispatchContacts();
         DispatchTriggerEntries();

@@ -65,6 +65,7 @@ public static class GameBoot
         if (!Scenes.TryGetValue(name, out var build))
             throw new ArgumentException($"There is no scene named '{name}'; known scenes: {string.Join(", ", Scenes.Keys)}.", nameof(options));
         runner.Instances.Set(options);
+        runner.Log.MakeRoomForNewLines();
         runner.Clock.TimeScale = options.TimeScale;
         GameArt.Register(runner);
         GameArt.StartMusic(runner);

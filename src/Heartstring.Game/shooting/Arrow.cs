@@ -85,7 +85,7 @@ public partial class Arrow : Component, IArrow
         _hold = GetComponent<FixedJoint>();
         if (_hold != null) return;
         // Off before it joins, so that it never holds anything before the hit.
-        _hold = new FixedJoint { Enabled = false, AnchorAtOwnBody = true };
+        _hold = new FixedJoint { Enabled = false, RidesConnectedBody = true };
         Object.AddComponent(_hold);
     }
 
@@ -143,9 +143,9 @@ public partial class Arrow : Component, IArrow
         _targetRigidbody = part.BodyPartRigidbody;
         if (_targetRigidbody != null && _hold != null)
         {
-            // Pinned at the arrow and solved from the part, as a joint on the part would be.
+            // The arrow rides the part: nothing but the hold moves it, and it need not weigh on the part.
             _hold.ConnectedBody = _targetRigidbody;
-            _hold.AnchorAtOwnBody = true;
+            _hold.RidesConnectedBody = true;
             _hold.Enabled = true;
         }
         else if (_targetRigidbody != null) Runner.Log.Warning($"Arrow '{Object.Name}' has no joint to stick by", this);

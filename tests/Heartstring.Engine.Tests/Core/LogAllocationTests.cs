@@ -104,10 +104,13 @@ public sealed class LogAllocationTests : IDisposable
         Assert.Equal(new[] { "WARNING still kept" }, File.ReadAllLines(Path.Combine(_dir, Log.FileName)));
     }
 
-    [Fact]
-    public void Ever_new_lines_read_as_written_and_cost_nothing_once_the_window_has_turned_over()
+    [Theory]
+    [InlineData(false, Log.WindowCapacity)]
+    [InlineData(true, 20)] // with room made at start, from the first lines on: the window is far from full
+    public void Ever_new_lines_read_as_written_and_cost_nothing_once_the_window_has_turned_over(bool roomMade, int warm)
     {
         var log = new Log(_dir, false);
+        if (roomMade) log.MakeRoomForNewLines();
         int shot = 0;
         void Lines(int i)
         {
@@ -115,7 +118,7 @@ public sealed class LogAllocationTests : IDisposable
             if (i % 2 == 0) log.Info("a constant line");
             else log.Info($"speed {i % 3}");
         }
-        for (int i = 0; i < Log.WindowCapacity; i++) Lines(i);
+        for (int i = 0; i < warm; i++) Lines(i);
         using (QuietCount.Begin())
         {
             long before = GC.GetAllocatedBytesForCurrentThread();
@@ -124,12 +127,42 @@ public sealed class LogAllocationTests : IDisposable
         }
         log.Dispose();
 
-        var expected = Enumerable.Range(0, Log.WindowCapacity).Concat(Enumerable.Range(0, 300))
+        var expected = Enumerable.Range(0, warm).Concat(Enumerable.Range(0, 300))
             .SelectMany((i, n) => new[] { $"INFO Autoplay: shot {n + 1} at 'Ann'", i % 2 == 0 ? "INFO a constant line" : $"INFO speed {i % 3}" })
             .ToList();
         Assert.Equal(expected, File.ReadAllLines(Path.Combine(_dir, Log.FileName)));
         Assert.Equal(expected.TakeLast(Log.WindowCapacity).Select(t => t["INFO ".Length..]), log.WindowLines.Select(l => l.Value));
         Assert.All(log.WindowLines, l => Assert.Equal(("Info", "Log", LogLevel.Info, Log.White), (l.Key, l.Category, l.Level, l.Colour)));
+    }
+
+    [Fact]
+    public void With_the_store_full_warnings_and_lines_take_each_others_lines_and_keep_their_own_look()
+    {
+        var log = new Log(null, false);
+        var fillers = Enumerable.Range(0, 1100).Select(i => $"filler {i}").ToArray();
+        var warnings = Enumerable.Range(0, 2000).Select(i => $"warning {i}").ToArray();
+        foreach (var f in fillers) log.Info(f); // the store of texts full
+        int n = 0;
+        void Lines()
+        {
+            log.Warning(warnings[n % warnings.Length]);
+            log.Info($"shot {n++}");
+        }
+        // Twice round the window: a line first made for a warning's string gets its own characters once.
+        for (int i = 0; i < 2 * Log.WindowCapacity; i++) Lines();
+        using (QuietCount.Begin())
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 300; i++) Lines();
+            Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        var window = log.WindowLines.ToArray();
+        for (int i = 0; i < window.Length; i += 2)
+        {
+            int k = n - window.Length / 2 + i / 2;
+            Assert.Equal(($"warning {k}", "Warning", Log.Yellow, LogLevel.Warning), (window[i].Value, window[i].Key, window[i].Colour, window[i].Level));
+            Assert.Equal(($"shot {k}", "Info", Log.White, LogLevel.Info), (window[i + 1].Value, window[i + 1].Key, window[i + 1].Colour, window[i + 1].Level));
+        }
     }
 
     [Fact]

@@ -185,14 +185,15 @@ public class PhysicsAllocationTests
     }
 
     /// <summary>
-    /// An arrow made ahead with its joint switched off sticks in a limb of a jointed body: what the
-    /// stick costs is the weld's two constraints, which Jitter makes anew for every pair of bodies
-    /// (about 56 B each); neither body's set of constraints grows, and the arrow's joint is its own.
+    /// Arrows made ahead with their joints switched off stick in limbs of a jointed body. Riding,
+    /// a stick makes nothing; welded, it costs the weld's two constraints, which Jitter makes anew
+    /// for every pair of bodies (about 56 B each), while neither body's set of constraints grows.
     /// </summary>
-    [Fact]
-    public void An_arrow_sticking_in_a_limb_costs_only_the_welds_two_constraints()
+    [Theory]
+    [InlineData(true, 0)]
+    [InlineData(false, 2 * 64)]
+    public void An_arrow_sticking_in_a_limb_costs_nothing_riding_and_only_the_welds_two_constraints_welded(bool rides, long most)
     {
-        const long WeldObjects = 2 * 64;
         using var r = NewRunner();
         var hips = Box(r, "Hips", new Vector3(0, 2, -10), Vector3.One, kinematic: true);
         var arms = new List<SceneObject>();
@@ -209,24 +210,36 @@ public class PhysicsAllocationTests
             var arrow = Box(r, "Arrow" + i, new Vector3(i * 2 - 3, 2, -9), new Vector3(0.2f, 0.2f, 1));
             arrow.GetComponent<BoxCollider>()!.IsTrigger = true;
             arrow.GetComponent<RigidBody>()!.UseGravity = false;
-            var hold = new FixedJoint { Enabled = false, AnchorAtOwnBody = true };
+            var hold = new FixedJoint { Enabled = false, AnchorAtOwnBody = true, RidesConnectedBody = rides };
             arrow.AddComponent(hold);
             arrows.Add(hold);
         }
         for (int i = 0; i < 5; i++) r.Step(Frame);
 
-        // The first stick also loads the weld's code; the others are what play costs.
-        for (int i = 0; i < arrows.Count; i++)
+        long Stick(FixedJoint hold, SceneObject arm)
         {
-            var hold = arrows[i];
             using var quiet = QuietCount.Begin();
             long before = GC.GetAllocatedBytesForCurrentThread();
-            hold.ConnectedBody = arms[i].GetComponent<RigidBody>();
+            hold.ConnectedBody = arm.GetComponent<RigidBody>();
             hold.Enabled = true;
             r.Step(Frame);
             long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
             Assert.True(hold.IsHolding);
-            if (i > 0) Assert.InRange(bytes, 0, WeldObjects);
+            return bytes;
+        }
+
+        // The first stick also loads the hold's code; the others are what play costs.
+        for (int i = 0; i < arrows.Count; i++)
+        {
+            long bytes = Stick(arrows[i], arms[i]);
+            if (i > 0) Assert.InRange(bytes, 0, most);
+        }
+        // A pair used again: each arrow lets go and sticks in the next limb.
+        for (int i = 0; i < arrows.Count; i++)
+        {
+            arrows[i].Enabled = false;
+            r.Step(Frame);
+            Assert.InRange(Stick(arrows[i], arms[(i + 1) % arms.Count]), 0, most);
         }
     }
 }

@@ -127,4 +127,41 @@ public sealed class ArrowTests : IDisposable
         _world.StepSeconds(0.3f);
         Assert.True(Vector3.Distance(root.Transform.Forward, Vector3.UnitX) < 1e-3f, $"faces {root.Transform.Forward}");
     }
+    [Fact]
+    public void A_stuck_arrow_stays_where_it_struck_while_its_character_falls_limp_and_is_pulled()
+    {
+        var character = _world.Character(new Vector3(0, 0, -30), Sex.MALE, CharacterColor.PINK, CharacterColor.GREEN, CharacterColor.BLUE);
+        _world.Step();
+        var forearm = character.GetComponent<Animator>()!.GetBone(HumanBone.LeftLowerArm)!.Object;
+        Assert.NotNull(forearm.GetComponent<RagdollPart>());
+        var arrow = StuckIn(forearm);
+        _world.Step(); // the hold takes
+        Assert.Same(forearm.Transform, arrow.Target);
+        var part = forearm.Transform;
+        var local = part.InverseTransformPoint(arrow.Transform.Position);
+        var turn = Quaternion.Inverse(part.Rotation) * arrow.Transform.Rotation;
+        var start = part.Position;
+        float drift = 0f, twist = 0f;
+        void Watch(int frames)
+        {
+            for (int i = 0; i < frames; i++)
+            {
+                _world.Step();
+                drift = MathF.Max(drift, Vector3.Distance(arrow.Transform.Position, part.TransformPoint(local)));
+                var off = Quaternion.Inverse(part.Rotation) * arrow.Transform.Rotation * Quaternion.Inverse(turn);
+                twist = MathF.Max(twist, new Vector3(off.X, off.Y, off.Z).Length());
+            }
+        }
+
+        character.RagdollAnimationHelper!.ragdolled = true;
+        Watch(60);
+        float fell = Vector3.Distance(part.Position, start);
+        var partner = _world.Part(new Vector3(40, 0, -30), "Partner");
+        arrow.Coupling(partner.Transform, new Couple(arrow, arrow));
+        Watch(20);
+        Assert.True(fell > 0.5f, $"the forearm moved only {fell} as the body fell");
+        Assert.True(part.Position.X > start.X + 10f, "the pull dragged the forearm towards the partner");
+        Assert.InRange(drift, 0f, 1e-3f);
+        Assert.InRange(twist, 0f, 1e-3f);
+    }
 }
