@@ -61,6 +61,24 @@ public class RidingJointTests(ITestOutputHelper output)
         if (rides) Assert.InRange(angle, 0f, 1e-3f);
     }
     [Fact]
+    public void A_rider_weighs_nothing_on_its_part()
+    {
+        Vector3 LimbAfterSwing(bool withArrow)
+        {
+            using var r = NewRunner();
+            var (hips, limb, arrow, _) = StuckInSwingingLimb(r, rides: true);
+            if (!withArrow) arrow.Destroy();
+            for (int i = 1; i <= 100; i++)
+            {
+                hips.Transform.Position = new Vector3(2f * MathF.Sin(i * Frame * MathF.Tau * 1.5f), 5, 0);
+                r.Step(Frame);
+            }
+            return limb.Transform.Position;
+        }
+        Assert.Equal(LimbAfterSwing(withArrow: false), LimbAfterSwing(withArrow: true));
+    }
+
+    [Fact]
     public void A_rider_takes_hold_where_it_was_put_follows_an_animated_part_and_lets_go()
     {
         using var r = NewRunner();
