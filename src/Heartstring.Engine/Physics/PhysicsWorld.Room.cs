@@ -8,7 +8,7 @@ namespace Heartstring.Engine;
 
 // Room made while bodies join (a level's load) for what Jitter would otherwise grow inside the
 // steps of play: each body's set of contacts and list of connections, the islands' sets of
-// bodies, the pool of contact records, and our own per-step lists. A static collider's body
+// bodies, the pool and table of contact records, the step's bags and lists, and our own per-step lists. A static collider's body
 // gets room for a contact with every body the world is warmed for (see CreateStatic).
 public sealed partial class PhysicsWorld
 {
@@ -52,9 +52,12 @@ public sealed partial class PhysicsWorld
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "inactivateIslands")]
     private static extern ref Stack<(Island, bool)> SleepingListOf(Jitter2.World world);
 
-    // The table of contact records is split into shards, each a dictionary of its own. The
-    // table's type is not public, so the shards are found by reflection, once per warming.
-    private static readonly FieldInfo? ArbiterTable = typeof(Jitter2.World).GetField("arbiters", BindingFlags.Instance | BindingFlags.NonPublic);
+    // Jitter's table of contact records (split into shards, each a dictionary of its own) and
+    // the bags the step fills (contacts made and broken in one step, shapes that moved out of
+    // their bounds) are of types that are not public, so they are found by reflection, once per warming.
+    private const BindingFlags Hidden = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
+
+    private static object? HiddenField(object? owner, string name) => owner?.GetType().GetField(name, Hidden)?.GetValue(owner);
 
     private void MakeRoom(JBody jb)
     {
@@ -93,6 +96,9 @@ public sealed partial class PhysicsWorld
             EndedListOf(_world).EnsureCapacity(arbiters);
             SleepingListOf(_world).EnsureCapacity(_arbitersWarmedFor);
             ShardRoom(arbiters);
+            BagRoom(HiddenField(_world, "deferredArbiters"), arbiters);
+            BagRoom(HiddenField(_world, "brokenArbiters"), arbiters);
+            BagRoom(HiddenField(_world.DynamicTree, "movedProxies"), arbiters);
         }
         catch (MissingFieldException) { _innerSetsReachable = false; }
     }
@@ -108,13 +114,15 @@ public sealed partial class PhysicsWorld
     /// </summary>
     private void ShardRoom(int arbiters)
     {
-        var table = ArbiterTable?.GetValue(_world);
-        var shardsField = table?.GetType().GetField("dictionaries", BindingFlags.Instance | BindingFlags.NonPublic);
-        if (shardsField?.GetValue(table) is not Dictionary<ArbiterKey, Arbiter>[] shards) return;
+        if (HiddenField(HiddenField(_world, "arbiters"), "dictionaries") is not Dictionary<ArbiterKey, Arbiter>[] shards) return;
         double share = (double)arbiters / shards.Length;
         int room = (int)Math.Ceiling(share + 4 * Math.Sqrt(share)) + 4;
         foreach (var shard in shards) shard.EnsureCapacity(room);
     }
+
+    // A bag keeps its room: the step clears it and never trims it.
+    private static void BagRoom(object? bag, int room) =>
+        bag?.GetType().GetMethod("EnsureCapacity", Hidden, [typeof(int)])?.Invoke(bag, [room]);
 
     /// <summary>
     /// Fills Jitter's pool of contact records for the bodies in the world, with half as many

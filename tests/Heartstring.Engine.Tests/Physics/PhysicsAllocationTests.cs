@@ -140,6 +140,24 @@ public class PhysicsAllocationTests
     }
 
     [Fact]
+    public void A_fresh_world_where_many_resting_bodies_leap_off_the_ground_at_once_allocates_nothing()
+    {
+        using var r = NewRunner();
+        Ground(r);
+        var crates = new List<RigidBody>();
+        for (int i = 0; i < 60; i++) crates.Add(Box(r, $"Crate{i}", new Vector3(3f * (i % 8), 0.5f, 3f * (i / 8)), Vector3.One).GetComponent<RigidBody>()!);
+        for (int i = 0; i < 5; i++) r.Physics.Step(Frame); // they join and settle on the ground
+        using var quiet = QuietCount.Begin();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        // Every contact with the ground ends in one step and every box leaves its bounds in the tree.
+        foreach (var c in crates) c.Velocity = new Vector3(0, 30, 0);
+        for (int i = 0; i < 20; i++) r.Physics.Step(Frame);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(crates.TrueForAll(c => c.Transform.Position.Y > 3), "the crates left the ground");
+        Assert.Equal(0, bytes);
+    }
+
+    [Fact]
     public void Switching_bodies_and_static_colliders_off_and_on_and_rebuilding_shapes_allocate_nothing_once_warm()
     {
         using var r = NewRunner();
