@@ -12,8 +12,9 @@ namespace Heartstring.Engine;
 // gets room for a contact with every body the world is warmed for (see CreateStatic).
 public sealed partial class PhysicsWorld
 {
-    // A part in a pile (a limp body, a broken obstacle's pieces) touches up to a dozen shapes at once; 17 is the set's size after 7.
-    private const int ContactRoomPerBody = 17;
+    // A part in a pile touches up to a dozen shapes at once, a broken obstacle's piece in its heap
+    // up to 18 (seen in the shipped levels); 29 leaves some to spare.
+    private const int ContactRoomPerBody = 29;
     // An island holds all bodies that touch or are jointed: tied couples with others against them
     // reach some 80 in the shipped levels; 89 is the set's size after 37.
     private const int IslandRoom = 89;

@@ -158,6 +158,33 @@ public class PhysicsAllocationTests
     }
 
     [Fact]
+    public void A_body_that_twenty_others_land_on_at_once_allocates_nothing_once_the_world_has_seen_such_a_landing()
+    {
+        using var r = NewRunner();
+        Ground(r);
+        RigidBody Heap()
+        {
+            var slab = Box(r, "Slab", new Vector3(0, 0.1f, 0), new Vector3(5, 0.2f, 4));
+            for (int i = 0; i < 20; i++) Box(r, $"Piece{i}", new Vector3(i % 5 - 2, 0.5f, i / 5 - 1.5f), new Vector3(0.5f), parent: slab);
+            return slab.GetComponent<RigidBody>()!;
+        }
+        var first = Heap();
+        for (int i = 0; i < 100; i++) r.Physics.Step(Frame);
+        first.Object.Destroy();
+        r.Step(Frame);
+
+        // A new slab and new pieces (new sets of contacts) join in the air.
+        var slab = Heap();
+        r.Physics.Step(Frame);
+        using var quiet = QuietCount.Begin();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++) r.Physics.Step(Frame);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(slab.Transform.Position.Y is > 0f and < 0.2f, "the slab lies on the ground under the pieces");
+        Assert.Equal(0, bytes);
+    }
+
+    [Fact]
     public void Switching_bodies_and_static_colliders_off_and_on_and_rebuilding_shapes_allocate_nothing_once_warm()
     {
         using var r = NewRunner();
