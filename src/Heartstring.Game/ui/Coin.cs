@@ -42,6 +42,8 @@ public class Coin : Component
         _image = GetComponent<Image>();
         _startScale = Transform.LocalScale;
         _startColour = _image != null ? _image.Color : Vector4.One;
+        _readColour = ReadColour;
+        _writeColour = WriteColour;
     }
 
     // Every activation is a new flight: a reused coin starts as the template did.
@@ -74,7 +76,7 @@ public class Coin : Component
         ArgumentNullException.ThrowIfNull(target);
         Transform.TweenScale(Vector3.One, GrowTime).SetEase(Ease.OutCirc);
         if (_image != null)
-            Runner.Tweens.Colour(_readColour ??= ReadColour, _writeColour ??= WriteColour, Vector4.One, ShowTime).SetTarget(_image);
+            Runner.Tweens.Colour(_readColour!, _writeColour!, Vector4.One, ShowTime).SetTarget(_image);
         _targetPos = target.Transform.Position;
         _rectTransform = GetComponent<UiRect>();
         // Aim in the space the coin moves in (its parent's), wherever the target sits in the layout.
@@ -84,7 +86,7 @@ public class Coin : Component
         _moveVector = way.LengthSquared() > 1e-8f ? Vector3.Normalize(way) : Vector3.Zero;
     }
 
-    // The image is found on creation and never changes, so the colour tween's delegates are made once.
+    // The image is found on creation and never changes, so the colour tween's delegates are made then, once.
     private Vector4 ReadColour() => _image!.Color;
     private void WriteColour(Vector4 colour) => _image!.Color = colour;
 

@@ -49,7 +49,7 @@ public class CoinsForm : Component
     [NotCopied] private GameC? _game;
     [NotCopied] private LevelsController? _levels;
     [NotCopied] private StoredValue<int>? _total;
-    [NotCopied] private readonly List<Coin> _idle = new();
+    [NotCopied] private readonly List<Coin> _idle = new(ReserveCoins);
     [NotCopied] private int _shown = -1;
     [NotCopied] private bool _countingUp;
     [NotCopied] private bool _warnedNoCamera;
@@ -89,6 +89,7 @@ public class CoinsForm : Component
 
     public void Init()
     {
+        MakeReserve();
         _total = SLS.Data.Game.Coins;
         _total.OnValueChanged += SetConsCount;
         if (_game != null) _game.OnLevelStart += OnLevelStartHandler;
@@ -180,6 +181,25 @@ public class CoinsForm : Component
         return Runner.Interface.ScreenSize * 0.5f;
     }
 
+    /// <summary>
+    /// Coins made with the counter, switched off: three of the largest bursts flying at once, so
+    /// a new peak of coins in the air finds its coins made rather than copying one in play.
+    /// </summary>
+    public const int ReserveCoins = 36;
+
+    /// <summary>Every coin the counter has made; those not in the air wait in the pool.</summary>
+    public int MadeCoins { get; private set; }
+
+    private void MakeReserve()
+    {
+        while (MadeCoins < ReserveCoins)
+        {
+            var coin = MakeCoin();
+            if (coin == null) return;
+            Return(coin);
+        }
+    }
+
     private Coin? TakeCoin()
     {
         while (_idle.Count > 0)
@@ -190,6 +210,11 @@ public class CoinsForm : Component
             idle.Object.SetActive(true);
             return idle;
         }
+        return MakeCoin();
+    }
+
+    private Coin? MakeCoin()
+    {
         if (_coinPrefab == null)
         {
             Runner.Log.Warning("CoinsForm: no coin template; a burst shows nothing.", this);
@@ -204,6 +229,7 @@ public class CoinsForm : Component
             return null;
         }
         coin.Home = this;
+        MadeCoins++;
         return coin;
     }
 

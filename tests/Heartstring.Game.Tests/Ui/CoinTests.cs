@@ -45,7 +45,9 @@ public class CoinTests
         Assert.Equal((total + 6).ToString(), w.Coins.coinsCount!.Text);
         w.Seconds(1.5f);
         Assert.Equal(total + 6, w.SavedCoins);
-        Assert.Equal(seen.Count, w.Coins.IdleCoins);
+        // Every coin is back in the pool, which the counter filled when the game started.
+        Assert.Equal(CoinsForm.ReserveCoins, w.Coins.MadeCoins);
+        Assert.Equal(w.Coins.MadeCoins, w.Coins.IdleCoins);
 
         // The next burst reuses them, starting as the template does.
         w.Coins.SetPos(Couple(w), 2, CoinsForm.CoinOffset);

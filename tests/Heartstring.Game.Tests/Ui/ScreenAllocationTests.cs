@@ -69,6 +69,25 @@ public class ScreenAllocationTests
     }
 
     [Fact]
+    public void Three_of_the_largest_bursts_at_once_fly_on_coins_made_when_the_game_started()
+    {
+        using var w = UiWorld.Shipped();
+        w.UntilPlaying();
+        var camera = Camera.MainOf(w.Runner)!;
+        var at = camera.Transform.Position + camera.Transform.Forward * 60f;
+        // Three small bursts at once first run the path once (and the routines three at a time), on coins of the reserve.
+        for (int i = 0; i < 3; i++) w.Coins.SetPos(at, 2, CoinsForm.CoinOffset);
+        w.Seconds(3f); // and the save those coins asked for
+        long bytes = AllocatedOver(() =>
+        {
+            for (int i = 0; i < 3; i++) w.Coins.SetPos(at, 11, CoinsForm.CoinOffset);
+            w.Seconds(1.3f); // every coin released and in the air
+        });
+        Assert.Equal(0, bytes);
+        Assert.Equal(CoinsForm.ReserveCoins, w.Coins.MadeCoins);
+    }
+
+    [Fact]
     public void The_counter_shows_every_new_total_and_counts_up_a_bulk_add_without_allocating()
     {
         using var w = UiWorld.Shipped();
