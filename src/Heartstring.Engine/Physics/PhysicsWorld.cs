@@ -61,15 +61,17 @@ public sealed partial class PhysicsWorld : IDisposable
     internal void Step(float h)
     {
         if (IsDisposed || h <= 0) return;
-        ApplyChanges();
+        // Each part told apart by the allocation meter, when one is set.
+        var m = _runner.Meter;
+        m?.Begin(); ApplyChanges(); m?.End("physics changes", null);
+        m?.Begin();
         if (h != _dampingStep) ApplyDampingAll(h);
         DriveBodies(h);
-        _world.Step(h, multiThread: false);
-        WriteBack();
-        CarryRiders();
-        FindTriggerEntries();
-        DispatchContacts();
-        DispatchTriggerEntries();
+        m?.End("physics drive", null);
+        m?.Begin(); _world.Step(h, multiThread: false); m?.End("physics world step", null);
+        m?.Begin(); WriteBack(); CarryRiders(); m?.End("physics write-back", null);
+        m?.Begin(); FindTriggerEntries(); m?.End("physics trigger search", null);
+        m?.Begin(); DispatchContacts(); DispatchTriggerEntries(); m?.End("physics dispatch", null);
     }
 
     /// <summary>Applies pending registrations: collider ownership, body shapes, joints.</summary>
