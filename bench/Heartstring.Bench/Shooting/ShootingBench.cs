@@ -46,7 +46,6 @@ public sealed class ShootingBench : IBench
         GameC.Instance!.OnLevelEnd += won => { if (won) wins++; };
 
         var times = new List<double>();
-        var meter = runner.Meter = new AllocationMeter();
         long bytes = 0;
         int allocating = 0;
         BattleStage? stage = null;
@@ -60,8 +59,6 @@ public sealed class ShootingBench : IBench
             runner.Step(Frame);
             long b = GC.GetAllocatedBytesForCurrentThread() - before;
             double ms = (Stopwatch.GetTimestamp() - t0) * 1000.0 / Stopwatch.Frequency;
-            if (measuring) meter.Commit();
-            else meter.Discard();
             if (!measuring) continue;
             times.Add(ms);
             bytes += b;
@@ -74,8 +71,7 @@ public sealed class ShootingBench : IBench
         output.WriteLine($"{GameContent.Library.LevelNames[level]}, a stage of {crowd}, shot pair by pair to the end (second pass, {times.Count} frames): " +
                          $"median {times[times.Count / 2]:F3} ms/frame, 95th {times[times.Count * 95 / 100]:F3} ms, " +
                          $"{bytes / (double)times.Count:F1} B/frame, {allocating} frames allocating (target 0)");
-        foreach (var site in meter.Sites()) output.WriteLine("  " + site);
-        if (allocating > 0) output.WriteLine("MISSED: shooting frames allocate");
+        if (allocating > 0) output.WriteLine("MISSED: shooting frames allocate (the Sites bench tells where)");
         return allocating == 0;
     }
 
