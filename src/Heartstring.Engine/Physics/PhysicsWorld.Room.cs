@@ -15,9 +15,9 @@ public sealed partial class PhysicsWorld
     // A part in a pile touches up to a dozen shapes at once, a broken obstacle's piece in its heap
     // up to 18 (seen in the shipped levels); 29 leaves some to spare.
     private const int ContactRoomPerBody = 29;
-    // An island holds all bodies that touch or are jointed: tied couples with others against them
-    // reach some 80 in the shipped levels; 89 is the set's size after 37.
-    private const int IslandRoom = 89;
+    // An island holds all bodies that touch or are jointed: a level's heap of limp characters and
+    // broken pieces reached 100 in the shipped levels; 163 leaves some to spare.
+    private const int IslandRoom = 163;
     // Contact records kept ready per body: a pile of limp bodies holds about one per body.
     private const int ArbitersPerBody = 2;
     // A small world is warmed for this many bodies at once, so that a few bodies joining in play do not warm it again.
@@ -57,6 +57,7 @@ public sealed partial class PhysicsWorld
     // the bags the step fills (contacts made and broken in one step, shapes that moved out of
     // their bounds) are of types that are not public, so they are found by reflection, once per warming.
     private const BindingFlags Hidden = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
+    private const BindingFlags StaticHidden = BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic;
 
     private static object? HiddenField(object? owner, string name) => owner?.GetType().GetField(name, Hidden)?.GetValue(owner);
 
@@ -92,10 +93,14 @@ public sealed partial class PhysicsWorld
         try
         {
             foreach (var island in _world.Islands) BodiesOf(island).EnsureCapacity(IslandRoom);
-            foreach (var island in IslandPoolOf(_world)) BodiesOf(island).EnsureCapacity(IslandRoom);
+            var pool = IslandPoolOf(_world);
+            foreach (var island in pool) BodiesOf(island).EnsureCapacity(IslandRoom);
+            // Islands merged into others wait in the pool: up to one for every body.
+            pool.EnsureCapacity(_arbitersWarmedFor);
             BegunListOf(_world).EnsureCapacity(arbiters);
             EndedListOf(_world).EnsureCapacity(arbiters);
             SleepingListOf(_world).EnsureCapacity(_arbitersWarmedFor);
+            SearchRoom(_arbitersWarmedFor);
             ShardRoom(arbiters);
             BagRoom(HiddenField(_world, "deferredArbiters"), arbiters);
             BagRoom(HiddenField(_world, "brokenArbiters"), arbiters);
@@ -119,6 +124,21 @@ public sealed partial class PhysicsWorld
         double share = (double)arbiters / shards.Length;
         int room = (int)Math.Ceiling(share + 4 * Math.Sqrt(share)) + 4;
         foreach (var shard in shards) shard.EnsureCapacity(room);
+    }
+
+    /// <summary>
+    /// A contact or joint that breaks inside an island sends Jitter walking the island from both
+    /// of its ends, to learn whether it fell in two, with two queues and two lists it keeps per
+    /// thread; an island as large as the world fills them. The world steps on the thread that
+    /// warms it, so their room is made here.
+    /// </summary>
+    private static void SearchRoom(int bodies)
+    {
+        var helper = typeof(Jitter2.World).Assembly.GetType("Jitter2.Collision.IslandHelper");
+        foreach (var side in (ReadOnlySpan<string>)["LeftSearchQueue", "RightSearchQueue"])
+            (helper?.GetProperty(side, StaticHidden)?.GetValue(null) as Queue<JBody>)?.EnsureCapacity(bodies);
+        foreach (var side in (ReadOnlySpan<string>)["VisitedBodiesLeft", "VisitedBodiesRight"])
+            (helper?.GetProperty(side, StaticHidden)?.GetValue(null) as List<JBody>)?.EnsureCapacity(bodies);
     }
 
     // A bag keeps its room: the step clears it and never trims it.

@@ -184,6 +184,48 @@ public class PhysicsAllocationTests
         Assert.Equal(0, bytes);
     }
 
+    /// <summary>
+    /// A wall of crates landing row by row grows one island past a hundred bodies, and its top
+    /// row leaping off walks that island from both ends of every broken contact. Seen in a
+    /// level's heap of limp characters and broken pieces, the first time so large an island formed.
+    /// </summary>
+    [Fact]
+    public void A_wall_growing_into_one_island_of_over_a_hundred_crates_and_breaking_up_allocates_nothing()
+    {
+        using var r = NewRunner();
+        Ground(r);
+        List<RigidBody> Wall(int width, int rows)
+        {
+            var crates = new List<RigidBody>();
+            for (int i = 0; i < width * rows; i++)
+                crates.Add(Box(r, $"Crate{i}", new Vector3(i % width, 0.5f + i / width * 1.05f, 0), Vector3.One).GetComponent<RigidBody>()!);
+            return crates;
+        }
+        // A small wall first: the world has seen crates land on crates.
+        var small = Wall(4, 4);
+        for (int i = 0; i < 60; i++) r.Physics.Step(Frame);
+        foreach (var crate in small) crate.Object.Destroy();
+        r.Step(Frame);
+
+        const int width = 16, rows = 8;
+        var wall = Wall(width, rows);
+        r.Physics.Step(Frame); // they join
+        using var quiet = QuietCount.Begin();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        int largest = 0;
+        for (int i = 0; i < 60; i++)
+        {
+            r.Physics.Step(Frame);
+            foreach (var island in r.Physics.JitterWorld.Islands) largest = Math.Max(largest, island.Bodies.Count);
+        }
+        for (int i = wall.Count - width; i < wall.Count; i++) wall[i].Velocity = new Vector3(0, 20, 0);
+        for (int i = 0; i < 20; i++) r.Physics.Step(Frame);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(largest > 100, $"the wall became one island (largest {largest})");
+        Assert.True(wall[^1].Transform.Position.Y > rows + 2, "the top row left the wall");
+        Assert.Equal(0, bytes);
+    }
+
     [Fact]
     public void Switching_bodies_and_static_colliders_off_and_on_and_rebuilding_shapes_allocate_nothing_once_warm()
     {
