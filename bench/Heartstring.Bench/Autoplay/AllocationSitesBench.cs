@@ -18,6 +18,7 @@ public sealed class AllocationSitesBench : IBench
         double frames = report.Number("playFrames");
         output.WriteLine($"second pass: {report.Number("playBytes") / frames:F1} B per play frame over {frames:F0} play frames, " +
                          $"{report.Number("allocatingFrames"):F0} allocating; {sites} parts of the frame allocate (target 0)");
+        output.WriteLine(AutoplayBench.CollectionLine(report));
         for (int i = 0; i < Math.Min(sites, AutoplayChild.SitesShown); i++) output.WriteLine("  " + report.Text("site" + i));
         if (sites > AutoplayChild.SitesShown) output.WriteLine($"  … and {sites - AutoplayChild.SitesShown} more");
         if (sites > 0) output.WriteLine("MISSED: parts of the play frames allocate");

@@ -46,6 +46,7 @@ public sealed class AutoplayBench : IBench
         double allocating = warm.Number("allocatingFrames");
         output.WriteLine($"second pass: {playBytes / playFrames:F1} B per play frame over {playFrames:F0} play frames, " +
                          $"{allocating:F0} frames allocating ({100 * allocating / playFrames:F1} %), largest {warm.Number("largestFrame"):F0} B (target 0)");
+        output.WriteLine(CollectionLine(warm));
         output.WriteLine($"level loads: {warm.Number("loads"):F0}, median {warm.Number("loadFrames"):F0} frames and {warm.Number("loadBytes") / 1024:F0} kB each, " +
                          $"slowest load frame {warm.Number("slowestLoadMs"):F1} ms (target ≤ {TargetLoadFrameMs} ms)");
         output.WriteLine($"levels allocating most in play: {warm.Text("worst")}");
@@ -59,6 +60,10 @@ public sealed class AutoplayBench : IBench
         if (missed.Count > 0) output.WriteLine("MISSED: " + string.Join("; ", missed));
         return missed.Count == 0;
     }
+
+    // Frames left out of the figures above because a collection met them (see CollectionWatch).
+    internal static string CollectionLine(ChildReport report) =>
+        $"left out: {report.Number("collectionFrames"):F0} play frames whose count moved ({report.Number("collectionBytes"):F0} B) while a collection ran";
 
     internal static ChildReport? RunChild(string mode)
     {

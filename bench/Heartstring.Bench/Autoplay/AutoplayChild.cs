@@ -67,8 +67,9 @@ internal static class AutoplayChild
         controller.OnLevelLoaded += () => { loading = false; loadEvent = true; settle = SettleFrames; };
         AutoplayQuit? quit = null;
 
-        long playBytes = 0, largest = 0;
-        int playFrames = 0, allocating = 0;
+        long playBytes = 0, largest = 0, collectionBytes = 0;
+        int playFrames = 0, allocating = 0, collectionFrames = 0;
+        var watch = new CollectionWatch();
         var loads = new List<(int Frames, long Bytes)>();
         int loadFrames = 0;
         long loadBytes = 0;
@@ -85,13 +86,16 @@ internal static class AutoplayChild
             loadEvent = false;
             var from = DateTime.UtcNow;
             long t0 = Stopwatch.GetTimestamp();
+            watch.Begin();
             long before = GC.GetAllocatedBytesForCurrentThread();
             runner.Step(Frame);
             long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            bool collected = watch.End();
             double ms = (Stopwatch.GetTimestamp() - t0) * 1000.0 / Stopwatch.Frequency;
             inLoad |= loadEvent;
             if (settle > 0 && !loading && !loadEvent) settle--;
-            if (!counted || inLoad) meter?.Discard();
+            bool countMoved = collected && bytes > 0 && !inLoad;
+            if (!counted || inLoad || countMoved) meter?.Discard();
             else meter?.Commit();
             if (!counted) continue;
             if (inLoad)
@@ -103,6 +107,7 @@ internal static class AutoplayChild
             }
             if (wasLoading) { loads.Add((loadFrames, loadBytes)); loadFrames = 0; loadBytes = 0; wasLoading = false; }
             playFrames++;
+            if (countMoved) { collectionFrames++; collectionBytes += bytes; continue; }
             playBytes += bytes;
             sampler.Counted(from, DateTime.UtcNow);
             perLevel[quit!.Wins % levels] += bytes;
@@ -115,6 +120,8 @@ internal static class AutoplayChild
         Report("playBytes", playBytes);
         Report("allocatingFrames", allocating);
         Report("largestFrame", largest);
+        Report("collectionFrames", collectionFrames);
+        Report("collectionBytes", collectionBytes);
         Report("loads", loads.Count);
         Report("loadFrames", loads.Count > 0 ? loads[loads.Count / 2].Frames : 0);
         var loadByteList = loads.Select(l => l.Bytes).Order().ToList();
