@@ -90,8 +90,9 @@ internal static class AutoplayChild
             long before = GC.GetAllocatedBytesForCurrentThread();
             runner.Step(Frame);
             long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-            bool collected = watch.End();
             double ms = (Stopwatch.GetTimestamp() - t0) * 1000.0 / Stopwatch.Frequency;
+            var to = DateTime.UtcNow;
+            bool collected = watch.End();
             inLoad |= loadEvent;
             if (settle > 0 && !loading && !loadEvent) settle--;
             bool countMoved = collected && bytes > 0 && !inLoad;
@@ -109,7 +110,7 @@ internal static class AutoplayChild
             playFrames++;
             if (countMoved) { collectionFrames++; collectionBytes += bytes; continue; }
             playBytes += bytes;
-            sampler.Counted(from, DateTime.UtcNow);
+            sampler.Counted(from, to);
             perLevel[quit!.Wins % levels] += bytes;
             if (bytes > 0) allocating++;
             largest = Math.Max(largest, bytes);
