@@ -63,7 +63,8 @@ public sealed class AutoplayBench : IBench
 
     // Frames left out of the figures above because a collection met them (see CollectionWatch).
     internal static string CollectionLine(ChildReport report) =>
-        $"left out: {report.Number("collectionFrames"):F0} play frames whose count moved ({report.Number("collectionBytes"):F0} B) while a collection ran";
+        $"left out: {report.Number("collectionFrames"):F0} play frames whose count moved ({report.Number("collectionBytes"):F0} B) " +
+        $"while a collection ran (a collection met {report.Number("metFrames"):F0} play frames in all)";
 
     internal static ChildReport? RunChild(string mode)
     {

@@ -68,7 +68,7 @@ internal static class AutoplayChild
         AutoplayQuit? quit = null;
 
         long playBytes = 0, largest = 0, collectionBytes = 0;
-        int playFrames = 0, allocating = 0, collectionFrames = 0;
+        int playFrames = 0, allocating = 0, collectionFrames = 0, metFrames = 0;
         var watch = new CollectionWatch();
         var loads = new List<(int Frames, long Bytes)>();
         int loadFrames = 0;
@@ -108,6 +108,7 @@ internal static class AutoplayChild
             }
             if (wasLoading) { loads.Add((loadFrames, loadBytes)); loadFrames = 0; loadBytes = 0; wasLoading = false; }
             playFrames++;
+            if (collected) metFrames++;
             if (countMoved) { collectionFrames++; collectionBytes += bytes; continue; }
             playBytes += bytes;
             sampler.Counted(from, to);
@@ -123,6 +124,7 @@ internal static class AutoplayChild
         Report("largestFrame", largest);
         Report("collectionFrames", collectionFrames);
         Report("collectionBytes", collectionBytes);
+        Report("metFrames", metFrames);
         Report("loads", loads.Count);
         Report("loadFrames", loads.Count > 0 ? loads[loads.Count / 2].Frames : 0);
         var loadByteList = loads.Select(l => l.Bytes).Order().ToList();
