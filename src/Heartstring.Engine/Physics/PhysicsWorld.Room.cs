@@ -8,8 +8,9 @@ namespace Heartstring.Engine;
 
 // Room made while bodies join (a level's load) for what Jitter would otherwise grow inside the
 // steps of play: each body's set of contacts and list of connections, the islands' sets of
-// bodies, the pool of islands and the lists an island is walked with, the pool and table of contact records, the step's bags and lists, and our own per-step lists. A static collider's body
-// gets room for a contact with every body the world is warmed for (see CreateStatic).
+// bodies, the pool of islands and the lists an island is walked with, the pool and table of
+// contact records, the step's bags and lists, and our own per-step lists. A static collider's
+// body gets room for a contact with every body the world is warmed for (see CreateStatic).
 public sealed partial class PhysicsWorld
 {
     // A part in a pile touches up to a dozen shapes at once, a broken obstacle's piece in its heap
