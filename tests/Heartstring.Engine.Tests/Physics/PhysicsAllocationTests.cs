@@ -185,31 +185,36 @@ public class PhysicsAllocationTests
     }
 
     /// <summary>
-    /// A wall of crates landing row by row grows one island past a hundred bodies, and its top
-    /// row leaping off walks that island from both ends of every broken contact. Seen in a
-    /// level's heap of limp characters and broken pieces, the first time so large an island formed.
+    /// A row of crates side by side, and a row of smaller ones landing on it, make one island of
+    /// over a hundred bodies; then the middle crate of the lower row is switched off, and Jitter
+    /// walks both halves to find them apart. Seen in a level's heap of limp characters and broken
+    /// pieces, the first time so large an island formed.
     /// </summary>
     [Fact]
-    public void A_wall_growing_into_one_island_of_over_a_hundred_crates_and_breaking_up_allocates_nothing()
+    public void A_heap_growing_into_one_island_of_over_a_hundred_crates_and_parting_allocates_nothing()
     {
         using var r = NewRunner();
         Ground(r);
-        List<RigidBody> Wall(int width, int rows)
+        (List<SceneObject> Lower, List<SceneObject> Upper) Rows(int width)
         {
-            var crates = new List<RigidBody>();
-            for (int i = 0; i < width * rows; i++)
-                crates.Add(Box(r, $"Crate{i}", new Vector3(i % width, 0.5f + i / width * 1.05f, 0), Vector3.One).GetComponent<RigidBody>()!);
-            return crates;
+            var rows = (Lower: new List<SceneObject>(), Upper: new List<SceneObject>());
+            for (int i = 0; i < width; i++)
+            {
+                rows.Lower.Add(Box(r, $"Lower{i}", new Vector3(i, 0.5f, 0), Vector3.One));
+                rows.Upper.Add(Box(r, $"Upper{i}", new Vector3(i, 1.5f, 0), new Vector3(0.9f)));
+            }
+            return rows;
         }
-        // A small wall first: the world has seen crates land on crates.
-        var small = Wall(4, 4);
+        // A small heap first: the world has seen crates land on crates.
+        var small = Rows(4);
         for (int i = 0; i < 60; i++) r.Physics.Step(Frame);
-        foreach (var crate in small) crate.Object.Destroy();
+        foreach (var o in small.Lower.Concat(small.Upper)) o.Destroy();
         r.Step(Frame);
 
-        const int width = 16, rows = 8;
-        var wall = Wall(width, rows);
+        const int width = 60;
+        var (lower, _) = Rows(width);
         r.Physics.Step(Frame); // they join
+        var middle = lower[width / 2].GetComponent<RigidBody>()!;
         using var quiet = QuietCount.Begin();
         long before = GC.GetAllocatedBytesForCurrentThread();
         int largest = 0;
@@ -218,12 +223,14 @@ public class PhysicsAllocationTests
             r.Physics.Step(Frame);
             foreach (var island in r.Physics.JitterWorld.Islands) largest = Math.Max(largest, island.Bodies.Count);
         }
-        for (int i = wall.Count - width; i < wall.Count; i++) wall[i].Velocity = new Vector3(0, 20, 0);
+        middle.Object.SetActive(false);
+        int afterwards = 0;
         for (int i = 0; i < 20; i++) r.Physics.Step(Frame);
+        foreach (var island in r.Physics.JitterWorld.Islands) afterwards = Math.Max(afterwards, island.Bodies.Count);
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-        Assert.True(largest > 100, $"the wall became one island (largest {largest})");
-        Assert.True(wall[^1].Transform.Position.Y > rows + 2, "the top row left the wall");
-        Assert.Equal(0, bytes);
+        Assert.True(largest > 100, $"the heap became one island (largest {largest})");
+        Assert.True(afterwards < largest / 2 + 5, $"the heap fell in two ({afterwards} of {largest})");
+        Assert.True(bytes == 0, $"{bytes} B");
     }
 
     [Fact]
