@@ -88,22 +88,23 @@ public sealed partial class PhysicsWorld
         rb.ParkedIn = this;
     }
 
-    private JBody? TakeParked(RigidBody rb)
-    {
-        var jb = rb.ParkedBody;
-        if (jb == null) return null;
-        rb.ParkedBody = null;
-        rb.ParkedIn = null;
-        return jb.IsValid && jb.World == _world ? jb : null;
-    }
+    private JBody? TakeParked(RigidBody rb) => Unpark(ref rb.ParkedBody, ref rb.ParkedIn);
 
     /// <summary>A parked body whose component is destroyed leaves the world for good.</summary>
-    internal void DiscardParked(RigidBody rb)
+    internal void DiscardParked(RigidBody rb) => Discard(Unpark(ref rb.ParkedBody, ref rb.ParkedIn));
+
+    // A parked body is held by its component in two fields: the Jitter body and the world it waits in.
+    private JBody? Unpark(ref JBody? parked, ref PhysicsWorld? parkedIn)
     {
-        var jb = rb.ParkedBody;
-        rb.ParkedBody = null;
-        rb.ParkedIn = null;
-        if (jb != null && !IsDisposed && jb.IsValid) _world.Remove(jb);
+        var jb = parked;
+        parked = null;
+        parkedIn = null;
+        return jb != null && jb.IsValid && jb.World == _world ? jb : null;
+    }
+
+    private void Discard(JBody? parked)
+    {
+        if (parked != null && !IsDisposed) _world.Remove(parked);
     }
 
     // One by one from the end: clearing the list at once costs a copy of it each time.
@@ -296,23 +297,10 @@ public sealed partial class PhysicsWorld
         c.ParkedIn = this;
     }
 
-    private JBody? TakeParkedStatic(Collider c)
-    {
-        var jb = c.ParkedStatic;
-        if (jb == null) return null;
-        c.ParkedStatic = null;
-        c.ParkedIn = null;
-        return jb.IsValid && jb.World == _world ? jb : null;
-    }
+    private JBody? TakeParkedStatic(Collider c) => Unpark(ref c.ParkedStatic, ref c.ParkedIn);
 
     /// <summary>The parked static body of a destroyed collider leaves the world for good.</summary>
-    internal void DiscardParkedStatic(Collider c)
-    {
-        var jb = c.ParkedStatic;
-        c.ParkedStatic = null;
-        c.ParkedIn = null;
-        if (jb != null && !IsDisposed && jb.IsValid) _world.Remove(jb);
-    }
+    internal void DiscardParkedStatic(Collider c) => Discard(Unpark(ref c.ParkedStatic, ref c.ParkedIn));
 
     /// <summary>Static colliders whose objects were moved follow them; a new scale rebuilds the shape.</summary>
     private void SyncStatics()
