@@ -19,6 +19,7 @@ internal sealed class Window : IDisposable
     private readonly AudioRecorder? _recorder;
     private readonly Action<float> _onPulse;
     private readonly WindowPlace _place;
+    private readonly LastWinShot _lastWin;
     private float _shakeLeft;
     private float _shakeStrength;
     private bool _open;
@@ -32,6 +33,7 @@ internal sealed class Window : IDisposable
     {
         _runner = runner;
         _options = options;
+        _lastWin = new LastWinShot(runner);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // Hidden until it is placed, so it never flashes up at the wrong size.
         Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint | ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HiddenWindow);
@@ -91,6 +93,7 @@ internal sealed class Window : IDisposable
             Raylib.BeginDrawing();
             _pass.Draw(width, height);
             if (screenshot) SaveScreenshot(NextScreenshotPath(), required: false);
+            if (_options.ScreenshotPath != null) _lastWin.AfterDraw();
             if (last && _options.ScreenshotPath != null) SaveScreenshot(_options.ScreenshotPath, required: true);
             BuiltInCaptureGuard.BeforeEndDrawing();
             Raylib.EndDrawing();
@@ -187,8 +190,12 @@ internal sealed class Window : IDisposable
             Report($"cannot make the folder for screenshot {full}: {e.Message}", required);
             return;
         }
-        Rlgl.DrawRenderBatchActive();
-        var image = Raylib.LoadImageFromScreen();
+        Raylib_cs.Image image;
+        if (!required || !_lastWin.TryTake(out image))
+        {
+            Rlgl.DrawRenderBatchActive();
+            image = Raylib.LoadImageFromScreen();
+        }
         // Blending leaves the framebuffer's alpha below 1 where translucent things were drawn;
         // a screenshot is what the player saw, so it is opaque.
         Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8);
@@ -216,6 +223,7 @@ internal sealed class Window : IDisposable
     {
         if (!_open) return;
         _open = false;
+        _lastWin.Dispose();
         _runner.Services.Haptics.Pulsed -= _onPulse;
         _recorder?.Dispose();
         _audio?.Dispose();

@@ -28,7 +28,7 @@ public static class App
             return BadOptions;
         }
         int code = Ok;
-        command.SetAction(r => code = CommandLineOptions.IconPath(r) is { } icon ? WriteIcon(icon, error) : Launch(CommandLineOptions.Read(r), error));
+        command.SetAction(r => code = CommandLineOptions.IconPath(r) is { } icon ? WriteIcon(icon, error) : Launch(CommandLineOptions.Read(r), output, error));
         int invoked = parsed.Invoke(new InvocationConfiguration { Output = output, Error = error });
         return invoked != 0 ? invoked : code;
     }
@@ -74,7 +74,7 @@ public static class App
         RecordAudio = o.RecordAudio,
     };
 
-    private static int Launch(LaunchOptions options, TextWriter error)
+    private static int Launch(LaunchOptions options, TextWriter output, TextWriter error)
     {
         if (options.Headless && options.Screenshot != null)
         {
@@ -124,13 +124,18 @@ public static class App
                 if (options.Headless || options.Frames == 0)
                 {
                     GameBoot.Start(runner, options);
+                    RunReport.Attach(runner, options, output);
                     HeadlessHost.Run(runner, options);
                 }
                 else
                 {
                     // The content (every level) is built on other threads while the window opens.
                     _ = Task.Run(() => GameContent.Library);
-                    return WindowHost.Run(runner, WindowOptionsFor(options), () => GameBoot.Start(runner, options));
+                    return WindowHost.Run(runner, WindowOptionsFor(options), () =>
+                    {
+                        GameBoot.Start(runner, options);
+                        RunReport.Attach(runner, options, output);
+                    });
                 }
             }
             return Ok;
