@@ -74,7 +74,6 @@ internal sealed class Window : IDisposable
         while (!Raylib.WindowShouldClose() && !_runner.IsQuitRequested)
         {
             ApplyFrameRate();
-            HandleKeys();
             _place.Track();
             int width = Raylib.GetRenderWidth(), height = Raylib.GetRenderHeight();
             if (width >= 1 && height >= 1) _runner.Interface.ScreenSize = new Vector2(width, height);
@@ -82,6 +81,7 @@ internal sealed class Window : IDisposable
             float dt = _frames == 0 || _options.Frames != null ? 1f / 60f : Raylib.GetFrameTime();
             if (_input.Pump(height, dt, pointer: !_paused)) TogglePause();
             _runner.Step(dt);
+            HandleKeys();
             _recorder?.Advance(_runner.Clock.UnscaledDeltaTime);
             _audio.Update();
             bool screenshot = _runner.Input.WasPressed(Key.F12);
@@ -135,14 +135,17 @@ internal sealed class Window : IDisposable
         Raylib.SetTargetFPS(want);
     }
 
+    // Read from the frame's input, where a tap shorter than a frame still shows as a press
+    // (the window library's own pressed flag misses those).
     private void HandleKeys()
     {
-        if (Raylib.IsKeyPressed(KeyboardKey.F11)) WindowPlace.ToggleFullScreen();
-        if (Raylib.IsKeyPressed(KeyboardKey.Escape)) TogglePause();
-        if (Raylib.IsKeyPressed(KeyboardKey.Grave)) _pass.LogWindow.Visible = !_pass.LogWindow.Visible;
+        var keys = _runner.Input;
+        if (keys.WasPressed(Key.F11)) WindowPlace.ToggleFullScreen();
+        if (keys.WasPressed(Key.Escape)) TogglePause();
+        if (keys.WasPressed(Key.Backquote)) _pass.LogWindow.Visible = !_pass.LogWindow.Visible;
         if (_pass.LogWindow.Visible)
         {
-            if (Raylib.IsKeyPressed(KeyboardKey.Tab)) _pass.LogWindow.NextFilter();
+            if (keys.WasPressed(Key.Tab)) _pass.LogWindow.NextFilter();
             float wheel = Raylib.GetMouseWheelMove();
             if (wheel != 0) _pass.LogWindow.Scroll(wheel * 3f);
         }
