@@ -10,6 +10,8 @@ public class SeedTests
     {
         var dir = GameWorld.TempFolder();
         var error = new StringWriter();
+        // Each run on a hub of its own: worlds of other tests in this process post on theirs.
+        EventAggregator.UseOwnHubInThisFlow();
         int code = App.Run(["--headless", "--autoplay", "--dev", "--frames", "900", "--data-dir", dir, .. extra], new StringWriter(), error);
         EventAggregator.UseOwnHubInThisFlow();
         var log = File.ReadAllLines(Path.Combine(dir, Log.FileName));
