@@ -1,5 +1,6 @@
 using System.Numerics;
 using Heartstring.Desktop.Audio;
+using Heartstring.Desktop.CommandLine;
 using Heartstring.Desktop.Input;
 using Heartstring.Desktop.Rendering;
 using Heartstring.Engine;
@@ -200,7 +201,10 @@ internal sealed class Window : IDisposable
         // Blending leaves the framebuffer's alpha below 1 where translucent things were drawn;
         // a screenshot is what the player saw, so it is opaque.
         Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8);
-        bool ok = Raylib.ExportImage(image, full);
+        // Written beside the target and moved over it, so a failed write leaves the old file.
+        bool ok;
+        try { ok = OutputFile.WriteBy(full, temporary => Raylib.ExportImage(image, temporary)); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { ok = false; }
         Raylib.UnloadImage(image);
         if (ok) _runner.Log.Info($"Screenshot saved to {full}");
         else Report($"could not write screenshot {full}", required);
