@@ -21,6 +21,7 @@ internal sealed class Window : IDisposable
     private readonly Action<float> _onPulse;
     private readonly WindowPlace _place;
     private readonly LastWinShot _lastWin;
+    private readonly FramePace _pace = new();
     private float _shakeLeft;
     private float _shakeStrength;
     private bool _open;
@@ -78,16 +79,23 @@ internal sealed class Window : IDisposable
             _place.Track();
             int width = Raylib.GetRenderWidth(), height = Raylib.GetRenderHeight();
             if (width >= 1 && height >= 1) _runner.Interface.ScreenSize = new Vector2(width, height);
-            // A run of a set number of frames steps fixed frames, so its last picture is repeatable.
-            float dt = _frames == 0 || _options.Frames != null ? 1f / 60f : Raylib.GetFrameTime();
-            if (_input.Pump(height, dt, pointer: !_paused)) TogglePause();
-            _runner.Step(dt);
-            HandleKeys();
-            _recorder?.Advance(_runner.Clock.UnscaledDeltaTime);
+            float real = Raylib.GetFrameTime();
+            // The simulation always takes fixed frames; a run of a set number of frames takes one
+            // per drawn frame, so it lasts as many frames however slowly it draws.
+            int steps = _frames == 0 || _options.Frames != null ? 1 : _pace.StepsFor(real);
+            if (_input.Pump(height, steps * FramePace.Step, pointer: !_paused)) TogglePause();
+            bool screenshot = false;
+            for (int i = 0; i < steps; i++)
+            {
+                _runner.Step(FramePace.Step);
+                HandleKeys();
+                _recorder?.Advance(_runner.Clock.UnscaledDeltaTime);
+                screenshot |= _runner.Input.WasPressed(Key.F12);
+                _frames++;
+                if (_runner.IsQuitRequested || (_options.Frames is { } cap && _frames >= cap)) break;
+            }
             _audio.Update();
-            bool screenshot = _runner.Input.WasPressed(Key.F12);
-            _frames++;
-            UpdateShake(dt);
+            UpdateShake(real);
             // A run also ends when the game asks to quit (the built-in player's level count), and
             // its screenshot is of that last frame.
             bool last = (_options.Frames is { } n && _frames >= n) || _runner.IsQuitRequested;

@@ -92,6 +92,9 @@ public static class App
         return false;
     }
 
+    // Any seed will do; it is written to the log, so the run can be repeated with --seed.
+    private static int PickSeed() => System.Security.Cryptography.RandomNumberGenerator.GetInt32(int.MaxValue);
+
     private static WindowOptions WindowOptionsFor(LaunchOptions o) => new()
     {
         Size = o.WindowSize,
@@ -144,7 +147,7 @@ public static class App
         {
             GameStatics.Reset();
             // Disposing shuts the world down: the quitting announcement writes pending saves, then the store is flushed.
-            using (runner = new Runner(new RunnerOptions { DataFolder = options.DataDir, ErrorOutput = error }))
+            using (runner = new Runner(new RunnerOptions { DataFolder = options.DataDir, ErrorOutput = error, RandomSeed = options.Seed ?? PickSeed() }))
             {
                 if (hold.Result == DataFolderLock.Outcome.Unlockable) runner.Log.Info($"The data folder cannot be locked against a second copy: {hold.Detail}");
                 if (options.Headless || options.Frames == 0)
