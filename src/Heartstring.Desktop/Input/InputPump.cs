@@ -55,7 +55,7 @@ internal sealed class InputPump
         {
             if (_pointerDown)
             {
-                _input.PointerUp(_lastPointer);
+                _input.PointerUp(_lastPointer, PointerSource.Mouse);
                 _pointerDown = false;
             }
             _controller.Lift();
@@ -81,15 +81,16 @@ internal sealed class InputPump
         bool down = touched || Raylib.IsMouseButtonDown(MouseButton.Left);
         bool pressed = Raylib.IsMouseButtonPressed(MouseButton.Left);
         bool released = !touched && Raylib.IsMouseButtonReleased(MouseButton.Left);
+        var source = touched ? PointerSource.Touch : PointerSource.Mouse;
         if ((pressed || down) && !_pointerDown)
         {
-            _input.PointerDown(p);
+            _input.PointerDown(p, source);
             _pointerDown = true;
         }
-        else if (p != _lastPointer && !float.IsNaN(_lastPointer.X)) _input.PointerMove(p);
+        else if (p != _lastPointer && !float.IsNaN(_lastPointer.X)) _input.PointerMove(p, source);
         if (_pointerDown && (released || !down))
         {
-            _input.PointerUp(p);
+            _input.PointerUp(p, source);
             _pointerDown = false;
         }
         _lastPointer = p;
