@@ -147,7 +147,7 @@ public static class App
             using (runner = new Runner(new RunnerOptions { DataFolder = options.DataDir, ErrorOutput = error }))
             {
                 if (hold.Result == DataFolderLock.Outcome.Unlockable) runner.Log.Info($"The data folder cannot be locked against a second copy: {hold.Detail}");
-                if (options.Headless || options.Frames == 0)
+                if (options.Headless)
                 {
                     GameBoot.Start(runner, options);
                     HeadlessHost.Run(runner, options);
