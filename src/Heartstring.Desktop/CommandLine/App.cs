@@ -29,7 +29,7 @@ public static class App
             return BadOptions;
         }
         int code = Ok;
-        command.SetAction(r => code = CommandLineOptions.IconPath(r) is { } icon ? WriteIcon(icon, CommandLineOptions.Read(r).DataDir, error) : Launch(CommandLineOptions.Read(r), error));
+        command.SetAction(r => code = CommandLineOptions.IconPath(r) is { } icon ? WriteIcon(icon, CommandLineOptions.Read(r).DataDir, error) : Launch(CommandLineOptions.Read(r), output, error));
         int invoked = parsed.Invoke(new InvocationConfiguration { Output = output, Error = error });
         return invoked != 0 ? invoked : code;
     }
@@ -92,6 +92,9 @@ public static class App
         return false;
     }
 
+    // Any seed will do; it is written to the log, so the run can be repeated with --seed.
+    private static int PickSeed() => System.Security.Cryptography.RandomNumberGenerator.GetInt32(int.MaxValue);
+
     private static WindowOptions WindowOptionsFor(LaunchOptions o) => new()
     {
         Size = o.WindowSize,
@@ -103,7 +106,7 @@ public static class App
         RecordAudio = o.RecordAudio,
     };
 
-    private static int Launch(LaunchOptions options, TextWriter error)
+    private static int Launch(LaunchOptions options, TextWriter output, TextWriter error)
     {
         if (options.Headless && options.Screenshot != null)
         {
@@ -144,19 +147,24 @@ public static class App
         {
             GameStatics.Reset();
             // Disposing shuts the world down: the quitting announcement writes pending saves, then the store is flushed.
-            using (runner = new Runner(new RunnerOptions { DataFolder = options.DataDir, ErrorOutput = error }))
+            using (runner = new Runner(new RunnerOptions { DataFolder = options.DataDir, ErrorOutput = error, RandomSeed = options.Seed ?? PickSeed() }))
             {
                 if (hold.Result == DataFolderLock.Outcome.Unlockable) runner.Log.Info($"The data folder cannot be locked against a second copy: {hold.Detail}");
                 if (options.Headless)
                 {
                     GameBoot.Start(runner, options);
+                    RunReport.Attach(runner, options, output);
                     HeadlessHost.Run(runner, options);
                 }
                 else
                 {
                     // The content (every level) is built on other threads while the window opens.
                     _ = Task.Run(() => GameContent.Library);
-                    return WindowHost.Run(runner, WindowOptionsFor(options), () => GameBoot.Start(runner, options));
+                    return WindowHost.Run(runner, WindowOptionsFor(options), () =>
+                    {
+                        GameBoot.Start(runner, options);
+                        RunReport.Attach(runner, options, output);
+                    });
                 }
             }
             return Ok;
