@@ -92,7 +92,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
     internal SunShadow Sun => _sun;
 
     /// <summary>How this frame is drawn: shadow map size, rim light (set from the quality setting).</summary>
-    public RenderQuality Quality { get; set; } = Environment.GetEnvironmentVariable("LRQ") == "low" ? RenderQuality.Low : Environment.GetEnvironmentVariable("LRQ") == "none" ? RenderQuality.Low with { ShadowMapSize = 0 } : RenderQuality.High;
+    public RenderQuality Quality { get; set; } = RenderQuality.High;
 
     /// <summary>Ink outline width of this frame, in pixels.</summary>
     public float OutlinePixels { get; private set; }
