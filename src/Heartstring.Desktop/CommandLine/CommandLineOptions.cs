@@ -19,6 +19,7 @@ public static class CommandLineOptions
     private static readonly Option<bool> Dev = new("--dev") { Description = "Show the developer tools." };
     private static readonly Option<bool> Autoplay = new("--autoplay") { Description = "A built-in player plays the levels." };
     private static readonly Option<string?> RecordAudio = new("--record-audio") { Description = "Write the game's sound, mixed frame by frame in game time, to a WAV file (headless too), with a list of the sounds' times beside it.", HelpName = "FILE.wav" };
+    private static readonly Option<int?> Seed = new("--seed") { Description = "Seed the game's random draws (coin bursts, idle motion, effects); the same seed, content, screen size and input repeat a run frame for frame. Without it a seed is picked and written to log.txt.", HelpName = "N" };
     private static readonly Option<int?> QuitAfterLevels = new("--quit-after-levels") { Description = "Quit once N levels have been won.", HelpName = "N" };
 
     static CommandLineOptions()
@@ -26,6 +27,7 @@ public static class CommandLineOptions
         WholeNumber(Frames, 0);
         WholeNumber(Level, 0);
         WholeNumber(QuitAfterLevels, 1);
+        WholeNumber(Seed, 0);
         WindowSize.CustomParser = r =>
         {
             var size = WindowPlacement.ParseSize(r.Tokens[0].Value, out var problem);
@@ -52,7 +54,7 @@ public static class CommandLineOptions
     public static RootCommand CreateCommand()
     {
         var root = new RootCommand("Heartstring: ride the path, tie the couples.");
-        foreach (var o in new Option[] { Headless, Frames, DataDir, Level, TimeScale, WindowSize, Screenshot, WriteIcon, Scene, Dev, Autoplay, QuitAfterLevels, RecordAudio })
+        foreach (var o in new Option[] { Headless, Frames, DataDir, Level, TimeScale, WindowSize, Screenshot, WriteIcon, Scene, Dev, Autoplay, QuitAfterLevels, RecordAudio, Seed })
             root.Add(o);
         return root;
     }
@@ -74,5 +76,6 @@ public static class CommandLineOptions
         Autoplay = r.GetValue(Autoplay),
         QuitAfterLevels = r.GetValue(QuitAfterLevels),
         RecordAudio = r.GetValue(RecordAudio),
+        Seed = r.GetValue(Seed),
     };
 }

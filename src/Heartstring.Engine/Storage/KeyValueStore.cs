@@ -55,6 +55,15 @@ public sealed partial class KeyValueStore
 
     public bool HasKey(string key) => _values.ContainsKey(key);
 
+    /// <summary>Every key with its value, a string or an int, sorted by key (a replay file starts its run from them).</summary>
+    public SortedDictionary<string, object> Snapshot()
+    {
+        var all = new SortedDictionary<string, object>(StringComparer.Ordinal);
+        foreach (var (key, v) in _values)
+            all[key] = v is Number n ? n.Value : v is Utf8Text t ? t.ToString() : v;
+        return all;
+    }
+
     public string GetString(string key, string defaultValue = "")
     {
         if (!_values.TryGetValue(key, out var v)) return defaultValue;

@@ -23,7 +23,7 @@ public static class LevelPlanExpander
         if (!layout.Build() || problems.Count > 0) return null;
         var theme = WorldThemes.Find(plan.World)!;
         var root = Obj(plan.Line, ("name", Str(name, plan.Line)),
-            ("components", Obj(plan.Line, ("LevelRoot", Obj(plan.Line)), ("SceneLighting", Lighting(theme, plan.Line)))));
+            ("components", Obj(plan.Line, ("LevelRoot", Obj(plan.Line, ("World", Str(plan.World, plan.Line)))), ("SceneLighting", Lighting(theme, plan.Line)))));
         var children = new List<JNode>();
         Ground(children, layout, theme, plan.Line);
         Track(children, layout, theme, plan.PathLine);

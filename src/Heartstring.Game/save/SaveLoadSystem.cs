@@ -17,6 +17,9 @@ public class SaveLoadSystem : Component
     /// <summary>Where an unreadable save is kept when no file beside the store could take it.</summary>
     public const string UnreadableKey = "DataUnreadable";
 
+    /// <summary>The start of the name of a file that keeps an unreadable save beside the store.</summary>
+    public const string UnreadableFilePrefix = "save-corrupt";
+
     /// <summary>Length of a save window in scaled seconds; set per scene in the content.</summary>
     public float saveDelay = 1f;
     private float delay;
@@ -122,7 +125,7 @@ public class SaveLoadSystem : Component
     {
         var folder = Runner.DataFolder;
         if (folder == null) return null;
-        var name = DataFiles.Stamped("save-corrupt", ".json");
+        var name = DataFiles.Stamped(UnreadableFilePrefix, ".json");
         try
         {
             File.WriteAllText(Path.Combine(folder, name), text);

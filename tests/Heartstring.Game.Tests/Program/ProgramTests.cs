@@ -43,6 +43,20 @@ public class ProgramTests
     }
 
     [Fact]
+    public void A_level_index_past_the_last_level_says_on_standard_output_which_level_it_plays()
+    {
+        int count = Playthrough.AutoplayPlaythroughTests.ShippedLevelCount();
+        var dir = GameWorld.TempFolder();
+        var (code, output, _) = Run("--headless", "--frames", "30", "--data-dir", dir, "--level", (count + 2).ToString());
+        Assert.Equal(0, code);
+        var line = $"Level index {count + 2} is past the last level (there are {count}); it plays level 3 (index 2).";
+        Assert.Equal(line, output.Trim());
+        Assert.Contains(File.ReadAllLines(Path.Combine(dir, "log.txt")), l => l.EndsWith(line));
+        // Within the levels nothing is said.
+        Assert.Equal("", Run("--headless", "--frames", "5", "--data-dir", GameWorld.TempFolder(), "--level", (count - 1).ToString()).Out);
+    }
+
+    [Fact]
     public void Help_lists_the_options_and_exits_cleanly()
     {
         var (code, output, _) = Run("--help");
