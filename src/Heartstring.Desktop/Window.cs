@@ -46,12 +46,13 @@ internal sealed class Window : IDisposable
         _place = new WindowPlace(runner);
         _place.Open(options.Size);
         var renderer = GpuInfo.Renderer();
-        if (GpuInfo.IsSoftware(renderer))
+        bool software = GpuInfo.IsSoftware(renderer);
+        if (software)
         {
-            // A software rasterizer pays for every sample on the CPU; smooth edges are not
-            // worth half the frame rate there.
+            // A software rasterizer pays for every sample on the CPU: there the post pass
+            // smooths the edges instead, for a fraction of the cost.
             GpuInfo.DisableMultisample();
-            runner.Log.Info($"Software renderer ({renderer}): multisampling off.");
+            runner.Log.Info($"Software renderer ({renderer}): multisampling off, edges smoothed in the post pass.");
         }
         Raylib.SetExitKey(KeyboardKey.Null);
         SetIcon();
@@ -59,7 +60,7 @@ internal sealed class Window : IDisposable
         // The world is built now: the renderer, the sprites and the sounds below take what it registered.
         boot?.Invoke();
         _world = new WorldRenderer();
-        _pass = new FramePass(runner, _world, options.Dev);
+        _pass = new FramePass(runner, _world, options.Dev, post: software, smoothEdges: software);
         _input = new InputPump(runner);
         _audio = new RaylibAudio(runner);
         // After the device, so the recording passes every sound on to it.

@@ -150,7 +150,7 @@ public static class App
             using (runner = new Runner(new RunnerOptions { DataFolder = options.DataDir, ErrorOutput = error, RandomSeed = options.Seed ?? PickSeed() }))
             {
                 if (hold.Result == DataFolderLock.Outcome.Unlockable) runner.Log.Info($"The data folder cannot be locked against a second copy: {hold.Detail}");
-                if (options.Headless || options.Frames == 0)
+                if (options.Headless)
                 {
                     GameBoot.Start(runner, options);
                     RunReport.Attach(runner, options, output);
