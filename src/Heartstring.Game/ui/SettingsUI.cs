@@ -4,7 +4,8 @@ using Heartstring.Engine;
 
 /// <summary>
 /// The settings panel: the gear button fades it open and closed; the sound, vibration and
-/// colour-symbols toggles flip their switches and swap their icons (on the first level the gear
+/// colour-symbols toggles flip their switches and swap their icons, and the aim tile switches
+/// the mouse between dragging and pointing (on the first level the gear
 /// swells once, so players find the panel). The program's sound follows the saved
 /// sound switch at start and on every change; the haptic flag takes the saved vibration switch
 /// at start (so a player who turned it off is not buzzed on the next run) and on every press.
@@ -34,6 +35,11 @@ public class SettingsUI : Component
     /// <summary>The colour-symbols toggle and its icon (optional: a layout without them has two toggles).</summary>
     public Button? symbolsButton;
     public Image? symbols;
+    /// <summary>The "Aim: Drag / Point" tile and its words (optional, like the symbols toggle).</summary>
+    public Button? aimButton;
+    public Label? aimLabel;
+    public string aimDragText = "Aim: Drag";
+    public string aimPointText = "Aim: Point";
     /// <summary>How far the gear swells, and for how long each way, the first time the first level starts.</summary>
     public float gearPulseScale = 1.25f;
     public float gearPulseTime = 0.3f;
@@ -72,6 +78,7 @@ public class SettingsUI : Component
         ShowSound(switches.SoundEnabled.Value);
         ShowVibration(switches.VibrationEnabled.Value);
         ShowSymbols(ColourSymbolsSetting.IsOn(Runner));
+        ShowAim(AimSetting.IsPoint(Runner));
     }
 
     /// <summary>The gear: opens a closed panel, closes an open one.</summary>
@@ -108,6 +115,15 @@ public class SettingsUI : Component
         bool on = !ColourSymbolsSetting.IsOn(Runner);
         ColourSymbolsSetting.Set(Runner, on);
         ShowSymbols(on);
+        Runner.Services.Audio.Play(SoundNames.Click);
+    }
+
+    /// <summary>Drag or Point for the mouse (kept outside the save document, see <see cref="AimSetting"/>).</summary>
+    public void OnAimClick()
+    {
+        bool point = !AimSetting.IsPoint(Runner);
+        AimSetting.Set(Runner, point);
+        ShowAim(point);
         Runner.Services.Audio.Play(SoundNames.Click);
     }
 
@@ -150,6 +166,8 @@ public class SettingsUI : Component
         SetAlpha(vibrationButton != null ? vibrationButton.GetComponent<Image>() : null, a);
         SetAlpha(symbols, a);
         SetAlpha(symbolsButton != null ? symbolsButton.GetComponent<Image>() : null, a);
+        SetAlpha(aimButton != null ? aimButton.GetComponent<Image>() : null, a);
+        if (aimLabel != null) aimLabel.Alpha = a;
         SetAlpha(underlayImage, a);
     }
 
@@ -173,6 +191,11 @@ public class SettingsUI : Component
     private void ShowSymbols(bool on)
     {
         if (symbols != null) symbols.Sprite = on ? symbolsOn : symbolsOff;
+    }
+
+    private void ShowAim(bool point)
+    {
+        if (aimLabel != null) aimLabel.Text = point ? aimPointText : aimDragText;
     }
 
     private void PulseGearOnFirstLevel(int index)
