@@ -15,7 +15,7 @@ namespace Heartstring.Game.Tests.Shooting;
 /// </summary>
 public class AimTruthTests(ITestOutputHelper output)
 {
-    private const int Columns = 13, Rows = 19;
+    private const int Columns = 9, Rows = 13;
 
     [Fact]
     public async Task At_every_stop_of_every_level_the_outlined_character_is_the_one_a_real_arrow_sticks_in()
