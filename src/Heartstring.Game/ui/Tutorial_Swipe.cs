@@ -164,7 +164,7 @@ public class Tutorial_Swipe : TutorialItem
     private void PlaceGhost(Vector2 at, float handAlpha)
     {
         if (ghost == null) return;
-        var display = LevelUI.Instance;
+        var display = Display();
         if (display != null && AimReach.Area(display, 0f, out var area))
             at = Vector2.Clamp(at, area.Min, area.Max);
         GhostPoint = at;
@@ -191,10 +191,19 @@ public class Tutorial_Swipe : TutorialItem
         hand.Alpha = k < 0.1f ? k / 0.1f : k < 0.7f ? 1f : Math.Clamp(1f - (k - 0.7f) / 0.25f, 0f, 1f);
     }
 
+    [NotCopied] private LevelUI? _display;
+
+    // The level display whose reticle the ghost copies; looked for quietly, as the hint may show without one.
+    private LevelUI? Display()
+    {
+        if (_display == null || !_display.IsAlive) _display = Runner.FindFirst<LevelUI>();
+        return _display;
+    }
+
     // The real reticle, or the hand's own place when there is none.
     private Vector2 ReticlePoint()
     {
-        var display = LevelUI.Instance;
+        var display = Display();
         var aim = display != null ? display.Aim : null;
         if (aim != null) return new Vector2(aim.Transform.Position.X, aim.Transform.Position.Y);
         var t = hand!.Transform;
