@@ -1,4 +1,3 @@
-using System.Collections;
 using Heartstring.Engine;
 
 /// <summary>
@@ -34,9 +33,9 @@ public class SaveNotice : Component
         StartRoutine(HideLater(panel));
     }
 
-    private IEnumerator HideLater(SceneObject shown)
+    private async Routine HideLater(SceneObject shown)
     {
-        yield return Wait.Seconds(showTime);
+        await Wait.Seconds(showTime);
         shown.SetActive(false);
     }
 }

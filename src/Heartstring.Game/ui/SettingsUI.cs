@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Collections;
 using Heartstring.Engine;
 
 /// <summary>
@@ -127,7 +126,7 @@ public class SettingsUI : Component
     }
 
     // Each run starts from its own end (0 or 1), not from the alpha it finds.
-    private IEnumerator OpenClose(bool open)
+    private async Routine OpenClose(bool open)
     {
         const float duration = FadeDuration;
         float t = 0f;
@@ -136,7 +135,7 @@ public class SettingsUI : Component
         {
             t += Runner.Clock.DeltaTime;
             SetAlphas(open ? t / duration : 1f - t / duration);
-            yield return null;
+            await Wait.NextFrame;
         }
         SetAlphas(open ? 1f : 0f);
         if (!open && vibrationButton != null) vibrationButton.Object.SetActive(false);
