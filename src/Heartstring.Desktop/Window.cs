@@ -21,6 +21,9 @@ internal sealed class Window : IDisposable
     private readonly Action<float> _onPulse;
     private readonly WindowPlace _place;
     private readonly FramePace _pace = new();
+    private readonly InputReplay? _replay;
+    private readonly Action<bool>? _onReplayPause;
+    private bool _held;
     private float _shakeLeft;
     private float _shakeStrength;
     private bool _open;
@@ -64,6 +67,12 @@ internal sealed class Window : IDisposable
         if (options.RecordAudio != null) _recorder = new AudioRecorder(runner, options.RecordAudio);
         _onPulse = strength => { _shakeLeft = 0.18f; _shakeStrength = 0.12f * Math.Clamp(strength, 0f, 3f); };
         runner.Services.Haptics.Pulsed += _onPulse;
+        _replay = runner.Tap as InputReplay;
+        if (_replay != null)
+        {
+            _onReplayPause = on => { _paused = on; _pass.Paused = on; };
+            _replay.PauseChanged += _onReplayPause;
+        }
         ApplyFrameRate();
     }
 
@@ -77,12 +86,14 @@ internal sealed class Window : IDisposable
             HandleKeys();
             _place.Track();
             int width = Raylib.GetRenderWidth(), height = Raylib.GetRenderHeight();
-            if (width >= 1 && height >= 1) _runner.Interface.ScreenSize = new Vector2(width, height);
+            // A replay's screen and input are the recording's, whatever this window does.
+            if (width >= 1 && height >= 1 && _replay == null) _runner.Interface.ScreenSize = new Vector2(width, height);
             float real = Raylib.GetFrameTime();
             // The simulation always takes fixed frames; a run of a set number of frames takes one
             // per drawn frame, so it lasts as many frames however slowly it draws.
             int steps = _frames == 0 || _options.Frames != null ? 1 : _pace.StepsFor(real);
-            if (_input.Pump(height, steps * FramePace.Step, pointer: !_paused)) TogglePause();
+            if (_replay != null) steps = _held ? 0 : steps;
+            else if (_input.Pump(height, steps * FramePace.Step, pointer: !_paused)) TogglePause();
             bool screenshot = false;
             for (int i = 0; i < steps; i++)
             {
@@ -144,7 +155,12 @@ internal sealed class Window : IDisposable
     private void HandleKeys()
     {
         if (Raylib.IsKeyPressed(KeyboardKey.F11)) WindowPlace.ToggleFullScreen();
-        if (Raylib.IsKeyPressed(KeyboardKey.Escape)) TogglePause();
+        if (Raylib.IsKeyPressed(KeyboardKey.Escape))
+        {
+            // Esc holds a replay where it stands instead of pausing it, which would change it.
+            if (_replay != null) _held = !_held;
+            else TogglePause();
+        }
         if (Raylib.IsKeyPressed(KeyboardKey.Grave)) _pass.LogWindow.Visible = !_pass.LogWindow.Visible;
         if (_pass.LogWindow.Visible)
         {
@@ -173,6 +189,7 @@ internal sealed class Window : IDisposable
         }
         else _runner.Clock.TimeScale = _scaleBeforePause;
         _pass.Paused = _paused;
+        (_runner.Tap as InputRecorder)?.NotePause(_paused);
         _runner.Log.Info(_paused ? "Paused" : "Resumed");
     }
 
@@ -229,6 +246,7 @@ internal sealed class Window : IDisposable
         if (!_open) return;
         _open = false;
         _runner.Services.Haptics.Pulsed -= _onPulse;
+        if (_replay != null) _replay.PauseChanged -= _onReplayPause;
         _recorder?.Dispose();
         _audio?.Dispose();
         _pass?.Dispose();
