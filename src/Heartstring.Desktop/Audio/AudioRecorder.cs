@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using Heartstring.Desktop.CommandLine;
 using Heartstring.Engine;
 
 namespace Heartstring.Desktop.Audio;
@@ -24,6 +25,7 @@ public sealed class AudioRecorder : IAudioOutput, IDisposable
     private readonly AudioService _service;
     private readonly IAudioOutput? _device;
     private readonly SoftwareMixer _mixer;
+    private readonly OutputFile.Writing _writing;
     private readonly FileStream _file;
     private readonly string _path;
     private readonly float[] _buffer = new float[Chunk];
@@ -36,14 +38,19 @@ public sealed class AudioRecorder : IAudioOutput, IDisposable
     /// <summary>A sound that started at <see cref="Seconds"/> into the recording; the music as "music:NAME" or "music:off".</summary>
     public readonly record struct Cue(double Seconds, string Sound, float Volume, float Pitch);
 
-    /// <summary>Opens <paramref name="path"/> for writing (throws IOException or UnauthorizedAccessException when it cannot) and takes over the runner's sound output.</summary>
+    /// <summary>
+    /// Starts the recording in a temporary file beside <paramref name="path"/> (throws IOException
+    /// or UnauthorizedAccessException when it cannot), moved over it when finished, and takes over
+    /// the runner's sound output.
+    /// </summary>
     public AudioRecorder(Runner runner, string path)
     {
         ArgumentNullException.ThrowIfNull(runner);
         ArgumentException.ThrowIfNullOrWhiteSpace(path);
         _runner = runner;
         _path = path;
-        _file = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read);
+        _writing = OutputFile.Begin(path);
+        _file = _writing.Stream;
         _file.Write(Header(0));
         _mixer = new SoftwareMixer(runner.Art, SampleRate);
         _service = runner.Services.Audio;
@@ -109,8 +116,8 @@ public sealed class AudioRecorder : IAudioOutput, IDisposable
         long dataBytes = _file.Length - HeaderBytes;
         _file.Position = 0;
         _file.Write(Header((int)Math.Min(dataBytes, int.MaxValue - HeaderBytes)));
-        _file.Dispose();
-        File.WriteAllText(CuesPath(_path), CueList());
+        _writing.Complete();
+        OutputFile.WriteAll(CuesPath(_path), Encoding.UTF8.GetBytes(CueList()));
         _runner.Log.Info(Summary());
     }
 
