@@ -20,6 +20,7 @@ internal sealed class Window : IDisposable
     private readonly AudioRecorder? _recorder;
     private readonly Action<float> _onPulse;
     private readonly WindowPlace _place;
+    private readonly LastWinShot _lastWin;
     private readonly FramePace _pace = new();
     private readonly InputReplay? _replay;
     private readonly Action<bool>? _onReplayPause;
@@ -37,6 +38,7 @@ internal sealed class Window : IDisposable
     {
         _runner = runner;
         _options = options;
+        _lastWin = new LastWinShot(runner);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // Hidden until it is placed, so it never flashes up at the wrong size.
         Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint | ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HiddenWindow);
@@ -47,12 +49,13 @@ internal sealed class Window : IDisposable
         _place = new WindowPlace(runner);
         _place.Open(options.Size);
         var renderer = GpuInfo.Renderer();
-        if (GpuInfo.IsSoftware(renderer))
+        bool software = GpuInfo.IsSoftware(renderer);
+        if (software)
         {
-            // A software rasterizer pays for every sample on the CPU; smooth edges are not
-            // worth half the frame rate there.
+            // A software rasterizer pays for every sample on the CPU: there the post pass
+            // smooths the edges instead, for a fraction of the cost.
             GpuInfo.DisableMultisample();
-            runner.Log.Info($"Software renderer ({renderer}): multisampling off.");
+            runner.Log.Info($"Software renderer ({renderer}): multisampling off, edges smoothed in the post pass.");
         }
         Raylib.SetExitKey(KeyboardKey.Null);
         SetIcon();
@@ -60,7 +63,7 @@ internal sealed class Window : IDisposable
         // The world is built now: the renderer, the sprites and the sounds below take what it registered.
         boot?.Invoke();
         _world = new WorldRenderer();
-        _pass = new FramePass(runner, _world, options.Dev);
+        _pass = new FramePass(runner, _world, options.Dev, post: software, smoothEdges: software);
         _input = new InputPump(runner);
         _audio = new RaylibAudio(runner);
         // After the device, so the recording passes every sound on to it.
@@ -83,7 +86,6 @@ internal sealed class Window : IDisposable
         while (!Raylib.WindowShouldClose() && !_runner.IsQuitRequested)
         {
             ApplyFrameRate();
-            HandleKeys();
             _place.Track();
             int width = Raylib.GetRenderWidth(), height = Raylib.GetRenderHeight();
             // A replay's screen and input are the recording's, whatever this window does.
@@ -92,12 +94,15 @@ internal sealed class Window : IDisposable
             // The simulation always takes fixed frames; a run of a set number of frames takes one
             // per drawn frame, so it lasts as many frames however slowly it draws.
             int steps = _frames == 0 || _options.Frames != null ? 1 : _pace.StepsFor(real);
+            // The viewer's own Esc holds a replay where it stands, which changes nothing in it.
+            if (_replay != null && Raylib.IsKeyPressed(KeyboardKey.Escape)) _held = !_held;
             if (_replay != null) steps = _held ? 0 : steps;
             else if (_input.Pump(height, steps * FramePace.Step, pointer: !_paused)) TogglePause();
             bool screenshot = false;
             for (int i = 0; i < steps; i++)
             {
                 _runner.Step(FramePace.Step);
+                HandleKeys();
                 _recorder?.Advance(_runner.Clock.UnscaledDeltaTime);
                 screenshot |= _runner.Input.WasPressed(Key.F12);
                 _frames++;
@@ -111,6 +116,7 @@ internal sealed class Window : IDisposable
             Raylib.BeginDrawing();
             _pass.Draw(width, height);
             if (screenshot) SaveScreenshot(NextScreenshotPath(), required: false);
+            if (_options.ScreenshotPath != null) _lastWin.AfterDraw();
             if (last && _options.ScreenshotPath != null) SaveScreenshot(_options.ScreenshotPath, required: true);
             BuiltInCaptureGuard.BeforeEndDrawing();
             Raylib.EndDrawing();
@@ -152,19 +158,18 @@ internal sealed class Window : IDisposable
         Raylib.SetTargetFPS(want);
     }
 
+    // Read from the frame's input, where a tap shorter than a frame still shows as a press
+    // (the window library's own pressed flag misses those).
     private void HandleKeys()
     {
-        if (Raylib.IsKeyPressed(KeyboardKey.F11)) WindowPlace.ToggleFullScreen();
-        if (Raylib.IsKeyPressed(KeyboardKey.Escape))
-        {
-            // Esc holds a replay where it stands instead of pausing it, which would change it.
-            if (_replay != null) _held = !_held;
-            else TogglePause();
-        }
-        if (Raylib.IsKeyPressed(KeyboardKey.Grave)) _pass.LogWindow.Visible = !_pass.LogWindow.Visible;
+        var keys = _runner.Input;
+        if (keys.WasPressed(Key.F11)) WindowPlace.ToggleFullScreen();
+        // A replay's keys are the recording's and its pauses come with it (see Loop).
+        if (_replay == null && keys.WasPressed(Key.Escape)) TogglePause();
+        if (keys.WasPressed(Key.Backquote)) _pass.LogWindow.Visible = !_pass.LogWindow.Visible;
         if (_pass.LogWindow.Visible)
         {
-            if (Raylib.IsKeyPressed(KeyboardKey.Tab)) _pass.LogWindow.NextFilter();
+            if (keys.WasPressed(Key.Tab)) _pass.LogWindow.NextFilter();
             float wheel = Raylib.GetMouseWheelMove();
             if (wheel != 0) _pass.LogWindow.Scroll(wheel * 3f);
         }
@@ -213,8 +218,12 @@ internal sealed class Window : IDisposable
             Report($"cannot make the folder for screenshot {full}: {e.Message}", required);
             return;
         }
-        Rlgl.DrawRenderBatchActive();
-        var image = Raylib.LoadImageFromScreen();
+        Raylib_cs.Image image;
+        if (!required || !_lastWin.TryTake(out image))
+        {
+            Rlgl.DrawRenderBatchActive();
+            image = Raylib.LoadImageFromScreen();
+        }
         // Blending leaves the framebuffer's alpha below 1 where translucent things were drawn;
         // a screenshot is what the player saw, so it is opaque.
         Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8);
@@ -245,6 +254,7 @@ internal sealed class Window : IDisposable
     {
         if (!_open) return;
         _open = false;
+        _lastWin.Dispose();
         _runner.Services.Haptics.Pulsed -= _onPulse;
         if (_replay != null) _replay.PauseChanged -= _onReplayPause;
         _recorder?.Dispose();

@@ -163,16 +163,21 @@ public static class App
                 replaying?.Attach(runner);
                 if (options.RecordInput != null) recording = InputRecording.Start(runner, options, ContentPaths.Find());
                 int code = Ok;
-                if (options.Headless || options.Frames == 0)
+                if (options.Headless)
                 {
                     GameBoot.Start(runner, options);
+                    RunReport.Attach(runner, options, output);
                     HeadlessHost.Run(runner, options);
                 }
                 else
                 {
                     // The content (every level) is built on other threads while the window opens.
                     _ = Task.Run(() => GameContent.Library);
-                    code = WindowHost.Run(runner, WindowOptionsFor(options), () => GameBoot.Start(runner, options));
+                    code = WindowHost.Run(runner, WindowOptionsFor(options), () =>
+                    {
+                        GameBoot.Start(runner, options);
+                        RunReport.Attach(runner, options, output);
+                    });
                 }
                 if (code == Ok && replaying != null) return replaying.Report(output, error);
                 return code;

@@ -24,34 +24,63 @@ public static class CommandLineOptions
     private static readonly Option<string?> Replay = new("--replay") { Description = "Play back a recording made with --record-input (headless, or in a window of the recorded size) on a fresh temporary data folder unless --data-dir is given, checking every frame's digest. Exit code 4 when a frame differs (the first one is reported) or the recording is of another version or other content.", HelpName = "FILE" };
     private static readonly Option<int?> QuitAfterLevels = new("--quit-after-levels") { Description = "Quit once N levels have been won.", HelpName = "N" };
 
+    /// <summary>The range of game speeds <c>--time-scale</c> takes: past 20 a frame's steps outrun the physics.</summary>
+    public const float MaxTimeScale = 20f;
+
     static CommandLineOptions()
     {
-        WholeNumber(Frames, 0);
-        WholeNumber(Level, 0);
-        WholeNumber(QuitAfterLevels, 1);
-        WholeNumber(Seed, 0);
+        WholeNumber(Frames, 1, int.MaxValue);
+        WholeNumber(Level, 0, int.MaxValue);
+        WholeNumber(QuitAfterLevels, 1, int.MaxValue);
+        WholeNumber(Seed, 0, int.MaxValue);
         WindowSize.CustomParser = r =>
         {
             var size = WindowPlacement.ParseSize(r.Tokens[0].Value, out var problem);
             if (size == null) r.AddError(problem!);
             return size;
         };
-        TimeScale.CustomParser = r =>
+        WindowSize.Description += $" From {WindowPlacement.MinWidth}x{WindowPlacement.MinHeight} to {WindowPlacement.MaxSide}x{WindowPlacement.MaxSide}.";
+        PlainDecimal(TimeScale, 0f, MaxTimeScale);
+    }
+
+    // Every number on the command line is read one way: plain digits, no sign, no exponent, no
+    // separators (so "1,5" is not 15 and "1,000" not 1000), inside a range that --help states.
+    private static void WholeNumber(Option<int?> option, int min, int max)
+    {
+        option.Description += $" {min} to {max}.";
+        option.CustomParser = r =>
         {
             var t = r.Tokens[0].Value;
-            if (float.TryParse(t, CultureInfo.InvariantCulture, out var x) && float.IsFinite(x) && x >= 0) return x;
-            r.AddError($"--time-scale needs a number of 0 or more, not '{t}'.");
+            if (int.TryParse(t, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n >= min && n <= max) return n;
+            r.AddError($"{option.Name} takes a whole number from {min} to {max}, not '{t}'.");
+            return null;
+        };
+    }
+
+    private static void PlainDecimal(Option<float> option, float min, float max)
+    {
+        option.Description += $" {min.ToString(CultureInfo.InvariantCulture)} to {max.ToString(CultureInfo.InvariantCulture)}.";
+        option.CustomParser = r =>
+        {
+            var t = r.Tokens[0].Value;
+            if (IsPlainDecimal(t) && float.TryParse(t, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var x) && x >= min && x <= max) return x;
+            r.AddError($"{option.Name} takes a decimal number from {min.ToString(CultureInfo.InvariantCulture)} to {max.ToString(CultureInfo.InvariantCulture)} (with a point, as 1.5), not '{t}'.");
             return 1f;
         };
     }
 
-    private static void WholeNumber(Option<int?> option, int min) => option.CustomParser = r =>
+    // Digits with at most one decimal point among them.
+    private static bool IsPlainDecimal(string t)
     {
-        var t = r.Tokens[0].Value;
-        if (int.TryParse(t, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var n) && n >= min) return n;
-        r.AddError($"{option.Name} needs a whole number of {min} or more, not '{t}'.");
-        return null;
-    };
+        int digits = 0, points = 0;
+        foreach (var c in t)
+        {
+            if (c is >= '0' and <= '9') digits++;
+            else if (c == '.') points++;
+            else return false;
+        }
+        return digits > 0 && points <= 1;
+    }
 
     public static RootCommand CreateCommand()
     {
