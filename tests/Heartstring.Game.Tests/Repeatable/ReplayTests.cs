@@ -128,4 +128,13 @@ public class ReplayTests
         Assert.Equal(App.BadOptions, code);
         Assert.Contains($"leave out {option[0]}", err);
     }
+
+    [Fact]
+    public void Help_describes_the_seed_the_recording_and_the_replay_with_its_exit_code()
+    {
+        var (code, output, _) = Run("--help");
+        Assert.Equal(0, code);
+        foreach (var option in new[] { "--seed", "--record-input", "--replay" }) Assert.Contains(option, output);
+        Assert.Contains("Exit code 4", output);
+    }
 }
