@@ -15,7 +15,8 @@ internal sealed class Window : IDisposable
     private readonly WorldRenderer _world;
     private readonly FramePass _pass;
     private readonly InputPump _input;
-    private readonly RaylibAudio _audio;
+    private readonly SoundDevice _device;
+    private readonly GameSound? _sound;
     private readonly AudioRecorder? _recorder;
     private readonly Action<float> _onPulse;
     private readonly WindowPlace _place;
@@ -57,9 +58,14 @@ internal sealed class Window : IDisposable
         _world = new WorldRenderer();
         _pass = new FramePass(runner, _world, options.Dev);
         _input = new InputPump(runner);
-        _audio = new RaylibAudio(runner);
-        // After the device, so the recording passes every sound on to it.
-        if (options.RecordAudio != null) _recorder = new AudioRecorder(runner, options.RecordAudio);
+        _device = new SoundDevice(runner);
+        // One mix for the speakers and the recording, so both get the same samples.
+        if (_device.HasDevice || options.RecordAudio != null)
+        {
+            _sound = new GameSound(runner);
+            if (_device.HasDevice) _sound.Add(_device);
+            if (options.RecordAudio != null) _recorder = new AudioRecorder(runner, _sound, options.RecordAudio);
+        }
         _onPulse = strength => { _shakeLeft = 0.18f; _shakeStrength = 0.12f * Math.Clamp(strength, 0f, 3f); };
         runner.Services.Haptics.Pulsed += _onPulse;
         ApplyFrameRate();
@@ -80,8 +86,7 @@ internal sealed class Window : IDisposable
             float dt = _frames == 0 || _options.Frames != null ? 1f / 60f : Raylib.GetFrameTime();
             if (_input.Pump(height, dt, pointer: !_paused)) TogglePause();
             _runner.Step(dt);
-            _recorder?.Advance(_runner.Clock.UnscaledDeltaTime);
-            _audio.Update();
+            _sound?.Advance(_runner.Clock.UnscaledDeltaTime);
             bool screenshot = _runner.Input.WasPressed(Key.F12);
             _frames++;
             UpdateShake(dt);
@@ -218,7 +223,8 @@ internal sealed class Window : IDisposable
         _open = false;
         _runner.Services.Haptics.Pulsed -= _onPulse;
         _recorder?.Dispose();
-        _audio?.Dispose();
+        _sound?.Dispose();
+        _device?.Dispose();
         _pass?.Dispose();
         _world?.Dispose();
         Raylib.CloseWindow();

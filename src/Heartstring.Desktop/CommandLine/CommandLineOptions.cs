@@ -18,7 +18,7 @@ public static class CommandLineOptions
     private static readonly Option<string?> Scene = new("--scene") { Description = "Start a named scene instead of the main scene.", HelpName = "NAME" };
     private static readonly Option<bool> Dev = new("--dev") { Description = "Show the developer tools." };
     private static readonly Option<bool> Autoplay = new("--autoplay") { Description = "A built-in player plays the levels." };
-    private static readonly Option<string?> RecordAudio = new("--record-audio") { Description = "Write the game's sound, mixed frame by frame in game time, to a WAV file (headless too), with a list of the sounds' times beside it.", HelpName = "FILE.wav" };
+    private static readonly Option<string?> RecordAudio = new("--record-audio") { Description = "Write the game's sound, mixed frame by frame in game time, to a stereo 44.1 kHz WAV file (headless too), with a list of the sounds' times beside it.", HelpName = "FILE.wav" };
     private static readonly Option<int?> QuitAfterLevels = new("--quit-after-levels") { Description = "Quit once N levels have been won.", HelpName = "N" };
 
     static CommandLineOptions()
