@@ -94,9 +94,9 @@ public sealed class AudioRecorder : ISoundSink, IDisposable
         _runner.Log.Info(Summary());
     }
 
-    /// <summary>"Sound recorded to FILE: S s, N sounds, L LUFS, peak P (D dBFS), limiter at most -X dB, C samples clipped".</summary>
+    /// <summary>"Sound recorded to FILE: S s, N sounds, L LUFS, peak P (D dBFS), limiter down at most X dB, C samples clipped".</summary>
     public string Summary() => string.Format(CultureInfo.InvariantCulture,
-        "{0} to {1}: {2:0.00} s, {3} sounds, {4:0.0} LUFS, peak {5:0.000} ({6:0.0} dBFS), limiter at most -{7:0.0} dB, {8} samples clipped",
+        "{0} to {1}: {2:0.00} s, {3} sounds, {4:0.0} LUFS, peak {5:0.000} ({6:0.0} dBFS), limiter down at most {7:0.0} dB, {8} samples clipped",
         SummaryPrefix, _path, Seconds, _cues.Count, Loudness, Peak, Decibels(Peak), _sound.Mixer.DeepestLimit, Clipped);
 
     private static double Decibels(float level) => level > 0 ? 20 * Math.Log10(level) : double.NegativeInfinity;

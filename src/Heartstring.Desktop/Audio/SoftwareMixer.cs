@@ -91,7 +91,7 @@ public sealed class SoftwareMixer
     public long Clipped { get; private set; }
 
     /// <summary>The most the limiter has turned the mix down, in dB (0 when it never had to).</summary>
-    public float DeepestLimit => _limiter.Deepest > 0 ? -20f * MathF.Log10(_limiter.Deepest) : 0f;
+    public float DeepestLimit => _limiter.Deepest < 1f ? -20f * MathF.Log10(_limiter.Deepest) : 0f;
 
     /// <summary>The music track now sounding or about to (null for none).</summary>
     public string? Music => _pending ?? _current.Name;
