@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using Heartstring.Desktop.CommandLine;
 using Heartstring.Engine;
 
 namespace Heartstring.Desktop.Audio;
@@ -19,6 +20,7 @@ public sealed class AudioRecorder : ISoundSink, IDisposable
 
     private readonly Runner _runner;
     private readonly GameSound _sound;
+    private readonly OutputFile.Writing _writing;
     private readonly FileStream _file;
     private readonly string _path;
     private readonly byte[] _bytes = new byte[8192];
@@ -28,7 +30,11 @@ public sealed class AudioRecorder : ISoundSink, IDisposable
     private long _frames;
     private bool _closed;
 
-    /// <summary>Opens <paramref name="path"/> for writing (throws IOException or UnauthorizedAccessException when it cannot) and listens to <paramref name="sound"/>.</summary>
+    /// <summary>
+    /// Starts the recording in a temporary file beside <paramref name="path"/> (throws IOException
+    /// or UnauthorizedAccessException when it cannot), moved over it when finished, and listens to
+    /// <paramref name="sound"/>.
+    /// </summary>
     public AudioRecorder(Runner runner, GameSound sound, string path)
     {
         ArgumentNullException.ThrowIfNull(runner);
@@ -37,7 +43,8 @@ public sealed class AudioRecorder : ISoundSink, IDisposable
         _runner = runner;
         _sound = sound;
         _path = path;
-        _file = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read);
+        _writing = OutputFile.Begin(path);
+        _file = _writing.Stream;
         _file.Write(Header(0));
         sound.Add(this);
     }
@@ -89,8 +96,8 @@ public sealed class AudioRecorder : ISoundSink, IDisposable
         long dataBytes = _file.Length - HeaderBytes;
         _file.Position = 0;
         _file.Write(Header((int)Math.Min(dataBytes, int.MaxValue - HeaderBytes)));
-        _file.Dispose();
-        File.WriteAllText(CuesPath(_path), CueList());
+        _writing.Complete();
+        OutputFile.WriteAll(CuesPath(_path), Encoding.UTF8.GetBytes(CueList()));
         _runner.Log.Info(Summary());
     }
 

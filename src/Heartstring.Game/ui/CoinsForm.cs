@@ -153,9 +153,9 @@ public class CoinsForm : Component
             var coin = form.TakeCoin();
             if (coin == null) return false;
             var random = form.Runner.Random;
-            float dx = random.Range(-Scatter, Scatter);
-            float dy = random.Range(-Scatter, Scatter);
-            float dz = random.Range(-Scatter, Scatter);
+            float dx = random.RangeClosed(-Scatter, Scatter);
+            float dy = random.RangeClosed(-Scatter, Scatter);
+            float dz = random.RangeClosed(-Scatter, Scatter);
             var screen = form.ScreenPointOf(new Vector3(_pos.X + dx, _pos.Y + dy, _pos.Z + dz));
             // On the overlay's plane: a depth in z would count against the arrival distance.
             coin.Transform.Position = new Vector3(screen.X, screen.Y, 0f);

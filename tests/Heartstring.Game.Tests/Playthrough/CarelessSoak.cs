@@ -81,7 +81,7 @@ internal sealed class CarelessSoak : IDisposable
             GameBoot.Scenes.TryAdd(scene, r => GameBoot.BuildMainScene(r, GameContent.Open(content)));
         }
         GameBoot.Start(_runner, new LaunchOptions { Headless = true, Level = startLevel, TimeScale = timeScale, Scene = scene });
-        _player = new CarelessPlayer(_runner, seed);
+        _player = new CarelessPlayer(_runner);
         _coinsAtStart = SLS.Data.Game.Coins.Value;
         GameC.Instance!.OnLevelStart += OnLevelStart;
         GameC.Instance.OnLevelEnd += won =>

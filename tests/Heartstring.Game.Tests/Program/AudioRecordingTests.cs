@@ -189,11 +189,13 @@ public class AudioRecordingTests
             Assert.True(Loudest(s, t, t + 0.05) > 1.5 * Loudest(s, t - 0.05, t), $"nothing louder at the cue at {t:0.000} s");
         Assert.Contains(File.ReadAllLines(Path.Combine(dir, "log.txt")), l => l.Contains(AudioRecorder.SummaryPrefix));
 
-        var nowhere = Path.Combine(dir, "missing", "run.wav");
+        var notAFolder = Path.Combine(dir, "not-a-folder");
+        File.WriteAllText(notAFolder, "");
+        var nowhere = Path.Combine(notAFolder, "run.wav");
         error = new StringWriter();
         code = App.Run(new[] { "--headless", "--frames", "1", "--data-dir", dir, "--record-audio", nowhere }, new StringWriter(), error);
         EventAggregator.UseOwnHubInThisFlow();
         Assert.Equal(App.BadOptions, code);
-        Assert.Contains("cannot write the sound recording", error.ToString());
+        Assert.StartsWith($"Heartstring: --record-audio cannot write '{nowhere}'", error.ToString());
     }
 }
