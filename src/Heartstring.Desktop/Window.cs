@@ -16,7 +16,8 @@ internal sealed class Window : IDisposable
     private readonly WorldRenderer _world;
     private readonly FramePass _pass;
     private readonly InputPump _input;
-    private readonly RaylibAudio _audio;
+    private readonly SoundDevice _device;
+    private readonly GameSound? _sound;
     private readonly AudioRecorder? _recorder;
     private readonly Action<float> _onPulse;
     private readonly WindowPlace _place;
@@ -65,9 +66,14 @@ internal sealed class Window : IDisposable
         _world = new WorldRenderer();
         _pass = new FramePass(runner, _world, options.Dev, post: software, smoothEdges: software);
         _input = new InputPump(runner);
-        _audio = new RaylibAudio(runner);
-        // After the device, so the recording passes every sound on to it.
-        if (options.RecordAudio != null) _recorder = new AudioRecorder(runner, options.RecordAudio);
+        _device = new SoundDevice(runner);
+        // One mix for the speakers and the recording, so both get the same samples.
+        if (_device.HasDevice || options.RecordAudio != null)
+        {
+            _sound = new GameSound(runner);
+            if (_device.HasDevice) _sound.Add(_device);
+            if (options.RecordAudio != null) _recorder = new AudioRecorder(runner, _sound, options.RecordAudio);
+        }
         _onPulse = strength => { _shakeLeft = 0.18f; _shakeStrength = 0.12f * Math.Clamp(strength, 0f, 3f); };
         runner.Services.Haptics.Pulsed += _onPulse;
         _replay = runner.Tap as InputReplay;
@@ -103,12 +109,11 @@ internal sealed class Window : IDisposable
             {
                 _runner.Step(FramePace.Step);
                 HandleKeys();
-                _recorder?.Advance(_runner.Clock.UnscaledDeltaTime);
+                _sound?.Advance(_runner.Clock.UnscaledDeltaTime);
                 screenshot |= _runner.Input.WasPressed(Key.F12);
                 _frames++;
                 if (_runner.IsQuitRequested || (_options.Frames is { } cap && _frames >= cap)) break;
             }
-            _audio.Update();
             UpdateShake(real);
             // A run also ends when the game asks to quit (the built-in player's level count), and
             // its screenshot is of that last frame.
@@ -258,7 +263,8 @@ internal sealed class Window : IDisposable
         _runner.Services.Haptics.Pulsed -= _onPulse;
         if (_replay != null) _replay.PauseChanged -= _onReplayPause;
         _recorder?.Dispose();
-        _audio?.Dispose();
+        _sound?.Dispose();
+        _device?.Dispose();
         _pass?.Dispose();
         _world?.Dispose();
         Raylib.CloseWindow();
