@@ -10,6 +10,9 @@ public sealed class LevelRoot : Component
     /// <summary>Room made with the level for the arrows its shots detach to its top.</summary>
     public const int DetachedRoom = 128;
 
+    /// <summary>The world the level is in ("meadow", "canyon", ...), as its plan names it; empty for a level written out without one.</summary>
+    public string World = "";
+
     protected override void OnCreate() => Transform.ReserveChildren(DetachedRoom);
 
     /// <summary>The top of <paramref name="o"/>'s hierarchy, not counting a level root above it.</summary>

@@ -22,6 +22,14 @@ public class PrefabLevelsProvider : Component, ILevelProvider
 
     public int LevelsCount => levels.Count;
 
+    /// <summary>The world level <paramref name="index"/> is in (its root's <see cref="LevelRoot.World"/>); empty when it names none or there is no such level.</summary>
+    public string WorldOf(int index)
+    {
+        if ((uint)index >= (uint)levels.Count || levels[index] == null) return "";
+        var root = levels[index].Root.GetComponent<LevelRoot>();
+        return root != null ? root.World : "";
+    }
+
     public void LoadLevel(int number)
     {
         currentLevelIndex = number;

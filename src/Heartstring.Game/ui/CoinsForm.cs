@@ -122,9 +122,9 @@ public class CoinsForm : Component
             var coin = TakeCoin();
             if (coin == null) return;
             var random = Runner.Random;
-            float dx = random.Range(-Scatter, Scatter);
-            float dy = random.Range(-Scatter, Scatter);
-            float dz = random.Range(-Scatter, Scatter);
+            float dx = random.RangeClosed(-Scatter, Scatter);
+            float dy = random.RangeClosed(-Scatter, Scatter);
+            float dz = random.RangeClosed(-Scatter, Scatter);
             var screen = ScreenPointOf(new Vector3(pos.X + dx, pos.Y + dy, pos.Z + dz));
             // On the overlay's plane: a depth in z would count against the arrival distance.
             coin.Transform.Position = new Vector3(screen.X, screen.Y, 0f);

@@ -27,6 +27,10 @@ public class AutoplayPlaythroughTests(ITestOutputHelper output)
 
         Assert.True(run.Code == 0, $"exit code {run.Code}; stderr: {run.Err}");
         var summary = Summary(dir, levels);
+        // The closing line reaches standard output too, as the log has it.
+        var logged = File.ReadAllLines(Path.Combine(dir, "log.txt")).Last(l => l.Contains(AutoplayQuit.SummaryPrefix));
+        var printed = run.Out.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        Assert.Equal(logged[logged.IndexOf(AutoplayQuit.SummaryPrefix)..], printed[^1]);
         Assert.Equal(levels, summary.Won);
         Assert.True(summary.Good == 0 && summary.Bad == 0, $"every stage can be tied in perfect pairs, yet the run made {summary.Good} good and {summary.Bad} bad ones");
         Assert.True(summary.Perfect >= levels, $"only {summary.Perfect} perfect pairs over {levels} levels");
@@ -71,7 +75,7 @@ public class AutoplayPlaythroughTests(ITestOutputHelper output)
         return new ContentLibrary(ContentPaths.Find()).LevelNames.Count;
     }
 
-    private (int Code, string Err) Play(string dir, int levels)
+    private (int Code, string Out, string Err) Play(string dir, int levels)
     {
         var stdout = new StringWriter();
         var stderr = new StringWriter();
@@ -83,7 +87,7 @@ public class AutoplayPlaythroughTests(ITestOutputHelper output)
         }, stdout, stderr);
         output.WriteLine($"{levels} levels played in {watch.Elapsed.TotalSeconds:0.0} s of wall time, data in {dir}");
         EventAggregator.UseOwnHubInThisFlow();
-        return (code, stderr.ToString());
+        return (code, stdout.ToString(), stderr.ToString());
     }
 
     /// <summary>The closing line of the run; without it the frame cap ended the run, and the log tells how far it got.</summary>
