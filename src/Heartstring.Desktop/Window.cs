@@ -15,7 +15,9 @@ internal sealed class Window : IDisposable
     private readonly WindowOptions _options;
     private readonly WorldRenderer _world;
     private readonly FramePass _pass;
+    private readonly QualityChooser _quality;
     private readonly InputPump _input;
+    private readonly PauseMenuKeys _pauseKeys = new();
     private readonly RaylibAudio _audio;
     private readonly AudioRecorder? _recorder;
     private readonly Action<float> _onPulse;
@@ -61,6 +63,7 @@ internal sealed class Window : IDisposable
         boot?.Invoke();
         _world = new WorldRenderer();
         _pass = new FramePass(runner, _world, options.Dev, post: software, smoothEdges: software);
+        _quality = new QualityChooser(runner);
         _input = new InputPump(runner);
         _audio = new RaylibAudio(runner);
         // After the device, so the recording passes every sound on to it.
@@ -70,7 +73,7 @@ internal sealed class Window : IDisposable
         ApplyFrameRate();
     }
 
-    public bool Paused => _paused;
+    public bool Paused => PauseUI.Instance is { } screen ? screen.IsPaused : _paused;
 
     public void Loop()
     {
@@ -84,7 +87,10 @@ internal sealed class Window : IDisposable
             // The simulation always takes fixed frames; a run of a set number of frames takes one
             // per drawn frame, so it lasts as many frames however slowly it draws.
             int steps = _frames == 0 || _options.Frames != null ? 1 : _pace.StepsFor(real);
-            if (_input.Pump(height, steps * FramePace.Step, pointer: !_paused)) TogglePause();
+            // The game's pause screen takes taps itself; without one (a scene) pausing holds the finger back.
+            var pauseScreen = PauseUI.Instance;
+            if (_input.Pump(height, steps * FramePace.Step, pointer: !Paused || pauseScreen != null, controller: !Paused)) TogglePause();
+            if (pauseScreen != null && pauseScreen.IsPaused) _pauseKeys.Update(pauseScreen, Raylib.IsWindowFocused());
             bool screenshot = false;
             for (int i = 0; i < steps; i++)
             {
@@ -100,6 +106,7 @@ internal sealed class Window : IDisposable
             // A run also ends when the game asks to quit (the built-in player's level count), and
             // its screenshot is of that last frame.
             bool last = (_options.Frames is { } n && _frames >= n) || _runner.IsQuitRequested;
+            _world.Quality = _quality.Update(real);
             Raylib.BeginDrawing();
             _pass.Draw(width, height);
             if (screenshot) SaveScreenshot(NextScreenshotPath(), required: false);
@@ -172,6 +179,12 @@ internal sealed class Window : IDisposable
 
     private void TogglePause()
     {
+        if (PauseUI.Instance is { } screen)
+        {
+            _pauseKeys.Reset();
+            screen.Toggle();
+            return;
+        }
         _paused = !_paused;
         if (_paused)
         {
