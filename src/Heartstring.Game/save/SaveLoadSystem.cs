@@ -33,6 +33,9 @@ public class SaveLoadSystem : Component
 
     public SaveLoadData? Data { get; private set; }
 
+    /// <summary>What was mended in the save as it was read, in a line for the player; null when nothing was.</summary>
+    public string? Mended { get; private set; }
+
     protected override void OnCreate()
     {
         Runner.Instances.Register(this);
@@ -94,7 +97,7 @@ public class SaveLoadSystem : Component
         if (text.Length == 0) return new SaveLoadData();
         try
         {
-            return SaveDocument.Read(text);
+            return MendLevel(SaveDocument.Read(text));
         }
         catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException)
         {
@@ -118,6 +121,19 @@ public class SaveLoadSystem : Component
                 + (aside != null ? $"kept it as {aside} and " : "") + "started from a new game.", this);
             return fresh;
         }
+    }
+
+    // A level below 0 names no level: the levels would wrap it onto nothing and count up from
+    // it. It is damaged data, so the first level plays; the rest of the save stays, and the next
+    // save writes level 0 (setting it here writes nothing, as Data is not set yet).
+    private SaveLoadData MendLevel(SaveLoadData data)
+    {
+        int level = data.Game.Level.Value;
+        if (level >= 0) return data;
+        data.Game.Level.Value = 0;
+        Mended = "The saved level was damaged, so the game starts from level 1; coins and settings are kept.";
+        Runner.Log.Warning($"The saved level was {level}, which is no level; playing the first level, and the next save writes level 0.", this);
+        return data;
     }
 
     // The unreadable text is kept beside the store so nothing is lost for good.

@@ -87,6 +87,35 @@ public class ProgramTests
     }
 
     [Theory]
+    [InlineData("--time-scale", "1e38", "from 0 to 20")]
+    [InlineData("--time-scale", "1,5", "from 0 to 20")]
+    [InlineData("--time-scale", "1,000", "from 0 to 20")]
+    [InlineData("--time-scale", "20.5", "from 0 to 20")]
+    [InlineData("--time-scale", "Infinity", "from 0 to 20")]
+    [InlineData("--frames", "0", "from 1 to 2147483647")]
+    [InlineData("--frames", "1,000", "from 1 to 2147483647")]
+    [InlineData("--level", "2147483648", "from 0 to 2147483647")]
+    [InlineData("--quit-after-levels", "0", "from 1 to 2147483647")]
+    [InlineData("--window", "16385x800", "180x240 to 16384x16384")]
+    public void A_number_out_of_its_range_or_not_written_plainly_is_refused_with_the_range(string option, string value, string range)
+    {
+        var (code, _, err) = Run("--headless", option, value, "--data-dir", GameWorld.TempFolder());
+        Assert.Equal(App.BadOptions, code);
+        Assert.Contains(range, err);
+    }
+
+    [Fact]
+    public void The_ends_of_each_range_are_taken_and_help_states_the_ranges()
+    {
+        var (code, _, err) = Run("--headless", "--frames", "1", "--time-scale", "20", "--level", "2147483647", "--quit-after-levels", "1", "--data-dir", GameWorld.TempFolder());
+        Assert.Equal((0, ""), (code, err));
+        Assert.Equal(0, Run("--headless", "--frames", "1", "--time-scale", "0", "--data-dir", GameWorld.TempFolder()).Code);
+        var help = Run("--help").Out;
+        foreach (var range in new[] { "0 to 20", "1 to 2147483647", "0 to 2147483647", "180x240 to 16384x16384" })
+            Assert.Contains(range, help);
+    }
+
+    [Theory]
     [MemberData(nameof(BadCommandLines))]
     public void Bad_options_give_one_line_on_stderr_and_a_non_zero_exit(string[] args)
     {
