@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Collections;
 using Heartstring.Engine;
 
 /// <summary>
@@ -143,7 +142,7 @@ public class SettingsUI : Component
     }
 
     // Each run starts from its own end (0 or 1), not from the alpha it finds.
-    private IEnumerator OpenClose(bool open)
+    private async Routine OpenClose(bool open)
     {
         const float duration = FadeDuration;
         float t = 0f;
@@ -153,7 +152,7 @@ public class SettingsUI : Component
             // Opened from the pause screen, the panel runs on real time: game time stands still.
             t += PauseUI.IsPausedIn(Runner) ? Runner.Clock.UnscaledDeltaTime : Runner.Clock.DeltaTime;
             SetAlphas(open ? t / duration : 1f - t / duration);
-            yield return null;
+            await Wait.NextFrame;
         }
         SetAlphas(open ? 1f : 0f);
         if (!open && vibrationButton != null) vibrationButton.Object.SetActive(false);
