@@ -28,11 +28,10 @@ internal sealed class RaylibAudio : IAudioOutput, IDisposable
     public RaylibAudio(Runner runner)
     {
         _service = runner.Services.Audio;
-        Raylib.InitAudioDevice();
-        _device = Raylib.IsAudioDeviceReady();
+        _device = QuietAudioStart.Open();
         if (!_device)
         {
-            runner.Log.Info("No sound device: sounds are skipped.");
+            runner.Log.Warning("There is no sound device; the game plays silent.");
             return;
         }
         foreach (var name in runner.Art.SoundNames)

@@ -140,15 +140,14 @@ public static class App
         if (UnwritableOutputs(options, error)) return BadOptions;
 
         Runner? runner = null;
-        // Ctrl+C quits like closing the window: after the frame, with pending saves written.
-        ConsoleCancelEventHandler interrupt = (_, e) => { e.Cancel = true; runner?.RequestQuit(); };
-        Console.CancelKeyPress += interrupt;
+        using var signals = new QuitSignals();
         try
         {
             GameStatics.Reset();
             // Disposing shuts the world down: the quitting announcement writes pending saves, then the store is flushed.
             using (runner = new Runner(new RunnerOptions { DataFolder = options.DataDir, ErrorOutput = error, RandomSeed = options.Seed ?? PickSeed() }))
             {
+                signals.Attach(runner);
                 if (hold.Result == DataFolderLock.Outcome.Unlockable) runner.Log.Info($"The data folder cannot be locked against a second copy: {hold.Detail}");
                 if (options.Headless)
                 {
@@ -178,10 +177,6 @@ public static class App
         {
             error.WriteLine($"Heartstring: {e.GetType().Name}: {e.Message}");
             return Fault;
-        }
-        finally
-        {
-            Console.CancelKeyPress -= interrupt;
         }
     }
 }
