@@ -9,14 +9,14 @@ namespace Heartstring.Game.Tests.Levels;
 /// <summary>
 /// Every shipped level ridden for real in the design window (450 × 800): at each battle stop,
 /// once the rig has braked and turned, every character of the stage must be drawn inside the
-/// screen and inside the area the reticle reaches, and at least 70 px tall, so a player can
-/// read its colours and aim at it, and no prop of the scenery may stand in the way. The test then
+/// screen and inside the area the reticle reaches, and at least 90 px tall from the soles to the top of the head with at least 60 % of
+/// each colour slot in sight, so a player can read its colours and aim at it, and no prop of the scenery may stand in the way. The test then
 /// ties the stage's characters itself and rides on. Played at three times the speed too (long
 /// frames): the rig must stand at the same stop pose.
 /// </summary>
 public class StageFramingTests(ITestOutputHelper output)
 {
-    private const float MinimumHeightPixels = 70f;
+    private const float MinimumHeightPixels = 90f;
     /// <summary>Braking and the turn take 0.6 s; a little more and the rig stands at its stop pose.</summary>
     private const int SettleFrames = 60;
     private const int FramesPerLevel = 60 * 60;
@@ -59,6 +59,7 @@ public class StageFramingTests(ITestOutputHelper output)
                 if (stage == null) { faults.Add($"{name}: a battle stop with no stage left"); break; }
                 stops++;
                 Frame(name, stage, faults);
+                Seen(name, runner, stage, faults);
                 Unblocked(name, runner, stage, faults);
                 var characters = stage.Enemies.ToList();
                 foreach (var c in characters) EventAggregator.Post(c, new CharacterTightEvent());
@@ -119,37 +120,74 @@ public class StageFramingTests(ITestOutputHelper output)
         }
     }
 
+    /// <summary>Each colour slot of each character at least this much in sight past the other bodies, crates and props.</summary>
+    private const float MinimumSlotSight = 0.6f;
+
+    private static void Seen(string level, Runner runner, BattleStage stage, List<string> faults)
+    {
+        var eye = Camera.MainOf(runner)!.Transform.Position;
+        var scene = SlotSight.Occluders(runner);
+        foreach (var c in stage.Enemies)
+            for (int slot = 0; slot < PlanRules.Slots; slot++)
+            {
+                float seen = SlotSight.Seen(eye, c, slot, scene);
+                if (seen < MinimumSlotSight) faults.Add($"{level} {c.Object.Name}: only {seen:P0} of colour slot {slot} in sight");
+            }
+    }
+
     private static void Frame(string level, BattleStage stage, List<string> faults)
     {
         var camera = Camera.MainOf(stage.Runner)!;
         var screen = camera.ScreenSize;
         Assert.Equal(new Vector2(450, 800), screen);
         Assert.True(AutoplayAim.ReachableArea(LevelUI.Instance!, out var reach), "no reticle area");
-        var renderers = new List<MeshRenderer>();
         foreach (var c in stage.Enemies)
         {
-            renderers.Clear();
-            c.Object.GetComponentsInChildren(renderers);
-            Vector2 min = new(float.MaxValue), max = new(float.MinValue);
-            foreach (var r in renderers)
-            {
-                if (!r.Visible || !r.Object.ActiveInHierarchy || r.Mesh == MeshKind.Custom) continue;
-                var m = r.ShapeToWorld();
-                for (int k = 0; k < 8; k++)
-                {
-                    var corner = new Vector3((k & 1) - 0.5f, ((k >> 1) & 1) - 0.5f, ((k >> 2) & 1) - 0.5f);
-                    var p = camera.WorldToScreenPoint(Vector3.Transform(corner, m));
-                    if (p.Z <= 0) { min = new Vector2(float.MinValue); break; }
-                    min = Vector2.Min(min, new Vector2(p.X, p.Y));
-                    max = Vector2.Max(max, new Vector2(p.X, p.Y));
-                }
-            }
             string who = $"{level} {c.Object.Name}";
-            float tall = max.Y - min.Y;
+            if (!ScreenBox(camera, c, out var min, out var max, out float top, out float soles))
+            {
+                faults.Add($"{who}: partly behind the camera");
+                continue;
+            }
             if (min.X < 0 || min.Y < 0 || max.X > screen.X || max.Y > screen.Y) faults.Add($"{who}: drawn from {min} to {max}, outside the {screen} screen");
             else if (min.X < reach.Min.X || max.X > reach.Max.X || min.Y < reach.Min.Y || max.Y > reach.Max.Y)
                 faults.Add($"{who}: drawn from {min} to {max}, outside the reticle's reach {reach.Min}..{reach.Max}");
+            // How tall it is drawn: from the soles to the top of the head, up its own middle.
+            var at = c.Transform.Position;
+            float tall = MathF.Abs(camera.WorldToScreenPoint(at with { Y = soles }).Y - camera.WorldToScreenPoint(at with { Y = top }).Y);
             if (tall < MinimumHeightPixels) faults.Add($"{who}: only {tall:0} px tall");
         }
+    }
+
+    /// <summary>
+    /// The screen box of a character's visible shapes (each taken as the box around it), and the
+    /// world heights of its top and its soles (each shape as the ellipsoid or box it is).
+    /// </summary>
+    internal static bool ScreenBox(Camera camera, Character c, out Vector2 min, out Vector2 max, out float top, out float soles)
+    {
+        var renderers = new List<MeshRenderer>();
+        c.Object.GetComponentsInChildren(renderers);
+        min = new(float.MaxValue); max = new(float.MinValue);
+        top = float.MinValue; soles = float.MaxValue;
+        foreach (var r in renderers)
+        {
+            if (!r.Visible || !r.Object.ActiveInHierarchy || r.Mesh == MeshKind.Custom) continue;
+            var m = r.ShapeToWorld();
+            // Half the shape's height in the world: a unit shape's vertical reach through the matrix.
+            var column = new Vector3(m.M12, m.M22, m.M32);
+            float half = r.Mesh == MeshKind.Box ? 0.5f * (MathF.Abs(column.X) + MathF.Abs(column.Y) + MathF.Abs(column.Z)) : 0.5f * column.Length();
+            var centre = Vector3.Transform(Vector3.Zero, m);
+            top = MathF.Max(top, centre.Y + half);
+            soles = MathF.Min(soles, centre.Y - half);
+            for (int k = 0; k < 8; k++)
+            {
+                var corner = new Vector3((k & 1) - 0.5f, ((k >> 1) & 1) - 0.5f, ((k >> 2) & 1) - 0.5f);
+                var p = camera.WorldToScreenPoint(Vector3.Transform(corner, m));
+                if (p.Z <= 0) return false;
+                min = Vector2.Min(min, new Vector2(p.X, p.Y));
+                max = Vector2.Max(max, new Vector2(p.X, p.Y));
+            }
+        }
+        return top > soles;
     }
 }
