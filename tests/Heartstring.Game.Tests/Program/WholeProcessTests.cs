@@ -34,12 +34,12 @@ public class WholeProcessTests
         var dir = GameWorld.TempFolder();
         var wav = Path.Combine(GameWorld.TempFolder(), "run.wav");
         using var game = ChildGame.Start(null, "--headless", "--autoplay", "--data-dir", dir, "--record-audio", wav);
-        Assert.True(game.WaitUntil(() => Started(dir), 60), $"the game did not start: {game.Err}");
+        Assert.True(game.WaitUntil(() => Started(dir), 60), $"the game did not start (exit {(game.HasExited ? game.ExitCode : "none yet")}): {game.Err}");
         var sent = DateTime.UtcNow;
         game.Signal(signal);
         Assert.True(game.WaitForExit(10), "the game did not quit on the signal");
         var took = DateTime.UtcNow - sent;
-        Assert.Equal(0, game.ExitCode);
+        Assert.True(game.ExitCode == 0, $"exit {game.ExitCode}: {game.Err}");
         // A second on the game's own clock; the shared test machine gets some slack.
         Assert.True(took < TimeSpan.FromSeconds(3), $"quitting took {took.TotalSeconds:0.00} s");
         AssertFinished(wav);
@@ -54,10 +54,10 @@ public class WholeProcessTests
         var wav = Path.Combine(GameWorld.TempFolder(), "run.wav");
         using var game = ChildGame.Start(screen.Display, "--autoplay", "--data-dir", dir, "--record-audio", wav);
         Assert.True(game.WaitUntil(() => File.Exists(Path.Combine(dir, Log.FileName)) && File.ReadAllText(Path.Combine(dir, Log.FileName)).Contains("First frame shown"), 60),
-            $"the window did not show a frame: {game.Err}");
+            $"the window did not show a frame (exit {(game.HasExited ? game.ExitCode : "none yet")}): {game.Err}");
         game.Signal(SigTerm);
         Assert.True(game.WaitForExit(10), "the game did not quit on the signal");
-        Assert.Equal(0, game.ExitCode);
+        Assert.True(game.ExitCode == 0, $"exit {game.ExitCode}: {game.Err}");
         AssertFinished(wav);
         Assert.Contains("\"Window\"", File.ReadAllText(Path.Combine(dir, KeyValueStore.FileName)));
     }
