@@ -11,7 +11,7 @@ namespace Heartstring.Desktop.CommandLine;
 /// </summary>
 public static class App
 {
-    public const int Ok = 0, Fault = 1, BadOptions = 2, AlreadyRunning = 3;
+    public const int Ok = 0, Fault = 1, BadOptions = 2, AlreadyRunning = 3, ReplayDiffers = 4;
 
     static App()
     {
@@ -66,6 +66,7 @@ public static class App
             yield return ("--record-audio", AudioRecorder.CuesPath(o.RecordAudio));
         }
         if (o.Screenshot != null) yield return ("--screenshot", o.Screenshot);
+        if (o.RecordInput != null) yield return ("--record-input", o.RecordInput);
     }
 
     // Before the data folder is held: nothing is opened, a target that is the game's own data is refused.
@@ -108,6 +109,13 @@ public static class App
 
     private static int Launch(LaunchOptions options, TextWriter output, TextWriter error)
     {
+        int refused = Ok;
+        using var replaying = options.Replay != null ? Replaying.Prepare(options, ContentPaths.Find(), error, out refused) : null;
+        if (options.Replay != null)
+        {
+            if (replaying == null) return refused;
+            options = replaying.Options;
+        }
         if (options.Headless && options.Screenshot != null)
         {
             error.WriteLine("Heartstring: --screenshot needs the window; leave out --headless.");
@@ -140,6 +148,7 @@ public static class App
         if (UnwritableOutputs(options, error)) return BadOptions;
 
         Runner? runner = null;
+        InputRecording? recording = null;
         // Ctrl+C quits like closing the window: after the frame, with pending saves written.
         ConsoleCancelEventHandler interrupt = (_, e) => { e.Cancel = true; runner?.RequestQuit(); };
         Console.CancelKeyPress += interrupt;
@@ -150,6 +159,10 @@ public static class App
             using (runner = new Runner(new RunnerOptions { DataFolder = options.DataDir, ErrorOutput = error, RandomSeed = options.Seed ?? PickSeed() }))
             {
                 if (hold.Result == DataFolderLock.Outcome.Unlockable) runner.Log.Info($"The data folder cannot be locked against a second copy: {hold.Detail}");
+                // Both see the world from its first frame: the recording keeps the saved values it starts from.
+                replaying?.Attach(runner);
+                if (options.RecordInput != null) recording = InputRecording.Start(runner, options, ContentPaths.Find());
+                int code = Ok;
                 if (options.Headless)
                 {
                     GameBoot.Start(runner, options);
@@ -160,14 +173,15 @@ public static class App
                 {
                     // The content (every level) is built on other threads while the window opens.
                     _ = Task.Run(() => GameContent.Library);
-                    return WindowHost.Run(runner, WindowOptionsFor(options), () =>
+                    code = WindowHost.Run(runner, WindowOptionsFor(options), () =>
                     {
                         GameBoot.Start(runner, options);
                         RunReport.Attach(runner, options, output);
                     });
                 }
+                if (code == Ok && replaying != null) return replaying.Report(output, error);
+                return code;
             }
-            return Ok;
         }
         catch (ContentError e)
         {
@@ -182,6 +196,8 @@ public static class App
         finally
         {
             Console.CancelKeyPress -= interrupt;
+            // Kept whatever ended the run: a recording of a run that failed is the one to send.
+            recording?.Complete(error);
         }
     }
 }
