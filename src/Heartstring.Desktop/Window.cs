@@ -15,7 +15,9 @@ internal sealed class Window : IDisposable
     private readonly WindowOptions _options;
     private readonly WorldRenderer _world;
     private readonly FramePass _pass;
+    private readonly QualityChooser _quality;
     private readonly InputPump _input;
+    private readonly PauseMenuKeys _pauseKeys = new();
     private readonly SoundDevice _device;
     private readonly GameSound? _sound;
     private readonly AudioRecorder? _recorder;
@@ -65,6 +67,7 @@ internal sealed class Window : IDisposable
         boot?.Invoke();
         _world = new WorldRenderer();
         _pass = new FramePass(runner, _world, options.Dev, post: software, smoothEdges: software);
+        _quality = new QualityChooser(runner);
         _input = new InputPump(runner);
         _device = new SoundDevice(runner);
         // One mix for the speakers and the recording, so both get the same samples.
@@ -85,7 +88,7 @@ internal sealed class Window : IDisposable
         ApplyFrameRate();
     }
 
-    public bool Paused => _paused;
+    public bool Paused => PauseUI.Instance is { } screen ? screen.IsPaused : _paused;
 
     public void Loop()
     {
@@ -102,8 +105,11 @@ internal sealed class Window : IDisposable
             int steps = _frames == 0 || _options.Frames != null ? 1 : _pace.StepsFor(real);
             // The viewer's own Esc holds a replay where it stands, which changes nothing in it.
             if (_replay != null && Raylib.IsKeyPressed(KeyboardKey.Escape)) _held = !_held;
+            // The game's pause screen takes taps itself; without one (a scene) pausing holds the finger back.
+            var pauseScreen = PauseUI.Instance;
             if (_replay != null) steps = _held ? 0 : steps;
-            else if (_input.Pump(height, steps * FramePace.Step, pointer: !_paused)) TogglePause();
+            else if (_input.Pump(height, steps * FramePace.Step, pointer: !Paused || pauseScreen != null, controller: !Paused)) TogglePause();
+            if (_replay == null && pauseScreen != null && pauseScreen.IsPaused) _pauseKeys.Update(pauseScreen, Raylib.IsWindowFocused());
             bool screenshot = false;
             for (int i = 0; i < steps; i++)
             {
@@ -118,6 +124,7 @@ internal sealed class Window : IDisposable
             // A run also ends when the game asks to quit (the built-in player's level count), and
             // its screenshot is of that last frame.
             bool last = (_options.Frames is { } n && _frames >= n) || _runner.IsQuitRequested;
+            _world.Quality = _quality.Update(real);
             Raylib.BeginDrawing();
             _pass.Draw(width, height);
             if (screenshot) SaveScreenshot(NextScreenshotPath(), required: false);
@@ -198,6 +205,12 @@ internal sealed class Window : IDisposable
 
     private void TogglePause()
     {
+        if (PauseUI.Instance is { } screen)
+        {
+            _pauseKeys.Reset();
+            screen.Toggle();
+            return;
+        }
         _paused = !_paused;
         if (_paused)
         {

@@ -23,7 +23,6 @@ public class SaveLoadSystem : Component
     /// <summary>Length of a save window in scaled seconds; set per scene in the content.</summary>
     public float saveDelay = 1f;
     private float delay;
-    private long windowOpenedFrame;
     private bool needSave;
     // The document is built here and handed to the store as UTF-8, so a save allocates nothing.
     private readonly ArrayBufferWriter<byte> document = new(512);
@@ -62,16 +61,19 @@ public class SaveLoadSystem : Component
         if (Data == null) return;
         WriteDocument();
         needSave = false;
-        delay = saveDelay;
-        windowOpenedFrame = Runner.Clock.FrameCount;
+        StartRoutine(SaveTimer());
     }
 
-    // The open window counts down from the frame after it opened.
-    protected override void OnFrame()
+    // The window, counted down from the frame after it opened. A write made while one is open
+    // (only through SLS.Save) starts another countdown on the same delay, so the window closes sooner.
+    private async Routine SaveTimer()
     {
-        if (delay <= 0 || Runner.Clock.FrameCount <= windowOpenedFrame) return;
-        delay -= Runner.Clock.DeltaTime;
-        if (delay > 0) return;
+        delay = saveDelay;
+        while (delay > 0)
+        {
+            await Wait.NextFrame;
+            delay -= Runner.Clock.DeltaTime;
+        }
         delay = 0;
         if (needSave) SaveData();
     }

@@ -1,4 +1,3 @@
-using System.Collections;
 using Heartstring.Engine;
 
 /// <summary>
@@ -51,9 +50,9 @@ public class SaveNotice : Component
         return null;
     }
 
-    private IEnumerator HideLater(SceneObject shown)
+    private async Routine HideLater(SceneObject shown)
     {
-        yield return Wait.Seconds(showTime);
+        await Wait.Seconds(showTime);
         shown.SetActive(false);
     }
 }
