@@ -163,15 +163,14 @@ public static class App
 
         Runner? runner = null;
         InputRecording? recording = null;
-        // Ctrl+C quits like closing the window: after the frame, with pending saves written.
-        ConsoleCancelEventHandler interrupt = (_, e) => { e.Cancel = true; runner?.RequestQuit(); };
-        Console.CancelKeyPress += interrupt;
+        using var signals = new QuitSignals();
         try
         {
             GameStatics.Reset();
             // Disposing shuts the world down: the quitting announcement writes pending saves, then the store is flushed.
             using (runner = new Runner(new RunnerOptions { DataFolder = options.DataDir, ErrorOutput = error, RandomSeed = options.Seed ?? PickSeed() }))
             {
+                signals.Attach(runner);
                 if (hold.Result == DataFolderLock.Outcome.Unlockable) runner.Log.Info($"The data folder cannot be locked against a second copy: {hold.Detail}");
                 // Both see the world from its first frame: the recording keeps the saved values it starts from.
                 replaying?.Attach(runner);
@@ -209,7 +208,6 @@ public static class App
         }
         finally
         {
-            Console.CancelKeyPress -= interrupt;
             // Kept whatever ended the run: a recording of a run that failed is the one to send.
             recording?.Complete(error);
         }

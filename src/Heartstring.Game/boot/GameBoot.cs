@@ -78,7 +78,6 @@ public static class GameBoot
         runner.Log.Info($"Seed {runner.Seed} (--seed {runner.Seed} repeats this run with the same content, screen size and input)");
         runner.Clock.TimeScale = options.TimeScale;
         GameArt.Register(runner);
-        GameArt.StartMusic(runner);
         build(runner);
         AutoplayQuit.Attach(runner, options);
         if (options.Dev && runner.Tap == null) DigestLog.Attach(runner);
