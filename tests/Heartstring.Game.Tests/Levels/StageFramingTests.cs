@@ -26,8 +26,14 @@ public class StageFramingTests(ITestOutputHelper output)
         var names = GameContent.Library.LevelNames;
         var faults = new List<string>();
         int stops = 0;
-        for (int level = 0; level < names.Count; level++)
-            stops += RideAndFrame(level, names[level], timeScale, faults);
+        Playthrough.LevelChunks.InParallel(names.Count, (first, count) =>
+        {
+            var mine = new List<string>();
+            int framed = 0;
+            for (int level = first; level < first + count; level++)
+                framed += RideAndFrame(level, names[level], timeScale, mine);
+            lock (faults) { faults.AddRange(mine); stops += framed; }
+        });
         output.WriteLine($"{stops} stops framed over {names.Count} levels");
         Assert.True(faults.Count == 0, string.Join("\n", faults));
     }
