@@ -1,7 +1,8 @@
 #!/usr/bin/env bash
 # Window key check: on a virtual X screen, presses F12 (and Ctrl+F12) in a running game and
 # fails unless each press left one screenshot in the data folder and nothing at all in the
-# folder the game was started from (the window library's own capture stays off).
+# folder the game was started from (the window library's own capture stays off). Then taps Esc
+# ten times, each tap far shorter than a frame, and fails unless every tap paused or resumed.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 root=$(pwd)
@@ -23,6 +24,7 @@ for _ in \$(seq 100); do w=\$(xdotool search --name Heartstring 2>/dev/null | he
 sleep 1
 xdotool keydown F12; sleep 0.15; xdotool keyup F12; sleep 0.4
 xdotool keydown ctrl keydown F12; sleep 0.15; xdotool keyup F12 keyup ctrl; sleep 0.4
+for _ in \$(seq 10); do xdotool key --delay 0 Escape; sleep 0.15; done
 wait \$game
 SH
 set +e
@@ -44,4 +46,9 @@ if [ "$shots" -ne 2 ]; then
   echo "window keys: FAILED, expected 2 screenshots in the data folder after two presses, found $shots"
   exit 1
 fi
-echo "window keys: ok, F12 saved $shots screenshots in the data folder and none in the start folder"
+taps=$(grep -c -E 'Paused|Resumed' "$work/data/log.txt" || true)
+if [ "$taps" -ne 10 ]; then
+  echo "window keys: FAILED, ten quick Esc taps paused or resumed the game $taps times"
+  exit 1
+fi
+echo "window keys: ok, F12 saved $shots screenshots in the data folder and none in the start folder; ten quick Esc taps toggled the pause ten times"

@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
+using Heartstring.Desktop.CommandLine;
 
 namespace Heartstring.Desktop;
 
@@ -9,12 +10,10 @@ namespace Heartstring.Desktop;
 /// </summary>
 public static class AppIcon
 {
-    /// <summary>Writes the icon as an RGBA PNG of <paramref name="size"/> pixels square.</summary>
+    /// <summary>Writes the icon as an RGBA PNG of <paramref name="size"/> pixels square (beside the target first, then moved over it).</summary>
     public static void Write(string path, int size = 256)
     {
-        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        File.WriteAllBytes(path, Png(IconArt.Paint(size).ToRgba(), size, size));
+        OutputFile.WriteAll(path, Png(IconArt.Paint(size).ToRgba(), size, size));
     }
 
     /// <summary>A plain RGBA PNG (no filters) of straight 8-bit pixels, rows top first.</summary>

@@ -7,7 +7,11 @@ using Raylib_cs;
 
 namespace Heartstring.Desktop;
 
-/// <summary>Everything drawn in one frame, in order: sky, world, effects, interface, developer overlays.</summary>
+/// <summary>
+/// Everything drawn in one frame, in order: the sun's shadow map; sky, world and effects (into
+/// the post pass's texture when it runs, then laid on the screen graded and smoothed);
+/// interface; developer overlays.
+/// </summary>
 internal sealed class FramePass : IDisposable
 {
     private readonly Runner _runner;
@@ -16,8 +20,10 @@ internal sealed class FramePass : IDisposable
     private readonly Fonts _fonts;
     private readonly EffectsRenderer _effects;
     private readonly OverlayRenderer _overlay;
+    private readonly PostPass? _post;
 
-    public FramePass(Runner runner, WorldRenderer world, bool dev)
+    /// <param name="post">Whether the 3D image goes through the post pass (grade, and smoothing where <paramref name="smoothEdges"/>).</param>
+    public FramePass(Runner runner, WorldRenderer world, bool dev, bool post = true, bool smoothEdges = true)
     {
         _runner = runner;
         _world = world;
@@ -28,7 +34,12 @@ internal sealed class FramePass : IDisposable
         _overlay = new OverlayRenderer(_atlas, _fonts);
         LogWindow = new LogWindow(runner.Log, _fonts) { Visible = dev };
         ShowFrameRate = dev;
+        if (post) _post = new PostPass();
+        SmoothEdges = smoothEdges;
     }
+
+    /// <summary>Whether the post pass smooths edges (a software renderer has no multisampling).</summary>
+    public bool SmoothEdges { get; set; }
 
     private int _statsCalls = -1, _statsTris = -1;
     private string _statsText = "";
@@ -55,12 +66,14 @@ internal sealed class FramePass : IDisposable
         view.Position += Shake;
         View = view;
         var light = WorldRenderer.LightingOf(_runner);
-        Raylib.ClearBackground(Colours.ToColor(light.SkyHorizon));
         if (camera != null) camera.NotifyRenderBegins();
         _world.BeginFrame();
-        _world.DrawSky(view, light);
         _world.Gather(_runner, view, light, camera);
         _effects.AddRopes(_runner, view.Position);
+        _world.DrawSunShadow();
+        _post?.Begin(width, height);
+        Raylib.ClearBackground(Colours.ToColor(light.SkyHorizon));
+        _world.DrawSky(view, light);
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetClipPlanes(view.Near, view.Far);
         var cam3 = view.ToCamera();
@@ -68,6 +81,11 @@ internal sealed class FramePass : IDisposable
         _world.Draw(view, light);
         _effects.DrawParticles(_runner, view);
         Raylib.EndMode3D();
+        if (_post != null)
+        {
+            _post.End();
+            _post.Present(light, _world.Quality.Grade, SmoothEdges);
+        }
         if (camera != null) camera.NotifyRenderEnds();
         _overlay.Draw(_runner, width, height, _runner.Clock.UnscaledTime);
         _effects.DrawOverlayParticles(_runner, height);
@@ -128,6 +146,7 @@ internal sealed class FramePass : IDisposable
 
     public void Dispose()
     {
+        _post?.Dispose();
         _fonts.Dispose();
         _atlas.Dispose();
     }

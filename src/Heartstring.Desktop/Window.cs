@@ -1,5 +1,6 @@
 using System.Numerics;
 using Heartstring.Desktop.Audio;
+using Heartstring.Desktop.CommandLine;
 using Heartstring.Desktop.Input;
 using Heartstring.Desktop.Rendering;
 using Heartstring.Engine;
@@ -14,11 +15,19 @@ internal sealed class Window : IDisposable
     private readonly WindowOptions _options;
     private readonly WorldRenderer _world;
     private readonly FramePass _pass;
+    private readonly QualityChooser _quality;
     private readonly InputPump _input;
-    private readonly RaylibAudio _audio;
+    private readonly PauseMenuKeys _pauseKeys = new();
+    private readonly SoundDevice _device;
+    private readonly GameSound? _sound;
     private readonly AudioRecorder? _recorder;
     private readonly Action<float> _onPulse;
     private readonly WindowPlace _place;
+    private readonly LastWinShot _lastWin;
+    private readonly FramePace _pace = new();
+    private readonly InputReplay? _replay;
+    private readonly Action<bool>? _onReplayPause;
+    private bool _held;
     private float _shakeLeft;
     private float _shakeStrength;
     private bool _open;
@@ -32,6 +41,7 @@ internal sealed class Window : IDisposable
     {
         _runner = runner;
         _options = options;
+        _lastWin = new LastWinShot(runner);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // Hidden until it is placed, so it never flashes up at the wrong size.
         Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint | ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HiddenWindow);
@@ -42,12 +52,13 @@ internal sealed class Window : IDisposable
         _place = new WindowPlace(runner);
         _place.Open(options.Size);
         var renderer = GpuInfo.Renderer();
-        if (GpuInfo.IsSoftware(renderer))
+        bool software = GpuInfo.IsSoftware(renderer);
+        if (software)
         {
-            // A software rasterizer pays for every sample on the CPU; smooth edges are not
-            // worth half the frame rate there.
+            // A software rasterizer pays for every sample on the CPU: there the post pass
+            // smooths the edges instead, for a fraction of the cost.
             GpuInfo.DisableMultisample();
-            runner.Log.Info($"Software renderer ({renderer}): multisampling off.");
+            runner.Log.Info($"Software renderer ({renderer}): multisampling off, edges smoothed in the post pass.");
         }
         Raylib.SetExitKey(KeyboardKey.Null);
         SetIcon();
@@ -55,42 +66,69 @@ internal sealed class Window : IDisposable
         // The world is built now: the renderer, the sprites and the sounds below take what it registered.
         boot?.Invoke();
         _world = new WorldRenderer();
-        _pass = new FramePass(runner, _world, options.Dev);
+        _pass = new FramePass(runner, _world, options.Dev, post: software, smoothEdges: software);
+        _quality = new QualityChooser(runner);
         _input = new InputPump(runner);
-        _audio = new RaylibAudio(runner);
-        // After the device, so the recording passes every sound on to it.
-        if (options.RecordAudio != null) _recorder = new AudioRecorder(runner, options.RecordAudio);
+        _device = new SoundDevice(runner);
+        // One mix for the speakers and the recording, so both get the same samples.
+        if (_device.HasDevice || options.RecordAudio != null)
+        {
+            _sound = new GameSound(runner);
+            if (_device.HasDevice) _sound.Add(_device);
+            if (options.RecordAudio != null) _recorder = new AudioRecorder(runner, _sound, options.RecordAudio);
+        }
         _onPulse = strength => { _shakeLeft = 0.18f; _shakeStrength = 0.12f * Math.Clamp(strength, 0f, 3f); };
         runner.Services.Haptics.Pulsed += _onPulse;
+        _replay = runner.Tap as InputReplay;
+        if (_replay != null)
+        {
+            _onReplayPause = on => { _paused = on; _pass.Paused = on; };
+            _replay.PauseChanged += _onReplayPause;
+        }
         ApplyFrameRate();
     }
 
-    public bool Paused => _paused;
+    public bool Paused => PauseUI.Instance is { } screen ? screen.IsPaused : _paused;
 
     public void Loop()
     {
         while (!Raylib.WindowShouldClose() && !_runner.IsQuitRequested)
         {
             ApplyFrameRate();
-            HandleKeys();
             _place.Track();
             int width = Raylib.GetRenderWidth(), height = Raylib.GetRenderHeight();
-            if (width >= 1 && height >= 1) _runner.Interface.ScreenSize = new Vector2(width, height);
-            // A run of a set number of frames steps fixed frames, so its last picture is repeatable.
-            float dt = _frames == 0 || _options.Frames != null ? 1f / 60f : Raylib.GetFrameTime();
-            if (_input.Pump(height, dt, pointer: !_paused)) TogglePause();
-            _runner.Step(dt);
-            _recorder?.Advance(_runner.Clock.UnscaledDeltaTime);
-            _audio.Update();
-            bool screenshot = _runner.Input.WasPressed(Key.F12);
-            _frames++;
-            UpdateShake(dt);
+            // A replay's screen and input are the recording's, whatever this window does.
+            if (width >= 1 && height >= 1 && _replay == null) _runner.Interface.ScreenSize = new Vector2(width, height);
+            float real = Raylib.GetFrameTime();
+            // The simulation always takes fixed frames; a run of a set number of frames takes one
+            // per drawn frame, so it lasts as many frames however slowly it draws.
+            int steps = _frames == 0 || _options.Frames != null ? 1 : _pace.StepsFor(real);
+            // The viewer's own Esc holds a replay where it stands, which changes nothing in it.
+            if (_replay != null && Raylib.IsKeyPressed(KeyboardKey.Escape)) _held = !_held;
+            // The game's pause screen takes taps itself; without one (a scene) pausing holds the finger back.
+            var pauseScreen = PauseUI.Instance;
+            if (_replay != null) steps = _held ? 0 : steps;
+            else if (_input.Pump(height, steps * FramePace.Step, pointer: !Paused || pauseScreen != null, controller: !Paused)) TogglePause();
+            if (_replay == null && pauseScreen != null && pauseScreen.IsPaused) _pauseKeys.Update(pauseScreen, Raylib.IsWindowFocused());
+            bool screenshot = false;
+            for (int i = 0; i < steps; i++)
+            {
+                _runner.Step(FramePace.Step);
+                HandleKeys();
+                _sound?.Advance(_runner.Clock.UnscaledDeltaTime);
+                screenshot |= _runner.Input.WasPressed(Key.F12);
+                _frames++;
+                if (_runner.IsQuitRequested || (_options.Frames is { } cap && _frames >= cap)) break;
+            }
+            UpdateShake(real);
             // A run also ends when the game asks to quit (the built-in player's level count), and
             // its screenshot is of that last frame.
             bool last = (_options.Frames is { } n && _frames >= n) || _runner.IsQuitRequested;
+            _world.Quality = _quality.Update(real);
             Raylib.BeginDrawing();
             _pass.Draw(width, height);
             if (screenshot) SaveScreenshot(NextScreenshotPath(), required: false);
+            if (_options.ScreenshotPath != null) _lastWin.AfterDraw();
             if (last && _options.ScreenshotPath != null) SaveScreenshot(_options.ScreenshotPath, required: true);
             BuiltInCaptureGuard.BeforeEndDrawing();
             Raylib.EndDrawing();
@@ -132,14 +170,18 @@ internal sealed class Window : IDisposable
         Raylib.SetTargetFPS(want);
     }
 
+    // Read from the frame's input, where a tap shorter than a frame still shows as a press
+    // (the window library's own pressed flag misses those).
     private void HandleKeys()
     {
-        if (Raylib.IsKeyPressed(KeyboardKey.F11)) WindowPlace.ToggleFullScreen();
-        if (Raylib.IsKeyPressed(KeyboardKey.Escape)) TogglePause();
-        if (Raylib.IsKeyPressed(KeyboardKey.Grave)) _pass.LogWindow.Visible = !_pass.LogWindow.Visible;
+        var keys = _runner.Input;
+        if (keys.WasPressed(Key.F11)) WindowPlace.ToggleFullScreen();
+        // A replay's keys are the recording's and its pauses come with it (see Loop).
+        if (_replay == null && keys.WasPressed(Key.Escape)) TogglePause();
+        if (keys.WasPressed(Key.Backquote)) _pass.LogWindow.Visible = !_pass.LogWindow.Visible;
         if (_pass.LogWindow.Visible)
         {
-            if (Raylib.IsKeyPressed(KeyboardKey.Tab)) _pass.LogWindow.NextFilter();
+            if (keys.WasPressed(Key.Tab)) _pass.LogWindow.NextFilter();
             float wheel = Raylib.GetMouseWheelMove();
             if (wheel != 0) _pass.LogWindow.Scroll(wheel * 3f);
         }
@@ -156,6 +198,12 @@ internal sealed class Window : IDisposable
 
     private void TogglePause()
     {
+        if (PauseUI.Instance is { } screen)
+        {
+            _pauseKeys.Reset();
+            screen.Toggle();
+            return;
+        }
         _paused = !_paused;
         if (_paused)
         {
@@ -164,6 +212,7 @@ internal sealed class Window : IDisposable
         }
         else _runner.Clock.TimeScale = _scaleBeforePause;
         _pass.Paused = _paused;
+        (_runner.Tap as InputRecorder)?.NotePause(_paused);
         _runner.Log.Info(_paused ? "Paused" : "Resumed");
     }
 
@@ -187,12 +236,19 @@ internal sealed class Window : IDisposable
             Report($"cannot make the folder for screenshot {full}: {e.Message}", required);
             return;
         }
-        Rlgl.DrawRenderBatchActive();
-        var image = Raylib.LoadImageFromScreen();
+        Raylib_cs.Image image;
+        if (!required || !_lastWin.TryTake(out image))
+        {
+            Rlgl.DrawRenderBatchActive();
+            image = Raylib.LoadImageFromScreen();
+        }
         // Blending leaves the framebuffer's alpha below 1 where translucent things were drawn;
         // a screenshot is what the player saw, so it is opaque.
         Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8);
-        bool ok = Raylib.ExportImage(image, full);
+        // Written beside the target and moved over it, so a failed write leaves the old file.
+        bool ok;
+        try { ok = OutputFile.WriteBy(full, temporary => Raylib.ExportImage(image, temporary)); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { ok = false; }
         Raylib.UnloadImage(image);
         if (ok) _runner.Log.Info($"Screenshot saved to {full}");
         else Report($"could not write screenshot {full}", required);
@@ -216,9 +272,12 @@ internal sealed class Window : IDisposable
     {
         if (!_open) return;
         _open = false;
+        _lastWin.Dispose();
         _runner.Services.Haptics.Pulsed -= _onPulse;
+        if (_replay != null) _replay.PauseChanged -= _onReplayPause;
         _recorder?.Dispose();
-        _audio?.Dispose();
+        _sound?.Dispose();
+        _device?.Dispose();
         _pass?.Dispose();
         _world?.Dispose();
         Raylib.CloseWindow();

@@ -11,8 +11,9 @@ namespace Heartstring.Bench.Draw;
 /// Drawing cost at 450 × 800, uncapped: frames per second and CPU milliseconds per frame of the
 /// sandbox, of a heavy stage and of the heaviest shipped level, each drawn by our renderer and
 /// then as the same frame's draw list (the lit, unlit, outline and shadow instanced batches,
-/// the transparent shapes and the particles' quads, with our shaders and the same sky) issued
-/// straight through Raylib-cs with nothing gathered, culled or sorted, frame about with ours,
+/// the transparent shapes and the particles' quads, with our shaders and the same sky; the
+/// sun's depth pass over the same casters; the same post pass over a texture of the window's
+/// size) issued straight through Raylib-cs with nothing gathered, culled or sorted, frame about with ours,
 /// with the ratio of the median frames (ours also draws the interface). Also bytes allocated
 /// per frame by our path, and what the frames over 1/60 s spent their time on. Needs a display:
 /// run it under <c>xvfb-run -a -s "-screen 0 1280x1024x24"</c>. Misses when a stage asked for a
@@ -78,6 +79,14 @@ public sealed class DrawBench : IBench
         int unlitLoc = Raylib.GetShaderLocation(world.LitMaterial.Shader, "unlit");
         var ours = new Stats();
         var raw = new Stats();
+        var rawTarget = Raylib.LoadRenderTexture(450, 800);
+        var rawPost = Raylib.LoadShaderFromMemory(null, PostShaderSources.Fragment);
+        Raylib.SetShaderValue(rawPost, Raylib.GetShaderLocation(rawPost, "texel"), new Vector2(1f / 450, 1f / 800), ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValue(rawPost, Raylib.GetShaderLocation(rawPost, "smoothEdges"), 1f, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(rawPost, Raylib.GetShaderLocation(rawPost, "gradeOn"), 1f, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(rawPost, Raylib.GetShaderLocation(rawPost, "gradeTint"), light.GradeTint, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(rawPost, Raylib.GetShaderLocation(rawPost, "gradeSaturation"), light.GradeSaturation, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(rawPost, Raylib.GetShaderLocation(rawPost, "gradeContrast"), light.GradeContrast, ShaderUniformDataType.Float);
         for (int i = 0; i < 2 * Measured; i++)
         {
             if (i % 2 == 0) { OurFrame(runner, pass, ours); continue; }
@@ -85,16 +94,25 @@ public sealed class DrawBench : IBench
             runner.Step(Dt);
             long t1 = Stopwatch.GetTimestamp();
             Raylib.BeginDrawing();
+            DrawRawShadow(world, list);
+            Raylib.BeginTextureMode(rawTarget);
             Raylib.ClearBackground(Colours.ToColor(light.SkyHorizon));
             world.DrawSky(view, light);
+            Rlgl.SetClipPlanes(view.Near, view.Far);
             Raylib.BeginMode3D(view.ToCamera());
             DrawRaw(world, list, unlitLoc, atlas);
             Raylib.EndMode3D();
+            Raylib.EndTextureMode();
+            Raylib.BeginShaderMode(rawPost);
+            Raylib.DrawTextureRec(rawTarget.Texture, new Rectangle(0, 0, 450, -800), Vector2.Zero, Color.White);
+            Raylib.EndShaderMode();
             long t2 = Stopwatch.GetTimestamp();
             Raylib.EndDrawing();
             long t3 = Stopwatch.GetTimestamp();
             raw.Add(t1 - t0, t2 - t1, t3 - t0, 0, t3 - t2);
         }
+        Raylib.UnloadShader(rawPost);
+        Raylib.UnloadRenderTexture(rawTarget);
         output.WriteLine($"{name}: {instances} instances in {calls} draw calls, {tris / 1000}k triangles, {pass.Particles} particles, {pass.InterfaceItems} interface items");
         output.WriteLine($"  ours: {ours.Fps:F0} fps (median frame {ours.MedianFrameMs:F2} ms), draw CPU {ours.MedianDrawMs:F2} ms, step {ours.MedianStepMs:F2} ms, {ours.MedianBytes} B allocated per frame");
         output.WriteLine($"  raw Raylib-cs, the same {list.Count} instanced calls and {list.Particles.Length} particle quads: {raw.Fps:F0} fps (median frame {raw.MedianFrameMs:F2} ms), draw CPU {raw.MedianDrawMs:F2} ms");
@@ -165,7 +183,7 @@ public sealed class DrawBench : IBench
         stats?.Add(t1 - t0, t2 - t1, t3 - t0, allocated, t3 - t2);
     }
 
-    private enum Pass { Lit, Unlit, Outline, Shadow, Transparent }
+    private enum Pass { Lit, Unlit, Outline, Shadow, Transparent, Caster }
 
     private sealed record DrawList(List<(Pass Pass, int Mesh, Matrix4x4[] Matrices, int Count)> Calls, EffectsRenderer.ParticleQuad[] Particles)
     {
@@ -189,12 +207,27 @@ public sealed class DrawBench : IBench
         Take(world.Unlit, Pass.Unlit);
         Take(world.Outlines, Pass.Outline);
         Take(world.Shadows, Pass.Shadow);
+        Take(world.Casters, Pass.Caster);
         for (int i = 0; i < world.TransparentCount; i++)
         {
             var (mesh, matrix) = world.TransparentAt(i);
             list.Add((Pass.Transparent, mesh, new[] { matrix }, 1));
         }
         return new DrawList(list, effects.Quads.ToArray());
+    }
+
+    // The sun's depth pass: the same casters into the same map, from the same place.
+    private static void DrawRawShadow(WorldRenderer world, DrawList list)
+    {
+        var sun = world.Sun;
+        if (!sun.Ready) return;
+        sun.BeginRaw();
+        for (int i = 0; i < list.Calls.Count; i++)
+        {
+            var (pass, mesh, matrices, n) = list.Calls[i];
+            if (pass == Pass.Caster) Raylib.DrawMeshInstanced(world.Meshes[mesh], sun.DepthMaterial, matrices, n);
+        }
+        sun.EndRaw();
     }
 
     private static void DrawRaw(WorldRenderer world, DrawList list, int unlitLoc, uint atlas)
@@ -205,16 +238,17 @@ public sealed class DrawBench : IBench
         for (int i = 0; i < list.Calls.Count; i++)
         {
             var (pass, mesh, matrices, n) = list.Calls[i];
+            if (pass == Pass.Caster) continue;
             if (pass != last)
             {
                 Rlgl.DrawRenderBatchActive();
                 if (last == Pass.Outline) Rlgl.SetCullFace(1);
                 if (pass == Pass.Outline) Rlgl.SetCullFace(0);
                 if (pass is Pass.Shadow or Pass.Transparent) Rlgl.DisableDepthMask();
-                Raylib.SetShaderValue(lit.Shader, unlitLoc, pass is Pass.Unlit or Pass.Outline ? 1f : 0f, ShaderUniformDataType.Float);
+                Raylib.SetShaderValue(lit.Shader, unlitLoc, pass is Pass.Unlit ? 1f : 0f, ShaderUniformDataType.Float);
                 last = pass;
             }
-            Raylib.DrawMeshInstanced(world.Meshes[mesh], pass == Pass.Shadow ? shadow : lit, matrices, n);
+            Raylib.DrawMeshInstanced(world.Meshes[mesh], pass switch { Pass.Shadow => shadow, Pass.Outline => world.OutlineMaterial, _ => lit }, matrices, n);
         }
         Rlgl.DrawRenderBatchActive();
         if (last == Pass.Outline) Rlgl.SetCullFace(1);

@@ -1,4 +1,5 @@
 using System.CommandLine;
+using Heartstring.Desktop.Audio;
 using Heartstring.Engine;
 
 namespace Heartstring.Desktop.CommandLine;
@@ -10,7 +11,7 @@ namespace Heartstring.Desktop.CommandLine;
 /// </summary>
 public static class App
 {
-    public const int Ok = 0, Fault = 1, BadOptions = 2, AlreadyRunning = 3;
+    public const int Ok = 0, Fault = 1, BadOptions = 2, AlreadyRunning = 3, ReplayDiffers = 4;
 
     static App()
     {
@@ -28,13 +29,19 @@ public static class App
             return BadOptions;
         }
         int code = Ok;
-        command.SetAction(r => code = CommandLineOptions.IconPath(r) is { } icon ? WriteIcon(icon, error) : Launch(CommandLineOptions.Read(r), error));
+        command.SetAction(r => code = CommandLineOptions.IconPath(r) is { } icon ? WriteIcon(icon, CommandLineOptions.Read(r).DataDir, error) : Launch(CommandLineOptions.Read(r), output, error));
         int invoked = parsed.Invoke(new InvocationConfiguration { Output = output, Error = error });
         return invoked != 0 ? invoked : code;
     }
 
-    private static int WriteIcon(string path, TextWriter error)
+    private static int WriteIcon(string path, string dataFolder, TextWriter error)
     {
+        // The icon runs no game, so it takes no hold on the data folder; it still never lands on the game's data.
+        if (OutputFile.Refusal("--write-icon", path, dataFolder) is { } refused)
+        {
+            error.WriteLine($"Heartstring: {refused}.");
+            return BadOptions;
+        }
         try
         {
             AppIcon.Write(path);
@@ -47,21 +54,47 @@ public static class App
         }
     }
 
-    // Tried before anything starts, so a bad path is a clear message and not a fault half way in.
-    private static bool CanWrite(string path, out string? why)
+    /// <summary>
+    /// The files the options ask to be written, each with the option that names it. Every option
+    /// that writes a file is listed here, so the checks before the run cover it.
+    /// </summary>
+    public static IEnumerable<(string Option, string Path)> OutputsOf(LaunchOptions o)
     {
-        why = null;
-        try
+        if (o.RecordAudio != null)
         {
-            using (new FileStream(path, FileMode.Create, FileAccess.Write)) { }
-            return true;
+            yield return ("--record-audio", o.RecordAudio);
+            yield return ("--record-audio", AudioRecorder.CuesPath(o.RecordAudio));
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            why = e.Message;
-            return false;
-        }
+        if (o.Screenshot != null) yield return ("--screenshot", o.Screenshot);
+        if (o.RecordInput != null) yield return ("--record-input", o.RecordInput);
     }
+
+    // Before the data folder is held: nothing is opened, a target that is the game's own data is refused.
+    private static bool RefuseOutputs(LaunchOptions options, TextWriter error)
+    {
+        foreach (var (option, path) in OutputsOf(options))
+            if (OutputFile.Refusal(option, path, options.DataDir) is { } refused)
+            {
+                error.WriteLine($"Heartstring: {refused}.");
+                return true;
+            }
+        return false;
+    }
+
+    // Once the folder is held: each target's folder takes a file, so a bad path is a clear message and not a fault half way in.
+    private static bool UnwritableOutputs(LaunchOptions options, TextWriter error)
+    {
+        foreach (var (option, path) in OutputsOf(options))
+            if (OutputFile.Unwritable(path) is { } why)
+            {
+                error.WriteLine($"Heartstring: {option} cannot write '{path}': {why}");
+                return true;
+            }
+        return false;
+    }
+
+    // Any seed will do; it is written to the log, so the run can be repeated with --seed.
+    private static int PickSeed() => System.Security.Cryptography.RandomNumberGenerator.GetInt32(int.MaxValue);
 
     private static WindowOptions WindowOptionsFor(LaunchOptions o) => new()
     {
@@ -74,8 +107,15 @@ public static class App
         RecordAudio = o.RecordAudio,
     };
 
-    private static int Launch(LaunchOptions options, TextWriter error)
+    private static int Launch(LaunchOptions options, TextWriter output, TextWriter error)
     {
+        int refused = Ok;
+        using var replaying = options.Replay != null ? Replaying.Prepare(options, ContentPaths.Find(), error, out refused) : null;
+        if (options.Replay != null)
+        {
+            if (replaying == null) return refused;
+            options = replaying.Options;
+        }
         if (options.Headless && options.Screenshot != null)
         {
             error.WriteLine("Heartstring: --screenshot needs the window; leave out --headless.");
@@ -97,11 +137,7 @@ public static class App
             error.WriteLine($"Heartstring: cannot use the data folder '{options.DataDir}': {e.Message}");
             return BadOptions;
         }
-        if (options.RecordAudio != null && !CanWrite(options.RecordAudio, out var why))
-        {
-            error.WriteLine($"Heartstring: cannot write the sound recording '{options.RecordAudio}': {why}");
-            return BadOptions;
-        }
+        if (RefuseOutputs(options, error)) return BadOptions;
         // A second copy would write over the first one's progress, so it does not start.
         using var hold = DataFolderLock.Take(options.DataDir);
         if (hold.Result == DataFolderLock.Outcome.Busy)
@@ -109,8 +145,10 @@ public static class App
             error.WriteLine($"Heartstring: the game is already running with the data folder {Path.GetFullPath(options.DataDir)}.");
             return AlreadyRunning;
         }
+        if (UnwritableOutputs(options, error)) return BadOptions;
 
         Runner? runner = null;
+        InputRecording? recording = null;
         // Ctrl+C quits like closing the window: after the frame, with pending saves written.
         ConsoleCancelEventHandler interrupt = (_, e) => { e.Cancel = true; runner?.RequestQuit(); };
         Console.CancelKeyPress += interrupt;
@@ -118,22 +156,32 @@ public static class App
         {
             GameStatics.Reset();
             // Disposing shuts the world down: the quitting announcement writes pending saves, then the store is flushed.
-            using (runner = new Runner(new RunnerOptions { DataFolder = options.DataDir, ErrorOutput = error }))
+            using (runner = new Runner(new RunnerOptions { DataFolder = options.DataDir, ErrorOutput = error, RandomSeed = options.Seed ?? PickSeed() }))
             {
                 if (hold.Result == DataFolderLock.Outcome.Unlockable) runner.Log.Info($"The data folder cannot be locked against a second copy: {hold.Detail}");
-                if (options.Headless || options.Frames == 0)
+                // Both see the world from its first frame: the recording keeps the saved values it starts from.
+                replaying?.Attach(runner);
+                if (options.RecordInput != null) recording = InputRecording.Start(runner, options, ContentPaths.Find());
+                int code = Ok;
+                if (options.Headless)
                 {
                     GameBoot.Start(runner, options);
+                    RunReport.Attach(runner, options, output);
                     HeadlessHost.Run(runner, options);
                 }
                 else
                 {
                     // The content (every level) is built on other threads while the window opens.
                     _ = Task.Run(() => GameContent.Library);
-                    return WindowHost.Run(runner, WindowOptionsFor(options), () => GameBoot.Start(runner, options));
+                    code = WindowHost.Run(runner, WindowOptionsFor(options), () =>
+                    {
+                        GameBoot.Start(runner, options);
+                        RunReport.Attach(runner, options, output);
+                    });
                 }
+                if (code == Ok && replaying != null) return replaying.Report(output, error);
+                return code;
             }
-            return Ok;
         }
         catch (ContentError e)
         {
@@ -148,6 +196,8 @@ public static class App
         finally
         {
             Console.CancelKeyPress -= interrupt;
+            // Kept whatever ended the run: a recording of a run that failed is the one to send.
+            recording?.Complete(error);
         }
     }
 }

@@ -18,41 +18,74 @@ public static class CommandLineOptions
     private static readonly Option<string?> Scene = new("--scene") { Description = "Start a named scene instead of the main scene.", HelpName = "NAME" };
     private static readonly Option<bool> Dev = new("--dev") { Description = "Show the developer tools." };
     private static readonly Option<bool> Autoplay = new("--autoplay") { Description = "A built-in player plays the levels." };
-    private static readonly Option<string?> RecordAudio = new("--record-audio") { Description = "Write the game's sound, mixed frame by frame in game time, to a WAV file (headless too), with a list of the sounds' times beside it.", HelpName = "FILE.wav" };
+    private static readonly Option<string?> RecordAudio = new("--record-audio") { Description = "Write the game's sound, mixed frame by frame in game time, to a stereo 44.1 kHz WAV file (headless too), with a list of the sounds' times beside it.", HelpName = "FILE.wav" };
+    private static readonly Option<int?> Seed = new("--seed") { Description = "Seed the game's random draws (coin bursts, idle motion, effects); the same seed, content, screen size and input repeat a run frame for frame. Without it a seed is picked and written to log.txt.", HelpName = "N" };
+    private static readonly Option<string?> RecordInput = new("--record-input") { Description = "Write the run's input, frame by frame, with its seed, screen size and state digests, to a file that --replay plays back (JSON lines).", HelpName = "FILE" };
+    private static readonly Option<string?> Replay = new("--replay") { Description = "Play back a recording made with --record-input (headless, or in a window of the recorded size) on a fresh temporary data folder unless --data-dir is given, checking every frame's digest. Exit code 4 when a frame differs (the first one is reported) or the recording is of another version or other content.", HelpName = "FILE" };
     private static readonly Option<int?> QuitAfterLevels = new("--quit-after-levels") { Description = "Quit once N levels have been won.", HelpName = "N" };
+
+    /// <summary>The range of game speeds <c>--time-scale</c> takes: past 20 a frame's steps outrun the physics.</summary>
+    public const float MaxTimeScale = 20f;
 
     static CommandLineOptions()
     {
-        WholeNumber(Frames, 0);
-        WholeNumber(Level, 0);
-        WholeNumber(QuitAfterLevels, 1);
+        WholeNumber(Frames, 1, int.MaxValue);
+        WholeNumber(Level, 0, int.MaxValue);
+        WholeNumber(QuitAfterLevels, 1, int.MaxValue);
+        WholeNumber(Seed, 0, int.MaxValue);
         WindowSize.CustomParser = r =>
         {
             var size = WindowPlacement.ParseSize(r.Tokens[0].Value, out var problem);
             if (size == null) r.AddError(problem!);
             return size;
         };
-        TimeScale.CustomParser = r =>
+        WindowSize.Description += $" From {WindowPlacement.MinWidth}x{WindowPlacement.MinHeight} to {WindowPlacement.MaxSide}x{WindowPlacement.MaxSide}.";
+        PlainDecimal(TimeScale, 0f, MaxTimeScale);
+    }
+
+    // Every number on the command line is read one way: plain digits, no sign, no exponent, no
+    // separators (so "1,5" is not 15 and "1,000" not 1000), inside a range that --help states.
+    private static void WholeNumber(Option<int?> option, int min, int max)
+    {
+        option.Description += $" {min} to {max}.";
+        option.CustomParser = r =>
         {
             var t = r.Tokens[0].Value;
-            if (float.TryParse(t, CultureInfo.InvariantCulture, out var x) && float.IsFinite(x) && x >= 0) return x;
-            r.AddError($"--time-scale needs a number of 0 or more, not '{t}'.");
+            if (int.TryParse(t, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n >= min && n <= max) return n;
+            r.AddError($"{option.Name} takes a whole number from {min} to {max}, not '{t}'.");
+            return null;
+        };
+    }
+
+    private static void PlainDecimal(Option<float> option, float min, float max)
+    {
+        option.Description += $" {min.ToString(CultureInfo.InvariantCulture)} to {max.ToString(CultureInfo.InvariantCulture)}.";
+        option.CustomParser = r =>
+        {
+            var t = r.Tokens[0].Value;
+            if (IsPlainDecimal(t) && float.TryParse(t, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var x) && x >= min && x <= max) return x;
+            r.AddError($"{option.Name} takes a decimal number from {min.ToString(CultureInfo.InvariantCulture)} to {max.ToString(CultureInfo.InvariantCulture)} (with a point, as 1.5), not '{t}'.");
             return 1f;
         };
     }
 
-    private static void WholeNumber(Option<int?> option, int min) => option.CustomParser = r =>
+    // Digits with at most one decimal point among them.
+    private static bool IsPlainDecimal(string t)
     {
-        var t = r.Tokens[0].Value;
-        if (int.TryParse(t, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var n) && n >= min) return n;
-        r.AddError($"{option.Name} needs a whole number of {min} or more, not '{t}'.");
-        return null;
-    };
+        int digits = 0, points = 0;
+        foreach (var c in t)
+        {
+            if (c is >= '0' and <= '9') digits++;
+            else if (c == '.') points++;
+            else return false;
+        }
+        return digits > 0 && points <= 1;
+    }
 
     public static RootCommand CreateCommand()
     {
         var root = new RootCommand("Heartstring: ride the path, tie the couples.");
-        foreach (var o in new Option[] { Headless, Frames, DataDir, Level, TimeScale, WindowSize, Screenshot, WriteIcon, Scene, Dev, Autoplay, QuitAfterLevels, RecordAudio })
+        foreach (var o in new Option[] { Headless, Frames, DataDir, Level, TimeScale, WindowSize, Screenshot, WriteIcon, Scene, Dev, Autoplay, QuitAfterLevels, RecordAudio, Seed, RecordInput, Replay })
             root.Add(o);
         return root;
     }
@@ -64,7 +97,8 @@ public static class CommandLineOptions
     {
         Headless = r.GetValue(Headless),
         Frames = r.GetValue(Frames),
-        DataDir = r.GetValue(DataDir) is { Length: > 0 } dir ? dir : DataFolder.Default(),
+        // A replay without --data-dir runs on a fresh folder of its own, never the player's (Replaying.Prepare makes it).
+        DataDir = r.GetValue(DataDir) is { Length: > 0 } dir ? dir : r.GetValue(Replay) != null ? "" : DataFolder.Default(),
         Level = r.GetValue(Level),
         TimeScale = r.GetValue(TimeScale),
         WindowSize = r.GetValue(WindowSize),
@@ -74,5 +108,8 @@ public static class CommandLineOptions
         Autoplay = r.GetValue(Autoplay),
         QuitAfterLevels = r.GetValue(QuitAfterLevels),
         RecordAudio = r.GetValue(RecordAudio),
+        Seed = r.GetValue(Seed),
+        RecordInput = r.GetValue(RecordInput),
+        Replay = r.GetValue(Replay),
     };
 }

@@ -14,6 +14,9 @@ internal sealed class GpuMeshes : IDisposable
     private readonly List<Mesh> _meshes = new();
     private readonly List<int> _triangles = new();
     private readonly List<float> _radius = new();
+    private readonly List<MeshData> _sources = new();
+    /// <summary>Per mesh id, the id of its outline hull, or -1 while none is made.</summary>
+    private readonly List<int> _hulls = new();
     private readonly int[] _primitive = new int[(int)MeshKind.Custom];
     private readonly int[] _primitiveFar = new int[(int)MeshKind.Custom];
     private readonly Dictionary<int, int> _capsules = new();
@@ -94,6 +97,12 @@ internal sealed class GpuMeshes : IDisposable
             if (known.Version == data.Version) return known.Id;
             Raylib.UnloadMesh(_meshes[known.Id]);
             _meshes[known.Id] = ToRaylib(data);
+            _sources[known.Id] = data;
+            if (_hulls[known.Id] >= 0)
+            {
+                Raylib.UnloadMesh(_meshes[_hulls[known.Id]]);
+                _meshes[_hulls[known.Id]] = ToRaylib(SmoothedHull(data));
+            }
             _triangles[known.Id] = data.TriangleCount;
             _radius[known.Id] = RadiusOf(data);
             _custom[data] = (known.Id, data.Version);
@@ -109,8 +118,43 @@ internal sealed class GpuMeshes : IDisposable
         _meshes.Add(ToRaylib(data));
         _triangles.Add(data.TriangleCount);
         _radius.Add(RadiusOf(data));
+        _sources.Add(data);
+        _hulls.Add(-1);
         return _meshes.Count - 1;
     }
+
+    /// <summary>
+    /// The outline hull of a mesh: the same shape with one normal per corner point (the mean of
+    /// its faces'), so pushing it out along the normals closes round hard edges instead of
+    /// opening cracks. Drawn only by the outline shader.
+    /// </summary>
+    public int Hull(int id)
+    {
+        int hull = _hulls[id];
+        if (hull >= 0) return hull;
+        hull = Upload(SmoothedHull(_sources[id]));
+        _hulls[id] = hull;
+        return hull;
+    }
+
+    private static MeshData SmoothedHull(MeshData data)
+    {
+        var sums = new Dictionary<Vector3, Vector3>();
+        for (int i = 0; i < data.Vertices.Length; i++)
+        {
+            var key = Snap(data.Vertices[i]);
+            sums[key] = sums.GetValueOrDefault(key) + data.Normals[i];
+        }
+        var normals = new Vector3[data.Vertices.Length];
+        for (int i = 0; i < normals.Length; i++)
+        {
+            var n = sums[Snap(data.Vertices[i])];
+            normals[i] = n.LengthSquared() > 1e-12f ? Vector3.Normalize(n) : data.Normals[i];
+        }
+        return new MeshData(data.Vertices, normals, data.Indices) { Name = data.Name + " hull" };
+    }
+
+    private static Vector3 Snap(Vector3 v) => new(MathF.Round(v.X * 1e4f), MathF.Round(v.Y * 1e4f), MathF.Round(v.Z * 1e4f));
 
     private static float RadiusOf(MeshData data)
     {

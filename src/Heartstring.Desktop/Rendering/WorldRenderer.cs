@@ -6,8 +6,9 @@ namespace Heartstring.Desktop.Rendering;
 
 /// <summary>
 /// Draws the 3D world: sky gradient, every mesh renderer (instanced, grouped by mesh; see the
-/// shader notes), blob shadows, transparent things back to front, then what the extra
-/// passes add (ropes, particles).
+/// shader notes) lit by the sun with its shadow map, the ink outlines of the characters, blob
+/// shadows for contact, transparent things back to front, then what the extra passes add
+/// (ropes, particles).
 /// </summary>
 internal sealed unsafe class WorldRenderer : IDisposable
 {
@@ -16,14 +17,20 @@ internal sealed unsafe class WorldRenderer : IDisposable
     private readonly InstanceBatches _unlit = new();
     private readonly InstanceBatches _shadows = new();
     private readonly InstanceBatches _outlines = new();
+    private readonly InstanceBatches _casters = new();
     private readonly List<TransparentDraw> _transparent = new(64);
     private readonly Matrix4x4[] _one = new Matrix4x4[1];
 
     private readonly Shader _litShader;
     private readonly Shader _shadowShader;
+    private readonly Shader _outlineShader;
     private Material _litMaterial;
     private Material _shadowMaterial;
+    private Material _outlineMaterial;
     private readonly int _locSunDir, _locSunColour, _locSkyAmb, _locGroundAmb, _locViewPos, _locFogColour, _locFogRange, _locUnlit;
+    private readonly int _locLightVP, _locShadowOn, _locShadowTexel, _locRim;
+    private readonly int _locOutlineViewport, _locOutlinePx, _locOutlineViewPos, _locOutlineFogColour, _locOutlineFogRange;
+    private readonly SunShadow _sun = new();
 
     private struct TransparentDraw
     {
@@ -46,6 +53,20 @@ internal sealed unsafe class WorldRenderer : IDisposable
         _litMaterial.Shader = _litShader;
         _shadowMaterial = Raylib.LoadMaterialDefault();
         _shadowMaterial.Shader = _shadowShader;
+        _outlineShader = LoadInstanced(ShaderSources.OutlineVertex, ShaderSources.OutlineFragment, "outline");
+        _outlineMaterial = Raylib.LoadMaterialDefault();
+        _outlineMaterial.Shader = _outlineShader;
+        _locOutlineViewport = Raylib.GetShaderLocation(_outlineShader, "viewport");
+        _locOutlinePx = Raylib.GetShaderLocation(_outlineShader, "outlinePx");
+        _locOutlineViewPos = Raylib.GetShaderLocation(_outlineShader, "viewPos");
+        _locOutlineFogColour = Raylib.GetShaderLocation(_outlineShader, "fogColor");
+        _locOutlineFogRange = Raylib.GetShaderLocation(_outlineShader, "fogRange");
+        _locLightVP = Raylib.GetShaderLocation(_litShader, "lightVP");
+        _locShadowOn = Raylib.GetShaderLocation(_litShader, "shadowOn");
+        _locShadowTexel = Raylib.GetShaderLocation(_litShader, "shadowTexel");
+        _locRim = Raylib.GetShaderLocation(_litShader, "rimStrength");
+        // The sun's depth map rides in a material slot the lit shader reads as its shadow map.
+        _litShader.Locs[(int)ShaderLocationIndex.MapMetalness] = Raylib.GetShaderLocation(_litShader, "shadowMap");
         _locSunDir = Raylib.GetShaderLocation(_litShader, "sunDir");
         _locSunColour = Raylib.GetShaderLocation(_litShader, "sunColor");
         _locSkyAmb = Raylib.GetShaderLocation(_litShader, "skyAmb");
@@ -66,6 +87,15 @@ internal sealed unsafe class WorldRenderer : IDisposable
     internal InstanceBatches Unlit => _unlit;
     internal InstanceBatches Shadows => _shadows;
     internal InstanceBatches Outlines => _outlines;
+    internal InstanceBatches Casters => _casters;
+    internal Material OutlineMaterial => _outlineMaterial;
+    internal SunShadow Sun => _sun;
+
+    /// <summary>How this frame is drawn: shadow map size, rim light (set from the quality setting).</summary>
+    public RenderQuality Quality { get; set; } = RenderQuality.High;
+
+    /// <summary>Ink outline width of this frame, in pixels.</summary>
+    public float OutlinePixels { get; private set; }
     internal int TransparentCount => _transparent.Count;
     internal (int Mesh, Matrix4x4 Matrix) TransparentAt(int i) => (_transparent[i].Mesh, _transparent[i].Matrix);
     internal Material LitMaterial => _litMaterial;
@@ -94,6 +124,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         _unlit.Clear();
         _shadows.Clear();
         _outlines.Clear();
+        _casters.Clear();
         _transparent.Clear();
         DrawCalls = 0;
         Triangles = 0;
@@ -132,6 +163,8 @@ internal sealed unsafe class WorldRenderer : IDisposable
         // Blobs are not fogged, so only the view's own bounds rule them out.
         var cullShadows = new Culler(view, float.PositiveInfinity);
         var sun = SunFor(view, light);
+        bool sunShadows = Quality.ShadowMapSize > 0;
+        if (sunShadows) _sun.Frame(view, sun, Quality.ShadowMapSize);
         for (int i = 0; i < meshes.Count; i++)
         {
             var r = meshes[i];
@@ -152,8 +185,12 @@ internal sealed unsafe class WorldRenderer : IDisposable
             if (r.Mesh != MeshKind.Custom && cull.ScreenFraction(centre, radius) < FarDetailBelow)
                 mesh = _meshes.For(r, out _, far: true);
             if (r.CastsShadow) AddShadow(centre, world, radius, light, sun, cullShadows);
+            bool lit = r.Material == MaterialKind.Lit;
+            if (sunShadows && lit && r.Mesh != MeshKind.Plane && radius < SunShadow.LargestCaster && _sun.Covers(centre, radius))
+                _casters.Add(mesh, InstanceBatches.Pack(world, r.Colour));
             if (custom ? !volume.Sees(centre, radius) : !cull.Sees(centre, radius)) { Culled++; continue; }
-            if (r.Outline.W > 0f && r.Mesh != MeshKind.Custom) AddOutline(r);
+            if (r.Outline.W > 0f) _outlines.Add(_meshes.Hull(mesh), InstanceBatches.Pack(world, new Vector4(r.Outline.X, r.Outline.Y, r.Outline.Z, InkOutlines.HighlightScale)));
+            else if (InkOutlines.Inks(r)) _outlines.Add(_meshes.Hull(mesh), InstanceBatches.Pack(world, new Vector4(InkOutlines.Ink, 1f)));
             switch (r.Material)
             {
                 case MaterialKind.Lit: _lit.Add(mesh, InstanceBatches.Pack(world, r.Colour)); break;
@@ -168,17 +205,6 @@ internal sealed unsafe class WorldRenderer : IDisposable
                     break;
             }
         }
-    }
-
-    /// <summary>How far an outline stands out from its shape, in world units (a couple of pixels at stage distance).</summary>
-    private const float OutlineWidth = 0.2f;
-
-    // An outline is the shape grown a little and drawn inside out behind it: only its rim shows.
-    private void AddOutline(MeshRenderer r)
-    {
-        int hull = _meshes.For(r, r.Size + new Vector3(2f * OutlineWidth), out var scale);
-        var local = Matrix4x4.CreateScale(scale) * Matrix4x4.CreateFromQuaternion(r.Turn) * Matrix4x4.CreateTranslation(r.Offset);
-        _outlines.Add(hull, InstanceBatches.Pack(local * r.Transform.LocalToWorld, r.Outline));
     }
 
     private void AddShadow(Vector3 centre, in Matrix4x4 world, float radius, SceneLighting light, Vector3 sun, in Culler cull)
@@ -233,6 +259,16 @@ internal sealed unsafe class WorldRenderer : IDisposable
         SetVec3(_locFogColour, light.SkyHorizon);
         var fog = new Vector2(light.FogStart, light.FogEnd);
         Raylib.SetShaderValue(_litShader, _locFogRange, fog, ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValue(_litShader, _locRim, Quality.RimLight, ShaderUniformDataType.Float);
+        bool shadows = Quality.ShadowMapSize > 0 && _sun.Ready;
+        Raylib.SetShaderValue(_litShader, _locShadowOn, shadows ? 1f : 0f, ShaderUniformDataType.Float);
+        if (shadows)
+        {
+            Raylib.SetShaderValueMatrix(_litShader, _locLightVP, _sun.LightViewProjection);
+            Raylib.SetShaderValue(_litShader, _locShadowTexel, 1f / _sun.Size, ShaderUniformDataType.Float);
+        }
+        // A real texture in the slot either way: the map, or the plain white one when there is none.
+        _litMaterial.Maps[(int)MaterialMapIndex.Metalness].Texture = shadows ? _sun.DepthTexture : new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1 };
 
         SetUnlit(0f);
         DrawBatches(_lit, _litMaterial);
@@ -244,11 +280,15 @@ internal sealed unsafe class WorldRenderer : IDisposable
         }
         if (_outlines.UsedCount > 0)
         {
+            OutlinePixels = InkOutlines.InkPixels(view.Height);
+            Raylib.SetShaderValue(_outlineShader, _locOutlineViewport, new Vector2(view.Width, view.Height), ShaderUniformDataType.Vec2);
+            Raylib.SetShaderValue(_outlineShader, _locOutlinePx, OutlinePixels, ShaderUniformDataType.Float);
+            Raylib.SetShaderValue(_outlineShader, _locOutlineViewPos, view.Position, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(_outlineShader, _locOutlineFogColour, light.SkyHorizon, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(_outlineShader, _locOutlineFogRange, fog, ShaderUniformDataType.Vec2);
             Rlgl.DrawRenderBatchActive();
-            Rlgl.SetCullFace(0); // front faces away: the grown shape shows only round the rim
-            SetUnlit(1f);
-            DrawBatches(_outlines, _litMaterial);
-            SetUnlit(0f);
+            Rlgl.SetCullFace(0); // front faces away: the grown hull shows only round the rim
+            DrawBatches(_outlines, _outlineMaterial);
             Rlgl.DrawRenderBatchActive();
             Rlgl.SetCullFace(1);
         }
@@ -301,11 +341,32 @@ internal sealed unsafe class WorldRenderer : IDisposable
 
     private void SetUnlit(float v) => Raylib.SetShaderValue(_litShader, _locUnlit, v, ShaderUniformDataType.Float);
 
+    /// <summary>Draws the gathered casters into the sun's depth map; call before the world is drawn, outside any 3D mode.</summary>
+    public void DrawSunShadow()
+    {
+        if (Quality.ShadowMapSize <= 0) return;
+        _sun.Render(this);
+    }
+
+    internal void DrawCasters(Material depth)
+    {
+        for (int i = 0; i < _casters.UsedCount; i++)
+        {
+            int mesh = _casters.MeshAt(i);
+            int n = _casters.CountOf(mesh);
+            Raylib.DrawMeshInstanced(_meshes[mesh], depth, _casters.MatricesOf(mesh), n);
+            DrawCalls++;
+            Triangles += _meshes.Triangles(mesh) * n;
+        }
+    }
+
     public void Dispose()
     {
         _meshes.Dispose();
+        _sun.Dispose();
         Raylib.UnloadShader(_litShader);
         Raylib.UnloadShader(_shadowShader);
+        Raylib.UnloadShader(_outlineShader);
     }
 
     /// <summary>Sphere-against-view test: behind the eye, outside the sides, or lost in the fog.</summary>

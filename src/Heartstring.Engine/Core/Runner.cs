@@ -48,7 +48,7 @@ public sealed partial class Runner : IDisposable
         Disk = _options.Disk;
         Log = new Log(DataFolder, _options.EchoToStandardError, Disk, _options.ErrorOutput);
         Clock = new Clock();
-        Random = new EngineRandom(_options.RandomSeed ?? Environment.TickCount);
+        Random = new EngineRandom(_options.RandomSeed ?? (Environment.TickCount & int.MaxValue));
         Lifecycle = new Lifecycle(this);
         Routines = new RoutineScheduler(this);
         Store = new KeyValueStore(DataFolder, Log, Disk);
@@ -63,7 +63,14 @@ public sealed partial class Runner : IDisposable
     public DataDisk Disk { get; }
     public Log Log { get; }
     public Clock Clock { get; }
+    /// <summary>The world's one random source: every draw the game makes comes from here.</summary>
     public EngineRandom Random { get; }
+
+    /// <summary>What <see cref="Random"/> was seeded with; the same seed (with the same content, screen and input) repeats the run.</summary>
+    public int Seed => Random.Seed;
+
+    /// <summary>A random source of its own for <paramref name="purpose"/> (a built-in player), derived from <see cref="Seed"/>; drawing from it leaves the world's draws alone.</summary>
+    public EngineRandom StreamFor(string purpose) => new(EngineRandom.StreamSeed(Seed, purpose));
     public Lifecycle Lifecycle { get; }
     public RoutineScheduler Routines { get; }
     public KeyValueStore Store { get; }
@@ -103,6 +110,8 @@ public sealed partial class Runner : IDisposable
     public void Step(float dt)
     {
         var m = Meter;
+        var tap = Tap;
+        tap?.BeforeFrame(Clock.FrameCount + 1);
         Clock.Advance(dt);
         m?.Begin(); DispatchInput(); m?.End("input", null);
         m?.Begin(); StepPhysics(); m?.End("physics", null);
@@ -114,7 +123,11 @@ public sealed partial class Runner : IDisposable
         m?.Begin(); Lifecycle.RunHook(Lifecycle.AfterAnimation, 1); m?.End("after-animation hooks", null);
         m?.Begin(); Lifecycle.ApplyDestroys(); m?.End("destruction", null);
         m?.Begin(); AdvanceSceneLoading(); m?.End("scene loading", null);
+        tap?.AfterFrame(Clock.FrameCount);
     }
+
+    /// <summary>Sees each frame begin and end (a recording of the run, or its replay); null (the default) sees nothing.</summary>
+    public IFrameTap? Tap { get; set; }
 
     /// <summary>Counts what each part of a frame allocates while set; null (the default) counts nothing.</summary>
     public AllocationMeter? Meter { get; set; }

@@ -17,6 +17,9 @@ public sealed class Gyroscope
 
     public Vector3 RotationRate => Enabled ? _fedRate : Vector3.Zero;
 
+    /// <summary>What the window last fed, enabled or not (a recording keeps it).</summary>
+    public Vector3 FedRate => _fedRate;
+
     /// <summary>What the sensor reports from now on (the window's debug tilt keys call this).</summary>
     public void SetRotationRate(Vector3 radiansPerSecond)
     {

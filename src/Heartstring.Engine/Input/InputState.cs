@@ -36,6 +36,22 @@ public sealed class InputState
     /// <summary>Events waiting for the next frame.</summary>
     public int PendingEventCount => _queue.Count;
 
+    /// <summary>The <paramref name="index"/>th event waiting for the next frame, in arrival order (a recording reads them).</summary>
+    public InputEvent PendingAt(int index) => _queue[index];
+
+    /// <summary>Queues an event as it was recorded (a replay feeds them through here, the same path as the window's).</summary>
+    public void Feed(in InputEvent e)
+    {
+        switch (e.Kind)
+        {
+            case InputEventKind.PointerDown or InputEventKind.PointerMove or InputEventKind.PointerUp: Enqueue(e.Kind, e.Position); break;
+            case InputEventKind.KeyDown: KeyDown(e.Key); break;
+            case InputEventKind.KeyUp: KeyUp(e.Key); break;
+            case InputEventKind.Character: TypeCharacter(e.Character); break;
+            default: throw new ArgumentOutOfRangeException(nameof(e), e.Kind, "Not an input event kind.");
+        }
+    }
+
     // ---- feeding (window or tests) ----
 
     public void PointerDown(Vector2 screenPosition) => Enqueue(InputEventKind.PointerDown, screenPosition);

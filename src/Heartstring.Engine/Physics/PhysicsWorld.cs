@@ -55,6 +55,9 @@ public sealed partial class PhysicsWorld : IDisposable
 
     public int BodyCount => _bodies.Count;
 
+    /// <summary>The <paramref name="index"/>th body, in the order bodies joined the world.</summary>
+    public RigidBody BodyAt(int index) => _bodies[index];
+
     public bool IsDisposed { get; private set; }
 
     /// <summary>One fixed step: the world steps, then collision and trigger-entry hooks run.</summary>

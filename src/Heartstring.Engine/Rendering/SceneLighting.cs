@@ -39,6 +39,17 @@ public sealed class SceneLighting : Component
     /// <summary>Darkness of a blob shadow right under its caster, 0..1.</summary>
     public float ShadowStrength = 0.45f;
 
+    /// <summary>
+    /// The world's colour grade, laid over the finished 3D image (not the interface): each
+    /// colour is multiplied by the tint, the lift added, then saturation and contrast are
+    /// scaled about grey, and the corners darkened by the vignette. The defaults change nothing.
+    /// </summary>
+    public Vector3 GradeTint = Vector3.One;
+    public Vector3 GradeLift;
+    public float GradeSaturation = 1f;
+    public float GradeContrast = 1f;
+    public float GradeVignette;
+
     /// <summary>The defaults, for scenes that have no lighting object.</summary>
     public static readonly SceneLighting Default = new();
 

@@ -25,13 +25,13 @@ public sealed partial class KeyValueStore : IThreadPoolWorkItem
     public void FlushInBackground()
     {
         ReportBackgroundFailure();
-        if (_path == null || !IsDirty) return;
+        if (_path == null || !IsDirty || _folderInPlace) return;
         if (_unreadableInPlace)
         {
             Flush();
             return;
         }
-        Serialise();
+        if (!Serialise()) return;
         lock (_gate)
         {
             _waiting.ResetWrittenCount();

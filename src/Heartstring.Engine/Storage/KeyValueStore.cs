@@ -19,6 +19,13 @@ public sealed partial class KeyValueStore
 {
     public const string FileName = "prefs.json";
 
+    /// <summary>
+    /// The largest prefs.json read or written, far above any real save (a few hundred bytes): a
+    /// larger one is kept aside unread like a damaged one, and a store that would be larger is
+    /// not written.
+    /// </summary>
+    public const long MaxFileBytes = 4 * 1024 * 1024;
+
     private readonly Dictionary<string, object> _values = new(StringComparer.Ordinal);
     private readonly string? _path;
     private readonly string? _folder;
@@ -28,6 +35,7 @@ public sealed partial class KeyValueStore
     private Utf8JsonWriter? _writer;
     private string? _tmpPath;
     private bool _unreadableInPlace;
+    private bool _folderInPlace;
 
     public KeyValueStore(string? dataFolder, Log log, DataDisk? disk = null)
     {
@@ -54,6 +62,15 @@ public sealed partial class KeyValueStore
     private string? _saveProblem;
 
     public bool HasKey(string key) => _values.ContainsKey(key);
+
+    /// <summary>Every key with its value, a string or an int, sorted by key (a replay file starts its run from them).</summary>
+    public SortedDictionary<string, object> Snapshot()
+    {
+        var all = new SortedDictionary<string, object>(StringComparer.Ordinal);
+        foreach (var (key, v) in _values)
+            all[key] = v is Number n ? n.Value : v is Utf8Text t ? t.ToString() : v;
+        return all;
+    }
 
     public string GetString(string key, string defaultValue = "")
     {
@@ -98,7 +115,7 @@ public sealed partial class KeyValueStore
     {
         // A write handed to the writer thread lands (or fails) first, so this one is the last.
         WaitForWrites();
-        if (_path == null || !IsDirty) return;
+        if (_path == null || !IsDirty || _folderInPlace) return;
         if (_unreadableInPlace)
         {
             var aside = KeepAside();
@@ -109,7 +126,7 @@ public sealed partial class KeyValueStore
             }
             _log.Info($"Kept the unreadable {FileName} as {aside}.");
         }
-        Serialise();
+        if (!Serialise()) return;
         var message = WriteFile(_buffer.WrittenSpan);
         if (message == null)
         {
@@ -141,8 +158,13 @@ public sealed partial class KeyValueStore
         }
     }
 
-    private void Serialise()
+    // Builds the file in the buffer; false (with the reason in SaveProblem, logged once) when it
+    // would be larger than a save may be, which the next start would refuse to read.
+    private bool Serialise()
     {
+        long size = 0;
+        foreach (var (k, v) in _values) size += k.Length + (v is Utf8Text t ? t.Span.Length : v is string text ? text.Length : 11);
+        if (size > MaxFileBytes) return Oversized(size);
         _buffer.ResetWrittenCount();
         // Relaxed escaping keeps the saved document readable ("Data" holds JSON text); the file is never served to a browser.
         var w = _writer ??= new Utf8JsonWriter(_buffer, new JsonWriterOptions { Indented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping });
@@ -156,21 +178,36 @@ public sealed partial class KeyValueStore
         }
         w.WriteEndObject();
         w.Flush();
+        return _buffer.WrittenCount <= MaxFileBytes || Oversized(_buffer.WrittenCount);
+    }
+
+    private bool Oversized(long size)
+    {
+        IsDirty = false;
+        var problem = $"the settings would take {size} bytes, more than a save can be ({MaxFileBytes} bytes)";
+        if (SaveProblem != problem) _log.Error($"Could not save {FileName}: {problem}.");
+        SaveProblem = problem;
+        return false;
     }
 
     private void Load()
     {
         var path = _path!;
-        if (Directory.Exists(path))
+        // Symbolic links are followed; nothing but a regular file of a save's size is opened,
+        // since a FIFO blocks the start and a device never ends.
+        var facts = FileFacts.Of(path);
+        if (facts.Kind == FileKind.Missing) return;
+        if (facts.Kind == FileKind.Directory)
         {
+            // Left as it is: whatever the folder holds is not ours to move or write over.
+            _folderInPlace = true;
             SaveProblem = $"{FileName} in {_folder} is a folder, not a file";
-            _log.Warning($"{FileName} is a folder, not a file; started with empty settings, and progress cannot be saved until it is moved away.");
+            _log.Warning($"{FileName} is a folder, not a file; started with empty settings and left the folder as it is; progress cannot be saved until it is moved away.");
             return;
         }
-        if (!File.Exists(path)) return;
-        string? problem;
-        try { problem = Read(File.ReadAllText(path)); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { problem = $"it cannot be read: {e.Message}"; }
+        string? problem = facts.Kind == FileKind.Other ? "it is not a regular file (a FIFO, a device or a socket)"
+            : facts.Size > MaxFileBytes ? TooLarge(facts.Size)
+            : ReadBounded(path, out var text) ?? Read(text);
         if (problem == null) return;
         _values.Clear();
         _unreadableInPlace = true;
@@ -179,6 +216,29 @@ public sealed partial class KeyValueStore
             _log.Warning($"{FileName} could not be read ({problem}); kept it as {aside} and started with empty settings.");
         else
             _log.Warning($"{FileName} could not be read ({problem}) nor moved aside; started with empty settings, and progress cannot be saved: {SaveProblem}.");
+    }
+
+    private static string TooLarge(long bytes) => $"it is {bytes} bytes, more than a save can be ({MaxFileBytes} bytes)";
+
+    // Reads at most one byte past the limit, so a file that grows, or lies about its size, stops there.
+    private static string? ReadBounded(string path, out string text)
+    {
+        text = "";
+        try
+        {
+            using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 0);
+            var bytes = new byte[(int)Math.Min(MaxFileBytes + 1, Math.Max(file.Length + 1, 4096))];
+            int n = 0, got;
+            while (n < bytes.Length && (got = file.Read(bytes, n, bytes.Length - n)) > 0) n += got;
+            if (n > MaxFileBytes) return TooLarge(n);
+            using var reader = new StreamReader(new MemoryStream(bytes, 0, n), System.Text.Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
+            text = reader.ReadToEnd();
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return $"it cannot be read: {e.Message}";
+        }
     }
 
     // Null when the text is a readable store (its values are then in _values), else what is wrong with it.

@@ -15,7 +15,7 @@ public static class GameArt
             runner.Art.AddSprite(name, k => SymbolArt.Paint(name, k));
         foreach (var name in SoundNames.All)
             runner.Art.AddSound(name, SoundSynth.SampleRate, () => SoundSynth.Samples(name));
-        runner.Art.AddSound(SoundNames.Music, SoundSynth.SampleRate, MusicSynth.Loop);
+        runner.Art.AddSound(SoundNames.Music, SoundSynth.SampleRate, MusicSynth.Loop, channels: 2);
     }
 
     /// <summary>Starts the music loop; the sound switch silences and resumes it.</summary>

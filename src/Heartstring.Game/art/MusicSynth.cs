@@ -19,7 +19,16 @@ public static class MusicSynth
     // Chord tones of the eight eighth notes of a bar; 3 is the root an octave up.
     private static readonly int[] Arpeggio = { 0, 1, 2, 3, 2, 1, 2, 1 };
 
+    /// <summary>The loop, the same in both speakers (left and right interleaved).</summary>
     public static float[] Loop()
+    {
+        var mono = MonoLoop();
+        var stereo = new float[mono.Length * 2];
+        for (int i = 0; i < mono.Length; i++) stereo[2 * i] = stereo[2 * i + 1] = mono[i];
+        return stereo;
+    }
+
+    private static float[] MonoLoop()
     {
         int rate = SoundSynth.SampleRate;
         float beat = 60f / BeatsPerMinute;

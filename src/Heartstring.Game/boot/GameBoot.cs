@@ -66,11 +66,13 @@ public static class GameBoot
             throw new ArgumentException($"There is no scene named '{name}'; known scenes: {string.Join(", ", Scenes.Keys)}.", nameof(options));
         runner.Instances.Set(options);
         runner.Log.MakeRoomForNewLines();
+        runner.Log.Info($"Seed {runner.Seed} (--seed {runner.Seed} repeats this run with the same content, screen size and input)");
         runner.Clock.TimeScale = options.TimeScale;
         GameArt.Register(runner);
         GameArt.StartMusic(runner);
         build(runner);
         AutoplayQuit.Attach(runner, options);
+        if (options.Dev && runner.Tap == null) DigestLog.Attach(runner);
         if (options.Level is int level) SLS.Data.Game.Level.Value = level;
     }
 }

@@ -47,5 +47,19 @@ public sealed record LaunchOptions
     /// <summary>WAV file that receives the game's mixed sound (headless too); null records nothing.</summary>
     public string? RecordAudio { get; init; }
 
+    /// <summary>File that receives the run's input recording (--record-input); null records nothing.</summary>
+    public string? RecordInput { get; init; }
+
+    /// <summary>Recording to play back (--replay); null plays as usual.</summary>
+    public string? Replay { get; init; }
+
+    /// <summary>Seed of the world's random source; null picks one (and the log says which, so the run can be repeated).</summary>
+    public int? Seed { get; init; }
+
+    /// <summary>
+    /// Every frame of the simulation is this long, headless or in a window: the window steps as
+    /// many of them as real time asks for, so a run depends only on its seed, content, screen
+    /// size and input, never on how fast the machine draws.
+    /// </summary>
     public const float HeadlessFrameTime = 1f / 60f;
 }

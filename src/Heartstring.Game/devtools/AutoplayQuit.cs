@@ -23,6 +23,12 @@ public sealed class AutoplayQuit : Component
     public int PairsGood { get; private set; }
     public int PairsBad { get; private set; }
 
+    /// <summary>
+    /// The win that ends the run is on screen and its button not yet pressed: what a screenshot
+    /// of the run's end should show, as the quit itself comes after the next level is saved.
+    /// </summary>
+    public bool ShowingLastWin => QuitAfterLevels > 0 && Wins >= QuitAfterLevels && !Runner.IsQuitRequested;
+
     private GameC? _game;
     private LevelsController? _levels;
     private CoinsForm? _counter;

@@ -5,7 +5,7 @@ using Marlo.UI;
 /// <summary>
 /// The checks a level is held to before it ships, shared by the tests of the shipped levels and
 /// the level generator's proofs: a battle stop frames every character inside the screen and the
-/// reticle's reach and tall enough to read, no prop of the scenery stands between the rig and a
+/// reticle's reach and tall enough to read with its colour slots in sight, no prop of the scenery stands between the rig and a
 /// character or on the track, and every stage ties into perfect pairs by the characters' own rule.
 /// </summary>
 public static class LevelChecks
@@ -42,6 +42,7 @@ public static class LevelChecks
                 if (stage == null) { faults.Add($"{level}: a battle stop with no stage left"); break; }
                 stops++;
                 Framing(level, stage, minimumHeight, faults);
+                SlotsInSight(level, runner, stage, faults);
                 LineOfFire(level, runner, stage, faults);
                 foreach (var c in stage.Enemies.ToList()) EventAggregator.Post(c, new GameEvents.CharacterTightEvent());
             }
@@ -66,10 +67,14 @@ public static class LevelChecks
             .OrderBy(s => Vector3.DistanceSquared(s.Transform.Position, eye)).FirstOrDefault();
     }
 
+    /// <summary>Each colour slot of each character at least this much in sight past the other bodies, crates and props.</summary>
+    public const float MinimumSlotSight = 0.6f;
+
     /// <summary>
     /// Every character of <paramref name="stage"/>, as the main camera draws it now, lies inside
     /// the screen and the reticle's reach and is at least <paramref name="minimumHeight"/> pixels
-    /// tall. Each fault is added to <paramref name="faults"/> with <paramref name="level"/>'s name.
+    /// tall from the soles to the top of the head. Each fault is added to <paramref name="faults"/>
+    /// with <paramref name="level"/>'s name.
     /// </summary>
     public static void Framing(string level, BattleStage stage, float minimumHeight, List<string> faults)
     {
@@ -81,32 +86,69 @@ public static class LevelChecks
             return;
         }
         var screen = camera.ScreenSize;
-        var renderers = new List<MeshRenderer>();
         foreach (var c in stage.Enemies)
         {
-            renderers.Clear();
-            c.Object.GetComponentsInChildren(renderers);
-            Vector2 min = new(float.MaxValue), max = new(float.MinValue);
-            foreach (var r in renderers)
-            {
-                if (!r.Visible || !r.Object.ActiveInHierarchy || r.Mesh == MeshKind.Custom) continue;
-                var m = r.ShapeToWorld();
-                for (int k = 0; k < 8; k++)
-                {
-                    var corner = new Vector3((k & 1) - 0.5f, ((k >> 1) & 1) - 0.5f, ((k >> 2) & 1) - 0.5f);
-                    var p = camera.WorldToScreenPoint(Vector3.Transform(corner, m));
-                    if (p.Z <= 0) { min = new Vector2(float.MinValue); break; }
-                    min = Vector2.Min(min, new Vector2(p.X, p.Y));
-                    max = Vector2.Max(max, new Vector2(p.X, p.Y));
-                }
-            }
             string who = $"{level} {c.Object.Name} at {screen.X:0}x{screen.Y:0}";
-            float tall = max.Y - min.Y;
+            if (!ScreenBox(camera, c, out var min, out var max, out float top, out float soles))
+            {
+                faults.Add($"{who}: partly behind the camera");
+                continue;
+            }
             if (min.X < 0 || min.Y < 0 || max.X > screen.X || max.Y > screen.Y) faults.Add($"{who}: drawn from {min} to {max}, outside the screen");
             else if (min.X < reach.Min.X || max.X > reach.Max.X || min.Y < reach.Min.Y || max.Y > reach.Max.Y)
                 faults.Add($"{who}: drawn from {min} to {max}, outside the reticle's reach {reach.Min}..{reach.Max}");
+            // How tall it is drawn: from the soles to the top of the head, up its own middle.
+            var at = c.Transform.Position;
+            float tall = MathF.Abs(camera.WorldToScreenPoint(at with { Y = soles }).Y - camera.WorldToScreenPoint(at with { Y = top }).Y);
             if (tall < minimumHeight) faults.Add($"{who}: only {tall:0} px tall, {minimumHeight:0} wanted");
         }
+    }
+
+    /// <summary>
+    /// The screen box of a character's visible shapes (each taken as the box around it), and the
+    /// world heights of its top and its soles (each shape as the ellipsoid or box it is).
+    /// </summary>
+    public static bool ScreenBox(Camera camera, Character c, out Vector2 min, out Vector2 max, out float top, out float soles)
+    {
+        var renderers = new List<MeshRenderer>();
+        c.Object.GetComponentsInChildren(renderers);
+        min = new(float.MaxValue); max = new(float.MinValue);
+        top = float.MinValue; soles = float.MaxValue;
+        foreach (var r in renderers)
+        {
+            if (!r.Visible || !r.Object.ActiveInHierarchy || r.Mesh == MeshKind.Custom) continue;
+            var m = r.ShapeToWorld();
+            // Half the shape's height in the world: a unit shape's vertical reach through the matrix.
+            var column = new Vector3(m.M12, m.M22, m.M32);
+            float half = r.Mesh == MeshKind.Box ? 0.5f * (MathF.Abs(column.X) + MathF.Abs(column.Y) + MathF.Abs(column.Z)) : 0.5f * column.Length();
+            var centre = Vector3.Transform(Vector3.Zero, m);
+            top = MathF.Max(top, centre.Y + half);
+            soles = MathF.Min(soles, centre.Y - half);
+            for (int k = 0; k < 8; k++)
+            {
+                var corner = new Vector3((k & 1) - 0.5f, ((k >> 1) & 1) - 0.5f, ((k >> 2) & 1) - 0.5f);
+                var p = camera.WorldToScreenPoint(Vector3.Transform(corner, m));
+                if (p.Z <= 0) return false;
+                min = Vector2.Min(min, new Vector2(p.X, p.Y));
+                max = Vector2.Max(max, new Vector2(p.X, p.Y));
+            }
+        }
+        return top > soles;
+    }
+
+    /// <summary>Each colour slot of each character of <paramref name="stage"/> is at least <see cref="MinimumSlotSight"/> in sight from the eye.</summary>
+    public static void SlotsInSight(string level, Runner runner, BattleStage stage, List<string> faults)
+    {
+        var camera = Camera.MainOf(runner);
+        if (camera == null) return;
+        var eye = camera.Transform.Position;
+        var scene = SlotSight.Occluders(runner);
+        foreach (var c in stage.Enemies)
+            for (int slot = 0; slot < PlanRules.Slots; slot++)
+            {
+                float seen = SlotSight.Seen(eye, c, slot, scene);
+                if (seen < MinimumSlotSight) faults.Add($"{level} {c.Object.Name}: only {seen:P0} of colour slot {slot} in sight");
+            }
     }
 
     /// <summary>No scenery prop (a top object of the level made of shapes only) covers the line from the eye to a character of <paramref name="stage"/>.</summary>

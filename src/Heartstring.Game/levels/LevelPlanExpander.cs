@@ -41,7 +41,10 @@ public static class LevelPlanExpander
         ("SkyTop", V3(t.SkyTop, line)), ("SkyHorizon", V3(t.SkyHorizon, line)), ("SunColour", V3(t.Sun, line)),
         ("SkyAmbient", V3(t.SkyAmbient, line)), ("GroundAmbient", V3(t.GroundAmbient, line)),
         ("SunYaw", Num(t.SunYaw, line)), ("SunPitch", Num(t.SunPitch, line)),
-        ("FogStart", Num(t.FogStart, line)), ("FogEnd", Num(t.FogEnd, line)));
+        ("FogStart", Num(t.FogStart, line)), ("FogEnd", Num(t.FogEnd, line)),
+        ("GradeTint", V3(WorldGrades.For(t.Name).Tint, line)), ("GradeLift", V3(WorldGrades.For(t.Name).Lift, line)),
+        ("GradeSaturation", Num(WorldGrades.For(t.Name).Saturation, line)), ("GradeContrast", Num(WorldGrades.For(t.Name).Contrast, line)),
+        ("GradeVignette", Num(WorldGrades.For(t.Name).Vignette, line)));
 
     /// <summary>The world's ground under everything the scenery reaches, and a beach's band of sand.</summary>
     private static void Ground(List<JNode> children, LevelPlanLayout layout, WorldTheme theme, int line)

@@ -17,10 +17,12 @@ public class SaveLoadSystem : Component
     /// <summary>Where an unreadable save is kept when no file beside the store could take it.</summary>
     public const string UnreadableKey = "DataUnreadable";
 
+    /// <summary>The start of the name of a file that keeps an unreadable save beside the store.</summary>
+    public const string UnreadableFilePrefix = "save-corrupt";
+
     /// <summary>Length of a save window in scaled seconds; set per scene in the content.</summary>
     public float saveDelay = 1f;
     private float delay;
-    private long windowOpenedFrame;
     private bool needSave;
     // The document is built here and handed to the store as UTF-8, so a save allocates nothing.
     private readonly ArrayBufferWriter<byte> document = new(512);
@@ -29,6 +31,9 @@ public class SaveLoadSystem : Component
     public static SaveLoadSystem? Instance => Runner.Current?.Instances.Get<SaveLoadSystem>();
 
     public SaveLoadData? Data { get; private set; }
+
+    /// <summary>What was mended in the save as it was read, in a line for the player; null when nothing was.</summary>
+    public string? Mended { get; private set; }
 
     protected override void OnCreate()
     {
@@ -56,16 +61,19 @@ public class SaveLoadSystem : Component
         if (Data == null) return;
         WriteDocument();
         needSave = false;
-        delay = saveDelay;
-        windowOpenedFrame = Runner.Clock.FrameCount;
+        StartRoutine(SaveTimer());
     }
 
-    // The open window counts down from the frame after it opened.
-    protected override void OnFrame()
+    // The window, counted down from the frame after it opened. A write made while one is open
+    // (only through SLS.Save) starts another countdown on the same delay, so the window closes sooner.
+    private async Routine SaveTimer()
     {
-        if (delay <= 0 || Runner.Clock.FrameCount <= windowOpenedFrame) return;
-        delay -= Runner.Clock.DeltaTime;
-        if (delay > 0) return;
+        delay = saveDelay;
+        while (delay > 0)
+        {
+            await Wait.NextFrame;
+            delay -= Runner.Clock.DeltaTime;
+        }
         delay = 0;
         if (needSave) SaveData();
     }
@@ -91,7 +99,7 @@ public class SaveLoadSystem : Component
         if (text.Length == 0) return new SaveLoadData();
         try
         {
-            return SaveDocument.Read(text);
+            return MendLevel(SaveDocument.Read(text));
         }
         catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException)
         {
@@ -117,12 +125,25 @@ public class SaveLoadSystem : Component
         }
     }
 
+    // A level below 0 names no level: the levels would wrap it onto nothing and count up from
+    // it. It is damaged data, so the first level plays; the rest of the save stays, and the next
+    // save writes level 0 (setting it here writes nothing, as Data is not set yet).
+    private SaveLoadData MendLevel(SaveLoadData data)
+    {
+        int level = data.Game.Level.Value;
+        if (level >= 0) return data;
+        data.Game.Level.Value = 0;
+        Mended = "The saved level was damaged, so the game starts from level 1; coins and settings are kept.";
+        Runner.Log.Warning($"The saved level was {level}, which is no level; playing the first level, and the next save writes level 0.", this);
+        return data;
+    }
+
     // The unreadable text is kept beside the store so nothing is lost for good.
     private string? KeepUnreadable(string text)
     {
         var folder = Runner.DataFolder;
         if (folder == null) return null;
-        var name = DataFiles.Stamped("save-corrupt", ".json");
+        var name = DataFiles.Stamped(UnreadableFilePrefix, ".json");
         try
         {
             File.WriteAllText(Path.Combine(folder, name), text);

@@ -8,19 +8,19 @@ using Heartstring.Engine;
 /// before it.
 /// </summary>
 /// <remarks>
-/// The shooting controller takes its couples from its world's <see cref="CoupleSpares"/>: each step it hands
-/// the couple to holds it (<see cref="Hold"/>) and lets go where its part of the choreography
-/// ends (<see cref="LetGo"/>); once the last holder has let go the couple goes back for the next
-/// pair. A step that is cut short (its object destroyed) never lets go, so that couple is simply
-/// never used again: a pair can only ever see its own couple. A couple made with
-/// <c>new</c> belongs to no spares and is never reused.
+/// The shooting controller takes its couples from its world's <see cref="CoupleSpares"/>. A couple
+/// is in use while a routine of its choreography runs (each arrow's pull, which awaits its turn
+/// and kissing step) or a kiss of it is sliding in; the spares hand out only a couple in use by
+/// nothing, so a pair can only ever see its own couple. A kiss whose slide never ends keeps its
+/// couple for good. A couple made with <c>new</c> belongs to no spares and is never reused.
 /// </remarks>
 public sealed class Couple
 {
-    private readonly CoupleSpares? _spares;
     private readonly List<Kiss> _kisses = new(2);
     private int _kissesInUse;
-    private int _holds;
+    private Routine _firstSteps, _secondSteps;
+    // Taken and not yet given its choreography.
+    private bool _pairing;
 
     public Arrow First { get; private set; } = null!;
     public Arrow Second { get; private set; } = null!;
@@ -32,9 +32,8 @@ public sealed class Couple
 
     public Couple(Arrow first, Arrow second) => Begin(first, second);
 
-    internal Couple(CoupleSpares spares)
+    internal Couple()
     {
-        _spares = spares;
         _kisses.Add(new Kiss(this)); // one slide per arrow
         _kisses.Add(new Kiss(this));
     }
@@ -50,21 +49,35 @@ public sealed class Couple
         SecondCharacter = second.WholeCharacter;
         Host = FirstCharacter;
         Result = default;
-        _holds = 1;
-    }
-
-    /// <summary>One more step of the choreography holds this couple until it lets go.</summary>
-    public void Hold() => _holds++;
-
-    /// <summary>A step that held this couple is done with it; the last one sends a reusable couple back.</summary>
-    public void LetGo()
-    {
-        if (_spares == null || _holds <= 0 || --_holds > 0) return;
-        First = Second = null!;
-        FirstCharacter = SecondCharacter = Host = null;
+        _firstSteps = _secondSteps = default;
+        _pairing = true;
         for (int i = 0; i < _kissesInUse; i++) _kisses[i].Clear();
         _kissesInUse = 0;
-        _spares.Return(this);
+    }
+
+    /// <summary>Each arrow's pull towards the other's part (none where that arrow struck nothing).</summary>
+    internal void Choreograph() =>
+        Track(First.Target != null ? Second.Coupling(First.Target, this) : default,
+              Second.Target != null ? First.Coupling(Second.Target, this) : default);
+
+    /// <summary>The routines that keep this couple in use until they have ended.</summary>
+    internal void Track(Routine secondSteps, Routine firstSteps)
+    {
+        _secondSteps = secondSteps;
+        _firstSteps = firstSteps;
+        _pairing = false;
+    }
+
+    /// <summary>Given its choreography, no routine of which runs, and no kiss is sliding in.</summary>
+    internal bool IsFree
+    {
+        get
+        {
+            if (_pairing || !_firstSteps.HasEnded || !_secondSteps.HasEnded) return false;
+            for (int i = 0; i < _kissesInUse; i++)
+                if (!_kisses[i].Finished) return false;
+            return true;
+        }
     }
 
     /// <summary>
@@ -78,6 +91,7 @@ public sealed class Couple
         kiss.Arrow = arrow;
         kiss.PartnerRoot = partnerRoot;
         kiss.Host = host;
+        kiss.Finished = false;
         return kiss.Done;
     }
 
@@ -87,19 +101,25 @@ public sealed class Couple
         public Arrow? Arrow;
         public Transform? PartnerRoot;
         public Character? Host;
+        public bool Finished;
 
-        public Kiss(Couple couple) => Done = () => Arrow!.FinishKiss(PartnerRoot!, Host!, couple);
+        public Kiss(Couple couple) => Done = () =>
+        {
+            Finished = true;
+            Arrow!.FinishKiss(PartnerRoot!, Host!, couple);
+        };
 
         public void Clear()
         {
             Arrow = null;
             PartnerRoot = null;
             Host = null;
+            Finished = false;
         }
     }
 }
 
-/// <summary>Couples waiting for their next pair: one per world, as couples outlive the level (and its shooting kit) that judged them.</summary>
+/// <summary>Couples for the pairs to come: one set per world, as couples outlive the level (and its shooting kit) that judged them.</summary>
 public sealed class CoupleSpares
 {
     /// <summary>
@@ -108,11 +128,11 @@ public sealed class CoupleSpares
     /// </summary>
     public const int Reserve = 4;
 
-    private readonly Stack<Couple> _spares = new(Reserve * 2);
+    private readonly List<Couple> _couples = new(Reserve * 2);
 
     internal CoupleSpares()
     {
-        for (int i = 0; i < Reserve; i++) _spares.Push(new Couple(this));
+        for (int i = 0; i < Reserve; i++) _couples.Add(new Couple());
     }
 
     /// <summary>The spares of <paramref name="runner"/>'s world.</summary>
@@ -123,16 +143,25 @@ public sealed class CoupleSpares
         return spares;
     }
 
-    /// <summary>A couple for <paramref name="first"/> and <paramref name="second"/>, held once by the caller.</summary>
+    /// <summary>A couple in use by nothing, for <paramref name="first"/> and <paramref name="second"/>.</summary>
     public Couple Take(Arrow first, Arrow second)
     {
-        var couple = _spares.Count > 0 ? _spares.Pop() : new Couple(this);
+        Couple? couple = null;
+        for (int i = 0; i < _couples.Count && couple == null; i++)
+            if (_couples[i].IsFree) couple = _couples[i];
+        if (couple == null) _couples.Add(couple = new Couple());
         couple.Begin(first, second);
         return couple;
     }
 
-    /// <summary>Couples let go by every step and waiting here.</summary>
-    internal int Waiting => _spares.Count;
-
-    internal void Return(Couple couple) => _spares.Push(couple);
+    /// <summary>Couples in use by nothing.</summary>
+    internal int Waiting
+    {
+        get
+        {
+            int n = 0;
+            for (int i = 0; i < _couples.Count; i++) if (_couples[i].IsFree) n++;
+            return n;
+        }
+    }
 }

@@ -16,7 +16,6 @@ public class LevelUI : Singleton<LevelUI>
 {
     /// <summary>How long a match caption stays.</summary>
     public const float CaptionSeconds = 3f;
-    private static readonly Wait CaptionWait = Wait.Seconds(CaptionSeconds);
     /// <summary>The reticle moves this many times as far as the finger.</summary>
     public const float AimSpeed = 1.5f;
 
@@ -32,7 +31,6 @@ public class LevelUI : Singleton<LevelUI>
     // The string pull joins and leaves the touch event on every shot: one delegate, made once.
     [NotCopied] private Action? _pull;
     private Action Pull => _pull ??= OnTouchPullArrow;
-    private readonly MatchResultSetupSteps _matchResultSetup;
     public UiRect? ParentRT;
     public UiRect? MyRect;
     private float myWidth;
@@ -48,8 +46,6 @@ public class LevelUI : Singleton<LevelUI>
     public Vector4 goodColor = new(0.35f, 0.9f, 0.35f, 1f);
     public Vector4 badColor = new(0.72f, 0.42f, 0.42f, 1f);
     public float captionPopTime = 0.2f;
-
-    public LevelUI() => _matchResultSetup = new MatchResultSetupSteps(this);
 
     public bool IsShootEnabled => isShootEnabled;
     public Image? Aim => _aim;
@@ -214,37 +210,18 @@ public class LevelUI : Singleton<LevelUI>
         else Runner.Log.Warning("LevelUI: no level text", this);
     }
 
-    private void TwoArrowsShootedHanlder(object sender, TwoArrowsShooted eventData) => RunRoutine(_matchResultSetup.Begin(eventData.MatchResult));
+    private void TwoArrowsShootedHanlder(object sender, TwoArrowsShooted eventData) => StartRoutine(MatchResultSetup(eventData.MatchResult));
 
     private void OnBattleStageEndedEventHandler(object sender, AllEnemiesOnCurrentBattleStageDead eventData) => isShootEnabled = false;
 
     private void BattleTriggerEnteredEventHandler(object sender, BattleTriggerEnteredEvent eventData) => isShootEnabled = true;
 
     // Every caption runs its own routine; only the routine of the latest caption clears the label.
-    private sealed class MatchResultSetupSteps(LevelUI ui) : RoutineSteps
+    private async Routine MatchResultSetup(string matchResult)
     {
-        private string _matchResult = "";
-        private int _caption;
-
-        public MatchResultSetupSteps Begin(string matchResult)
-        {
-            var run = Take<MatchResultSetupSteps>();
-            run._matchResult = matchResult;
-            return run;
-        }
-
-        protected override RoutineSteps MakeAnother() => new MatchResultSetupSteps(ui);
-
-        protected override bool Next()
-        {
-            if (At == 0)
-            {
-                _caption = ui.ShowCaption(_matchResult);
-                return WaitThen(CaptionWait, 1);
-            }
-            if (ui._matchResult != null && _caption == ui._captionsShown) ui._matchResult.Text = "";
-            return false;
-        }
+        int caption = ShowCaption(matchResult);
+        await Wait.Seconds(CaptionSeconds);
+        if (_matchResult != null && caption == _captionsShown) _matchResult.Text = "";
     }
 
     private int ShowCaption(string matchResult)

@@ -9,7 +9,8 @@ using Marlo.UI;
 /// </summary>
 public class AimHighlight : Component
 {
-    public Vector4 outlineColor = new(1f, 0.8f, 0.1f, 1f);
+    /// <summary>A bright cyan: no character colour comes near it, so a target never melts into its highlight.</summary>
+    public Vector4 outlineColor = new(0f, 0.95f, 1f, 1f);
 
     [NotCopied] private LevelUI? _levelUI;
     [NotCopied] private Character? _target;

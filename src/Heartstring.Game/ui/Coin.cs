@@ -9,7 +9,7 @@ using Heartstring.Engine;
 /// </summary>
 public class Coin : Component
 {
-    /// <summary>Distance from the counter that counts as arrived, in the counter's units (design pixels).</summary>
+    /// <summary>Distance from the counter that counts as arrived, in screen pixels (whatever the window's size).</summary>
     public const float ArrivalDistance = 250f;
     public const float Lifetime = 1f;
     public const float GrowTime = 2f;
@@ -17,14 +17,16 @@ public class Coin : Component
 
     private Vector3 _moveVector;
     private UiRect? _rectTransform;
-    /// <summary>Distance flown per physics step, in the counter's units.</summary>
+    /// <summary>
+    /// Distance flown per physics step, in screen pixels on the 720 x 1280 screen the layout is
+    /// made for; see <see cref="WindowReach"/> for other windows.
+    /// </summary>
     private float _speed = 1f;
     private Vector3 _targetPos;
+    // This flight's step in the coin's parent's units, set at launch.
+    [NotCopied] private float _step;
 
     [NotCopied] private bool _counted;
-    // Scaled seconds left before the coin is counted anyway, counted down from the frame after it set off.
-    [NotCopied] private double _lifeLeft;
-    [NotCopied] private long _launchFrame;
     [NotCopied] private Vector3 _startScale;
     [NotCopied] private Vector4 _startColour;
     [NotCopied] private Image? _image;
@@ -53,15 +55,14 @@ public class Coin : Component
         _moveVector = Vector3.Zero;
         Transform.LocalScale = _startScale;
         if (_image != null) _image.Color = _startColour;
-        _lifeLeft = Lifetime;
-        _launchFrame = Runner.Clock.FrameCount;
+        StartRoutine(Death());
     }
 
-    protected override void OnFrame()
+    // A coin not yet arrived a second after it set off is counted anyway; a coin put away ends it.
+    private async Routine Death()
     {
-        if (_counted || Runner.Clock.FrameCount <= _launchFrame) return;
-        _lifeLeft -= Runner.Clock.DeltaTime;
-        if (_lifeLeft <= 1e-6) Count(arrived: false);
+        await Wait.Seconds(Lifetime);
+        Count(arrived: false);
     }
 
     protected override void OnDisabled()
@@ -84,6 +85,21 @@ public class Coin : Component
         var targetLocal = parent != null ? parent.InverseTransformPoint(_targetPos) : _targetPos;
         var way = targetLocal - Transform.LocalPosition;
         _moveVector = way.LengthSquared() > 1e-8f ? Vector3.Normalize(way) : Vector3.Zero;
+        float unit = parent != null ? MathF.Abs(parent.LossyScale.X) : 1f;
+        _step = _speed * WindowReach(Runner.Interface.ScreenSize) / MathF.Max(unit, 1e-6f);
+    }
+
+    /// <summary>
+    /// Screen pixels a coin flies per design pixel of its speed in a window of <paramref name="screen"/>:
+    /// the window's diagonal less the arrival distance, against the same on the 720 x 1280 screen.
+    /// The arrival distance is the same 250 pixels in every window, so what is left to fly from a
+    /// bottom corner shrinks faster than the window; measured this way, a coin from anywhere low on
+    /// the screen flies between a quarter and four fifths of its second in any window shape.
+    /// </summary>
+    public static float WindowReach(Vector2 screen)
+    {
+        float design = Overlay.DefaultDesignSize.Length() - ArrivalDistance;
+        return MathF.Max(screen.Length() - ArrivalDistance, 0.05f * design) / design;
     }
 
     // The image is found on creation and never changes, so the colour tween's delegates are made then, once.
@@ -93,10 +109,8 @@ public class Coin : Component
     protected override void OnPhysicsStep()
     {
         if (_counted) return;
-        Transform.LocalPosition += _moveVector * _speed;
-        var parent = Transform.Parent;
-        float unit = parent != null ? MathF.Abs(parent.LossyScale.X) : 1f;
-        if (Vector3.Distance(Transform.Position, _targetPos) < ArrivalDistance * unit) Count(arrived: true);
+        Transform.LocalPosition += _moveVector * _step;
+        if (Vector3.Distance(Transform.Position, _targetPos) < ArrivalDistance) Count(arrived: true);
     }
 
     private void Count(bool arrived)

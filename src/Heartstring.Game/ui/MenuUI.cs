@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Heartstring.Engine;
 
@@ -31,8 +30,6 @@ public class MenuUI : Component
     [NotCopied] private GameC? _game;
     [NotCopied] private LevelsController? _levels;
     // The lift of each load: one wait and one fade, both hosted here, so a new load stops them at once.
-    [NotCopied] private RoutinePool<bool>? _lifts;
-    [NotCopied] private RoutinePool<CoroutineTemplate.Lerp>? _fades;
     [NotCopied] private Action<float>? _writeCover;
     [NotCopied] private Image? _fading;
     [NotCopied] private Vector4 _fadeFrom, _fadeTo;
@@ -43,8 +40,6 @@ public class MenuUI : Component
     protected override void OnCreate()
     {
         Runner.Instances.Register(this);
-        _lifts = new RoutinePool<bool>(LiftCover);
-        _fades = CoroutineTemplate.LerpPool();
     }
 
     protected override void OnStart()
@@ -94,25 +89,21 @@ public class MenuUI : Component
         // The level is live: taps go through the fading cover (even an invisible one would swallow them).
         blackImage.RaycastTarget = false;
         StopLifting();
-        (_lifts ??= new RoutinePool<bool>(LiftCover)).Run(this, true);
+        StartRoutine(LiftCover());
     }
 
     // The new level plays its first frame under the cover, and a result screen fading out
     // finishes there too; only then does the cover fade, so no frame mixes the old and the new.
-    private IEnumerator LiftCover(RoutinePool<bool>.Body body)
+    private async Routine LiftCover()
     {
-        while (true)
+        await Wait.NextFrame;
+        float waited = 0f;
+        while (ResultScreenShowing() && waited < PanelWaitLimit)
         {
-            yield return Wait.NextFrame;
-            float waited = 0f;
-            while (ResultScreenShowing() && waited < PanelWaitLimit)
-            {
-                waited += Runner.Clock.DeltaTime;
-                yield return Wait.NextFrame;
-            }
-            if (blackImage != null) FadeCover(blackImage);
-            yield return RoutineRuns.EndOfRun;
+            waited += Runner.Clock.DeltaTime;
+            await Wait.NextFrame;
         }
+        if (blackImage != null) FadeCover(blackImage);
     }
 
     // The cover's colour is read once, as the fade starts; every frame's value is written back whole.
@@ -121,7 +112,7 @@ public class MenuUI : Component
         _fading = cover;
         _fadeFrom = cover.Color;
         _fadeTo = _fadeFrom.WithAlpha(0f);
-        (_fades ??= CoroutineTemplate.LerpPool()).Run(this, new CoroutineTemplate.Lerp(CoverFadeTime, 0f, 1f, _writeCover ??= WriteCover));
+        StartRoutine(CoroutineTemplate.Lerp(this, CoverFadeTime, 0f, 1f, _writeCover ??= WriteCover));
     }
 
     private void WriteCover(float k)

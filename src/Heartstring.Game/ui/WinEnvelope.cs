@@ -11,10 +11,11 @@ public class WinEnvelope : Component
     public const float FlapTurnTime = 1.4f;
     public const float HeartRiseTime = 0.7f;
     /// <summary>
-    /// How far the heart's card rises out of the envelope, in layout units (screen pixels at the
-    /// design size), so it parks at the same place on the panel in any window.
+    /// How far the heart's card rises out of the envelope, in layout units: 300 screen pixels on
+    /// the 720 x 1280 screen the layout is made for, scaled with the rest of the panel in any
+    /// other window so it parks at the same place on it.
     /// </summary>
-    public const float HeartRise = 285f;
+    public const float HeartRise = 300f;
 
     private Transform? _envelopTop = null;
     private Transform? _heart = null;

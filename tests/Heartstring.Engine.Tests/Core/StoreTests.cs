@@ -177,4 +177,86 @@ public sealed class StoreTests : IDisposable
         Assert.Contains("is a folder", store.SaveProblem);
         Assert.True(Directory.Exists(Prefs(dir)));
     }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "mkfifo")]
+    private static extern int MakeFifo(string path, uint mode);
+
+    // The odd things a prefs.json can be, each made in a fresh folder; the last word says what is left there after a save.
+    public static TheoryData<string> OddPrefs() => new() { "fifo", "link to fifo", "link to /dev/zero", "oversized", "link to oversized" };
+
+    [Theory]
+    [MemberData(nameof(OddPrefs))]
+    public async Task A_prefs_file_that_is_no_regular_file_or_too_large_is_kept_aside_unread_and_the_store_starts_empty(string kind)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        var dir = TempFolder();
+        var prefs = Prefs(dir);
+        var elsewhere = Path.Combine(dir, "elsewhere");
+        switch (kind)
+        {
+            case "fifo": Assert.Equal(0, MakeFifo(prefs, 0x1b6)); break;
+            case "link to fifo": Assert.Equal(0, MakeFifo(elsewhere, 0x1b6)); File.CreateSymbolicLink(prefs, elsewhere); break;
+            case "link to /dev/zero": File.CreateSymbolicLink(prefs, "/dev/zero"); break;
+            case "oversized": File.WriteAllText(prefs, "{\"Data\":\"" + new string('x', (int)KeyValueStore.MaxFileBytes) + "\"}"); break;
+            case "link to oversized": File.WriteAllText(elsewhere, new string(' ', (int)KeyValueStore.MaxFileBytes + 1)); File.CreateSymbolicLink(prefs, elsewhere); break;
+        }
+        var lines = new List<LogLine>();
+        var log = new Log(null, false);
+        log.LineWritten += lines.Add;
+        // A FIFO read waits for a writer forever: the start must not.
+        var start = Task.Run(() => new KeyValueStore(dir, log));
+        Assert.True(await Task.WhenAny(start, Task.Delay(TimeSpan.FromSeconds(10))) == start, $"the store did not start with prefs.json a {kind}");
+        var store = await start;
+        Assert.False(store.HasKey("Data"));
+        var warning = Assert.Single(lines, l => l.Level == LogLevel.Warning);
+        var aside = Assert.Single(Directory.GetFileSystemEntries(dir, KeyValueStore.FileName + ".corrupt-*"));
+        Assert.Contains($"kept it as {Path.GetFileName(aside)}", warning.Value);
+        Assert.Contains(kind.Contains("oversized") ? "more than a save can be" : "not a regular file", warning.Value);
+
+        store.SetInt("AH_GA_Level", 2);
+        store.Flush();
+        Assert.Null(store.SaveProblem);
+        Assert.Equal(2, new KeyValueStore(dir, log).GetInt("AH_GA_Level"));
+        if (kind.StartsWith("link", StringComparison.Ordinal)) Assert.NotNull(new FileInfo(aside).LinkTarget); // the link was moved, not what it names
+    }
+
+    [Fact]
+    public void A_prefs_link_to_a_folder_is_named_a_folder_and_neither_the_link_nor_the_folder_is_touched()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        var dir = TempFolder();
+        var folder = Path.Combine(dir, "saves");
+        Directory.CreateDirectory(folder);
+        File.WriteAllText(Path.Combine(folder, "mine.txt"), "mine");
+        Directory.CreateSymbolicLink(Prefs(dir), folder);
+        var store = new KeyValueStore(dir, new Log(null, false));
+        Assert.Contains("is a folder", store.SaveProblem);
+        store.SetInt("AH_GA_Level", 2);
+        store.Flush();
+        store.FlushInBackground();
+        store.WaitForWrites();
+        Assert.Contains("is a folder", store.SaveProblem);
+        Assert.Equal(folder, new DirectoryInfo(Prefs(dir)).LinkTarget);
+        Assert.Equal(new[] { Path.Combine(folder, "mine.txt") }, Directory.GetFileSystemEntries(folder));
+    }
+
+    [Fact]
+    public void A_store_too_large_to_save_is_not_written_and_says_why()
+    {
+        var dir = TempFolder();
+        var log = new Log(null, false);
+        var store = new KeyValueStore(dir, log);
+        store.SetInt("AH_GA_Level", 1);
+        store.Flush();
+        var before = File.ReadAllText(Prefs(dir));
+        store.SetString("Big", new string('x', (int)KeyValueStore.MaxFileBytes));
+        store.Flush();
+        store.FlushInBackground();
+        store.WaitForWrites();
+        Assert.Contains("more than a save can be", store.SaveProblem);
+        Assert.Equal(before, File.ReadAllText(Prefs(dir)));
+        store.SetString("Big", "small again");
+        store.Flush();
+        Assert.Null(store.SaveProblem);
+    }
 }

@@ -7,14 +7,14 @@ namespace Heartstring.Game.Tests.Levels;
 /// <summary>
 /// Every shipped level ridden for real in the design window (450 × 800): at each battle stop,
 /// once the rig has braked and turned, every character of the stage must be drawn inside the
-/// screen and inside the area the reticle reaches, and at least 70 px tall, so a player can
-/// read its colours and aim at it, and no prop of the scenery may stand in the way. The test then
+/// screen and inside the area the reticle reaches, and at least 90 px tall from the soles to the top of the head with at least 60 % of
+/// each colour slot in sight, so a player can read its colours and aim at it, and no prop of the scenery may stand in the way. The test then
 /// ties the stage's characters itself and rides on. Played at three times the speed too (long
 /// frames): the rig must stand at the same stop pose.
 /// </summary>
 public class StageFramingTests(ITestOutputHelper output)
 {
-    private const float MinimumHeightPixels = 70f;
+    private const float MinimumHeightPixels = 90f;
     private const int FramesPerLevel = 60 * 60;
 
     [Theory]

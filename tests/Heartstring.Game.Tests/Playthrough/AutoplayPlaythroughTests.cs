@@ -30,6 +30,10 @@ public class AutoplayPlaythroughTests(ITestOutputHelper output)
 
         Assert.True(run.Code == 0, $"exit code {run.Code}; stderr: {run.Err}");
         var summary = Summary(dir, levels);
+        // The closing line reaches standard output too, as the log has it.
+        var logged = File.ReadAllLines(Path.Combine(dir, "log.txt")).Last(l => l.Contains(AutoplayQuit.SummaryPrefix));
+        var printed = run.Out.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        Assert.Equal(logged[logged.IndexOf(AutoplayQuit.SummaryPrefix)..], printed[^1]);
         Assert.Equal(levels, summary.Won);
         Assert.True(summary.Good == 0 && summary.Bad == 0, $"every stage can be tied in perfect pairs, yet the run from level {first + 1} made {summary.Good} good and {summary.Bad} bad ones");
         Assert.True(summary.Perfect >= levels, $"only {summary.Perfect} perfect pairs over {levels} levels");
@@ -74,7 +78,7 @@ public class AutoplayPlaythroughTests(ITestOutputHelper output)
         return new ContentLibrary(ContentPaths.Find()).LevelNames.Count;
     }
 
-    private (int Code, string Err) Play(string dir, int first, int levels)
+    private (int Code, string Out, string Err) Play(string dir, int first, int levels)
     {
         var stdout = new StringWriter();
         var stderr = new StringWriter();
@@ -86,7 +90,7 @@ public class AutoplayPlaythroughTests(ITestOutputHelper output)
         }, stdout, stderr);
         lock (output) output.WriteLine($"levels {first + 1}-{first + levels} played in {watch.Elapsed.TotalSeconds:0.0} s of wall time, data in {dir}");
         EventAggregator.UseOwnHubInThisFlow();
-        return (code, stderr.ToString());
+        return (code, stdout.ToString(), stderr.ToString());
     }
 
     /// <summary>The closing line of the run; without it the frame cap ended the run, and the log tells how far it got.</summary>

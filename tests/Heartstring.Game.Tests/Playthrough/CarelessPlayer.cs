@@ -38,11 +38,14 @@ internal sealed class CarelessPlayer
     /// <summary>Taps by button name, for the run's summary.</summary>
     public Dictionary<string, int> Tapped { get; } = new();
 
-    public CarelessPlayer(Runner runner, int seed)
+    /// <summary>Draws from a stream of its own derived from the world's seed, so its play never moves the game's own draws.</summary>
+    public CarelessPlayer(Runner runner)
     {
         _runner = runner;
-        _random = new Random(seed);
+        _random = new Random(EngineRandom.StreamSeed(runner.Seed, StreamName));
     }
+
+    public const string StreamName = "careless player";
 
     /// <summary>Takes stock of a freshly loaded level's stages.</summary>
     public void LevelLoaded() => _sight.Refresh(_runner);

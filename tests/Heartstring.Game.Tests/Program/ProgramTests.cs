@@ -43,6 +43,20 @@ public class ProgramTests
     }
 
     [Fact]
+    public void A_level_index_past_the_last_level_says_on_standard_output_which_level_it_plays()
+    {
+        int count = Playthrough.AutoplayPlaythroughTests.ShippedLevelCount();
+        var dir = GameWorld.TempFolder();
+        var (code, output, _) = Run("--headless", "--frames", "30", "--data-dir", dir, "--level", (count + 2).ToString());
+        Assert.Equal(0, code);
+        var line = $"Level index {count + 2} is past the last level (there are {count}); it plays level 3 (index 2).";
+        Assert.Equal(line, output.Trim());
+        Assert.Contains(File.ReadAllLines(Path.Combine(dir, "log.txt")), l => l.EndsWith(line));
+        // Within the levels nothing is said.
+        Assert.Equal("", Run("--headless", "--frames", "5", "--data-dir", GameWorld.TempFolder(), "--level", (count - 1).ToString()).Out);
+    }
+
+    [Fact]
     public void Help_lists_the_options_and_exits_cleanly()
     {
         var (code, output, _) = Run("--help");
@@ -70,6 +84,35 @@ public class ProgramTests
             new[] { "--frames", "1", "--window", "wide" },
             new[] { "--frames", "1", "--window", "100x100" },
         };
+    }
+
+    [Theory]
+    [InlineData("--time-scale", "1e38", "from 0 to 20")]
+    [InlineData("--time-scale", "1,5", "from 0 to 20")]
+    [InlineData("--time-scale", "1,000", "from 0 to 20")]
+    [InlineData("--time-scale", "20.5", "from 0 to 20")]
+    [InlineData("--time-scale", "Infinity", "from 0 to 20")]
+    [InlineData("--frames", "0", "from 1 to 2147483647")]
+    [InlineData("--frames", "1,000", "from 1 to 2147483647")]
+    [InlineData("--level", "2147483648", "from 0 to 2147483647")]
+    [InlineData("--quit-after-levels", "0", "from 1 to 2147483647")]
+    [InlineData("--window", "16385x800", "180x240 to 16384x16384")]
+    public void A_number_out_of_its_range_or_not_written_plainly_is_refused_with_the_range(string option, string value, string range)
+    {
+        var (code, _, err) = Run("--headless", option, value, "--data-dir", GameWorld.TempFolder());
+        Assert.Equal(App.BadOptions, code);
+        Assert.Contains(range, err);
+    }
+
+    [Fact]
+    public void The_ends_of_each_range_are_taken_and_help_states_the_ranges()
+    {
+        var (code, _, err) = Run("--headless", "--frames", "1", "--time-scale", "20", "--level", "2147483647", "--quit-after-levels", "1", "--data-dir", GameWorld.TempFolder());
+        Assert.Equal((0, ""), (code, err));
+        Assert.Equal(0, Run("--headless", "--frames", "1", "--time-scale", "0", "--data-dir", GameWorld.TempFolder()).Code);
+        var help = Run("--help").Out;
+        foreach (var range in new[] { "0 to 20", "1 to 2147483647", "0 to 2147483647", "180x240 to 16384x16384" })
+            Assert.Contains(range, help);
     }
 
     [Theory]

@@ -33,6 +33,31 @@ public class SaveFailureTests
         Assert.Equal("{\"Data\":\"x\",\"Data\":\"y\"}", File.ReadAllText(Prefs(w)));
     }
 
+    [Theory]
+    [InlineData(-1)]
+    [InlineData(-32)]
+    [InlineData(int.MinValue)]
+    public void A_saved_level_below_0_plays_the_first_level_keeps_the_rest_says_so_once_and_saves_level_0(int level)
+    {
+        var folder = GameWorld.TempFolder();
+        var store = new KeyValueStore(folder, new Log(null, false));
+        store.SetString(SaveLoadSystem.DataKey, SaveDocumentTests.FreshGame.Replace("\"Level\":{\"Value\":0},\"Coins\":{\"Value\":0}", $"\"Level\":{{\"Value\":{level}}},\"Coins\":{{\"Value\":40}}"));
+        store.Flush();
+        using var w = GameWorld.OnDisk(folder);
+        var notice = Start(w);
+        var provider = LevelsController.Instance!.GetComponent<PrefabLevelsProvider>()!;
+        Assert.Equal((0, 0, 40), (provider.currentLevelIndex, SLS.Data.Game.Level.Value, SLS.Data.Game.Coins.Value));
+        Assert.Contains("starts from level 1", NoticeText(notice));
+        Assert.DoesNotContain(w.Lines, l => l.Level == LogLevel.Error);
+
+        SLS.Data.Game.Coins.Value = 41;
+        w.Runner.Store.WaitForWrites();
+        Assert.Contains("\"Level\":{\"Value\":0},\"Coins\":{\"Value\":41}", Saved(folder));
+        w.StepUntil(() => NoticeText(notice) == null, "the notice to go", cap: 60 * 8);
+        w.Steps(60);
+        Assert.Null(NoticeText(notice));
+    }
+
     [Fact]
     public void Saving_that_stops_shows_one_small_notice_and_the_next_save_tries_again()
     {

@@ -22,18 +22,23 @@ public class CoinTests
         LevelsController.Instance!.OnCoinAdd += () => pulses++;
         w.Coins.SetPos(Couple(w), 6, CoinsForm.CoinOffset);
 
-        // Frame by frame, the time each coin showed up (an early arrival's coin may come back for a later one).
+        // Frame by frame, the time each coin showed up: one not flying the frame before, or one
+        // further from the counter than it was (an arrived coin comes back at once for a later one).
         var released = new List<float>();
         var seen = new HashSet<Coin>();
-        var live = new HashSet<Coin>();
+        var away = new Dictionary<Coin, float>();
+        var target = w.Coins.Target!.Transform.Position;
         float start = w.Runner.Clock.Time;
         for (int i = 0; i < 90 && released.Count < 6; i++)
         {
             w.Steps(1);
-            var now = w.LiveCoins();
-            foreach (var c in now)
-                if (!live.Contains(c)) { released.Add(w.Runner.Clock.Time - start); seen.Add(c); }
-            live = new HashSet<Coin>(now);
+            var now = new Dictionary<Coin, float>();
+            foreach (var c in w.LiveCoins())
+            {
+                now[c] = Vector3.Distance(c.Transform.Position, target);
+                if (!away.TryGetValue(c, out var before) || now[c] > before + 1f) { released.Add(w.Runner.Clock.Time - start); seen.Add(c); }
+            }
+            away = now;
         }
         Assert.Equal(6, released.Count);
         Assert.InRange(released[0], 0.3f - 0.001f, 0.3f + GameWorld.Frame + 0.001f);
@@ -56,6 +61,44 @@ public class CoinTests
         Assert.Contains(again, seen);
         Assert.True(again.Transform.LocalScale.X < 0.9f);
         w.StepUntil(() => w.SavedCoins == total + 8, "the second burst counted");
+    }
+
+    /// <summary>
+    /// A coin from the bottom of the screen, where couples low in the view burst, reaches the
+    /// counter within its second in every window shape: 250 screen pixels from it counts as
+    /// arrived, and the flight takes a quarter of a second at least, so it is seen to fly
+    /// (four fifths at most, so none is still flying when the win screen counts them).
+    /// </summary>
+    [Theory]
+    [InlineData(450, 800)]
+    [InlineData(800, 800)]
+    [InlineData(1280, 720)]
+    [InlineData(180, 240)]
+    public void A_coin_from_a_bottom_corner_or_the_bottom_edge_arrives_after_a_short_flight(int width, int height)
+    {
+        using var w = UiWorld.Shipped();
+        w.Runner.Interface.ScreenSize = new Vector2(width, height);
+        w.UntilPlaying();
+        var target = w.Coins.Target!.Transform.Position;
+        var times = new List<string>();
+        bool allFit = true;
+        foreach (var from in new[] { new Vector2(0, 0), new Vector2(width / 2f, 0), new Vector2(width, 0) })
+        {
+            int arrivedBefore = w.Coins.CoinsOnlevel;
+            var coin = w.Runner.Instantiate(GameContent.Library.GetTemplate("FlyingCoin"), w.Coins.Object).GetComponent<Coin>()!;
+            coin.Transform.Position = new Vector3(from, 0f);
+            coin.Move(w.Coins.Target!);
+            float start = w.Runner.Clock.Time;
+            w.StepUntil(() => coin.Counted, "the coin counted", 120);
+            float flight = w.Runner.Clock.Time - start;
+            bool arrived = w.Coins.CoinsOnlevel == arrivedBefore + 1;
+            float away = Vector2.Distance(from, new Vector2(target.X, target.Y));
+            // In the smallest windows the counter's 250 pixels reach the bottom: such a coin has arrived as it sets off.
+            bool fits = away < Coin.ArrivalDistance ? flight <= 2 * GameWorld.Frame : flight >= 0.25f && flight <= 0.8f;
+            allFit &= arrived && fits;
+            times.Add($"from {from}: {(arrived ? "arrived" : "timed out")} after {flight:0.00} s ({away:0} px)");
+        }
+        Assert.True(allFit, $"at {width} x {height}, counter at {target}: " + string.Join("; ", times));
     }
 
     [Fact]

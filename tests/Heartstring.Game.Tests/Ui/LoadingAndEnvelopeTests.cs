@@ -65,7 +65,8 @@ public class LoadingAndEnvelopeTests
         Assert.False(flap.Object.ActiveSelf);
         Assert.True(finish.ActiveSelf);
         w.Seconds(0.8f);
-        Assert.Equal(startY + WinEnvelope.HeartRise, heart.Position.Y, 2f);
+        // 300 pixels on the screen the layout is made for.
+        Assert.Equal(startY + 300f, heart.Position.Y, 2f);
     }
 
     [Fact]

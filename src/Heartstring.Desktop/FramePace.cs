@@ -1,0 +1,32 @@
+namespace Heartstring.Desktop;
+
+/// <summary>
+/// How many fixed simulation frames a drawn frame takes: real time is gathered and spent in
+/// whole frames of <see cref="Step"/> seconds, so the simulation runs the same whatever the
+/// display's rate (one frame each at 60 Hz, now two and now three at 144 Hz a frame, some
+/// drawn frames none). A hitch longer than <see cref="MaxStepsPerDraw"/> frames is let go
+/// rather than caught up, as the clock clips a long frame.
+/// </summary>
+internal sealed class FramePace
+{
+    public const float Step = 1f / 60f;
+    public const int MaxStepsPerDraw = 6;
+
+    private double _owed;
+
+    /// <summary>Frames to simulate for a drawn frame that took <paramref name="realSeconds"/>.</summary>
+    public int StepsFor(float realSeconds)
+    {
+        if (!(realSeconds > 0) || float.IsInfinity(realSeconds)) return 0;
+        _owed += realSeconds;
+        // A frame owed by less than a rounding error is paid now, so 60 Hz does not drift to a skip.
+        int steps = (int)((_owed + 1e-4) / Step);
+        if (steps > MaxStepsPerDraw)
+        {
+            _owed = 0;
+            return MaxStepsPerDraw;
+        }
+        _owed = Math.Max(0, _owed - steps * (double)Step);
+        return steps;
+    }
+}
