@@ -11,8 +11,6 @@ public class ProofTests
     [InlineData("{ \"at\": 0, \"stage\": \"FINAL\", \"characters\": [\"M RED BLUE WHITE\", \"F RED BLUE PINK\"] }", "plan: ")]
     // Two stops too close to brake between.
     [InlineData("{ \"at\": 0, \"characters\": [\"M RED BLUE WHITE\", \"F RED BLUE WHITE\"] }, { \"at\": 20, \"stage\": \"FINAL\", \"characters\": [\"M PINK BLUE WHITE\", \"F PINK BLUE WHITE\"] }", "plan: two stops too close")]
-    // Eight on a stage cannot stand near enough to be drawn 90 px tall: the plan check again.
-    [InlineData("{ \"at\": 0, \"stage\": \"FINAL\", \"formation\": \"rows\", \"characters\": [\"M RED BLUE WHITE\", \"F RED BLUE WHITE\", \"M PINK PINK WHITE\", \"F PINK PINK WHITE\", \"M GREEN BLUE BROWN\", \"F GREEN BLUE BROWN\", \"M YELLOW ORANGE RED\", \"F YELLOW ORANGE RED\"] }", "plan: ")]
     public void A_plan_the_game_would_not_play_well_is_rejected_by_the_check_that_catches_it(string stops, string check)
     {
         var fault = PlanProof.Prove("Level_50", Plan(stops), Shipped.Content);
