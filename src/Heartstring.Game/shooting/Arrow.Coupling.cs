@@ -77,16 +77,16 @@ public partial class Arrow
     /// <summary>The host slides its partner into its kissing place, faces it to the host and hands over the couple's result.</summary>
     public async Routine SetPosForKiss(Transform personRoot, Couple couple)
     {
-        var host = WholeCharacter;
-        if (host == null || host.CoupleMatePlace == null)
+        var host = couple.HostOf(this);
+        var place = couple.KissingPlaceOf(this);
+        if (host == null || place == null)
         {
             await Wait.NextFrame;
             return;
         }
         await Wait.Seconds(KissDelay);
-        if (host == null || !Alive(host.CoupleMatePlace) || !Alive(personRoot)) return;
-        var place = host.CoupleMatePlace!.Position.WithY(personRoot.Position.Y);
-        personRoot.TweenPosition(place, KissSlideSeconds).OnComplete(couple.KissDone(this, personRoot, host));
+        if (!Alive(place) || !Alive(personRoot)) return;
+        personRoot.TweenPosition(place.Position.WithY(personRoot.Position.Y), KissSlideSeconds).OnComplete(couple.KissDone(this, personRoot, host));
         await Wait.NextFrame;
     }
 

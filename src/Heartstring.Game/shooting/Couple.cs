@@ -2,10 +2,11 @@ using Heartstring.Engine;
 
 /// <summary>
 /// One couple, from the moment its pair of arrows closes: the two arrows, the characters they
-/// struck (none for an obstacle), the host (the first arrow's character, whose kissing place
-/// the partner is drawn into) and the pair's result. The pairing step makes it and hands it down
-/// the choreography, so every couple's kiss gets its own result however many pairs close
-/// before it.
+/// struck (none for an obstacle), the pair's result, and its hosts with their kissing places:
+/// the first arrow's character, whose place the first arrow's hit marked, and the second's when
+/// the level gave it a place of its own. The pairing step writes the record and hands it down
+/// the choreography, which reads who is who from it alone, so every couple's kiss gets its own
+/// result however many pairs close before it.
 /// </summary>
 /// <remarks>
 /// The shooting controller takes its couples from its world's <see cref="CoupleSpares"/>. A couple
@@ -26,7 +27,14 @@ public sealed class Couple
     public Arrow Second { get; private set; } = null!;
     public Character? FirstCharacter { get; private set; }
     public Character? SecondCharacter { get; private set; }
+    /// <summary>The first arrow's character when it has a kissing place: its partner slides in there and it takes the result.</summary>
     public Character? Host { get; private set; }
+    /// <summary>Where <see cref="Host"/>'s partner stands for the kiss.</summary>
+    public Transform? KissingPlace { get; private set; }
+    /// <summary>The second arrow's character when it has a kissing place too (preset in the level): it draws the first into its own.</summary>
+    public Character? SecondHost { get; private set; }
+    /// <summary>Where <see cref="SecondHost"/>'s partner stands for the kiss.</summary>
+    public Transform? SecondKissingPlace { get; private set; }
     /// <summary>The judgement; a pair that could not be judged (an obstacle in it) carries the controller's last one.</summary>
     public MatchResult Result;
 
@@ -47,13 +55,32 @@ public sealed class Couple
         Second = second;
         FirstCharacter = first.WholeCharacter;
         SecondCharacter = second.WholeCharacter;
-        Host = FirstCharacter;
+        SettleHosts();
         Result = default;
         _firstSteps = _secondSteps = default;
         _pairing = true;
         for (int i = 0; i < _kissesInUse; i++) _kisses[i].Clear();
         _kissesInUse = 0;
     }
+
+    /// <summary>Each character with a kissing place hosts its partner there, as the places stand now.</summary>
+    internal void SettleHosts()
+    {
+        KissingPlace = PlaceOf(FirstCharacter);
+        Host = KissingPlace != null ? FirstCharacter : null;
+        SecondKissingPlace = PlaceOf(SecondCharacter);
+        SecondHost = SecondKissingPlace != null ? SecondCharacter : null;
+    }
+
+    private static Transform? PlaceOf(Character? character) => character != null ? character.CoupleMatePlace : null;
+
+    /// <summary>The host on whose character <paramref name="arrow"/> stuck, or none.</summary>
+    public Character? HostOf(Arrow arrow) =>
+        ReferenceEquals(arrow, First) ? Host : ReferenceEquals(arrow, Second) ? SecondHost : null;
+
+    /// <summary>The kissing place of the host <paramref name="arrow"/> stuck in, or none.</summary>
+    public Transform? KissingPlaceOf(Arrow arrow) =>
+        ReferenceEquals(arrow, First) ? KissingPlace : ReferenceEquals(arrow, Second) ? SecondKissingPlace : null;
 
     /// <summary>Each arrow's pull towards the other's part (none where that arrow struck nothing).</summary>
     internal void Choreograph() =>

@@ -203,6 +203,13 @@ public class ShootingControll : Singleton<ShootingControll>
             }
             couple.Result = Result;
             EventAggregator.Post(this, judged);
+            // The post brought the next pair where the level has a rope spawner. Without one this
+            // pair stays the current one, and its second character loses its kissing place.
+            if (ReferenceEquals(_arrowSecond, second) && couple.SecondCharacter != null)
+            {
+                couple.SecondCharacter.CoupleMatePlace = null;
+                couple.SettleHosts();
+            }
         }
         else Runner.Log.Warning("ShootingControll: a pair closed without both arrows", this);
     }

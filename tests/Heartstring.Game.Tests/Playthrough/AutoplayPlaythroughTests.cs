@@ -83,6 +83,7 @@ public class AutoplayPlaythroughTests(ITestOutputHelper output)
         var stdout = new StringWriter();
         var stderr = new StringWriter();
         var watch = Stopwatch.StartNew();
+        EventAggregator.UseOwnHubInThisFlow(); // the program empties the hub it starts on: not another test's
         int code = App.Run(new[]
         {
             "--headless", "--autoplay", "--level", first.ToString(), "--quit-after-levels", levels.ToString(),
