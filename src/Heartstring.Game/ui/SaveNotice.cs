@@ -41,7 +41,7 @@ public class SaveNotice : Component
             _shown = true;
             return Prefix + problem;
         }
-        var system = SaveLoadSystem.Instance;
+        var system = SaveLoadSystem.In(Runner);
         if (!_mendShown && system != null && system.Mended is { } mended)
         {
             _mendShown = true;
