@@ -108,7 +108,7 @@ public class WideWindowFramingTests(ITestOutputHelper output)
         foreach (var c in stage.Enemies)
         {
             string who = $"{level} {stage.Object.Name} {c.Object.Name}";
-            if (!StageFramingTests.ScreenBox(camera, c, out var min, out var max, out float top, out float soles))
+            if (!LevelChecks.ScreenBox(camera, c, out var min, out var max, out float top, out float soles))
             {
                 faults.Add($"{who}: behind the camera");
                 continue;
