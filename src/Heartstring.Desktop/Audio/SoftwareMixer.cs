@@ -34,6 +34,9 @@ public sealed class SoftwareMixer
     private readonly bool _waitForMusic;
     private readonly Dictionary<string, Loaded> _effects = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Task<Loaded>> _music = new(StringComparer.Ordinal);
+    // Music tracks asked for, the latest last; only the last few keep their samples.
+    private readonly List<string> _recentMusic = new(KeptTracks + 1);
+    private const int KeptTracks = 2;
     private readonly Voice[] _voices = new Voice[MaxVoices];
     private int _voiceCount;
     private Track _current;
@@ -152,14 +155,30 @@ public sealed class SoftwareMixer
         }
         _pending = soundName;
         _pendingVolume = volume;
+        _recentMusic.Remove(soundName);
+        _recentMusic.Add(soundName);
         if (!_music.TryGetValue(soundName, out var load))
         {
+            ForgetOldMusic();
             var art = _art;
             _music[soundName] = load = _waitForMusic
                 ? Task.FromResult(Load(art, soundName))
                 : Task.Run(() => Load(art, soundName));
         }
         StartPendingWhenReady();
+    }
+
+    // A track is half a minute of stereo samples (about 12 MB): keep only the latest few, and
+    // never the ones sounding.
+    private void ForgetOldMusic()
+    {
+        for (int i = 0; i < _recentMusic.Count - KeptTracks; i++)
+        {
+            var name = _recentMusic[i];
+            if (name == _current.Name || name == _leaving.Name || name == _pending) continue;
+            _music.Remove(name);
+            _recentMusic.RemoveAt(i--);
+        }
     }
 
     private void FadeOutCurrent(float seconds)

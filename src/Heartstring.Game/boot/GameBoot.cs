@@ -34,7 +34,7 @@ public static class GameBoot
         ArgumentNullException.ThrowIfNull(runner);
         try
         {
-            var library = content ?? GameContent.Library;
+            var library = content ?? GameContent.For(runner);
             runner.SceneLoading.Catalog = library.CreateCatalog();
             var scene = runner.SceneLoading.LoadNow(0);
             var game = GameC.Instance;
@@ -50,6 +50,15 @@ public static class GameBoot
             runner.Log.Error(ContentFault.Report(e));
             return ContentFault.Show(runner, e);
         }
+    }
+
+    private static void WatchContent(Runner runner, string folder)
+    {
+        var host = runner.Create("ContentWatch");
+        runner.KeepAcrossLoads(host);
+        var watch = host.AddComponent<ContentWatch>();
+        watch.Folder = folder;
+        watch.Open = GameContent.Open;
     }
 
     /// <summary>
@@ -69,10 +78,10 @@ public static class GameBoot
         runner.Log.Info($"Seed {runner.Seed} (--seed {runner.Seed} repeats this run with the same content, screen size and input)");
         runner.Clock.TimeScale = options.TimeScale;
         GameArt.Register(runner);
-        GameArt.StartMusic(runner);
         build(runner);
         AutoplayQuit.Attach(runner, options);
         if (options.Dev && runner.Tap == null) DigestLog.Attach(runner);
+        if (options.Dev && options.Content != null) WatchContent(runner, GameContent.FolderFor(runner));
         if (options.Level is int level) SLS.Data.Game.Level.Value = level;
     }
 }

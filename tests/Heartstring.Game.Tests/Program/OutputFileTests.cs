@@ -14,6 +14,7 @@ public class OutputFileTests
     private static (int Code, string Err) Run(params string[] args)
     {
         var error = new StringWriter();
+        EventAggregator.UseOwnHubInThisFlow(); // the program empties the hub it starts on: not another test's
         int code = App.Run(args, new StringWriter(), error);
         EventAggregator.UseOwnHubInThisFlow();
         return (code, error.ToString());
