@@ -224,6 +224,7 @@ public static class EffectPresets
         e.StartColour = White;
         e.EndColour = Clear;
         e.ColourHold = 0.65f;
+        e.GrowIn = 0.3f;
         e.Sprite = sprite;
         e.Space = SimulationSpace.Local;
         return e;
