@@ -146,7 +146,7 @@ public partial class Arrow : Component, IArrow
         _targetTransform = part.Transform;
         _wholeStickman = RagdollPart.BodyRootOf(_targetTransform);
 
-        var shooting = ShootingControll.Instance;
+        var shooting = ShootingControll.In(Runner);
         if (shooting == null) return;
         // Asked before the report: the second arrow's report closes the pair and brings the next one.
         bool firstOfPair = ReferenceEquals(shooting.ArrowOne, this);
