@@ -18,8 +18,12 @@ public sealed class SoftwareMixer
     public const int SampleRate = 44100;
     /// <summary>Effects sounding or waiting at once; a new one past this replaces the one that started longest ago.</summary>
     public const int MaxVoices = 48;
-    /// <summary>The loudest sample the limiter lets through: -1 dBFS.</summary>
-    public const float Ceiling = 0.891f;
+    /// <summary>
+    /// The loudest sample the limiter lets through: -2 dBFS, so that even between the samples
+    /// (where a converter's smoothing peaks higher on the crackles and puffs) the mix stays
+    /// under -1 dBFS.
+    /// </summary>
+    public const float Ceiling = 0.794f;
     /// <summary>Seconds one music track takes to give way to the next.</summary>
     public const float Crossfade = 1.5f;
     /// <summary>Seconds the music takes to come in when none was playing.</summary>

@@ -11,6 +11,11 @@ public class MusicTests
 {
     private const int Rate = MusicSynth.SampleRate;
 
+    // Each track is made once for all the tests here: making one takes a good part of a second.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, float[]> Made = new();
+
+    private static float[] Track(string world) => Made.GetOrAdd(world, MusicSynth.Track);
+
     public static TheoryData<string> Worlds()
     {
         var d = new TheoryData<string>();
@@ -62,6 +67,7 @@ public class MusicTests
         var clock = System.Diagnostics.Stopwatch.StartNew();
         var s = MusicSynth.Track(world);
         var made = clock.Elapsed.TotalSeconds;
+        Made.TryAdd(world, s);
         int frames = s.Length / 2;
         Assert.True(frames >= 30 * Rate, $"{world}: {frames / (double)Rate:0.0} s before it repeats");
         double share = LowShare(s);
@@ -85,7 +91,7 @@ public class MusicTests
     [Fact]
     public void Each_world_has_a_track_of_its_own()
     {
-        var tracks = MusicSongs.Worlds.Select(w => MusicSynth.Track(w)[..(2 * Rate)]).ToList();
+        var tracks = MusicSongs.Worlds.Select(w => Track(w)[..(2 * Rate)]).ToList();
         for (int a = 0; a < tracks.Count; a++)
             for (int b = a + 1; b < tracks.Count; b++)
                 Assert.NotEqual(tracks[a], tracks[b]);
@@ -123,5 +129,33 @@ public class MusicTests
         GameC.Instance!.NextLevel();
         runner.Step(GameWorld.Frame);
         Assert.Equal(SoundNames.MusicFor("autumn"), runner.Services.Audio.Music);
+    }
+
+    [Theory]
+    [MemberData(nameof(Worlds))]
+    public void A_pulls_creak_stands_3_dB_over_the_music_in_its_first_50_ms_wherever_it_falls(string world)
+    {
+        var music = Track(world);
+        var creak = SoundSynth.Samples(SoundNames.BowCreak);
+        int n = Rate / 20;
+        double sum = 0;
+        for (int i = 0; i < n; i++) sum += creak[i] * creak[i];
+        // In the middle the mixer gives the creak to both speakers at its own level.
+        double creakRms = Math.Sqrt(sum / n) * BowController.CreakVolume;
+        double loudest = 0;
+        int frames = music.Length / 2;
+        for (int start = 0; start < frames; start += n / 2)
+        {
+            double m = 0;
+            for (int i = 0; i < n; i++)
+            {
+                int k = 2 * ((start + i) % frames);
+                m += music[k] * music[k] + music[k + 1] * music[k + 1];
+            }
+            loudest = Math.Max(loudest, Math.Sqrt(m / (2 * n)) * GameArt.MusicVolume);
+        }
+        double over = 20 * Math.Log10(creakRms / loudest);
+        Assert.True(over >= 3, $"{world}: the creak is only {over:0.0} dB over the music's loudest 50 ms");
+        Console.WriteLine($"{world}: creak {over:0.0} dB over the loudest 50 ms of music");
     }
 }
