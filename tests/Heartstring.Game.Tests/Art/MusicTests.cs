@@ -23,41 +23,15 @@ public class MusicTests
         return d;
     }
 
-    /// <summary>The share of a track's energy (both speakers) below 80 Hz: a fourth-order low-pass, twice round the loop.</summary>
-    internal static double LowShare(float[] stereo)
+    [Theory]
+    // The meter of the low band itself: a tone under it is nearly all low, one over it nearly none.
+    [InlineData(40, 0.9, 1.0)]
+    [InlineData(1000, 0.0, 0.001)]
+    public void The_low_band_share_tells_a_bass_tone_from_a_mid_one(double hz, double least, double most)
     {
-        double low = 0, all = 0;
-        for (int c = 0; c < 2; c++)
-        {
-            var lp = new[] { LowPass(0.5412), LowPass(1.3066) };
-            int n = stereo.Length / 2;
-            for (int pass = 0; pass < 2; pass++)
-                for (int i = 0; i < n; i++)
-                {
-                    double x = stereo[2 * i + c], y = lp[1].Next(lp[0].Next(x));
-                    if (pass == 0) continue;
-                    low += y * y;
-                    all += x * x;
-                }
-        }
-        return low / all;
-    }
-
-    private static Biquad LowPass(double q)
-    {
-        double w = 2 * Math.PI * 80 / Rate, alpha = Math.Sin(w) / (2 * q), cos = Math.Cos(w), a0 = 1 + alpha;
-        return new Biquad((1 - cos) / 2 / a0, (1 - cos) / a0, (1 - cos) / 2 / a0, -2 * cos / a0, (1 - alpha) / a0);
-    }
-
-    private sealed class Biquad(double b0, double b1, double b2, double a1, double a2)
-    {
-        private double _x1, _x2, _y1, _y2;
-        public double Next(double x)
-        {
-            double y = b0 * x + b1 * _x1 + b2 * _x2 - a1 * _y1 - a2 * _y2;
-            _x2 = _x1; _x1 = x; _y2 = _y1; _y1 = y;
-            return y;
-        }
+        var s = new float[2 * Rate];
+        for (int i = 0; i < Rate; i++) s[2 * i] = s[2 * i + 1] = (float)Math.Sin(2 * Math.PI * hz * i / Rate);
+        Assert.InRange(Heartstring.Desktop.Audio.BandShare.Below(s, Rate, 80), least, most);
     }
 
     [Theory]
@@ -70,7 +44,7 @@ public class MusicTests
         Made.TryAdd(world, s);
         int frames = s.Length / 2;
         Assert.True(frames >= 30 * Rate, $"{world}: {frames / (double)Rate:0.0} s before it repeats");
-        double share = LowShare(s);
+        double share = Heartstring.Desktop.Audio.BandShare.Below(s, Rate, 80);
         Assert.True(share <= 0.25, $"{world}: {share:P1} of its energy below 80 Hz");
         float peak = s.Max(MathF.Abs);
         Assert.InRange(peak, 0.3f, 1f);

@@ -62,7 +62,7 @@ public class AudioRecordingTests
         var runner = world.Runner;
         GameArt.Register(runner);
         var path = Path.Combine(GameWorld.TempFolder(), "clicks.wav");
-        using var sound = new GameSound(runner);
+        using var sound = new GameSound(runner, atOnce: true);
         var recorder = new AudioRecorder(runner, sound, path);
         var audio = runner.Services.Audio;
         Frames(runner, sound, 30);
@@ -102,7 +102,7 @@ public class AudioRecordingTests
         var runner = world.Runner;
         GameBoot.Start(runner, new LaunchOptions());
         var path = Path.Combine(GameWorld.TempFolder(), "music.wav");
-        using var sound = new GameSound(runner, waitForMusic: true);
+        using var sound = new GameSound(runner, atOnce: true);
         var recorder = new AudioRecorder(runner, sound, path);
         Frames(runner, sound, 60);
         runner.Services.Audio.Play(SoundNames.RopeWhirr);
@@ -128,7 +128,7 @@ public class AudioRecordingTests
         var runner = world.Runner;
         GameBoot.Start(runner, new LaunchOptions());
         var path = Path.Combine(GameWorld.TempFolder(), "both.wav");
-        using var sound = new GameSound(runner, waitForMusic: true);
+        using var sound = new GameSound(runner, atOnce: true);
         var device = new DeviceQueue();
         var speakers = new List<float>();
         sound.Add(new QueueSink(device));

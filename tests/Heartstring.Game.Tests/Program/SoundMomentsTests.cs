@@ -26,7 +26,7 @@ public class SoundMomentsTests
     private static (GameSound Sound, CueLog Log) Listen(Runner runner)
     {
         GameArt.Register(runner);
-        var sound = new GameSound(runner);
+        var sound = new GameSound(runner, atOnce: true);
         var log = new CueLog();
         sound.Add(log);
         return (sound, log);
