@@ -45,9 +45,9 @@ internal sealed class Window : IDisposable
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // Hidden until it is placed, so it never flashes up at the wrong size.
         Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint | ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HiddenWindow);
-        Raylib.InitWindow(WindowPlacement.DefaultWidth, WindowPlacement.DefaultHeight, options.Title);
+        WindowStartGuard.Run(() => Raylib.InitWindow(WindowPlacement.DefaultWidth, WindowPlacement.DefaultHeight, options.Title));
         _open = true;
-        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (no OpenGL 3.3 context?).");
+        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not start (no OpenGL 3.3 context?)");
         Raylib.SetWindowMinSize(WindowPlacement.MinWidth, WindowPlacement.MinHeight);
         _place = new WindowPlace(runner);
         _place.Open(options.Size);
@@ -159,6 +159,13 @@ internal sealed class Window : IDisposable
             return 1;
         }
         return 0;
+    }
+
+    /// <summary>Ends the run when the display is gone: the recording and the save are written; nothing asks the display.</summary>
+    public void FinishWithoutDisplay()
+    {
+        _recorder?.Dispose();
+        _runner.Shutdown();
     }
 
     private void ApplyFrameRate()

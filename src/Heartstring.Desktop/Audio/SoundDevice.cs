@@ -21,11 +21,10 @@ internal sealed unsafe class SoundDevice : ISoundSink, IDisposable
 
     public SoundDevice(Runner runner)
     {
-        Raylib.InitAudioDevice();
-        _ready = Raylib.IsAudioDeviceReady();
+        _ready = QuietAudioStart.Open();
         if (!_ready)
         {
-            runner.Log.Info("No sound device: sounds are skipped.");
+            runner.Log.Warning("There is no sound device; the game plays silent.");
             return;
         }
         _stream = Raylib.LoadAudioStream(SoftwareMixer.SampleRate, 32, 2);

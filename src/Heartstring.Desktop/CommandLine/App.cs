@@ -93,6 +93,14 @@ public static class App
         return false;
     }
 
+    // A folder the game can play from holds the level index; its documents are checked as the game builds them.
+    private static string? ContentFolderProblem(string folder)
+    {
+        if (!Directory.Exists(folder)) return $"'{folder}' is not a folder";
+        if (!File.Exists(Path.Combine(folder, ContentLibrary.IndexFile))) return $"'{folder}' has no {ContentLibrary.IndexFile}; a content folder holds the level index and the documents it names";
+        return null;
+    }
+
     // Any seed will do; it is written to the log, so the run can be repeated with --seed.
     private static int PickSeed() => System.Security.Cryptography.RandomNumberGenerator.GetInt32(int.MaxValue);
 
@@ -109,8 +117,14 @@ public static class App
 
     private static int Launch(LaunchOptions options, TextWriter output, TextWriter error)
     {
+        if (options.Content != null && ContentFolderProblem(options.Content) is { } noContent)
+        {
+            error.WriteLine($"Heartstring: --content {noContent}.");
+            return BadOptions;
+        }
+        string contentFolder = options.Content != null ? Path.GetFullPath(options.Content) : ContentPaths.Find();
         int refused = Ok;
-        using var replaying = options.Replay != null ? Replaying.Prepare(options, ContentPaths.Find(), error, out refused) : null;
+        using var replaying = options.Replay != null ? Replaying.Prepare(options, contentFolder, error, out refused) : null;
         if (options.Replay != null)
         {
             if (replaying == null) return refused;
@@ -149,19 +163,18 @@ public static class App
 
         Runner? runner = null;
         InputRecording? recording = null;
-        // Ctrl+C quits like closing the window: after the frame, with pending saves written.
-        ConsoleCancelEventHandler interrupt = (_, e) => { e.Cancel = true; runner?.RequestQuit(); };
-        Console.CancelKeyPress += interrupt;
+        using var signals = new QuitSignals();
         try
         {
             GameStatics.Reset();
             // Disposing shuts the world down: the quitting announcement writes pending saves, then the store is flushed.
             using (runner = new Runner(new RunnerOptions { DataFolder = options.DataDir, ErrorOutput = error, RandomSeed = options.Seed ?? PickSeed() }))
             {
+                signals.Attach(runner);
                 if (hold.Result == DataFolderLock.Outcome.Unlockable) runner.Log.Info($"The data folder cannot be locked against a second copy: {hold.Detail}");
                 // Both see the world from its first frame: the recording keeps the saved values it starts from.
                 replaying?.Attach(runner);
-                if (options.RecordInput != null) recording = InputRecording.Start(runner, options, ContentPaths.Find());
+                if (options.RecordInput != null) recording = InputRecording.Start(runner, options, contentFolder);
                 int code = Ok;
                 if (options.Headless)
                 {
@@ -172,7 +185,7 @@ public static class App
                 else
                 {
                     // The content (every level) is built on other threads while the window opens.
-                    _ = Task.Run(() => GameContent.Library);
+                    if (options.Content == null) _ = Task.Run(() => GameContent.Library);
                     code = WindowHost.Run(runner, WindowOptionsFor(options), () =>
                     {
                         GameBoot.Start(runner, options);
@@ -195,7 +208,6 @@ public static class App
         }
         finally
         {
-            Console.CancelKeyPress -= interrupt;
             // Kept whatever ended the run: a recording of a run that failed is the one to send.
             recording?.Complete(error);
         }

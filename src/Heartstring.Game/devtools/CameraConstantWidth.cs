@@ -58,7 +58,7 @@ public class CameraConstantWidth : Component
             float fov = Lerp(CalcVerticalFov(m_HorizontalFov, a), m_InitialFov, m_WidthOrHeight);
             if (m_NeverZoomIn) fov = MathF.Max(fov, m_InitialFov);
             m_BaseTangent = MathF.Tan(fov * (MathF.PI / 360f));
-            m_Camera.FieldOfView = m_Zoom == 1f ? fov : 2f * MathF.Atan(m_BaseTangent * Math.Clamp(m_Zoom, 0.01f, 1f)) * (360f / MathF.PI);
+            m_Camera.FieldOfView = m_Zoom == 1f ? fov : 2f * MathF.Atan(m_BaseTangent * Math.Clamp(m_Zoom, 0.01f, 1f)) * (180f / MathF.PI);
         }
     }
 

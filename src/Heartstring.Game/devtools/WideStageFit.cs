@@ -14,12 +14,14 @@ using Heartstring.Engine;
 /// </summary>
 public class WideStageFit : Component
 {
+    /// <summary>Share of the window's width the group is made to span (the outermost hands and hair).</summary>
+    public float GroupSpan = 0.6f;
     /// <summary>Shortest drawn character at a stop, pixels of a 720-pixel-tall window (scaled with the height).</summary>
     public float MinCharacterPixels = 96f;
     /// <summary>Share of the window's height the top bar (level caption, coins, buttons) takes.</summary>
     public float TopBarShare = 0.16f;
     /// <summary>Room kept free at the sides and the bottom, as a share of the half-width and half-height.</summary>
-    public float EdgeMargin = 0.08f;
+    public float EdgeMargin = 0.05f;
     /// <summary>How long after arriving the fit still follows the rig's braking and turning.</summary>
     public float SettleSeconds = 1.2f;
     /// <summary>How quickly the view eases to its target, per second.</summary>
@@ -138,7 +140,8 @@ public class WideStageFit : Component
             seen++;
         }
         if (seen == 0) return 1f;
-        float span = (maxX - minX) / a; // half the width: the group's span equals the window's half-width
+        // The group's span is 2 × GroupSpan in the view's -1..1 across.
+        float span = (maxX - minX) / (2f * GroupSpan * a);
         float want = MathF.Min(span, tall);
         return Math.Clamp(MathF.Max(want, fits) / baseTangent, 0.05f, 1f);
     }

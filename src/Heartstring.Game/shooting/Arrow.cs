@@ -43,6 +43,7 @@ public partial class Arrow : Component, IArrow
     private float _coupleThreasholdDistance = 10f;
     private float _couplingSpeed = 60f;
     private ParticleEffect? _hitParticle;
+    private ParticleEffect? _hitFlash;
     private RigidBody? _rigidbody;
     private RigidBody? _targetRigidbody;
     private Transform? _targetTransform;
@@ -69,6 +70,9 @@ public partial class Arrow : Component, IArrow
     public Collider? Collider => GetComponent<Collider>();
 
     public ParticleEffect? HitParticle { get => _hitParticle; set => _hitParticle = value; }
+
+    /// <summary>The short bright blink beside the spark where the arrow strikes.</summary>
+    public ParticleEffect? HitFlash { get => _hitFlash; set => _hitFlash = value; }
 
     protected override void OnCreate()
     {
@@ -125,6 +129,7 @@ public partial class Arrow : Component, IArrow
         EndFlight();
         part.Arrow = Transform;
         if (_hitParticle != null) _hitParticle.Play();
+        if (_hitFlash != null) _hitFlash.Play();
         float pan = SoundPlace.OfWorld(Runner, Transform.Position);
         Runner.Services.Audio.Play(SoundNames.Thunk, ThunkVolume, 1f, pan);
         Runner.Services.Audio.Play(SoundNames.HitSpark, SparkVolume, 1f, pan);
@@ -145,7 +150,7 @@ public partial class Arrow : Component, IArrow
         _targetTransform = part.Transform;
         _wholeStickman = RagdollPart.BodyRootOf(_targetTransform);
 
-        var shooting = ShootingControll.Instance;
+        var shooting = ShootingControll.In(Runner);
         if (shooting == null) return;
         // Asked before the report: the second arrow's report closes the pair and brings the next one.
         bool firstOfPair = ReferenceEquals(shooting.ArrowOne, this);

@@ -172,6 +172,7 @@ public class AudioRecordingTests
         var dir = GameWorld.TempFolder();
         var path = Path.Combine(dir, "run.wav");
         var error = new StringWriter();
+        EventAggregator.UseOwnHubInThisFlow(); // the program empties the hub it starts on: not another test's
         int code = App.Run(new[] { "--headless", "--autoplay", "--frames", "150", "--data-dir", dir, "--record-audio", path }, new StringWriter(), error);
         EventAggregator.UseOwnHubInThisFlow();
         Assert.True(code == 0, error.ToString());
@@ -195,6 +196,7 @@ public class AudioRecordingTests
         File.WriteAllText(notAFolder, "");
         var nowhere = Path.Combine(notAFolder, "run.wav");
         error = new StringWriter();
+        EventAggregator.UseOwnHubInThisFlow(); // the program empties the hub it starts on: not another test's
         code = App.Run(new[] { "--headless", "--frames", "1", "--data-dir", dir, "--record-audio", nowhere }, new StringWriter(), error);
         EventAggregator.UseOwnHubInThisFlow();
         Assert.Equal(App.BadOptions, code);

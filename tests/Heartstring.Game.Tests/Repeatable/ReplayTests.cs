@@ -130,11 +130,11 @@ public class ReplayTests
     }
 
     [Fact]
-    public void Help_describes_the_seed_the_recording_and_the_replay_with_its_exit_code()
+    public void Help_describes_the_seed_the_recording_the_replay_with_its_exit_code_and_the_content_folder()
     {
         var (code, output, _) = Run("--help");
         Assert.Equal(0, code);
-        foreach (var option in new[] { "--seed", "--record-input", "--replay" }) Assert.Contains(option, output);
+        foreach (var option in new[] { "--seed", "--record-input", "--replay", "--content" }) Assert.Contains(option, output);
         Assert.Contains("Exit code 4", output);
     }
 }
