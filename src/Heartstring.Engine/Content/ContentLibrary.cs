@@ -273,7 +273,13 @@ public sealed class ContentLibrary
             {
                 // Named now, built when first played (or by a prebuild on other threads).
                 if (!Has(level)) { into.Problem(line, path, field, $"no template is called '{level}'"); ok = false; continue; }
-                list.Add(new Template(level, () => GetTemplate(level).Root));
+                list.Add(new Template(level, () =>
+                {
+                    var root = GetTemplate(level).Root;
+                    // The level the game starts with is built; the rest follow on other threads.
+                    if (Interlocked.Exchange(ref _buildTheRest, null) is { } rest) Task.Run(rest);
+                    return root;
+                }));
                 continue;
             }
             var t = TemplateFor(level, into, line, path, field);
@@ -289,6 +295,21 @@ public sealed class ContentLibrary
     /// Off by default: every level is built, and its problems reported, with the scene.
     /// </summary>
     public bool LazyLevels { get; set; }
+
+    private Action? _buildTheRest;
+
+    /// <summary>
+    /// Lazy levels (<see cref="LazyLevels"/>), and once the first of them has been built (the
+    /// level a game starts with, after its first frame is out) every level is prebuilt on up to
+    /// <paramref name="threads"/> other threads (<see cref="PrebuildLevels"/>), so later levels
+    /// are ready when they are played and nothing competes with the start.
+    /// </summary>
+    public void BuildLevelsLazily(Func<ContentLibrary> makeHelper, int threads)
+    {
+        ArgumentNullException.ThrowIfNull(makeHelper);
+        LazyLevels = true;
+        _buildTheRest = () => PrebuildLevels(makeHelper, threads);
+    }
 
     /// <summary>
     /// Builds the level templates ahead, on up to <paramref name="threads"/> threads at once, so

@@ -10,13 +10,12 @@ public static class GameContent
     private static readonly Lazy<ContentLibrary> Shipped = new(() => OpenShipped(ContentPaths.Find()));
 
     // The main scene names every level. The shipped levels are proven by their tests before
-    // they ship, so each is built when first played, and all of them side by side on other
-    // threads from the start: the first frame waits for none of the hundred.
+    // they ship, so each is built when first played, and once the first one is, the rest side by
+    // side on other threads: the start waits for none of the hundred.
     private static ContentLibrary OpenShipped(string folder)
     {
         var library = Open(folder);
-        library.LazyLevels = true;
-        _ = Task.Run(() => library.PrebuildLevels(() => Open(folder), Threads));
+        library.BuildLevelsLazily(() => Open(folder), Threads);
         return library;
     }
 

@@ -126,7 +126,9 @@ public class LoaderTests
     [Fact]
     public void Lazy_levels_are_named_with_the_scene_and_built_at_their_first_use()
     {
-        var lib = new ContentLibrary { LazyLevels = true };
+        var lib = new ContentLibrary();
+        int helpers = 0;
+        lib.BuildLevelsLazily(() => { Interlocked.Increment(ref helpers); return new ContentLibrary(); }, threads: 2);
         lib.AddDocument("L1", """{ "root": { "name": "L1" } }""");
         lib.AddDocument("L2", """{ "root": { "name": "L2", "components": { "NoSuchComponent": {} } } }""");
         lib.SetIndex("""{ "levels": ["L1", "L2"] }""");
@@ -134,7 +136,11 @@ public class LoaderTests
         var spawns = lib.GetTemplate("main").Root.GetComponent<ContentWalker>()!.Spawns;
         Assert.Equal(new[] { "L1", "L2" }, spawns.Select(s => s.Name));
         Assert.All(spawns, s => Assert.False(s.IsBuilt));
+        Assert.Equal(0, Volatile.Read(ref helpers));
         Assert.Same(lib.GetTemplate("L1").Root, spawns[0].Root);
+        // The first level built sets the rest building on other threads, once.
+        SpinWait.SpinUntil(() => Volatile.Read(ref helpers) == 2, 5000);
+        Assert.Equal(2, Volatile.Read(ref helpers));
         // A level that does not load says so where it is first used, with the loader's own words.
         var e = Assert.Throws<ContentError>(() => spawns[1].Root);
         Assert.Contains("NoSuchComponent", e.Message);
