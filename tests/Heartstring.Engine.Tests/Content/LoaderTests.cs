@@ -126,12 +126,17 @@ public class LoaderTests
     [Fact]
     public void Lazy_levels_are_named_with_the_scene_and_built_at_their_first_use()
     {
-        var lib = new ContentLibrary();
+        static ContentLibrary Levels()
+        {
+            var l = new ContentLibrary();
+            l.AddDocument("L1", """{ "root": { "name": "L1" } }""");
+            l.AddDocument("L2", """{ "root": { "name": "L2", "components": { "NoSuchComponent": {} } } }""");
+            l.SetIndex("""{ "levels": ["L1", "L2"] }""");
+            return l;
+        }
+        var lib = Levels();
         int helpers = 0;
-        lib.BuildLevelsLazily(() => { Interlocked.Increment(ref helpers); return new ContentLibrary(); }, threads: 2);
-        lib.AddDocument("L1", """{ "root": { "name": "L1" } }""");
-        lib.AddDocument("L2", """{ "root": { "name": "L2", "components": { "NoSuchComponent": {} } } }""");
-        lib.SetIndex("""{ "levels": ["L1", "L2"] }""");
+        lib.BuildLevelsLazily(() => { Interlocked.Increment(ref helpers); return Levels(); }, threads: 2);
         lib.AddDocument("main", """{ "root": { "components": { "ContentWalker": { "Spawns": "@levels" } } } }""");
         var spawns = lib.GetTemplate("main").Root.GetComponent<ContentWalker>()!.Spawns;
         Assert.Equal(new[] { "L1", "L2" }, spawns.Select(s => s.Name));
