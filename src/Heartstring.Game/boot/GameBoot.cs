@@ -19,7 +19,7 @@ public static class GameBoot
 
     /// <summary>
     /// The main scene from its content document (the index's "main"): the game controller
-    /// first (later creation hooks read <see cref="GameC.Instance"/>), the save system, the
+    /// first (later creation hooks read <see cref="GameC.In"/>), the save system, the
     /// levels and the screens. The runner's scene build list becomes the content's, so levels
     /// can also be played as scenes. Returns the game controller's object.
     /// When the document does not load, a headless run fails with the <see cref="ContentError"/>
@@ -37,7 +37,7 @@ public static class GameBoot
             var library = content ?? GameContent.For(runner);
             runner.SceneLoading.Catalog = library.CreateCatalog();
             var scene = runner.SceneLoading.LoadNow(0);
-            var game = GameC.Instance;
+            var game = GameC.In(runner);
             if (game == null)
                 throw new ContentError(new ContentProblem(scene.Path, "", "", 0, "the main scene has no GameC, so no level ever starts"));
             return game.Object;
@@ -58,7 +58,7 @@ public static class GameBoot
         runner.KeepAcrossLoads(host);
         var watch = host.AddComponent<ContentWatch>();
         watch.Folder = folder;
-        watch.Open = GameContent.Open;
+        watch.Open = GameContent.OpenPrebuilt;
     }
 
     /// <summary>

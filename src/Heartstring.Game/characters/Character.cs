@@ -87,7 +87,7 @@ public sealed class Character : Component
         var reaction = Reaction.For(ReferenceEquals(mate, this), Sex, mate.Sex, result);
         if (reaction.ExtraLogLine != null) log.Info(reaction.ExtraLogLine);
         int coins = Runner.Random.Range(reaction.MinCoins, reaction.MaxCoins);
-        var counter = CoinsForm.Instance;
+        var counter = CoinsForm.In(Runner);
         if (counter != null) counter.SetPos(Transform.Position, coins, CoinsForm.CoinOffset);
         else log.Warning($"No coin counter in the scene; {coins} coins not shown.", this);
         PlayEmoji(reaction.Emoji);

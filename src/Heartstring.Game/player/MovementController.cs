@@ -6,9 +6,8 @@ using Heartstring.Engine;
 /// a target. A new speed tween replaces the running one, so a stop that comes during a
 /// departure holds instead of being overwritten by the departure's remaining frames.
 /// </summary>
-public class MovementController : Component
+public class MovementController : SelfRegistered<MovementController>
 {
-    public static MovementController? Instance => Runner.Current?.Instances.Get<MovementController>();
 
     public PathFollower? _splineFollower;
     public float _slowSpeed = 40f;
@@ -28,7 +27,7 @@ public class MovementController : Component
 
     protected override void OnStart()
     {
-        Runner.Instances.Register(this);
+        Register();
     }
 
     public void Accelerate(float duration)
@@ -165,9 +164,9 @@ public class MovementController : Component
         if (!float.IsNaN(turn.DepartIn)) AccelerateToSpeed(turn.DepartIn, turn.DepartSpeed);
     }
 
-    private static CameraAnimationController? CameraAnimations()
+    private CameraAnimationController? CameraAnimations()
     {
-        var player = Player.Instance;
+        var player = Player.In(Runner);
         return player == null ? null : player.CameraAnimationController;
     }
 }

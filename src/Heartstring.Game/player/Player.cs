@@ -50,7 +50,7 @@ public class Player : Singleton<Player>
     private void BattleTriggerEnteredEventHandler(object sender, BattleTriggerEnteredEvent data)
     {
         if (!Object.ActiveInHierarchy) return;
-        var shooting = ShootingControll.Instance;
+        var shooting = ShootingControll.In(Runner);
         if (shooting != null) shooting.EnableArrowsForFight();
         float mark = sender is BattleTrigger trigger ? trigger._stopAt : -1f;
         StopToBattle(data.StopDuration, data.RotationDuration, data.ObjectToLook, mark);
@@ -76,7 +76,7 @@ public class Player : Singleton<Player>
     private void AllEnemiesOnCurrentBattleStageDeadHandler(object sender, AllEnemiesOnCurrentBattleStageDead data)
     {
         if (!Object.ActiveInHierarchy) return;
-        var shooting = ShootingControll.Instance;
+        var shooting = ShootingControll.In(Runner);
         if (shooting != null) shooting.DisableArrowsForMovement();
         if (sender is BattleStage stage && stage.StageType == StageType.FINAL)
         {
@@ -111,8 +111,9 @@ public class Player : Singleton<Player>
     private async Routine WaitThenLevelEnd()
     {
         await Wait.Seconds(WinDelay);
-        if (GameC.Instance == null) Runner.Log.Warning("Player: no game controller to end the level", this);
-        else GameC.Instance.LevelEnd(true);
+        var game = GameC.In(Runner);
+        if (game == null) Runner.Log.Warning("Player: no game controller to end the level", this);
+        else game.LevelEnd(true);
         if (_movementController != null) _movementController.Stop(0.1f);
     }
 }

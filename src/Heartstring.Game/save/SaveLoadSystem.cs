@@ -10,7 +10,7 @@ using Heartstring.Engine;
 /// a write still on its way); a window still open at quit is written then.
 /// Survives scene loads.
 /// </summary>
-public class SaveLoadSystem : Component
+public class SaveLoadSystem : SelfRegistered<SaveLoadSystem>
 {
     public const string DataKey = "Data";
 
@@ -28,8 +28,6 @@ public class SaveLoadSystem : Component
     private readonly ArrayBufferWriter<byte> document = new(512);
     private Utf8JsonWriter? documentWriter;
 
-    public static SaveLoadSystem? Instance => Runner.Current?.Instances.Get<SaveLoadSystem>();
-
     public SaveLoadData? Data { get; private set; }
 
     /// <summary>What was mended in the save as it was read, in a line for the player; null when nothing was.</summary>
@@ -37,7 +35,7 @@ public class SaveLoadSystem : Component
 
     protected override void OnCreate()
     {
-        Runner.Instances.Register(this);
+        Register();
         Data = LoadTree();
         Runner.KeepAcrossLoads(Object);
         Runner.Quitting += WritePendingOnQuit;

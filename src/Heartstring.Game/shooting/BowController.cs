@@ -79,7 +79,7 @@ public class BowController : Singleton<BowController>
     /// <summary>Reload clip event: nocks the second arrow once the first has stuck, else the pair's first.</summary>
     public void OnBowReloadArrowsAttachment()
     {
-        var shooting = ShootingControll.Instance;
+        var shooting = ShootingControll.In(Runner);
         if (shooting == null) return;
         var arrow = shooting.ShootedArrows != 0 ? shooting.ArrowSecond : shooting.ArrowOne;
         if (arrow == null || _OnReloadArrowAttachPoint == null)

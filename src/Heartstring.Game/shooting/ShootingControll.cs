@@ -92,7 +92,7 @@ public class ShootingControll : Singleton<ShootingControll>
         if (!Runner.Physics.CastRay(ray.Origin, ray.Direction, MaxShotDistance, out var hit, ShotMask)) return;
         var point = hit.Point;
 
-        var player = Player.Instance;
+        var player = Player.In(Runner);
         var bow = player != null ? player.BowController : null;
         if (bow != null)
         {

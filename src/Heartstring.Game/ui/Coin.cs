@@ -121,7 +121,7 @@ public class Coin : Component
         total.Value = Saturating.Add(total.Value, 1);
         if (arrived)
         {
-            var levels = LevelsController.Instance;
+            var levels = LevelsController.In(Runner);
             if (levels != null) levels.AddCoin();
         }
         if (Home != null && Home.IsAlive) Home.Return(this);

@@ -7,7 +7,7 @@ using Heartstring.Engine;
 /// the current level for the win screen. Flying coins are kept for reuse once counted, so a
 /// burst instantiates only while the pool is still growing.
 /// </summary>
-public class CoinsForm : Component
+public class CoinsForm : SelfRegistered<CoinsForm>
 {
     /// <summary>Tag of the counter's object; world coins fly to where it is on screen.</summary>
     public const string CoinUITag = "CoinUI";
@@ -25,12 +25,8 @@ public class CoinsForm : Component
     public const float TickPitchStep = 0.06f;
     public const int TickStreakMax = 12;
 
-
     /// <summary>Shows the saved total.</summary>
     public Label? coinsCount;
-
-    /// <summary>The first counter created.</summary>
-    public static CoinsForm? Instance => Runner.Current?.Instances.Get<CoinsForm>();
 
     /// <summary>Raised on every burst asked for: world position, number of coins, height offset (tools count what couples earn).</summary>
     public event Action<Vector3, int, float>? OnBurst;
@@ -61,17 +57,17 @@ public class CoinsForm : Component
 
     protected override void OnCreate()
     {
-        Runner.Instances.Register(this);
+        Register();
     }
 
     protected override void OnStart()
     {
         _rectTransform = GetComponent<UiRect>();
         _scaleCoin = new Vector3(1.2f);
-        _game = GameC.Instance;
+        _game = GameC.In(Runner);
         if (_game != null) _game.OnInitComplite += Init;
         else Runner.Log.Warning("CoinsForm: no game controller in the scene; the counter shows nothing.", this);
-        _levels = LevelsController.Instance;
+        _levels = LevelsController.In(Runner);
         if (_levels != null) _levels.OnCoinAdd += ScaleCoin;
         else Runner.Log.Warning("CoinsForm: no levels controller; arrivals are not counted for the level.", this);
     }

@@ -6,7 +6,7 @@ using Heartstring.Engine;
 /// is live, the restart button works only while a level is live, and the end of a level shows
 /// the win or the lose screen. Drives no gameplay; listens to the game and levels controllers.
 /// </summary>
-public class MenuUI : Component
+public class MenuUI : SelfRegistered<MenuUI>
 {
     /// <summary>Seconds the black cover takes to fade away once a level is live.</summary>
     public const float CoverFadeTime = 0.2f;
@@ -24,9 +24,6 @@ public class MenuUI : Component
     /// <summary>The level screen's restart button.</summary>
     public Button? restartButton;
 
-    /// <summary>The first screen flow created.</summary>
-    public static MenuUI? Instance => Runner.Current?.Instances.Get<MenuUI>();
-
     [NotCopied] private GameC? _game;
     [NotCopied] private LevelsController? _levels;
     // The lift of each load: one wait and one fade, both hosted here, so a new load stops them at once.
@@ -39,12 +36,12 @@ public class MenuUI : Component
 
     protected override void OnCreate()
     {
-        Runner.Instances.Register(this);
+        Register();
     }
 
     protected override void OnStart()
     {
-        _game = GameC.Instance;
+        _game = GameC.In(Runner);
         if (_game == null)
         {
             Runner.Log.Warning("MenuUI: no game controller in the scene; the screens never follow a level.", this);
@@ -57,7 +54,7 @@ public class MenuUI : Component
     public void Init()
     {
         if (_game != null) _game.OnLevelEnd += OnLevelEnd;
-        _levels = LevelsController.Instance;
+        _levels = LevelsController.In(Runner);
         if (_levels == null)
         {
             Runner.Log.Warning("MenuUI: no levels controller; the cover never lifts.", this);

@@ -8,7 +8,7 @@ using Heartstring.Engine;
 /// Quit, which is the same as closing the window. Arrow keys or a D-pad move the focus between
 /// them, Enter or A presses the focused one. It fades in and out over <see cref="fadeTime"/>.
 /// </summary>
-public class PauseUI : Component
+public class PauseUI : SelfRegistered<PauseUI>
 {
     public float fadeTime = 0.2f;
     /// <summary>The screen's group alpha, on a child object: this component's own object stays active to fade it.</summary>
@@ -25,8 +25,6 @@ public class PauseUI : Component
     [NotCopied] private int _focus;
     [NotCopied] private readonly Button?[] _order = new Button?[4];
 
-    public static PauseUI? Instance => Runner.Current?.Instances.Get<PauseUI>();
-
     /// <summary>Whether the game is paused now.</summary>
     public bool IsPaused => _paused;
 
@@ -38,7 +36,7 @@ public class PauseUI : Component
 
     protected override void OnCreate()
     {
-        Runner.Instances.Register(this);
+        Register();
         _order[0] = resumeButton; _order[1] = restartButton; _order[2] = settingsButton; _order[3] = quitButton;
         if (panel == null) Runner.Log.Warning("PauseUI: 'panel' is not set in the layout.", this);
         else
@@ -79,7 +77,7 @@ public class PauseUI : Component
     {
         if (!CanRestart()) return;
         Resume();
-        var game = GameC.Instance;
+        var game = GameC.In(Runner);
         if (game != null) game.RestartLevel();
     }
 
@@ -130,7 +128,7 @@ public class PauseUI : Component
 
     private bool CanRestart()
     {
-        var menu = MenuUI.Instance;
+        var menu = MenuUI.In(Runner);
         return menu != null && menu.restartButton != null && menu.restartButton.Interactable;
     }
 

@@ -58,7 +58,7 @@ public class SettingsUI : Component
         _soundSetting.OnValueChanged += ApplySound;
         ApplySound(_soundSetting.Value);
         Runner.Services.Haptics.Enabled = switches.VibrationEnabled.Value;
-        _game = GameC.Instance;
+        _game = GameC.In(Runner);
         if (_game != null) _game.OnLevelStart += PulseGearOnFirstLevel;
     }
 

@@ -25,7 +25,7 @@ public class Tutorial_Swipe : TutorialItem
 
     protected override void OnStart()
     {
-        _game = GameC.Instance;
+        _game = GameC.In(Runner);
         _group = GetComponent<AlphaGroup>();
         if (_game != null)
         {

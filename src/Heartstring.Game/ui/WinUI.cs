@@ -40,7 +40,7 @@ public class WinUI : CanvasGroupUI
         base.Hide();
         Runner.Services.Audio.Play(SoundNames.Click);
         SetButton(false);
-        var game = GameC.Instance;
+        var game = GameC.In(Runner);
         if (game != null) game.NextLevel();
         else Runner.Log.Warning("WinUI: no game controller; the next level cannot start.", this);
     }
