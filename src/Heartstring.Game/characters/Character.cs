@@ -1,4 +1,3 @@
-using System.Collections;
 using Heartstring.Engine;
 
 /// <summary>
@@ -24,9 +23,7 @@ public sealed class Character : Component
     [NotCopied] private List<RigidBody> _ragdollParts = new();
     [NotCopied] private RagdollAnimationHelper? _ragdollAnimationHelper;
     private MatchResult _matchResult = MatchResult.PERFECT;
-    private readonly PoofUnparentSteps _poofUnparent;
 
-    public Character() => _poofUnparent = new PoofUnparentSteps(this);
 
     // Collision groups handed out to bodies; any unique number will do, so it never resets.
     private static int _lastGroup = 1 << 20;
@@ -90,13 +87,15 @@ public sealed class Character : Component
         var reaction = Reaction.For(ReferenceEquals(mate, this), Sex, mate.Sex, result);
         if (reaction.ExtraLogLine != null) log.Info(reaction.ExtraLogLine);
         int coins = Runner.Random.Range(reaction.MinCoins, reaction.MaxCoins);
-        var counter = CoinsForm.Instance;
+        var counter = CoinsForm.In(Runner);
         if (counter != null) counter.SetPos(Transform.Position, coins, CoinsForm.CoinOffset);
         else log.Warning($"No coin counter in the scene; {coins} coins not shown.", this);
         PlayEmoji(reaction.Emoji);
         if (reaction.OnBoth) mate.PlayEmoji(reaction.Emoji);
         // A kiss for a match; a bad pair only sulks, and its lightning has already cracked.
-        if (result != MatchResult.BAD) Runner.Services.Audio.Play(SoundNames.Kiss);
+        float pan = SoundPlace.OfWorld(Runner, Transform.Position);
+        if (result != MatchResult.BAD) Runner.Services.Audio.Play(SoundNames.Kiss, 1f, 1f, pan);
+        else Runner.Services.Audio.Play(SoundNames.BadSting, BadStingVolume, 1f, pan);
         SetPose(reaction.Pose);
         if (reaction.OnBoth) mate.SetPose(reaction.Pose);
     }
@@ -121,40 +120,40 @@ public sealed class Character : Component
     /// <summary>Moves the whole body, inactive parts included, onto the layer of tied characters.</summary>
     public void SetCoupledLayer() => Props.SetLayer(Object, CharacterLayers.Tied);
 
-    private static readonly Wait PoofWait = Wait.Seconds(0.25f);
+    private const float PoofSeconds = 0.25f;
 
     public void PlayBigMassyPoof()
     {
         if (!Play(_bigMessyPoof, nameof(_bigMessyPoof))) return;
-        Runner.Services.Audio.Play(SoundNames.Puff);
-        RunRoutine(BigMassyPoofUnparent());
+        Runner.Services.Audio.Play(SoundNames.Puff, 1f, 1f, SoundPlace.OfWorld(Runner, Transform.Position));
+        StartRoutine(BigMassyPoofUnparent());
     }
 
     /// <summary>Leaves the cloud where it burst while the character moves on.</summary>
-    public IEnumerator BigMassyPoofUnparent() => _poofUnparent.Begin();
-
-    private sealed class PoofUnparentSteps(Character character) : RoutineSteps
+    public async Routine BigMassyPoofUnparent()
     {
-        public PoofUnparentSteps Begin() => Take<PoofUnparentSteps>();
-
-        protected override RoutineSteps MakeAnother() => new PoofUnparentSteps(character);
-
-        protected override bool Next()
-        {
-            if (At == 0) return WaitThen(PoofWait, 1);
-            if (character._bigMessyPoof != null) LevelRoot.Detach(character._bigMessyPoof.Transform);
-            return false;
-        }
+        await Wait.Seconds(PoofSeconds);
+        if (_bigMessyPoof != null) LevelRoot.Detach(_bigMessyPoof.Transform);
     }
 
     public void PlayPoof()
     {
-        if (Play(_particlePoof, nameof(_particlePoof))) Runner.Services.Audio.Play(SoundNames.Puff, 0.7f);
+        if (Play(_particlePoof, nameof(_particlePoof))) Runner.Services.Audio.Play(SoundNames.Puff, 0.7f, 1f, SoundPlace.OfWorld(Runner, Transform.Position));
     }
 
     public void PlayPerfectMatch() => ShowEmoji(_perfectMatchEmoji, nameof(_perfectMatchEmoji));
     public void PlayGoodMatch() => ShowEmoji(_goodMatchEmoji, nameof(_goodMatchEmoji));
-    public void PlayBadMatch() => ShowEmoji(_badMatchEmoji, nameof(_badMatchEmoji));
+    public void PlayBadMatch()
+    {
+        ShowEmoji(_badMatchEmoji, nameof(_badMatchEmoji));
+        // The storm cloud's thunder rolls in just after the sting.
+        Runner.Services.Audio.Play(SoundNames.StormRumble, StormVolume, 1f, SoundPlace.OfWorld(Runner, Transform.Position), StormDelay);
+    }
+
+    public const float BadStingVolume = 0.8f;
+    public const float StormVolume = 0.7f;
+    /// <summary>Seconds of sound from the sting to the storm cloud's rumble.</summary>
+    public const float StormDelay = 0.3f;
 
     /// <summary>Called by animation content when the partner has turned; the turn itself is the arrow's.</summary>
     public void OnRotateToCoupleMate() { }

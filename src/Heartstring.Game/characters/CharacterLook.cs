@@ -40,7 +40,7 @@ public sealed class CharacterLook : Component
     /// </summary>
     public bool SlotPoint(int slot, out System.Numerics.Vector3 point)
     {
-        var pieces = slot switch { 0 => _hairOrHat, 1 => _top, 2 => _bottom, _ => null };
+        var pieces = SlotPieces(slot);
         point = default;
         MeshRenderer? best = null;
         float most = 0f;
@@ -57,6 +57,9 @@ public sealed class CharacterLook : Component
         if (slot == 0) point += best.Transform.Up * (best.Size.Y * 0.3f);
         return true;
     }
+
+    /// <summary>The pieces painted in a colour slot (shown or not), or null for a slot past the third.</summary>
+    internal List<MeshRenderer>? SlotPieces(int slot) => slot switch { 0 => _hairOrHat, 1 => _top, 2 => _bottom, _ => null };
 
     private static void Paint(List<MeshRenderer> renderers, System.Numerics.Vector4 colour)
     {

@@ -126,7 +126,7 @@ public sealed class LevelPlanLayout
         if (float.IsNaN(distance))
         {
             float across = all.Max(p => p.X) - all.Min(p => p.X);
-            return Fail(s.Line, path, "formation", $"the stage stands {across:0.#} units across and {all.Max(p => p.Y) - all.Min(p => p.Y):0.#} deep: too wide or deep to frame with every character tall enough; keep it within about 16 across and 8 deep (\"rows\" or \"groups\" for many characters)");
+            return Fail(s.Line, path, "formation", $"the stage stands {across:0.#} units across and {all.Max(p => p.Y) - all.Min(p => p.Y):0.#} deep: too wide or deep to frame with every character tall enough; keep it within about 13 across and 6 deep (\"rows\" or \"groups\" for many characters)");
         }
         float at = Math.Clamp(s.At, 0f, Length);
         var stand = Path.PointAt(at);

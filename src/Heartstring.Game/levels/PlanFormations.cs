@@ -20,34 +20,36 @@ public static class PlanFormations
         {
             case Arc:
                 {
-                    float s = Spacing(count, 4.2f, 15f);
+                    float s = Spacing(count, 3.8f, 11f);
                     for (int i = 0; i < count; i++)
                     {
                         float x = s * (i - (count - 1) * 0.5f);
-                        places.Add(new Vector2(x, -0.06f * x * x + 1.5f));
+                        places.Add(new Vector2(x, -0.08f * x * x + 1.5f));
                     }
                     break;
                 }
             case Rows:
                 {
                     int front = (count + 1) / 2, back = count - front;
-                    float s = Spacing(front, 4.6f, 13f);
-                    for (int i = 0; i < front; i++) places.Add(new Vector2(s * (i - (front - 1) * 0.5f), -2.5f));
-                    // The back row stands in the front row's gaps, so nobody hides anybody.
+                    float s = Spacing(front, 3.6f, 9.5f);
+                    for (int i = 0; i < front; i++) places.Add(new Vector2(s * (i - (front - 1) * 0.5f), FrontRow));
+                    // The back row stands in the front row's gaps as the rig sees them: further
+                    // off, its places spread by the ratio of the rows' distances, so nobody hides anybody.
                     float shift = back == front ? s * 0.5f : 0f;
-                    for (int i = 0; i < back; i++) places.Add(new Vector2(s * (i - (back - 1) * 0.5f) + shift, 3f));
+                    float spread = (NearStage + BackRow) / (NearStage + FrontRow);
+                    for (int i = 0; i < back; i++) places.Add(new Vector2((s * (i - (back - 1) * 0.5f) + shift) * spread, BackRow));
                     break;
                 }
             case Groups:
                 {
                     int left = (count + 1) / 2, right = count - left;
-                    Cluster(places, left, -4.6f);
-                    Cluster(places, right, 4.6f);
+                    Cluster(places, left, -3.4f);
+                    Cluster(places, right, 3.4f);
                     break;
                 }
             default:
                 {
-                    float s = Spacing(count, 4.4f, 16f);
+                    float s = Spacing(count, 4f, 11f);
                     for (int i = 0; i < count; i++)
                         places.Add(new Vector2(s * (i - (count - 1) * 0.5f), (i % 2 == 0 ? -1f : 1f) * (count > 2 ? 1.5f : 1f)));
                     break;
@@ -55,6 +57,10 @@ public static class PlanFormations
         }
         return places;
     }
+
+    private const float FrontRow = -2f, BackRow = 2f;
+    /// <summary>About how far a stage of two rows stands from the rig, for spreading its back row.</summary>
+    private const float NearStage = 32f;
 
     private static float Spacing(int count, float most, float width) => count < 2 ? most : MathF.Min(most, width / (count - 1));
 

@@ -35,10 +35,10 @@ public static class PlanRules
     public const float FocalPixels = 768f;
     /// <summary>Half the width the reticle can reach, less a margin for where the rig really stops.</summary>
     public const float FrameHalfWidthPixels = 165f;
-    /// <summary>A character is this tall; framed no further than <see cref="MaxDepth"/> it shows at least 75 px.</summary>
+    /// <summary>A character is this tall; framed no further than <see cref="MaxDepth"/> it shows at least 90 px from its soles to the top of its head.</summary>
     public const float CharacterHeight = 4.5f;
     public const float CharacterHalfWidth = 1.1f;
-    public const float MaxDepth = 46f;
+    public const float MaxDepth = 38f;
     public const float MinDistance = 26f;
 
     /// <summary>

@@ -26,7 +26,6 @@ public partial class Arrow : Component, IArrow
     public const float TurnSeconds = 0.5f;
     /// <summary>The host waits this long after its turn before the partner slides in.</summary>
     public const float KissDelay = 0.35f;
-    private static readonly Wait KissWait = Wait.Seconds(KissDelay);
     private static readonly CharacterTightEvent Tie = new();
     /// <summary>Seconds the partner takes to slide into the kissing place.</summary>
     public const float KissSlideSeconds = 0.1f;
@@ -35,6 +34,8 @@ public partial class Arrow : Component, IArrow
     public const float HitPulse = 0.5f, CouplePulse = 1f;
     /// <summary>The hit is the loudest sound made; at this volume it leaves room for the puff and the rope that often come with it.</summary>
     public const float ThunkVolume = 0.55f;
+    /// <summary>The spark's crackle rides on the thunk, a little under it.</summary>
+    public const float SparkVolume = 0.4f;
 
     public bool IsOnAir;
     public bool IsAttached;
@@ -47,6 +48,7 @@ public partial class Arrow : Component, IArrow
     private float _coupleThreasholdDistance = 10f;
     private float _couplingSpeed = 60f;
     private ParticleEffect? _hitParticle;
+    private ParticleEffect? _hitFlash;
     private RigidBody? _rigidbody;
     private RigidBody? _targetRigidbody;
     private Transform? _targetTransform;
@@ -56,17 +58,6 @@ public partial class Arrow : Component, IArrow
     [NotCopied] private readonly List<RigidBody> _bodies = new(32);
     // The joint that holds the arrow where it sticks: made with the arrow, switched on by the hit.
     [NotCopied] private FixedJoint? _hold;
-
-    private readonly MakeACoupleSteps _makeACouple;
-    private readonly LookAtTargetSteps _lookAtTarget;
-    private readonly SetPosForKissSteps _setPosForKiss;
-
-    public Arrow()
-    {
-        _makeACouple = new MakeACoupleSteps(this);
-        _lookAtTarget = new LookAtTargetSteps(this);
-        _setPosForKiss = new SetPosForKissSteps(this);
-    }
 
     public float CoupleThreasholdDistance => _coupleThreasholdDistance;
     public float CouplingSpeed => _couplingSpeed;
@@ -84,6 +75,9 @@ public partial class Arrow : Component, IArrow
     public Collider? Collider => GetComponent<Collider>();
 
     public ParticleEffect? HitParticle { get => _hitParticle; set => _hitParticle = value; }
+
+    /// <summary>The short bright blink beside the spark where the arrow strikes.</summary>
+    public ParticleEffect? HitFlash { get => _hitFlash; set => _hitFlash = value; }
 
     protected override void OnCreate()
     {
@@ -147,7 +141,10 @@ public partial class Arrow : Component, IArrow
         }
         part.Arrow = Transform;
         if (_hitParticle != null) _hitParticle.Play();
-        Runner.Services.Audio.Play(SoundNames.Thunk, ThunkVolume);
+        if (_hitFlash != null) _hitFlash.Play();
+        float pan = SoundPlace.OfWorld(Runner, Transform.Position);
+        Runner.Services.Audio.Play(SoundNames.Thunk, ThunkVolume, 1f, pan);
+        Runner.Services.Audio.Play(SoundNames.HitSpark, SparkVolume, 1f, pan);
         Runner.Services.Haptics.Pulse(HitPulse);
         if (_rigidbody == null) _rigidbody = GetComponent<RigidBody>();
         if (_rigidbody != null) _rigidbody.Velocity = Vector3.Zero;
@@ -165,7 +162,7 @@ public partial class Arrow : Component, IArrow
         _targetTransform = part.Transform;
         _wholeStickman = RagdollPart.BodyRootOf(_targetTransform);
 
-        var shooting = ShootingControll.Instance;
+        var shooting = ShootingControll.In(Runner);
         if (shooting == null) return;
         // Asked before the report: the second arrow's report closes the pair and brings the next one.
         bool firstOfPair = ReferenceEquals(shooting.ArrowOne, this);

@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using GameEvents;
 using Heartstring.Engine;
@@ -54,22 +53,32 @@ public class BowController : Singleton<BowController>
             Runner.Log.Warning("BowController: aiming needs a main camera and a parent to turn", this);
             return;
         }
+        _aimX = _aimPosition.X;
         var ray = camera.ScreenPointToRay(new Vector2(_aimPosition.X, _aimPosition.Y));
         parent.Rotation = Transform.LookRotation(-ray.Direction, Vector3.UnitY);
     }
+
+    /// <summary>The creak is well over the music from its start: the pull is the moment the player acts.</summary>
+    public const float CreakVolume = 0.9f;
+
+    [NotCopied] private float _aimX = float.NaN;
+
+    // The bow sits in the middle at the bottom of the screen and leans towards the aim: its
+    // sounds lean a little that way too.
+    private float BowPan() => float.IsNaN(_aimX) ? 0f : 0.4f * SoundPlace.OfScreen(Runner, _aimX);
 
     /// <summary>Draws the string (with its creak).</summary>
     public void PullArrow()
     {
         if (_animator != null) _animator.SetTrigger(hashInPull);
-        Runner.Services.Audio.Play(SoundNames.BowCreak, 0.6f);
+        Runner.Services.Audio.Play(SoundNames.BowCreak, CreakVolume, 1f, BowPan());
     }
 
     /// <summary>Lets the string go (with its twang).</summary>
     public void Shoot()
     {
         if (_animator != null) _animator.SetTrigger(hashInShoot);
-        Runner.Services.Audio.Play(SoundNames.Twang);
+        Runner.Services.Audio.Play(SoundNames.Twang, 1f, 1f, BowPan());
     }
 
     private void StartBowReloadHandler(object sender, StartBowReload eventData)
@@ -80,7 +89,7 @@ public class BowController : Singleton<BowController>
     /// <summary>Reload clip event: nocks the second arrow once the first has stuck, else the pair's first.</summary>
     public void OnBowReloadArrowsAttachment()
     {
-        var shooting = ShootingControll.Instance;
+        var shooting = ShootingControll.In(Runner);
         if (shooting == null) return;
         var arrow = shooting.ShootedArrows != 0 ? shooting.ArrowSecond : shooting.ArrowOne;
         if (arrow == null || _OnReloadArrowAttachPoint == null)
@@ -102,20 +111,20 @@ public class BowController : Singleton<BowController>
     public void OnShotStringStretch() { }
 
     /// <summary>Eases the rig control point <paramref name="stretchRate"/> units along its forward.</summary>
-    private IEnumerator BowStringStretching(float stretchRate)
+    private async Routine BowStringStretching(float stretchRate)
     {
-        if (_rigControllPoint == null) yield break;
+        if (_rigControllPoint == null) return;
         var end = _rigControllPoint.LocalPosition + stretchRate * _rigControllPoint.Forward;
         while (true)
         {
             if (Vector3.Distance(_rigControllPoint.LocalPosition, end) <= 0.01f)
             {
                 Runner.Log.Info("StopReload");
-                yield break;
+                return;
             }
             Runner.Log.Info("Reload Iteration");
             _rigControllPoint.LocalPosition = Vector3.Lerp(_rigControllPoint.LocalPosition, end, Math.Clamp(Runner.Clock.DeltaTime * 10f, 0f, 1f));
-            yield return null;
+            await Wait.NextFrame;
         }
     }
 }

@@ -11,7 +11,7 @@ using Heartstring.Engine;
 /// less the reticle, over the reticle's 1.5), so the reticle's own rule, clamp included, is
 /// untouched. A finger and a controller always drag.</para>
 /// </summary>
-public class InputSystem : Component, IPointerReceiver
+public class InputSystem : SelfRegistered<InputSystem>, IPointerReceiver
 {
     public enum SwipeDirection
     {
@@ -20,9 +20,6 @@ public class InputSystem : Component, IPointerReceiver
         Right = 2,
         Left = 3,
     }
-
-    /// <summary>The first input system created (a destroyed one reads as none).</summary>
-    public static InputSystem? Instance => Runner.Current?.Instances.Get<InputSystem>();
 
     public event Action? OnTouch;
     public event Action? OnRelease;
@@ -38,7 +35,7 @@ public class InputSystem : Component, IPointerReceiver
 
     protected override void OnCreate()
     {
-        Runner.Instances.Register(this);
+        Register();
     }
 
     protected override void OnStart() => _mainCamera = Camera.MainOf(Runner);
@@ -90,9 +87,9 @@ public class InputSystem : Component, IPointerReceiver
     private bool Points(in PointerEvent e) => e.Source == PointerSource.Mouse && AimSetting.IsPoint(Runner);
 
     // The drag that moves the reticle from where it is to the pointer.
-    private static Vector2 ToPointer(Vector2 pointer)
+    private Vector2 ToPointer(Vector2 pointer)
     {
-        var display = Marlo.UI.LevelUI.Instance;
+        var display = Marlo.UI.LevelUI.In(Runner);
         var aim = display != null ? display.Aim : null;
         if (aim == null) return Vector2.Zero;
         var at = aim.Transform.Position;

@@ -1,11 +1,11 @@
 using System.Numerics;
-using System.Collections;
 using Heartstring.Engine;
 
 /// <summary>
 /// The settings panel: the gear button fades it open and closed; the sound, vibration and
-/// colour-symbols toggles flip their switches and swap their icons, and the aim tile switches
-/// the mouse between dragging and pointing (on the first level the gear
+/// colour-symbols toggles flip their switches and swap their icons, the quality tile steps
+/// through Auto, High and Low and names its choice, and the aim tile switches the mouse
+/// between dragging and pointing (on the first level the gear
 /// swells once, so players find the panel). The program's sound follows the saved
 /// sound switch at start and on every change; the haptic flag takes the saved vibration switch
 /// at start (so a player who turned it off is not buzzed on the next run) and on every press.
@@ -35,6 +35,11 @@ public class SettingsUI : Component
     /// <summary>The colour-symbols toggle and its icon (optional: a layout without them has two toggles).</summary>
     public Button? symbolsButton;
     public Image? symbols;
+    /// <summary>The quality tile and the words that name its choice (optional, as the symbols).</summary>
+    public Button? qualityButton;
+    public Label? qualityCaption;
+    /// <summary>More of the panel that fades with it: the tiles' words, further tiles' images.</summary>
+    public List<UiGraphic> fadeAlso = new();
     /// <summary>The "Aim: Drag / Point" tile and its words (optional, like the symbols toggle).</summary>
     public Button? aimButton;
     public Label? aimLabel;
@@ -59,7 +64,7 @@ public class SettingsUI : Component
         _soundSetting.OnValueChanged += ApplySound;
         ApplySound(_soundSetting.Value);
         Runner.Services.Haptics.Enabled = switches.VibrationEnabled.Value;
-        _game = GameC.Instance;
+        _game = GameC.In(Runner);
         if (_game != null) _game.OnLevelStart += PulseGearOnFirstLevel;
     }
 
@@ -78,6 +83,7 @@ public class SettingsUI : Component
         ShowSound(switches.SoundEnabled.Value);
         ShowVibration(switches.VibrationEnabled.Value);
         ShowSymbols(ColourSymbolsSetting.IsOn(Runner));
+        ShowQuality(QualitySetting.Get(Runner));
         ShowAim(AimSetting.IsPoint(Runner));
     }
 
@@ -118,6 +124,15 @@ public class SettingsUI : Component
         Runner.Services.Audio.Play(SoundNames.Click);
     }
 
+    /// <summary>The quality tile: Auto, then High, then Low, then Auto again (kept outside the save document, see <see cref="QualitySetting"/>).</summary>
+    public void OnQualityClick()
+    {
+        var next = QualitySetting.Next(QualitySetting.Get(Runner));
+        QualitySetting.Set(Runner, next);
+        ShowQuality(next);
+        Runner.Services.Audio.Play(SoundNames.Click);
+    }
+
     /// <summary>Drag or Point for the mouse (kept outside the save document, see <see cref="AimSetting"/>).</summary>
     public void OnAimClick()
     {
@@ -143,16 +158,17 @@ public class SettingsUI : Component
     }
 
     // Each run starts from its own end (0 or 1), not from the alpha it finds.
-    private IEnumerator OpenClose(bool open)
+    private async Routine OpenClose(bool open)
     {
         const float duration = FadeDuration;
         float t = 0f;
         if (open && vibrationButton != null) vibrationButton.Object.SetActive(true);
         while (t < duration)
         {
-            t += Runner.Clock.DeltaTime;
+            // Opened from the pause screen, the panel runs on real time: game time stands still.
+            t += PauseUI.IsPausedIn(Runner) ? Runner.Clock.UnscaledDeltaTime : Runner.Clock.DeltaTime;
             SetAlphas(open ? t / duration : 1f - t / duration);
-            yield return null;
+            await Wait.NextFrame;
         }
         SetAlphas(open ? 1f : 0f);
         if (!open && vibrationButton != null) vibrationButton.Object.SetActive(false);
@@ -167,13 +183,16 @@ public class SettingsUI : Component
         SetAlpha(symbols, a);
         SetAlpha(symbolsButton != null ? symbolsButton.GetComponent<Image>() : null, a);
         SetAlpha(aimButton != null ? aimButton.GetComponent<Image>() : null, a);
-        if (aimLabel != null) aimLabel.Alpha = a;
+        SetAlpha(aimLabel, a);
         SetAlpha(underlayImage, a);
+        SetAlpha(qualityButton != null ? qualityButton.GetComponent<Image>() : null, a);
+        SetAlpha(qualityCaption, a);
+        for (int i = 0; i < fadeAlso.Count; i++) SetAlpha(fadeAlso[i], a);
     }
 
-    private static void SetAlpha(Image? image, float a)
+    private static void SetAlpha(UiGraphic? graphic, float a)
     {
-        if (image != null) image.Alpha = a;
+        if (graphic != null) graphic.Alpha = a;
     }
 
     private void ShowSound(bool on)
@@ -191,6 +210,11 @@ public class SettingsUI : Component
     private void ShowSymbols(bool on)
     {
         if (symbols != null) symbols.Sprite = on ? symbolsOn : symbolsOff;
+    }
+
+    private void ShowQuality(QualityChoice choice)
+    {
+        if (qualityCaption != null) qualityCaption.Text = QualitySetting.Caption(choice);
     }
 
     private void ShowAim(bool point)

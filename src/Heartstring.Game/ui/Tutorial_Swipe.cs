@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Heartstring.Engine;
 
@@ -46,7 +45,7 @@ public class Tutorial_Swipe : TutorialItem
 
     protected override void OnStart()
     {
-        _game = GameC.Instance;
+        _game = GameC.In(Runner);
         _group = GetComponent<AlphaGroup>();
         if (_game != null)
         {
@@ -97,7 +96,7 @@ public class Tutorial_Swipe : TutorialItem
 
     // One routine for the whole hint, so a running level allocates nothing for it. Each cycle
     // checks the way of aiming afresh, so a change in the settings shows at the next cycle.
-    private IEnumerator Cycles()
+    private async Routine Cycles()
     {
         _curve ??= CoroutineTemplate.EaseInOutCurve;
         while (true)
@@ -111,7 +110,7 @@ public class Tutorial_Swipe : TutorialItem
                 for (float t = 0f; t < 2f * half; t += Runner.Clock.DeltaTime)
                 {
                     Tap(t / (2f * half), to);
-                    yield return null;
+                    await Wait.NextFrame;
                 }
                 continue;
             }
@@ -121,21 +120,21 @@ public class Tutorial_Swipe : TutorialItem
             {
                 float p = 1f - _curve.Evaluate(t / half);
                 Swipe(p * 0.5f, p, from);
-                yield return null;
+                await Wait.NextFrame;
             }
             // Each half ends on its end pose for a frame, as a chain of two fades hands over.
             Swipe(0f, 0f, from);
-            yield return null;
+            await Wait.NextFrame;
             // Left: back in the middle at full strength, the pivot goes to the right edge.
             from = ReticlePoint();
             for (float t = 0f; t < half; t += Runner.Clock.DeltaTime)
             {
                 float p = _curve.Evaluate(t / half);
                 Swipe(0.5f + p * 0.5f, 1f - p, from);
-                yield return null;
+                await Wait.NextFrame;
             }
             Swipe(1f, 0f, from);
-            yield return null;
+            await Wait.NextFrame;
         }
     }
 

@@ -39,7 +39,7 @@ public class WinEnvelope : Component
         if (_envelopTop != null) _initialEnvelopeRotation = Euler.FromQuaternion(_envelopTop.Rotation);
         if (_total != null)
         {
-            var coins = CoinsForm.Instance;
+            var coins = CoinsForm.In(Runner);
             _total.Text = (coins != null ? coins.CoinsOnlevel : 0).ToString(System.Globalization.CultureInfo.InvariantCulture);
         }
         OpenEnvelop();
@@ -47,6 +47,8 @@ public class WinEnvelope : Component
 
     public void OpenEnvelop()
     {
+        // After the jingle's first note, so the two do not start on one another.
+        Runner.Services.Audio.Play(SoundNames.EnvelopeOpen, 0.7f, 1f, 0f, 0.15f);
         if (_envelopTop == null)
         {
             FlapOpened();
@@ -57,6 +59,7 @@ public class WinEnvelope : Component
 
     private void FlapOpened()
     {
+        Runner.Services.Audio.Play(SoundNames.CardRise, 0.6f);
         _envelopTop?.Object.SetActive(false);
         if (_finishState != null) _finishState.SetActive(true);
         if (_heart == null) return;

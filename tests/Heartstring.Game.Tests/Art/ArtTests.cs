@@ -38,7 +38,7 @@ public class ArtTests
     {
         var s = SoundSynth.Samples(name);
         float seconds = s.Length / (float)SoundSynth.SampleRate;
-        Assert.InRange(seconds, 0.03f, 1f);
+        Assert.InRange(seconds, 0.03f, name == SoundNames.WinJingleBig ? 2.5f : 1.5f); // the jingles are the longest
         float peak = 0;
         foreach (var v in s) peak = MathF.Max(peak, MathF.Abs(v));
         Assert.InRange(peak, 0.05f, 1f);
@@ -55,7 +55,7 @@ public class ArtTests
         GameArt.Register(w.Runner);
         foreach (var f in typeof(SpriteNames).GetFields())
             if (f.IsLiteral) Assert.True(w.Runner.Art.HasSprite((string)f.GetValue(null)!), f.Name);
-        Assert.Equal(SoundNames.All.Append(SoundNames.Music), w.Runner.Art.SoundNames);
+        Assert.Equal(SoundNames.All.Concat(MusicSongs.Worlds.Select(SoundNames.MusicFor)), w.Runner.Art.SoundNames);
         Assert.Equal(SoundSynth.Samples(SoundNames.Kiss), w.Runner.Art.Sound(SoundNames.Kiss).Samples);
     }
 

@@ -86,7 +86,7 @@ public sealed class ShootingControllTests : IDisposable
         _world.StepUntil(() => _world.Captions.Count == 1, "the pair being judged");
         Assert.True(rope.RestLength <= letOut, "the second shot stops the letting out and the second hit hauls in");
         Assert.Equal(new[] { "Bad" }, _world.Captions);
-        Assert.Equal(new[] { SoundNames.Twang, SoundNames.RopeWhirr, SoundNames.Thunk, SoundNames.Twang, SoundNames.Thunk, SoundNames.RopeWhirr }, _world.Sounds);
+        Assert.Equal(new[] { SoundNames.Twang, SoundNames.RopeWhirr, SoundNames.Thunk, SoundNames.HitSpark, SoundNames.Twang, SoundNames.Thunk, SoundNames.HitSpark, SoundNames.RopeWhirr }, _world.Sounds);
         Assert.Equal(0, Shooting.ShootedArrows);
         Assert.Equal(1, _world.Reloads);
         Assert.Equal(MatchResult.GOOD, Shooting.Result); // nothing to judge: the last result stands
@@ -231,7 +231,7 @@ public sealed class ShootingControllTests : IDisposable
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void The_second_arrow_leaves_its_characters_kissing_place_as_it_was(bool withSpawner)
+    public void The_second_arrow_leaves_its_characters_kissing_place_as_it_was_unless_the_level_has_no_spawner(bool withSpawner)
     {
         if (!withSpawner) _world.BowRoot.GetComponentInChildren<RopeSpawner>()!.Object.Destroy();
         var (host, hostPart) = Figure(new Vector3(-10, 0, -40), "Host");
@@ -246,7 +246,7 @@ public sealed class ShootingControllTests : IDisposable
         Loaded();
         Shooting.Shoot(_world.ScreenOf(matePart.Transform.Position));
         _world.StepUntil(() => _world.Captions.Count == 1, "the pair being judged");
-        Assert.Same(preset, mate.CoupleMatePlace);
+        Assert.Equal(withSpawner ? preset : null, mate.CoupleMatePlace);
     }
 
     [Fact]
