@@ -5,10 +5,9 @@ using Heartstring.Engine;
 // so it walks the same way the flight does, step by step.
 public partial class Arrow
 {
-    // Solid colliders the trigger's own line met on the way (met once, they do not stop it again).
-    private const int MaxMet = 8;
-    [NotCopied] private readonly Collider?[] _met = new Collider?[MaxMet];
-    [NotCopied] private readonly List<Collider> _overlaps = new(16);
+    // What the trigger meets where a step leaves it, and what it met the step before (a collider
+    // met then does not put it back again).
+    [NotCopied] private List<Collider> _overlaps = new(16), _overlapsBefore = new(16);
 
     /// <summary>
     /// The body part this arrow would stick in if it were shot now at <paramref name="point"/>,
@@ -40,8 +39,7 @@ public partial class Arrow
         // The physics draws its line only for a trigger that moved further than its own half thickness.
         float thickness = box != null ? MathF.Min(box.Size.X, MathF.Min(box.Size.Y, box.Size.Z)) * 0.5f : 0f;
         var aimedPart = struck != null && struck.Enabled && LayerSwept(struck.Object.Layer) ? struck.Object.GetComponent<RagdollPart>() : null;
-        Array.Clear(_met);
-        int met = 0;
+        _overlapsBefore.Clear();
         // Counted as the flight counts its time, so the last step is the flight's own last.
         float flown = 0f;
         while (true)
@@ -55,14 +53,15 @@ public partial class Arrow
             var next = position + dir * reach;
             Runner.Physics.OverlapsAt(trigger, next, rotation, _overlaps);
             for (int i = 0; i < _overlaps.Count; i++)
-                if (_overlaps[i].Object.GetComponent<RagdollPart>() is { } grazed) { _overlaps.Clear(); return grazed; }
+                if (_overlaps[i].Object.GetComponent<RagdollPart>() is { } grazed) return grazed;
             if (reach > thickness && Runner.Physics.TriggerLine(trigger, position + centreOffset, dir, reach, out var hit)
-                && !_overlaps.Contains(hit.Collider) && Array.IndexOf(_met, hit.Collider) < 0)
+                && !_overlaps.Contains(hit.Collider))
             {
-                if (hit.Collider.Object.GetComponent<RagdollPart>() is { } lined) { _overlaps.Clear(); return lined; }
-                next = position + dir * hit.Distance;
-                if (met < MaxMet) _met[met++] = hit.Collider;
+                if (hit.Collider.Object.GetComponent<RagdollPart>() is { } lined) return lined;
+                if (!_overlapsBefore.Contains(hit.Collider)) next = position + dir * hit.Distance;
+                _overlaps.Add(hit.Collider);
             }
+            (_overlaps, _overlapsBefore) = (_overlapsBefore, _overlaps);
             _overlaps.Clear();
             position = next;
         }

@@ -25,7 +25,7 @@ public class AimTruthTests(ITestOutputHelper output)
         var stops = new int[names.Count];
         var watch = Stopwatch.StartNew();
         var levels = new ConcurrentQueue<int>(Enumerable.Range(0, names.Count));
-        var workers = Enumerable.Range(0, Math.Max(1, Environment.ProcessorCount / 2)).Select(_ => Task.Run(() =>
+        var workers = Enumerable.Range(0, Environment.ProcessorCount).Select(_ => Task.Run(() =>
         {
             while (levels.TryDequeue(out int level)) stops[level] = CheckLevel(level, names[level], misses);
         })).ToArray();
@@ -87,23 +87,37 @@ public class AimTruthTests(ITestOutputHelper output)
         runner.FindAll(bodies);
         bodies.RemoveAll(b => b.IsKinematic);
         foreach (var b in bodies) b.IsKinematic = true;
+        // Each probe waits on the bow for a physics step, as the real arrow has; then the outline
+        // is asked and the probe shot at once, with the view as it stands.
         var shots = new List<(Vector2 Point, Character? Outlined, Arrow? Probe)>();
+        var points = new List<Vector2>();
         for (int c = 0; c < Columns; c++)
             for (int r = 0; r < Rows; r++)
+                points.Add(reach.Min + (reach.Max - reach.Min) * new Vector2(c / (Columns - 1f), r / (Rows - 1f)));
+        var probes = new List<Arrow>();
+        foreach (var _ in points)
+        {
+            var probe = runner.Instantiate(arrow.Object, arrow.Transform.Position, arrow.Transform.Rotation).GetComponent<Arrow>()!;
+            probe.Probe = true;
+            probe.Collider!.Enabled = true;
+            probes.Add(probe);
+        }
+        runner.Steps(2, GameWorld.Frame);
+        for (int i = 0; i < points.Count; i++)
+        {
+            var point = points[i];
+            var outlined = highlight.StruckAt(point);
+            var ray = camera.ScreenPointToRay(point);
+            Arrow? probe = probes[i];
+            if (runner.Physics.CastRay(ray.Origin, ray.Direction, ShootingControll.MaxShotDistance, out var hit, ShootingControll.ShotMask))
+                probe.Shoot(hit.Point, hit.Collider);
+            else
             {
-                var point = reach.Min + (reach.Max - reach.Min) * new Vector2(c / (Columns - 1f), r / (Rows - 1f));
-                var outlined = highlight.StruckAt(point);
-                Arrow? probe = null;
-                var ray = camera.ScreenPointToRay(point);
-                if (runner.Physics.CastRay(ray.Origin, ray.Direction, ShootingControll.MaxShotDistance, out var hit, ShootingControll.ShotMask))
-                {
-                    probe = runner.Instantiate(arrow.Object, arrow.Transform.Position, arrow.Transform.Rotation).GetComponent<Arrow>()!;
-                    probe.Probe = true;
-                    probe.Collider!.Enabled = true;
-                    probe.Shoot(hit.Point, hit.Collider);
-                }
-                shots.Add((point, outlined, probe));
+                probe.Object.Destroy();
+                probe = null;
             }
+            shots.Add((point, outlined, probe));
+        }
         runner.StepUntil(() => shots.TrueForAll(s => s.Probe == null || !s.Probe.IsOnAir || s.Probe.IsAttached), "every probe stuck or spent", 90);
         foreach (var (point, outlined, probe) in shots)
         {
