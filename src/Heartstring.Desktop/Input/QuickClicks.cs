@@ -27,7 +27,9 @@ internal sealed partial class QuickClicks : IDisposable
             _display = XOpenDisplay(IntPtr.Zero);
             if (_display == IntPtr.Zero) return;
             if (XQueryExtension(_display, "XInputExtension", out _opcode, out _, out _) == 0) { Close(); return; }
-            int major = 2, minor = 0;
+            // 2.2: from 2.1 on raw events come during a grab too, and a press grabs the pointer
+            // for the window until the release.
+            int major = 2, minor = 2;
             if (XIQueryVersion(_display, ref major, ref minor) != 0) { Close(); return; }
             var bits = Marshal.AllocHGlobal(4);
             try
