@@ -27,7 +27,7 @@ public class MapUI : SelfRegistered<MapUI>
     public Button? nextButton;
     public float fadeTime = 0.2f;
     /// <summary>Design units between two nodes across, and between two rows.</summary>
-    public Vector2 spacing = new(200f, 180f);
+    public Vector2 spacing = new(200f, 215f);
     public float nodeSize = 124f;
 
     public Vector4 wonColour = new(0.24f, 0.77f, 0.42f, 1f);
@@ -39,6 +39,8 @@ public class MapUI : SelfRegistered<MapUI>
 
     [NotCopied] private readonly List<MapPage> _pages = new();
     [NotCopied] private readonly List<Node> _nodes = new();
+    // Two dots between each node and the next draw the path.
+    [NotCopied] private readonly List<UiRect> _dots = new();
     [NotCopied] private int[] _records = Array.Empty<int>();
     [NotCopied] private bool _open;
     [NotCopied] private bool _levelOver;
@@ -237,8 +239,20 @@ public class MapUI : SelfRegistered<MapUI>
         if (previousButton != null) previousButton.Interactable = page > 0;
         if (nextButton != null) nextButton.Interactable = page < _pages.Count - 1;
         if (nodes == null) return;
+        // The dots first, so the nodes draw over them.
+        while (_dots.Count < 2 * (PerPage - 1)) _dots.Add(MakeDot(_dots.Count));
         while (_nodes.Count < PerPage) _nodes.Add(MakeNode(_nodes.Count));
         int rows = (p.Count + Columns - 1) / Columns;
+        for (int k = 0; k < _dots.Count; k++)
+        {
+            int from = k / 2;
+            bool shown = from + 1 < p.Count;
+            _dots[k].Object.SetActive(shown);
+            if (!shown) continue;
+            var a = Place(from, rows);
+            var b = Place(from + 1, rows);
+            _dots[k].AnchoredPosition = Vector2.Lerp(a, b, k % 2 == 0 ? 1f / 3f : 2f / 3f);
+        }
         for (int i = 0; i < _nodes.Count; i++)
         {
             var node = _nodes[i];
@@ -247,7 +261,7 @@ public class MapUI : SelfRegistered<MapUI>
             if (!shown) { node.Level = -1; continue; }
             int level = p.First + i;
             node.Level = level;
-            node.Rect.AnchoredPosition = new Vector2((ColumnOf(i) - (Columns - 1) * 0.5f) * spacing.X, ((rows - 1) * 0.5f - RowOf(i)) * spacing.Y);
+            node.Rect.AnchoredPosition = Place(i, rows);
             bool won = MapRecords.IsWon(level, saved, _records);
             node.Disc.Color = level == current ? currentColour : won ? wonColour : lockedColour;
             node.Number.SetNumber(level + 1);
@@ -260,6 +274,21 @@ public class MapUI : SelfRegistered<MapUI>
                 node.Stars[s].Sprite = s < stars ? SpriteNames.Star : SpriteNames.StarEmpty;
             }
         }
+    }
+
+    private Vector2 Place(int slot, int rows) =>
+        new((ColumnOf(slot) - (Columns - 1) * 0.5f) * spacing.X, ((rows - 1) * 0.5f - RowOf(slot)) * spacing.Y);
+
+    private UiRect MakeDot(int k)
+    {
+        var o = Runner.Create($"Dot{k + 1}", nodes!.Object);
+        var rect = o.AddComponent<UiRect>();
+        rect.SizeDelta = new Vector2(18f, 18f);
+        var dot = o.AddComponent<Image>();
+        dot.Sprite = SpriteNames.Circle;
+        dot.Color = new Vector4(1f, 0.85f, 0.45f, 0.7f);
+        dot.RaycastTarget = false;
+        return rect;
     }
 
     private Node MakeNode(int slot)
