@@ -34,6 +34,8 @@ public partial class Arrow : Component, IArrow
     public const float HitPulse = 0.5f, CouplePulse = 1f;
     /// <summary>The hit is the loudest sound made; at this volume it leaves room for the puff and the rope that often come with it.</summary>
     public const float ThunkVolume = 0.55f;
+    /// <summary>The spark's crackle rides on the thunk, a little under it.</summary>
+    public const float SparkVolume = 0.4f;
 
     public bool IsOnAir;
     public bool IsAttached;
@@ -41,6 +43,7 @@ public partial class Arrow : Component, IArrow
     private float _coupleThreasholdDistance = 10f;
     private float _couplingSpeed = 60f;
     private ParticleEffect? _hitParticle;
+    private ParticleEffect? _hitFlash;
     private RigidBody? _rigidbody;
     private RigidBody? _targetRigidbody;
     private Transform? _targetTransform;
@@ -67,6 +70,9 @@ public partial class Arrow : Component, IArrow
     public Collider? Collider => GetComponent<Collider>();
 
     public ParticleEffect? HitParticle { get => _hitParticle; set => _hitParticle = value; }
+
+    /// <summary>The short bright blink beside the spark where the arrow strikes.</summary>
+    public ParticleEffect? HitFlash { get => _hitFlash; set => _hitFlash = value; }
 
     protected override void OnCreate()
     {
@@ -123,7 +129,10 @@ public partial class Arrow : Component, IArrow
         EndFlight();
         part.Arrow = Transform;
         if (_hitParticle != null) _hitParticle.Play();
-        Runner.Services.Audio.Play(SoundNames.Thunk, ThunkVolume);
+        if (_hitFlash != null) _hitFlash.Play();
+        float pan = SoundPlace.OfWorld(Runner, Transform.Position);
+        Runner.Services.Audio.Play(SoundNames.Thunk, ThunkVolume, 1f, pan);
+        Runner.Services.Audio.Play(SoundNames.HitSpark, SparkVolume, 1f, pan);
         Runner.Services.Haptics.Pulse(HitPulse);
         if (_rigidbody == null) _rigidbody = GetComponent<RigidBody>();
         if (_rigidbody != null) _rigidbody.Velocity = Vector3.Zero;
