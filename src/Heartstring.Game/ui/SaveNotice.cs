@@ -1,7 +1,7 @@
 using Heartstring.Engine;
 
 /// <summary>
-/// A small notice at the foot of the screen, shown once in a run when progress stops being
+/// A small notice under the level bar, shown once in a run when progress stops being
 /// saved ("Progress can't be saved: the disk is full"), then fading away. The store tries
 /// again at every save; the notice does not come back, so a disk that stays full does not
 /// nag the player. It also says once that a damaged save was mended as it was read.

@@ -116,6 +116,20 @@ public class OutputFileTests
     }
 
     [Fact]
+    public void A_screenshot_that_cannot_be_written_is_refused_at_start_before_anything_runs()
+    {
+        var dir = GameWorld.TempFolder();
+        var file = Path.Combine(dir, "a-file");
+        File.WriteAllText(file, "");
+        foreach (var (target, says) in new[] { (Path.Combine(file, "shot.png"), "--screenshot cannot write"), (dir, "is a folder") })
+        {
+            var (code, err) = Run("--frames", "30", "--data-dir", dir, "--screenshot", target);
+            Assert.True(code == App.BadOptions && err.StartsWith("Heartstring: ", StringComparison.Ordinal) && err.Contains(says), $"{target}: {code} {err}");
+        }
+        Assert.False(File.Exists(Path.Combine(dir, AnalyticsClient.FileName)));
+    }
+
+    [Fact]
     public void A_file_is_replaced_only_when_complete_and_a_link_to_it_stays_a_link()
     {
         var dir = GameWorld.TempFolder();
