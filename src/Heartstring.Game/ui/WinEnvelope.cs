@@ -57,7 +57,7 @@ public class WinEnvelope : Component
 
     private void FlapOpened()
     {
-        _envelopTop?.Object.SetActive(false);
+        if (_envelopTop != null) _envelopTop.Object.SetActive(false);
         if (_finishState != null) _finishState.SetActive(true);
         if (_heart == null) return;
         _heart.Object.SetActive(true);
@@ -79,6 +79,6 @@ public class WinEnvelope : Component
         }
         if (_envelopTop != null) _envelopTop.Rotation = Euler.ToQuaternion(_initialEnvelopeRotation);
         if (_finishState != null) _finishState.SetActive(false);
-        _envelopTop?.Object.SetActive(true);
+        if (_envelopTop != null) _envelopTop.Object.SetActive(true);
     }
 }
