@@ -26,6 +26,7 @@ internal sealed class Window : IDisposable
     private readonly WindowPlace _place;
     private readonly LastWinShot _lastWin;
     private readonly FramePace _pace = new();
+    private readonly CoverFrameWatch _coverFrames;
     private readonly InputReplay? _replay;
     private readonly Action<bool>? _onReplayPause;
     private bool _held;
@@ -43,6 +44,7 @@ internal sealed class Window : IDisposable
         _runner = runner;
         _options = options;
         _lastWin = new LastWinShot(runner);
+        _coverFrames = new CoverFrameWatch(runner);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // Hidden until it is placed, so it never flashes up at the wrong size.
         Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint | ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HiddenWindow);
@@ -67,7 +69,11 @@ internal sealed class Window : IDisposable
         // The world is built now: the renderer, the sprites and the sounds below take what it registered.
         boot?.Invoke();
         _world = new WorldRenderer();
-        _pass = new FramePass(runner, _world, options.Dev, post: software, smoothEdges: software);
+        // A GPU keeps its smooth edges in a multisampled target and still gets the grade; where its
+        // entry points cannot be found, the 3D image goes straight to the multisampled screen.
+        var multisample = software ? null : MultisampleTarget.TryCreate(4);
+        if (!software && multisample == null) runner.Log.Info("No multisampled target on this driver: the 3D image is drawn straight, without the world's grade.");
+        _pass = new FramePass(runner, _world, options.Dev, post: software || multisample != null, smoothEdges: software, multisample: multisample);
         _quality = new QualityChooser(runner);
         _input = new InputPump(runner);
         _device = new SoundDevice(runner);
@@ -136,6 +142,7 @@ internal sealed class Window : IDisposable
             if (last && _options.ScreenshotPath != null) SaveScreenshot(_options.ScreenshotPath, required: true);
             BuiltInCaptureGuard.BeforeEndDrawing();
             Raylib.EndDrawing();
+            _coverFrames.FrameShown();
             if (_frames == 1) _runner.Log.Info(FirstFrameNote());
             if (last) break;
         }
@@ -155,6 +162,7 @@ internal sealed class Window : IDisposable
     public int Finish()
     {
         _place.Remember();
+        _coverFrames.Report();
         _recorder?.Dispose();
         _runner.Shutdown();
         if (_screenshotError != null)
