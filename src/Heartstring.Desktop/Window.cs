@@ -25,6 +25,7 @@ internal sealed class Window : IDisposable
     private readonly WindowPlace _place;
     private readonly LastWinShot _lastWin;
     private readonly FramePace _pace = new();
+    private readonly CoverFrameWatch _coverFrames;
     private readonly InputReplay? _replay;
     private readonly Action<bool>? _onReplayPause;
     private bool _held;
@@ -42,6 +43,7 @@ internal sealed class Window : IDisposable
         _runner = runner;
         _options = options;
         _lastWin = new LastWinShot(runner);
+        _coverFrames = new CoverFrameWatch(runner);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // Hidden until it is placed, so it never flashes up at the wrong size.
         Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint | ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HiddenWindow);
@@ -136,6 +138,7 @@ internal sealed class Window : IDisposable
             if (last && _options.ScreenshotPath != null) SaveScreenshot(_options.ScreenshotPath, required: true);
             BuiltInCaptureGuard.BeforeEndDrawing();
             Raylib.EndDrawing();
+            _coverFrames.FrameShown();
             if (_frames == 1) _runner.Log.Info(FirstFrameNote());
             if (last) break;
         }
@@ -155,6 +158,7 @@ internal sealed class Window : IDisposable
     public int Finish()
     {
         _place.Remember();
+        _coverFrames.Report();
         _recorder?.Dispose();
         _runner.Shutdown();
         if (_screenshotError != null)

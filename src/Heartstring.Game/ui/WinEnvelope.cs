@@ -47,6 +47,8 @@ public class WinEnvelope : Component
 
     public void OpenEnvelop()
     {
+        // After the jingle's first note, so the two do not start on one another.
+        Runner.Services.Audio.Play(SoundNames.EnvelopeOpen, 0.7f, 1f, 0f, 0.15f);
         if (_envelopTop == null)
         {
             FlapOpened();
@@ -57,7 +59,8 @@ public class WinEnvelope : Component
 
     private void FlapOpened()
     {
-        _envelopTop?.Object.SetActive(false);
+        Runner.Services.Audio.Play(SoundNames.CardRise, 0.6f);
+        if (_envelopTop != null) _envelopTop.Object.SetActive(false);
         if (_finishState != null) _finishState.SetActive(true);
         if (_heart == null) return;
         _heart.Object.SetActive(true);
@@ -79,6 +82,6 @@ public class WinEnvelope : Component
         }
         if (_envelopTop != null) _envelopTop.Rotation = Euler.ToQuaternion(_initialEnvelopeRotation);
         if (_finishState != null) _finishState.SetActive(false);
-        _envelopTop?.Object.SetActive(true);
+        if (_envelopTop != null) _envelopTop.Object.SetActive(true);
     }
 }
