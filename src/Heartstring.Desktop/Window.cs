@@ -18,6 +18,7 @@ internal sealed class Window : IDisposable
     private readonly QualityChooser _quality;
     private readonly InputPump _input;
     private readonly PauseMenuKeys _pauseKeys = new();
+    private readonly MapKeys _mapKeys = new();
     private readonly SoundDevice _device;
     private readonly GameSound? _sound;
     private readonly AudioRecorder? _recorder;
@@ -94,7 +95,7 @@ internal sealed class Window : IDisposable
         ApplyFrameRate();
     }
 
-    public bool Paused => PauseUI.Instance is { } screen ? screen.IsPaused : _paused;
+    public bool Paused => MapUI.Instance is { IsOpen: true } || (PauseUI.Instance is { } screen ? screen.IsPaused : _paused);
 
     public void Loop()
     {
@@ -116,6 +117,9 @@ internal sealed class Window : IDisposable
             if (_replay != null) steps = _held ? 0 : steps;
             else if (_input.Pump(height, steps * FramePace.Step, pointer: !Paused || pauseScreen != null, controller: !Paused)) TogglePause();
             if (_replay == null && pauseScreen != null && pauseScreen.IsPaused) _pauseKeys.Update(pauseScreen, Raylib.IsWindowFocused());
+            var map = MapUI.Instance;
+            if (_replay == null && map is { IsOpen: true } && !(pauseScreen is { IsPaused: true })) _mapKeys.Update(map, Raylib.IsWindowFocused());
+            else _mapKeys.Reset();
             bool screenshot = false;
             for (int i = 0; i < steps; i++)
             {
@@ -213,6 +217,12 @@ internal sealed class Window : IDisposable
 
     private void TogglePause()
     {
+        // Esc, B and Start close the map first.
+        if (MapUI.Instance is { IsOpen: true } map && !(PauseUI.Instance is { IsPaused: true }))
+        {
+            map.Close();
+            return;
+        }
         if (PauseUI.Instance is { } screen)
         {
             _pauseKeys.Reset();
@@ -288,6 +298,7 @@ internal sealed class Window : IDisposable
         if (!_open) return;
         _open = false;
         _lastWin.Dispose();
+        _input?.Dispose();
         _runner.Services.Haptics.Pulsed -= _onPulse;
         if (_replay != null) _replay.PauseChanged -= _onReplayPause;
         _recorder?.Dispose();
