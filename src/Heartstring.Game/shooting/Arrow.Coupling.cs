@@ -86,7 +86,7 @@ public partial class Arrow
         var helper = partner.Object.GetComponent<RagdollAnimationHelper>();
         float start = -1f;
         var from = Vector3.Zero;
-        while (Alive(partner) && Alive(place))
+        while (partner != null && place != null)
         {
             float now = Runner.Clock.Time;
             if (now >= arriveAt) return;
