@@ -60,6 +60,7 @@ public class StageFramingTests(ITestOutputHelper output)
                 stops++;
                 Frame(name, stage, faults);
                 Seen(name, runner, stage, faults);
+                if (timeScale == 1f) Breathing(name, runner, stage, faults);
                 Unblocked(name, runner, stage, faults);
                 var characters = stage.Enemies.ToList();
                 foreach (var c in characters) EventAggregator.Post(c, new CharacterTightEvent());
@@ -133,6 +134,34 @@ public class StageFramingTests(ITestOutputHelper output)
                 float seen = SlotSight.Seen(eye, c, slot, scene);
                 if (seen < MinimumSlotSight) faults.Add($"{level} {c.Object.Name}: only {seen:P0} of colour slot {slot} in sight");
             }
+    }
+
+    /// <summary>Over four seconds of waiting each head moves at least this far on screen, peak to peak.</summary>
+    private const float MinimumHeadTravelPixels = 3f;
+
+    /// <summary>Waits four seconds at the stop, following each head on screen: each must move.</summary>
+    private static void Breathing(string level, Runner runner, BattleStage stage, List<string> faults)
+    {
+        // Seen through the camera as it stands at the start, so its own sway moves no head.
+        var camera = Camera.MainOf(runner)!;
+        Matrix4x4.Invert(camera.Transform.LocalToWorld, out var view);
+        float focal = camera.ScreenSize.Y * 0.5f / MathF.Tan(camera.FieldOfView * MathF.PI / 360f);
+        var characters = stage.Enemies.ToList();
+        var paths = characters.Select(_ => new List<Vector2>()).ToList();
+        for (int frame = 0; frame < 4 * 60; frame++)
+        {
+            runner.Step(1f / 60f);
+            for (int i = 0; i < characters.Count; i++)
+            {
+                var v = Vector3.Transform(characters[i].Object.Find(CharacterRig.Head)!.Transform.Position, view);
+                paths[i].Add(new Vector2(v.X, v.Y) * (focal / MathF.Max(-v.Z, 0.1f)));
+            }
+        }
+        for (int i = 0; i < paths.Count; i++)
+        {
+            float travel = IdleMotion.PeakToPeak(paths[i]);
+            if (travel < MinimumHeadTravelPixels) faults.Add($"{level} {characters[i].Object.Name}: its head moved only {travel:0.0} px in four seconds of waiting");
+        }
     }
 
     private static void Frame(string level, BattleStage stage, List<string> faults)
