@@ -15,13 +15,19 @@ internal sealed class Window : IDisposable
     private readonly WindowOptions _options;
     private readonly WorldRenderer _world;
     private readonly FramePass _pass;
+    private readonly QualityChooser _quality;
     private readonly InputPump _input;
-    private readonly RaylibAudio _audio;
+    private readonly PauseMenuKeys _pauseKeys = new();
+    private readonly SoundDevice _device;
+    private readonly GameSound? _sound;
     private readonly AudioRecorder? _recorder;
     private readonly Action<float> _onPulse;
     private readonly WindowPlace _place;
     private readonly LastWinShot _lastWin;
     private readonly FramePace _pace = new();
+    private readonly InputReplay? _replay;
+    private readonly Action<bool>? _onReplayPause;
+    private bool _held;
     private float _shakeLeft;
     private float _shakeStrength;
     private bool _open;
@@ -39,9 +45,9 @@ internal sealed class Window : IDisposable
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // Hidden until it is placed, so it never flashes up at the wrong size.
         Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint | ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HiddenWindow);
-        Raylib.InitWindow(WindowPlacement.DefaultWidth, WindowPlacement.DefaultHeight, options.Title);
+        WindowStartGuard.Run(() => Raylib.InitWindow(WindowPlacement.DefaultWidth, WindowPlacement.DefaultHeight, options.Title));
         _open = true;
-        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (no OpenGL 3.3 context?).");
+        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not start (no OpenGL 3.3 context?)");
         Raylib.SetWindowMinSize(WindowPlacement.MinWidth, WindowPlacement.MinHeight);
         _place = new WindowPlace(runner);
         _place.Open(options.Size);
@@ -61,16 +67,28 @@ internal sealed class Window : IDisposable
         boot?.Invoke();
         _world = new WorldRenderer();
         _pass = new FramePass(runner, _world, options.Dev, post: software, smoothEdges: software);
+        _quality = new QualityChooser(runner);
         _input = new InputPump(runner);
-        _audio = new RaylibAudio(runner);
-        // After the device, so the recording passes every sound on to it.
-        if (options.RecordAudio != null) _recorder = new AudioRecorder(runner, options.RecordAudio);
+        _device = new SoundDevice(runner);
+        // One mix for the speakers and the recording, so both get the same samples.
+        if (_device.HasDevice || options.RecordAudio != null)
+        {
+            _sound = new GameSound(runner);
+            if (_device.HasDevice) _sound.Add(_device);
+            if (options.RecordAudio != null) _recorder = new AudioRecorder(runner, _sound, options.RecordAudio);
+        }
         _onPulse = strength => { _shakeLeft = 0.18f; _shakeStrength = 0.12f * Math.Clamp(strength, 0f, 3f); };
         runner.Services.Haptics.Pulsed += _onPulse;
+        _replay = runner.Tap as InputReplay;
+        if (_replay != null)
+        {
+            _onReplayPause = on => { _paused = on; _pass.Paused = on; };
+            _replay.PauseChanged += _onReplayPause;
+        }
         ApplyFrameRate();
     }
 
-    public bool Paused => _paused;
+    public bool Paused => PauseUI.Instance is { } screen ? screen.IsPaused : _paused;
 
     public void Loop()
     {
@@ -79,27 +97,34 @@ internal sealed class Window : IDisposable
             ApplyFrameRate();
             _place.Track();
             int width = Raylib.GetRenderWidth(), height = Raylib.GetRenderHeight();
-            if (width >= 1 && height >= 1) _runner.Interface.ScreenSize = new Vector2(width, height);
+            // A replay's screen and input are the recording's, whatever this window does.
+            if (width >= 1 && height >= 1 && _replay == null) _runner.Interface.ScreenSize = new Vector2(width, height);
             float real = Raylib.GetFrameTime();
             // The simulation always takes fixed frames; a run of a set number of frames takes one
             // per drawn frame, so it lasts as many frames however slowly it draws.
             int steps = _frames == 0 || _options.Frames != null ? 1 : _pace.StepsFor(real);
-            if (_input.Pump(height, steps * FramePace.Step, pointer: !_paused)) TogglePause();
+            // The viewer's own Esc holds a replay where it stands, which changes nothing in it.
+            if (_replay != null && Raylib.IsKeyPressed(KeyboardKey.Escape)) _held = !_held;
+            // The game's pause screen takes taps itself; without one (a scene) pausing holds the finger back.
+            var pauseScreen = PauseUI.Instance;
+            if (_replay != null) steps = _held ? 0 : steps;
+            else if (_input.Pump(height, steps * FramePace.Step, pointer: !Paused || pauseScreen != null, controller: !Paused)) TogglePause();
+            if (_replay == null && pauseScreen != null && pauseScreen.IsPaused) _pauseKeys.Update(pauseScreen, Raylib.IsWindowFocused());
             bool screenshot = false;
             for (int i = 0; i < steps; i++)
             {
                 _runner.Step(FramePace.Step);
                 HandleKeys();
-                _recorder?.Advance(_runner.Clock.UnscaledDeltaTime);
+                _sound?.Advance(_runner.Clock.UnscaledDeltaTime);
                 screenshot |= _runner.Input.WasPressed(Key.F12);
                 _frames++;
                 if (_runner.IsQuitRequested || (_options.Frames is { } cap && _frames >= cap)) break;
             }
-            _audio.Update();
             UpdateShake(real);
             // A run also ends when the game asks to quit (the built-in player's level count), and
             // its screenshot is of that last frame.
             bool last = (_options.Frames is { } n && _frames >= n) || _runner.IsQuitRequested;
+            _world.Quality = _quality.Update(real);
             Raylib.BeginDrawing();
             _pass.Draw(width, height);
             if (screenshot) SaveScreenshot(NextScreenshotPath(), required: false);
@@ -136,6 +161,13 @@ internal sealed class Window : IDisposable
         return 0;
     }
 
+    /// <summary>Ends the run when the display is gone: the recording and the save are written; nothing asks the display.</summary>
+    public void FinishWithoutDisplay()
+    {
+        _recorder?.Dispose();
+        _runner.Shutdown();
+    }
+
     private void ApplyFrameRate()
     {
         int want = _runner.Clock.TargetFrameRate;
@@ -151,7 +183,8 @@ internal sealed class Window : IDisposable
     {
         var keys = _runner.Input;
         if (keys.WasPressed(Key.F11)) WindowPlace.ToggleFullScreen();
-        if (keys.WasPressed(Key.Escape)) TogglePause();
+        // A replay's keys are the recording's and its pauses come with it (see Loop).
+        if (_replay == null && keys.WasPressed(Key.Escape)) TogglePause();
         if (keys.WasPressed(Key.Backquote)) _pass.LogWindow.Visible = !_pass.LogWindow.Visible;
         if (_pass.LogWindow.Visible)
         {
@@ -172,6 +205,12 @@ internal sealed class Window : IDisposable
 
     private void TogglePause()
     {
+        if (PauseUI.Instance is { } screen)
+        {
+            _pauseKeys.Reset();
+            screen.Toggle();
+            return;
+        }
         _paused = !_paused;
         if (_paused)
         {
@@ -180,6 +219,7 @@ internal sealed class Window : IDisposable
         }
         else _runner.Clock.TimeScale = _scaleBeforePause;
         _pass.Paused = _paused;
+        (_runner.Tap as InputRecorder)?.NotePause(_paused);
         _runner.Log.Info(_paused ? "Paused" : "Resumed");
     }
 
@@ -241,8 +281,10 @@ internal sealed class Window : IDisposable
         _open = false;
         _lastWin.Dispose();
         _runner.Services.Haptics.Pulsed -= _onPulse;
+        if (_replay != null) _replay.PauseChanged -= _onReplayPause;
         _recorder?.Dispose();
-        _audio?.Dispose();
+        _sound?.Dispose();
+        _device?.Dispose();
         _pass?.Dispose();
         _world?.Dispose();
         Raylib.CloseWindow();

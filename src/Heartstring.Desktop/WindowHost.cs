@@ -12,7 +12,8 @@ public static class WindowHost
 {
     /// <summary>
     /// Opens the window and runs until it is closed or the frame count is reached. Returns the
-    /// exit code: 0 on a normal quit; 2 without a display; 1 on a fault (one line on stderr each).
+    /// exit code: 0 on a normal quit; 1 when the window cannot start (no display, no OpenGL) or
+    /// on a fault (one line on stderr each).
     /// <paramref name="boot"/>, when given, builds the world once the window is open and before
     /// anything is drawn or loaded for it, so the window opens while other threads build content.
     /// </summary>
@@ -24,13 +25,20 @@ public static class WindowHost
         var why = DisplayGuard.WhyNoDisplay();
         if (why != null)
         {
-            Console.Error.WriteLine($"Heartstring: {why}.");
-            return 2;
+            Console.Error.WriteLine($"Heartstring: the window could not start: {why}.");
+            return 1;
         }
         Window? window = null;
+        // A display lost half way through still gets the save and the recording written.
+        DisplayGuard.WatchForLostDisplay(() =>
+        {
+            if (window != null) window.FinishWithoutDisplay();
+            else runner.Shutdown();
+        });
         try
         {
             window = new Window(runner, options, boot);
+            DisplayGuard.MarkStarted();
             window.Loop();
             return window.Finish();
         }

@@ -8,7 +8,7 @@ using Raylib_cs;
 namespace Heartstring.Bench.Draw;
 
 /// <summary>
-/// Drawing cost at 450 × 800, uncapped: frames per second and CPU milliseconds per frame of the
+/// Drawing cost at 450 × 800 (and of the heaviest level at 720 × 1280 too, reported only), uncapped: frames per second and CPU milliseconds per frame of the
 /// sandbox, of a heavy stage and of the heaviest shipped level, each drawn by our renderer and
 /// then as the same frame's draw list (the lit, unlit, outline and shadow instanced batches,
 /// the transparent shapes and the particles' quads, with our shaders and the same sky; the
@@ -51,6 +51,9 @@ public sealed class DrawBench : IBench
             int level = HeaviestLevel(out int renderers);
             ok &= Measure(output, $"{GameContent.Library.LevelNames[level]}, the heaviest shipped level ({renderers} mesh renderers), autoplayed",
                 r => PlayLevel(r, level), target: 60, ratioTarget: 0);
+            // The design size itself: four times the pixels of the window above.
+            Raylib.SetWindowSize(720, 1280);
+            Measure(output, $"{GameContent.Library.LevelNames[level]} at 720 × 1280, High", r => PlayLevel(r, level), target: 0, ratioTarget: 0, width: 720, height: 1280);
         }
         finally
         {
@@ -59,15 +62,15 @@ public sealed class DrawBench : IBench
         return ok;
     }
 
-    private static bool Measure(TextWriter output, string name, Action<Runner> build, float target, double ratioTarget)
+    private static bool Measure(TextWriter output, string name, Action<Runner> build, float target, double ratioTarget, int width = 450, int height = 800)
     {
         using var runner = new Runner(new RunnerOptions { RandomSeed = 1, EchoToStandardError = false });
         build(runner);
-        runner.Interface.ScreenSize = new Vector2(450, 800);
+        runner.Interface.ScreenSize = new Vector2(width, height);
         using var world = new WorldRenderer();
         using var pass = new FramePass(runner, world, dev: false);
 
-        for (int i = 0; i < Warmup; i++) OurFrame(runner, pass, null);
+        for (int i = 0; i < Warmup; i++) OurFrame(runner, pass, null, width, height);
         int calls = world.DrawCalls, tris = world.Triangles, instances = world.Lit.Instances + world.Unlit.Instances;
 
         // The same frame's instanced batches, replayed straight through Raylib-cs, in turn with
@@ -79,9 +82,9 @@ public sealed class DrawBench : IBench
         int unlitLoc = Raylib.GetShaderLocation(world.LitMaterial.Shader, "unlit");
         var ours = new Stats();
         var raw = new Stats();
-        var rawTarget = Raylib.LoadRenderTexture(450, 800);
+        var rawTarget = Raylib.LoadRenderTexture(width, height);
         var rawPost = Raylib.LoadShaderFromMemory(null, PostShaderSources.Fragment);
-        Raylib.SetShaderValue(rawPost, Raylib.GetShaderLocation(rawPost, "texel"), new Vector2(1f / 450, 1f / 800), ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValue(rawPost, Raylib.GetShaderLocation(rawPost, "texel"), new Vector2(1f / width, 1f / height), ShaderUniformDataType.Vec2);
         Raylib.SetShaderValue(rawPost, Raylib.GetShaderLocation(rawPost, "smoothEdges"), 1f, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(rawPost, Raylib.GetShaderLocation(rawPost, "gradeOn"), 1f, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(rawPost, Raylib.GetShaderLocation(rawPost, "gradeTint"), light.GradeTint, ShaderUniformDataType.Vec3);
@@ -89,7 +92,7 @@ public sealed class DrawBench : IBench
         Raylib.SetShaderValue(rawPost, Raylib.GetShaderLocation(rawPost, "gradeContrast"), light.GradeContrast, ShaderUniformDataType.Float);
         for (int i = 0; i < 2 * Measured; i++)
         {
-            if (i % 2 == 0) { OurFrame(runner, pass, ours); continue; }
+            if (i % 2 == 0) { OurFrame(runner, pass, ours, width, height); continue; }
             long t0 = Stopwatch.GetTimestamp();
             runner.Step(Dt);
             long t1 = Stopwatch.GetTimestamp();
@@ -104,7 +107,7 @@ public sealed class DrawBench : IBench
             Raylib.EndMode3D();
             Raylib.EndTextureMode();
             Raylib.BeginShaderMode(rawPost);
-            Raylib.DrawTextureRec(rawTarget.Texture, new Rectangle(0, 0, 450, -800), Vector2.Zero, Color.White);
+            Raylib.DrawTextureRec(rawTarget.Texture, new Rectangle(0, 0, width, -height), Vector2.Zero, Color.White);
             Raylib.EndShaderMode();
             long t2 = Stopwatch.GetTimestamp();
             Raylib.EndDrawing();
@@ -168,14 +171,14 @@ public sealed class DrawBench : IBench
         return best;
     }
 
-    private static void OurFrame(Runner runner, FramePass pass, Stats? stats)
+    private static void OurFrame(Runner runner, FramePass pass, Stats? stats, int width, int height)
     {
         long t0 = Stopwatch.GetTimestamp();
         runner.Step(Dt);
         long t1 = Stopwatch.GetTimestamp();
         long before = GC.GetAllocatedBytesForCurrentThread();
         Raylib.BeginDrawing();
-        pass.Draw(450, 800);
+        pass.Draw(width, height);
         long t2 = Stopwatch.GetTimestamp();
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         Raylib.EndDrawing();

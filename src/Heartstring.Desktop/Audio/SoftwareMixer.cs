@@ -3,139 +3,306 @@ using Heartstring.Engine;
 namespace Heartstring.Desktop.Audio;
 
 /// <summary>
-/// Mixes the game's sounds in our own code, into mono float samples at one rate: every effect
-/// that plays is a voice read at its pitch (resampled by straight-line interpolation) and
-/// scaled by its volume, and the music loops underneath. Keeps the loudest mixed sample and
-/// counts the samples that went past full scale, which the writer then clamps. Rendering
-/// allocates nothing; a sound's samples are made once, when it first plays.
+/// The game's one mixer, in our own code: interleaved stereo float samples at
+/// <see cref="SampleRate"/>. Every effect that plays is a voice read at its pitch (resampled by
+/// straight-line interpolation), scaled by its volume and placed between the speakers by its pan;
+/// a voice may wait a while before it starts. The music is a stereo loop underneath; a new
+/// track fades in over the old one as that fades out. Last comes a limiter that looks a little
+/// ahead and turns the whole mix down just enough that no sample passes <see cref="Ceiling"/>,
+/// so nothing ever clips. Rendering allocates nothing: an effect's samples are made when the
+/// mixer is made, a music track's on a worker thread the first time it is asked for (the mix
+/// goes on without it until it is ready), or at once when the mixer is told to wait for music.
 /// </summary>
 public sealed class SoftwareMixer
 {
-    /// <summary>Effects sounding at once; a new one past this replaces the one that has played longest.</summary>
-    public const int MaxVoices = 32;
+    public const int SampleRate = 44100;
+    /// <summary>Effects sounding or waiting at once; a new one past this replaces the one that started longest ago.</summary>
+    public const int MaxVoices = 48;
+    /// <summary>The loudest sample the limiter lets through: -1 dBFS.</summary>
+    public const float Ceiling = 0.891f;
+    /// <summary>Seconds one music track takes to give way to the next.</summary>
+    public const float Crossfade = 1.5f;
+    /// <summary>Seconds the music takes to come in when none was playing.</summary>
+    public const float MusicFadeIn = 0.4f;
+    /// <summary>Seconds music and effects take to fall silent when they are switched off (no click).</summary>
+    public const float Cut = 0.02f;
+    /// <summary>Frames the limiter looks ahead; the mix comes out this much later (about 1 ms).</summary>
+    public const int LookAhead = 48;
+    private const float Sqrt2 = 1.41421356f;
 
     private readonly ArtRegistry _art;
-    private readonly Dictionary<string, float[]> _samples = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, int> _rates = new(StringComparer.Ordinal);
+    private readonly bool _waitForMusic;
+    private readonly Dictionary<string, Loaded> _effects = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Task<Loaded>> _music = new(StringComparer.Ordinal);
+    // Music tracks asked for, the latest last; only the last few keep their samples.
+    private readonly List<string> _recentMusic = new(KeptTracks + 1);
+    private const int KeptTracks = 2;
     private readonly Voice[] _voices = new Voice[MaxVoices];
     private int _voiceCount;
-    private Voice _music;
-    private bool _musicOn;
+    private Track _current;
+    private Track _leaving;
+    private string? _pending;
+    private float _pendingVolume;
+    private readonly Limiter _limiter = new();
+
+    private readonly record struct Loaded(float[] Samples, int Rate, int Channels);
 
     private struct Voice
     {
         public float[] Samples;
         public double Position;
         public double Step;
-        public float Volume;
-        public long Started;
+        public float Left, Right;
+        public long StartAt;
+        /// <summary>Frames left of the cut-off fade; -1 while it plays on.</summary>
+        public int Fading;
     }
 
-    public SoftwareMixer(ArtRegistry art, int sampleRate)
+    private struct Track
+    {
+        public string? Name;
+        public float[] Samples;
+        public double Position;
+        public double Step;
+        public float Volume;
+        /// <summary>0 silent .. 1 full; moves by <see cref="Rate"/> each frame.</summary>
+        public float Level;
+        public float Rate;
+    }
+
+    /// <summary>
+    /// A mixer over <paramref name="art"/>'s sounds; its mono sounds are the effects, made now;
+    /// its stereo ones are music, made when first asked for (on a worker thread, unless
+    /// <paramref name="waitForMusic"/>: then at once, so a recording is the same every run).
+    /// </summary>
+    public SoftwareMixer(ArtRegistry art, bool waitForMusic = false)
     {
         ArgumentNullException.ThrowIfNull(art);
-        if (sampleRate < 8000 || sampleRate > 192000) throw new ArgumentOutOfRangeException(nameof(sampleRate), sampleRate, "A sample rate is 8000 to 192000 Hz.");
         _art = art;
-        SampleRate = sampleRate;
+        _waitForMusic = waitForMusic;
+        foreach (var name in art.SoundNames)
+            if (art.SoundChannels(name) == 1) _effects[name] = Load(art, name);
     }
 
-    public int SampleRate { get; }
-
-    /// <summary>Samples rendered so far.</summary>
+    /// <summary>Frames (one sample per speaker) rendered so far.</summary>
     public long Rendered { get; private set; }
 
-    /// <summary>The loudest mixed sample so far, before clamping (1 is full scale).</summary>
+    /// <summary>The loudest sample so far, as written (1 is full scale).</summary>
     public float Peak { get; private set; }
 
-    /// <summary>Mixed samples that went past full scale.</summary>
+    /// <summary>Samples that went past full scale (the limiter keeps this at 0).</summary>
     public long Clipped { get; private set; }
+
+    /// <summary>The most the limiter has turned the mix down, in dB (0 when it never had to).</summary>
+    public float DeepestLimit => _limiter.Deepest < 1f ? -20f * MathF.Log10(_limiter.Deepest) : 0f;
+
+    /// <summary>The music track now sounding or about to (null for none).</summary>
+    public string? Music => _pending ?? _current.Name;
+
+    /// <summary>Whether the named music track's samples are made.</summary>
+    public bool MusicReady(string name) => _music.TryGetValue(name, out var t) && t.IsCompletedSuccessfully;
 
     public bool Has(string soundName) => _art.HasSound(soundName);
 
-    /// <summary>Starts an effect at the next sample rendered.</summary>
-    public void Play(string soundName, float volume, float pitch)
+    /// <summary>Starts an effect <paramref name="delay"/> seconds after the next frame rendered.</summary>
+    public void Play(string soundName, float volume, float pitch, float pan = 0f, float delay = 0f)
     {
-        if (!Load(soundName, out var samples, out int rate)) return;
+        if (!_effects.TryGetValue(soundName, out var sound)) return;
         int slot = _voiceCount < MaxVoices ? _voiceCount++ : Oldest();
-        _voices[slot] = new Voice { Samples = samples, Step = pitch * (double)rate / SampleRate, Volume = volume, Started = Rendered };
-    }
-
-    /// <summary>Loops <paramref name="soundName"/> (from its start, unless it is the loop already playing), or stops the loop with null.</summary>
-    public void SetMusic(string? soundName, float volume)
-    {
-        if (soundName == null || !Load(soundName, out var loop, out int rate) || loop.Length == 0)
+        // Equal power across the speakers, as loud in the middle as at either side.
+        float angle = (Math.Clamp(pan, -1f, 1f) + 1f) * MathF.PI / 4f;
+        _voices[slot] = new Voice
         {
-            _musicOn = false;
-            return;
-        }
-        if (!_musicOn || !ReferenceEquals(_music.Samples, loop)) _music = new Voice { Samples = loop, Step = (double)rate / SampleRate };
-        _musicOn = true;
-        _music.Volume = volume;
+            Samples = sound.Samples,
+            Step = pitch * (double)sound.Rate / SampleRate,
+            Left = volume * MathF.Cos(angle) * Sqrt2,
+            Right = volume * MathF.Sin(angle) * Sqrt2,
+            StartAt = Rendered + (long)Math.Round(delay * (double)SampleRate),
+            Fading = -1,
+        };
     }
 
-    /// <summary>Mixes the next <c>into.Length</c> samples.</summary>
-    public void Render(Span<float> into)
+    /// <summary>Fades every effect out at once and drops the ones still waiting to start.</summary>
+    public void StopEffects()
     {
-        into.Clear();
         for (int v = _voiceCount - 1; v >= 0; v--)
         {
-            if (Mix(ref _voices[v], into, loop: false)) continue;
-            _voices[v] = _voices[--_voiceCount];
-            _voices[_voiceCount] = default;
+            if (_voices[v].StartAt > Rendered) Remove(v);
+            else if (_voices[v].Fading < 0) _voices[v].Fading = CutFrames;
         }
-        if (_musicOn) Mix(ref _music, into, loop: true);
+    }
+
+    private static int CutFrames => (int)(Cut * SampleRate);
+
+    /// <summary>
+    /// Loops the named stereo track as the music: the track already playing keeps its place
+    /// (only its volume follows), another one crossfades in over it once its samples are made;
+    /// null fades the music out quickly.
+    /// </summary>
+    public void SetMusic(string? soundName, float volume)
+    {
+        if (soundName != null && _current.Name == soundName && _current.Rate >= 0)
+        {
+            _current.Volume = volume;
+            _pending = null;
+            return;
+        }
+        if (soundName == null || !_art.HasSound(soundName) || _art.SoundChannels(soundName) != 2)
+        {
+            _pending = null;
+            FadeOutCurrent(Cut);
+            return;
+        }
+        _pending = soundName;
+        _pendingVolume = volume;
+        _recentMusic.Remove(soundName);
+        _recentMusic.Add(soundName);
+        if (!_music.TryGetValue(soundName, out var load))
+        {
+            ForgetOldMusic();
+            var art = _art;
+            _music[soundName] = load = _waitForMusic
+                ? Task.FromResult(Load(art, soundName))
+                : Task.Run(() => Load(art, soundName));
+        }
+        StartPendingWhenReady();
+    }
+
+    // A track is half a minute of stereo samples (about 12 MB): keep only the latest few, and
+    // never the ones sounding.
+    private void ForgetOldMusic()
+    {
+        for (int i = 0; i < _recentMusic.Count - KeptTracks; i++)
+        {
+            var name = _recentMusic[i];
+            if (name == _current.Name || name == _leaving.Name || name == _pending) continue;
+            _music.Remove(name);
+            _recentMusic.RemoveAt(i--);
+        }
+    }
+
+    private void FadeOutCurrent(float seconds)
+    {
+        if (_current.Name == null) return;
+        // A track already leaving is cut short by the one leaving now.
+        _leaving = _current;
+        _leaving.Rate = -1f / (seconds * SampleRate);
+        _current = default;
+    }
+
+    private void StartPendingWhenReady()
+    {
+        if (_pending == null || !_music.TryGetValue(_pending, out var load) || !load.IsCompleted) return;
+        var name = _pending;
+        _pending = null;
+        if (!load.IsCompletedSuccessfully) return; // a fault in making it: the game goes on without music
+        var track = load.Result;
+        bool fromSilence = _current.Name == null && _leaving.Name == null;
+        FadeOutCurrent(Crossfade);
+        _current = new Track
+        {
+            Name = name,
+            Samples = track.Samples,
+            Step = (double)track.Rate / SampleRate,
+            Volume = _pendingVolume,
+            Level = 0f,
+            Rate = 1f / ((fromSilence ? MusicFadeIn : Crossfade) * SampleRate),
+        };
+    }
+
+    /// <summary>Mixes the next <c>into.Length / 2</c> frames, left and right interleaved.</summary>
+    public void Render(Span<float> into)
+    {
+        if ((into.Length & 1) != 0) throw new ArgumentException("A stereo buffer holds pairs of samples.", nameof(into));
+        into.Clear();
+        StartPendingWhenReady();
+        for (int v = _voiceCount - 1; v >= 0; v--)
+            if (!MixVoice(ref _voices[v], into)) Remove(v);
+        if (_leaving.Name != null && !MixTrack(ref _leaving, into)) _leaving = default;
+        if (_current.Name != null && !MixTrack(ref _current, into)) _current = default;
+        _limiter.Process(into);
         for (int i = 0; i < into.Length; i++)
         {
             float a = MathF.Abs(into[i]);
             if (a > Peak) Peak = a;
             if (a > 1f) Clipped++;
         }
-        Rendered += into.Length;
+        Rendered += into.Length / 2;
     }
 
-    // Adds the voice into the buffer; false once a one-shot has run out.
-    private static bool Mix(ref Voice voice, Span<float> into, bool loop)
+    // Adds the voice into the buffer; false once it has played out or faded off.
+    private bool MixVoice(ref Voice voice, Span<float> into)
     {
+        int frames = into.Length / 2;
+        long first = voice.StartAt - Rendered;
+        if (first >= frames) return true;
         var s = voice.Samples;
         int n = s.Length;
         double pos = voice.Position;
-        for (int i = 0; i < into.Length; i++)
+        int cut = CutFrames;
+        for (int i = (int)Math.Max(0, first); i < frames; i++)
         {
-            if (pos >= n)
-            {
-                if (!loop) { voice.Position = pos; return false; }
-                pos -= n;
-            }
+            if (pos >= n || voice.Fading == 0) return false;
             int k = (int)pos;
             float frac = (float)(pos - k);
-            float next = k + 1 < n ? s[k + 1] : loop ? s[0] : 0f;
-            into[i] += (s[k] + (next - s[k]) * frac) * voice.Volume;
+            float next = k + 1 < n ? s[k + 1] : 0f;
+            float x = s[k] + (next - s[k]) * frac;
+            if (voice.Fading > 0) x *= voice.Fading-- / (float)cut;
+            into[2 * i] += x * voice.Left;
+            into[2 * i + 1] += x * voice.Right;
             pos += voice.Step;
         }
         voice.Position = pos;
-        return pos < n || loop;
+        return pos < n && voice.Fading != 0;
+    }
+
+    // Adds the looping track into the buffer with its fade; false once it has faded out.
+    private static bool MixTrack(ref Track t, Span<float> into)
+    {
+        var s = t.Samples;
+        int n = s.Length / 2;
+        if (n == 0) return false;
+        int frames = into.Length / 2;
+        double pos = t.Position;
+        for (int i = 0; i < frames; i++)
+        {
+            if (t.Rate != 0f)
+            {
+                t.Level += t.Rate;
+                if (t.Level >= 1f) { t.Level = 1f; t.Rate = 0f; }
+                else if (t.Level <= 0f) return false;
+            }
+            while (pos >= n) pos -= n;
+            int k = (int)pos;
+            float frac = (float)(pos - k);
+            int k2 = k + 1 < n ? k + 1 : 0;
+            // Equal-power fades, so a crossfade does not dip in the middle.
+            float gain = t.Volume * MathF.Sin(t.Level * (MathF.PI / 2f));
+            into[2 * i] += (s[2 * k] + (s[2 * k2] - s[2 * k]) * frac) * gain;
+            into[2 * i + 1] += (s[2 * k + 1] + (s[2 * k2 + 1] - s[2 * k + 1]) * frac) * gain;
+            pos += t.Step;
+        }
+        t.Position = pos;
+        return true;
+    }
+
+    private void Remove(int v)
+    {
+        _voices[v] = _voices[--_voiceCount];
+        _voices[_voiceCount] = default;
     }
 
     private int Oldest()
     {
         int oldest = 0;
         for (int i = 1; i < _voiceCount; i++)
-            if (_voices[i].Started < _voices[oldest].Started) oldest = i;
+            if (_voices[i].StartAt < _voices[oldest].StartAt) oldest = i;
         return oldest;
     }
 
-    private bool Load(string name, out float[] samples, out int rate)
+    private static Loaded Load(ArtRegistry art, string name)
     {
-        if (_samples.TryGetValue(name, out samples!))
-        {
-            rate = _rates[name];
-            return true;
-        }
-        rate = 0;
-        if (!_art.HasSound(name)) return false;
-        (samples, rate) = _art.Sound(name);
-        _samples[name] = samples;
-        _rates[name] = rate;
-        return true;
+        var (samples, rate) = art.Sound(name);
+        return new Loaded(samples, rate, art.SoundChannels(name));
     }
 }

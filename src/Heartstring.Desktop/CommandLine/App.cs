@@ -11,7 +11,7 @@ namespace Heartstring.Desktop.CommandLine;
 /// </summary>
 public static class App
 {
-    public const int Ok = 0, Fault = 1, BadOptions = 2, AlreadyRunning = 3;
+    public const int Ok = 0, Fault = 1, BadOptions = 2, AlreadyRunning = 3, ReplayDiffers = 4;
 
     static App()
     {
@@ -66,6 +66,7 @@ public static class App
             yield return ("--record-audio", AudioRecorder.CuesPath(o.RecordAudio));
         }
         if (o.Screenshot != null) yield return ("--screenshot", o.Screenshot);
+        if (o.RecordInput != null) yield return ("--record-input", o.RecordInput);
     }
 
     // Before the data folder is held: nothing is opened, a target that is the game's own data is refused.
@@ -92,6 +93,14 @@ public static class App
         return false;
     }
 
+    // A folder the game can play from holds the level index; its documents are checked as the game builds them.
+    private static string? ContentFolderProblem(string folder)
+    {
+        if (!Directory.Exists(folder)) return $"'{folder}' is not a folder";
+        if (!File.Exists(Path.Combine(folder, ContentLibrary.IndexFile))) return $"'{folder}' has no {ContentLibrary.IndexFile}; a content folder holds the level index and the documents it names";
+        return null;
+    }
+
     // Any seed will do; it is written to the log, so the run can be repeated with --seed.
     private static int PickSeed() => System.Security.Cryptography.RandomNumberGenerator.GetInt32(int.MaxValue);
 
@@ -108,6 +117,19 @@ public static class App
 
     private static int Launch(LaunchOptions options, TextWriter output, TextWriter error)
     {
+        if (options.Content != null && ContentFolderProblem(options.Content) is { } noContent)
+        {
+            error.WriteLine($"Heartstring: --content {noContent}.");
+            return BadOptions;
+        }
+        string contentFolder = options.Content != null ? Path.GetFullPath(options.Content) : ContentPaths.Find();
+        int refused = Ok;
+        using var replaying = options.Replay != null ? Replaying.Prepare(options, contentFolder, error, out refused) : null;
+        if (options.Replay != null)
+        {
+            if (replaying == null) return refused;
+            options = replaying.Options;
+        }
         if (options.Headless && options.Screenshot != null)
         {
             error.WriteLine("Heartstring: --screenshot needs the window; leave out --headless.");
@@ -140,16 +162,20 @@ public static class App
         if (UnwritableOutputs(options, error)) return BadOptions;
 
         Runner? runner = null;
-        // Ctrl+C quits like closing the window: after the frame, with pending saves written.
-        ConsoleCancelEventHandler interrupt = (_, e) => { e.Cancel = true; runner?.RequestQuit(); };
-        Console.CancelKeyPress += interrupt;
+        InputRecording? recording = null;
+        using var signals = new QuitSignals();
         try
         {
             GameStatics.Reset();
             // Disposing shuts the world down: the quitting announcement writes pending saves, then the store is flushed.
             using (runner = new Runner(new RunnerOptions { DataFolder = options.DataDir, ErrorOutput = error, RandomSeed = options.Seed ?? PickSeed() }))
             {
+                signals.Attach(runner);
                 if (hold.Result == DataFolderLock.Outcome.Unlockable) runner.Log.Info($"The data folder cannot be locked against a second copy: {hold.Detail}");
+                // Both see the world from its first frame: the recording keeps the saved values it starts from.
+                replaying?.Attach(runner);
+                if (options.RecordInput != null) recording = InputRecording.Start(runner, options, contentFolder);
+                int code = Ok;
                 if (options.Headless)
                 {
                     GameBoot.Start(runner, options);
@@ -159,15 +185,16 @@ public static class App
                 else
                 {
                     // The content (every level) is built on other threads while the window opens.
-                    _ = Task.Run(() => GameContent.Library);
-                    return WindowHost.Run(runner, WindowOptionsFor(options), () =>
+                    if (options.Content == null) _ = Task.Run(() => GameContent.Library);
+                    code = WindowHost.Run(runner, WindowOptionsFor(options), () =>
                     {
                         GameBoot.Start(runner, options);
                         RunReport.Attach(runner, options, output);
                     });
                 }
+                if (code == Ok && replaying != null) return replaying.Report(output, error);
+                return code;
             }
-            return Ok;
         }
         catch (ContentError e)
         {
@@ -181,7 +208,8 @@ public static class App
         }
         finally
         {
-            Console.CancelKeyPress -= interrupt;
+            // Kept whatever ended the run: a recording of a run that failed is the one to send.
+            recording?.Complete(error);
         }
     }
 }

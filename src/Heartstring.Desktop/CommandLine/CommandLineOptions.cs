@@ -18,8 +18,11 @@ public static class CommandLineOptions
     private static readonly Option<string?> Scene = new("--scene") { Description = "Start a named scene instead of the main scene.", HelpName = "NAME" };
     private static readonly Option<bool> Dev = new("--dev") { Description = "Show the developer tools." };
     private static readonly Option<bool> Autoplay = new("--autoplay") { Description = "A built-in player plays the levels." };
-    private static readonly Option<string?> RecordAudio = new("--record-audio") { Description = "Write the game's sound, mixed frame by frame in game time, to a WAV file (headless too), with a list of the sounds' times beside it.", HelpName = "FILE.wav" };
+    private static readonly Option<string?> RecordAudio = new("--record-audio") { Description = "Write the game's sound, mixed frame by frame in game time, to a stereo 44.1 kHz WAV file (headless too), with a list of the sounds' times beside it.", HelpName = "FILE.wav" };
     private static readonly Option<int?> Seed = new("--seed") { Description = "Seed the game's random draws (coin bursts, idle motion, effects); the same seed, content, screen size and input repeat a run frame for frame. Without it a seed is picked and written to log.txt.", HelpName = "N" };
+    private static readonly Option<string?> Content = new("--content") { Description = "Play from this content folder (levels/index.json, the level plans and documents) instead of the shipped one; it is checked as the shipped content is. With --dev a plan or document saved there reloads the current level within a second, and a mistake shows on screen while the last good level plays on.", HelpName = "DIR" };
+    private static readonly Option<string?> RecordInput = new("--record-input") { Description = "Write the run's input, frame by frame, with its seed, screen size and state digests, to a file that --replay plays back (JSON lines).", HelpName = "FILE" };
+    private static readonly Option<string?> Replay = new("--replay") { Description = "Play back a recording made with --record-input (headless, or in a window of the recorded size) on a fresh temporary data folder unless --data-dir is given, checking every frame's digest. Exit code 4 when a frame differs (the first one is reported) or the recording is of another version or other content.", HelpName = "FILE" };
     private static readonly Option<int?> QuitAfterLevels = new("--quit-after-levels") { Description = "Quit once N levels have been won.", HelpName = "N" };
 
     /// <summary>The range of game speeds <c>--time-scale</c> takes: past 20 a frame's steps outrun the physics.</summary>
@@ -83,7 +86,7 @@ public static class CommandLineOptions
     public static RootCommand CreateCommand()
     {
         var root = new RootCommand("Heartstring: ride the path, tie the couples.");
-        foreach (var o in new Option[] { Headless, Frames, DataDir, Level, TimeScale, WindowSize, Screenshot, WriteIcon, Scene, Dev, Autoplay, QuitAfterLevels, RecordAudio, Seed })
+        foreach (var o in new Option[] { Headless, Frames, DataDir, Level, TimeScale, WindowSize, Screenshot, WriteIcon, Scene, Dev, Autoplay, QuitAfterLevels, RecordAudio, Seed, RecordInput, Replay, Content })
             root.Add(o);
         return root;
     }
@@ -95,7 +98,8 @@ public static class CommandLineOptions
     {
         Headless = r.GetValue(Headless),
         Frames = r.GetValue(Frames),
-        DataDir = r.GetValue(DataDir) is { Length: > 0 } dir ? dir : DataFolder.Default(),
+        // A replay without --data-dir runs on a fresh folder of its own, never the player's (Replaying.Prepare makes it).
+        DataDir = r.GetValue(DataDir) is { Length: > 0 } dir ? dir : r.GetValue(Replay) != null ? "" : DataFolder.Default(),
         Level = r.GetValue(Level),
         TimeScale = r.GetValue(TimeScale),
         WindowSize = r.GetValue(WindowSize),
@@ -106,5 +110,8 @@ public static class CommandLineOptions
         QuitAfterLevels = r.GetValue(QuitAfterLevels),
         RecordAudio = r.GetValue(RecordAudio),
         Seed = r.GetValue(Seed),
+        RecordInput = r.GetValue(RecordInput),
+        Replay = r.GetValue(Replay),
+        Content = r.GetValue(Content),
     };
 }

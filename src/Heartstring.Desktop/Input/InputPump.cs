@@ -31,9 +31,11 @@ internal sealed class InputPump
 
     /// <summary>
     /// Queues this frame's input; with <paramref name="pointer"/> false (paused) the finger is
-    /// lifted and held back. Returns true when a controller asked to pause or resume.
+    /// lifted and held back; with <paramref name="controller"/> false the controller and the
+    /// arrow keys only answer pause (the pause screen reads them itself). Returns true when a
+    /// controller asked to pause or resume.
     /// </summary>
-    public bool Pump(int screenHeight, float dt, bool pointer = true)
+    public bool Pump(int screenHeight, float dt, bool pointer = true, bool controller = true)
     {
         bool focused = Raylib.IsWindowFocused();
         if (!focused && _focused)
@@ -46,7 +48,13 @@ internal sealed class InputPump
         }
         _focused = focused;
         bool pause = false;
-        if (pointer)
+        if (pointer && !controller)
+        {
+            _controller.Lift();
+            PumpPointer(screenHeight);
+            pause = _controller.Update(PauseOnly(Gamepads.Read()), default, dt, pointerBusy: true);
+        }
+        else if (pointer)
         {
             if (!_controller.IsDown) PumpPointer(screenHeight);
             pause = _controller.Update(Gamepads.Read(), focused ? Gamepads.ReadKeys() : default, dt, pointerBusy: _pointerDown);

@@ -27,12 +27,13 @@ public static class InkOutlines
 
     private const int InkedLayers = (1 << PhysicsSettings.BodyPartLayer) | (1 << PhysicsSettings.TiedCharacterLayer);
 
-    /// <summary>When false, nothing is inked (the aim highlight still shows); for comparing frames with and without.</summary>
-    public static bool InkOn { get; set; } = true;
-
     public static float InkPixels(int windowHeight) => MathF.Max(ThinnestInk, InkAtDesignHeight * windowHeight / DesignHeight);
 
-    /// <summary>Whether a visible renderer wears the ink line; <paramref name="radius"/> is its drawn shape's bounding radius.</summary>
-    public static bool Inks(MeshRenderer r, float radius) =>
-        InkOn && (InkedLayers & (1 << r.Object.Layer)) != 0 && radius >= SmallestInked * 0.5f;
+    /// <summary>Whether a renderer wears the ink line: a lit shape of a character, not a small detail.</summary>
+    public static bool Inks(MeshRenderer r)
+    {
+        if (r.Material != MaterialKind.Lit || (InkedLayers & (1 << r.Object.Layer)) == 0) return false;
+        var size = Vector3.Abs(r.Size * r.Transform.LossyScale);
+        return MathF.Max(size.X, MathF.Max(size.Y, size.Z)) >= SmallestInked;
+    }
 }

@@ -190,7 +190,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
                 _casters.Add(mesh, InstanceBatches.Pack(world, r.Colour));
             if (custom ? !volume.Sees(centre, radius) : !cull.Sees(centre, radius)) { Culled++; continue; }
             if (r.Outline.W > 0f) _outlines.Add(_meshes.Hull(mesh), InstanceBatches.Pack(world, new Vector4(r.Outline.X, r.Outline.Y, r.Outline.Z, InkOutlines.HighlightScale)));
-            else if (lit && InkOutlines.Inks(r, radius)) _outlines.Add(_meshes.Hull(mesh), InstanceBatches.Pack(world, new Vector4(InkOutlines.Ink, 1f)));
+            else if (InkOutlines.Inks(r)) _outlines.Add(_meshes.Hull(mesh), InstanceBatches.Pack(world, new Vector4(InkOutlines.Ink, 1f)));
             switch (r.Material)
             {
                 case MaterialKind.Lit: _lit.Add(mesh, InstanceBatches.Pack(world, r.Colour)); break;

@@ -42,14 +42,18 @@ public sealed class ArtRegistry
         _painters[name] = painter;
     }
 
-    /// <summary>Adds a sound made on demand (the window asks once, at start).</summary>
-    public void AddSound(string name, int sampleRate, Func<float[]> samples)
+    /// <summary>
+    /// Adds a sound made on demand (a mixer asks once, when it first needs it): mono, or with
+    /// <paramref name="channels"/> 2 stereo samples interleaved left, right.
+    /// </summary>
+    public void AddSound(string name, int sampleRate, Func<float[]> samples, int channels = 1)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(name);
         ArgumentNullException.ThrowIfNull(samples);
         Wave.CheckSampleRate(sampleRate);
+        if (channels is < 1 or > 2) throw new ArgumentOutOfRangeException(nameof(channels), channels, "A sound is mono (1) or stereo (2).");
         if (!_sounds.ContainsKey(name)) _soundNames.Add(name);
-        _sounds[name] = new SoundSamples(sampleRate, samples);
+        _sounds[name] = new SoundSamples(sampleRate, samples, channels);
     }
 
     public bool HasSprite(string name) => _painters.ContainsKey(name);
@@ -65,7 +69,7 @@ public sealed class ArtRegistry
         return true;
     }
 
-    /// <summary>The named sound's samples (-1..1, mono) and their rate.</summary>
+    /// <summary>The named sound's samples (-1..1; see <see cref="SoundChannels"/>) and their rate; made anew on each call.</summary>
     public (float[] Samples, int SampleRate) Sound(string name)
     {
         if (!_sounds.TryGetValue(name, out var s))
@@ -73,5 +77,10 @@ public sealed class ArtRegistry
         return (s.Make(), s.SampleRate);
     }
 
-    private readonly record struct SoundSamples(int SampleRate, Func<float[]> Make);
+    /// <summary>1 for a mono sound, 2 for one whose samples interleave left and right.</summary>
+    public int SoundChannels(string name) => _sounds.TryGetValue(name, out var s)
+        ? s.Channels
+        : throw new KeyNotFoundException($"No sound named \"{name}\"; registered sounds: {string.Join(", ", _soundNames)}.");
+
+    private readonly record struct SoundSamples(int SampleRate, Func<float[]> Make, int Channels);
 }

@@ -2,7 +2,7 @@ using System.Buffers.Binary;
 
 namespace Heartstring.Engine;
 
-/// <summary>16-bit PCM mono WAV encoding.</summary>
+/// <summary>16-bit PCM WAV encoding, mono or interleaved stereo.</summary>
 public static class Wave
 {
     /// <summary>The bytes of a header before the samples.</summary>
@@ -26,9 +26,10 @@ public static class Wave
     /// Writes the header of a file whose samples take <paramref name="dataBytes"/> bytes; a writer
     /// that streams its samples writes it once with 0 and again with the real size when it closes.
     /// </summary>
-    public static void WriteHeader(Span<byte> header, int dataBytes, int sampleRate)
+    public static void WriteHeader(Span<byte> header, int dataBytes, int sampleRate, int channels = 1)
     {
         CheckSampleRate(sampleRate);
+        if (channels is < 1 or > 2) throw new ArgumentOutOfRangeException(nameof(channels), channels, "A wave here is mono or stereo.");
         Span<byte> h = header[..HeaderBytes];
         "RIFF"u8.CopyTo(h);
         BinaryPrimitives.WriteInt32LittleEndian(h[4..], 36 + dataBytes);
@@ -36,10 +37,10 @@ public static class Wave
         "fmt "u8.CopyTo(h[12..]);
         BinaryPrimitives.WriteInt32LittleEndian(h[16..], 16);
         BinaryPrimitives.WriteInt16LittleEndian(h[20..], 1);               // PCM
-        BinaryPrimitives.WriteInt16LittleEndian(h[22..], 1);               // mono
+        BinaryPrimitives.WriteInt16LittleEndian(h[22..], (short)channels);
         BinaryPrimitives.WriteInt32LittleEndian(h[24..], sampleRate);
-        BinaryPrimitives.WriteInt32LittleEndian(h[28..], sampleRate * 2);  // bytes per second
-        BinaryPrimitives.WriteInt16LittleEndian(h[32..], 2);               // block align
+        BinaryPrimitives.WriteInt32LittleEndian(h[28..], sampleRate * 2 * channels);  // bytes per second
+        BinaryPrimitives.WriteInt16LittleEndian(h[32..], (short)(2 * channels));      // block align
         BinaryPrimitives.WriteInt16LittleEndian(h[34..], 16);              // bits per sample
         "data"u8.CopyTo(h[36..]);
         BinaryPrimitives.WriteInt32LittleEndian(h[40..], dataBytes);

@@ -11,13 +11,18 @@ public static class ContentPaths
     /// checkout's tests and tools). The working directory is not searched, so starting the game
     /// from some other folder never picks up documents that are not the game's own.
     /// </summary>
-    public static string Find()
+    public static string Find() => Find(AppContext.BaseDirectory);
+
+    /// <summary>As <see cref="Find()"/>, from <paramref name="programFolder"/>; a missing index is a content problem that names the file.</summary>
+    public static string Find(string programFolder)
     {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        for (var dir = new DirectoryInfo(programFolder); dir != null; dir = dir.Parent)
         {
             var candidate = Path.Combine(dir.FullName, "content");
             if (File.Exists(Path.Combine(candidate, Marker))) return candidate;
         }
-        throw new DirectoryNotFoundException($"No content folder with {Marker} beside {AppContext.BaseDirectory} or above it.");
+        var expected = Path.Combine(Path.GetFullPath(programFolder), "content", Marker);
+        throw new ContentError(new ContentProblem(expected, "", "", 0,
+            "the file is missing, and no content folder above the program has one either (the game's levels are listed there)"));
     }
 }

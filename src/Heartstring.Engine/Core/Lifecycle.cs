@@ -47,7 +47,7 @@ public sealed class Lifecycle
         {
             for (int i = 0; i < comps.Count; i++)
                 if (comps[i].IsEffective) MakeIneffective(comps[i]);
-            _runner.Routines.StopAllUnder(root);
+            _runner.Routines.StopAllUnder(root, destroyed: false);
         }
         Return(comps);
     }
@@ -189,7 +189,7 @@ public sealed class Lifecycle
         Collect(root, comps, includeInactive: true);
         for (int i = 0; i < comps.Count; i++)
             if (comps[i].IsEffective) MakeIneffective(comps[i]);
-        _runner.Routines.StopAllUnder(root);
+        _runner.Routines.StopAllUnder(root, destroyed: true);
         for (int i = 0; i < comps.Count; i++)
         {
             var c = comps[i];

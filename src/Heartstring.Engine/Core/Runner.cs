@@ -95,10 +95,13 @@ public sealed partial class Runner : IDisposable
     private bool _quitAnnounced;
 
     /// <summary>Something asked the program to quit (a tool, a finished autoplay run); hosts stop stepping.</summary>
-    public bool IsQuitRequested { get; private set; }
+    public bool IsQuitRequested => _quitRequested;
 
-    /// <summary>Asks the host to stop after the current frame; it then calls <see cref="Shutdown"/>.</summary>
-    public void RequestQuit() => IsQuitRequested = true;
+    // Volatile: a signal handler asks from another thread.
+    private volatile bool _quitRequested;
+
+    /// <summary>Asks the host to stop after the current frame; it then calls <see cref="Shutdown"/>. Any thread may ask.</summary>
+    public void RequestQuit() => _quitRequested = true;
 
     // ---- frame ----
 

@@ -1,82 +1,86 @@
-using System.Collections;
-
 namespace Heartstring.Engine;
 
 /// <summary>
 /// Steps routines once per frame in start order. Starting runs the body to its first wait
-/// inside the call. A routine ends when its body finishes, when stopped through its handle,
-/// or when its host's object is destroyed or deactivated.
+/// inside the call. A routine ends when its body finishes, when stopped through its handle, or
+/// when its host's object is destroyed or deactivated; the scheduler then returns its pooled
+/// state, so the caller never does. A halted routine keeps its place in no order: started
+/// again, it resumes after those started before.
 /// </summary>
 public sealed class RoutineScheduler
 {
     private readonly Runner _runner;
-    private readonly List<Routine> _running = new(256);
-    private readonly Stack<Routine> _spare = new(64);
+    private readonly List<Entry> _entries = new(256);
+
+    private readonly record struct Entry(RoutineBox Box, int Number)
+    {
+        public bool Current => Box.Entry == Number;
+    }
 
     internal RoutineScheduler(Runner runner) => _runner = runner;
 
-    public int RunningCount { get { int n = 0; for (int i = 0; i < _running.Count; i++) if (_running[i].IsRunning) n++; return n; } }
-
-    public Routine Start(Component host, IEnumerator body)
+    public int RunningCount
     {
-        ArgumentNullException.ThrowIfNull(host);
-        ArgumentNullException.ThrowIfNull(body);
-        return Begin(new Routine(this, host, body));
+        get
+        {
+            int n = 0;
+            for (int i = 0; i < _entries.Count; i++)
+                if (_entries[i].Current && _entries[i].Box.State == RoutineState.Active) n++;
+            return n;
+        }
     }
 
     /// <summary>
-    /// Starts a routine nobody needs a handle of (it cannot be stopped or waited for, except by
-    /// its host going). Its record is used again once it has ended, so starting one costs only
-    /// its body.
+    /// Starts <paramref name="routine"/> on <paramref name="host"/>, or resumes it where it was
+    /// halted (on its first host). A running or ended routine is left as it is.
     /// </summary>
-    public void Run(Component host, IEnumerator body)
+    public Routine Start(Component host, Routine routine)
     {
         ArgumentNullException.ThrowIfNull(host);
-        ArgumentNullException.ThrowIfNull(body);
-        Routine r;
-        if (_spare.Count > 0)
+        var box = routine.Box;
+        if (box == null || box.State is RoutineState.Active or RoutineState.Ended) return routine;
+        if (box.State == RoutineState.Fresh)
         {
-            r = _spare.Pop();
-            r.Host = host;
-            r.Body = body;
-            r.ResumeNotBefore = 0;
-            r.SecondsLeft = 0;
+            box.Scheduler = this;
+            box.Host = host;
         }
-        else r = new Routine(this, host, body) { Unheld = true };
-        Begin(r);
+        var on = box.Host!;
+        if (!on.IsAlive || !on.Object.ActiveInHierarchy)
+        {
+            _runner.Log.Warning($"Routine not started: {on} is not active.", on);
+            box.Stop();
+            return routine;
+        }
+        box.State = RoutineState.Active;
+        _entries.Add(new Entry(box, ++box.Entry));
+        Advance(box);
+        return routine;
     }
 
-    private Routine Begin(Routine r)
-    {
-        if (r.Body is RoutineSteps steps) steps.RunOn(r);
-        var host = r.Host;
-        if (!host.IsAlive || !host.Object.ActiveInHierarchy)
-        {
-            _runner.Log.Warning($"Routine not started: {host} is not active.", host);
-            r.Stop();
-            Recycle(r);
-            return r;
-        }
-        _running.Add(r);
-        Advance(r);
-        return r;
-    }
-
+    /// <summary>Ends every routine hosted on <paramref name="host"/>, halted ones too.</summary>
     internal void StopAllOn(Component host)
     {
-        for (int i = 0; i < _running.Count; i++)
-            if (_running[i].Host == (object)host) _running[i].Stop();
+        for (int i = 0; i < _entries.Count; i++)
+        {
+            var e = _entries[i];
+            if (e.Current && e.Box.Host == (object)host) e.Box.Stop();
+        }
     }
 
-    /// <summary>Ends every routine hosted on <paramref name="root"/> or its descendants.</summary>
-    internal void StopAllUnder(SceneObject root)
+    /// <summary>
+    /// Ends every routine hosted on <paramref name="root"/> or its descendants. Halted routines
+    /// end only when the hosts are destroyed: a deactivated host may have a halted one started again.
+    /// </summary>
+    internal void StopAllUnder(SceneObject root, bool destroyed)
     {
-        for (int i = 0; i < _running.Count; i++)
+        for (int i = 0; i < _entries.Count; i++)
         {
-            var r = _running[i];
-            if (!r.IsRunning) continue;
-            for (var t = r.Host.Object?.Transform; t != null; t = t.Parent)
-                if (t.Object == (object)root) { r.Stop(); break; }
+            var e = _entries[i];
+            if (!e.Current) continue;
+            var box = e.Box;
+            if (box.State == RoutineState.Halted && !destroyed) continue;
+            for (var t = box.Host!.Object?.Transform; t != null; t = t.Parent)
+                if (t.Object == (object)root) { box.Stop(); break; }
         }
     }
 
@@ -85,93 +89,94 @@ public sealed class RoutineScheduler
     {
         long frame = _runner.Clock.FrameCount;
         double dt = _runner.Clock.DeltaTime;
-        int count = _running.Count; // routines started during this stage wait for the next frame
+        int count = _entries.Count; // routines started during this stage wait for the next frame
         for (int i = 0; i < count; i++)
         {
-            var r = _running[i];
-            if (!r.IsRunning || r.ResumeNotBefore > frame) continue;
-            if (r.Timed)
+            var e = _entries[i];
+            var box = e.Box;
+            if (!e.Current || box.State != RoutineState.Active || box.ResumeNotBefore > frame) continue;
+            switch (box.Waiting)
             {
-                r.SecondsLeft -= dt;
-                if (r.SecondsLeft > 1e-6) continue;
+                case RoutineBox.WaitKind.Seconds:
+                    box.SecondsLeft -= dt;
+                    if (box.SecondsLeft > 1e-6) continue;
+                    break;
+                case RoutineBox.WaitKind.Routine:
+                    if (box.WaitingFor.IsRunning) continue;
+                    break;
+                case RoutineBox.WaitKind.Until:
+                    if (!SafeUntil(box)) continue;
+                    break;
             }
-            else if (r.WaitingFor != null)
-            {
-                if (r.WaitingFor.IsRunning) continue;
-            }
-            else if (r.Until != null && !SafeUntil(r)) continue;
-            Advance(r);
+            Advance(box);
         }
         Compact();
     }
 
-    private bool SafeUntil(Routine r)
+    private bool SafeUntil(RoutineBox box)
     {
-        try { return r.Until!(); }
-        catch (Exception e) { _runner.ReportHookError(e, r.Host); r.Stop(); return false; }
-    }
-
-    private void Advance(Routine r)
-    {
-        r.Timed = false; r.WaitingFor = null; r.Until = null;
-        bool more;
-        var meter = _runner.Meter;
-        var body = r.Body!;
-        meter?.Begin();
-        try { more = body.MoveNext(); }
+        try { return box.Until!(); }
         catch (Exception e)
         {
-            meter?.End("routine step", body.GetType());
-            r.Stop();
-            _runner.ReportHookError(e, r.Host);
+            var host = box.Host;
+            box.Stop();
+            _runner.ReportHookError(e, host);
+            return false;
+        }
+    }
+
+    private void Advance(RoutineBox box)
+    {
+        box.ClearWait();
+        var meter = _runner.Meter;
+        meter?.Begin();
+        box.Stepping = true;
+        try { box.MoveNext(); }
+        catch (Exception e) { box.Failed(e); }
+        box.Stepping = false;
+        meter?.End("routine step", box.BodyType);
+        if (box.State == RoutineState.Ended)
+        {
+            var fault = box.Fault;
+            var host = box.Host;
+            box.Return();
+            if (fault != null) _runner.ReportHookError(fault, host);
             return;
         }
-        meter?.End("routine step", body.GetType());
-        if (!more || !r.IsRunning) { r.Stop(); return; }
-        r.ResumeNotBefore = _runner.Clock.FrameCount + 1;
-        switch (body.Current)
+        box.ResumeNotBefore = _runner.Clock.FrameCount + 1;
+    }
+
+    /// <summary>The step under way awaits <paramref name="wait"/>.</summary>
+    internal void Await(RoutineBox box, Wait wait)
+    {
+        switch (wait.What)
         {
-            case null:
-            case Wait.NextFrameWait:
+            case Wait.Kind.Seconds:
+                if (wait.Duration > 0) { box.Waiting = RoutineBox.WaitKind.Seconds; box.SecondsLeft = wait.Duration; }
                 break;
-            case Wait.SecondsWait s:
-                if (s.Duration > 0) { r.Timed = true; r.SecondsLeft = s.Duration; }
-                break;
-            case Wait.UntilWait u:
-                r.Until = u.Condition;
-                if (u.Condition()) { r.Until = null; }
-                break;
-            case Routine other:
-                r.WaitingFor = other;
-                break;
-            case IEnumerator nested:
-                r.WaitingFor = Start(r.Host, nested);
-                break;
-            default:
-                _runner.Log.Warning($"Routine on {r.Host} yielded an unknown wait '{body.Current.GetType().Name}'; treated as next frame.", r.Host);
+            case Wait.Kind.Until:
+                // Already true: it lasts until the next frame, as every wait does.
+                if (!wait.Condition!()) { box.Waiting = RoutineBox.WaitKind.Until; box.Until = wait.Condition; }
                 break;
         }
     }
 
-    private void Recycle(Routine r)
+    /// <summary>The step under way awaits <paramref name="other"/>; one not yet started starts now, on the same host.</summary>
+    internal void Await(RoutineBox box, Routine other)
     {
-        if (!r.Unheld) return;
-        r.Host = null!; // let go of the host while it waits to be used again
-        r.Timed = false;
-        r.WaitingFor = null;
-        r.Until = null;
-        _spare.Push(r);
+        if (box.State == RoutineState.Active && other.Box is { State: RoutineState.Fresh }) Start(box.Host!, other);
+        box.Waiting = RoutineBox.WaitKind.Routine;
+        box.WaitingFor = other;
     }
 
     private void Compact()
     {
         int w = 0;
-        for (int i = 0; i < _running.Count; i++)
+        for (int i = 0; i < _entries.Count; i++)
         {
-            var r = _running[i];
-            if (r.IsRunning) _running[w++] = r;
-            else Recycle(r);
+            var e = _entries[i];
+            if (e.Current && e.Box.State is RoutineState.Active or RoutineState.Halted) _entries[w++] = e;
         }
-        if (w < _running.Count) _running.RemoveRange(w, _running.Count - w);
+        if (w < _entries.Count) _entries.RemoveRange(w, _entries.Count - w);
     }
 }

@@ -1,5 +1,3 @@
-using System.Collections;
-
 namespace Heartstring.Engine;
 
 /// <summary>Where a component is in its life. Moves forward only.</summary>
@@ -104,13 +102,13 @@ public abstract class Component : EngineObject, ISpanFormattable
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => Object.GetComponentInChildren<T>(includeInactive);
     public T? GetComponentInParent<T>() where T : class => Object.GetComponentInParent<T>();
 
-    /// <summary>Starts a routine hosted on this component; it runs to its first wait inside this call.</summary>
-    public Routine StartRoutine(IEnumerator body) => Runner.Routines.Start(this, body);
+    /// <summary>
+    /// Starts a routine hosted on this component (it runs to its first wait inside this call), or
+    /// resumes a halted one where it stood.
+    /// </summary>
+    public Routine StartRoutine(Routine routine) => Runner.Routines.Start(this, routine);
 
-    /// <summary>Starts a routine without a handle: it ends with its body or its host, and costs no record once one has ended.</summary>
-    public void RunRoutine(IEnumerator body) => Runner.Routines.Run(this, body);
-
-    public void StopRoutine(Routine? routine) => routine?.Stop();
+    public void StopRoutine(Routine routine) => routine.Stop();
 
     public void StopAllRoutines() => Runner.Routines.StopAllOn(this);
 

@@ -1,18 +1,19 @@
-using System.Collections;
-
 namespace Heartstring.Engine;
 
 /// <summary>
-/// A scene load or unload under way. A routine waits for it by yielding it; it is done at the
+/// A scene load or unload under way. A routine waits for it by awaiting it; it is done at the
 /// end of the frame in which it was asked for (or a later one when asked for during the scene
 /// stage). It may fail (no such scene, a document that does not load, the last loaded scene):
 /// then it is done too, with <see cref="Succeeded"/> false and <see cref="Error"/> saying why,
 /// so nobody waits for ever.
 /// </summary>
-public sealed class SceneOperation : IEnumerator
+public sealed class SceneOperation
 {
+    private readonly Func<bool> _isDone;
+
     internal SceneOperation(bool isLoad, int buildIndex, Scene? target)
     {
+        _isDone = () => IsDone;
         IsLoad = isLoad;
         BuildIndex = buildIndex;
         Scene = target;
@@ -40,10 +41,8 @@ public sealed class SceneOperation : IEnumerator
         Completed?.Invoke(this);
     }
 
-    // A routine that yields the operation steps it once per frame until it is done.
-    object? IEnumerator.Current => null;
-    bool IEnumerator.MoveNext() => !IsDone;
-    void IEnumerator.Reset() => throw new NotSupportedException("A scene operation cannot be restarted.");
+    /// <summary>Awaited in a routine: resumes in the first frame that finds it done.</summary>
+    public Wait GetAwaiter() => Wait.Until(_isDone);
 
     public override string ToString() => $"{(IsLoad ? "Load" : "Unload")} {BuildIndex}{(IsDone ? Succeeded ? " done" : $" failed: {Error}" : "")}";
 }

@@ -3,8 +3,8 @@ using Heartstring.Engine;
 /// <summary>Hands the game's sprites, sounds and music to the runner, where the window finds them.</summary>
 public static class GameArt
 {
-    /// <summary>The music sits well under the effects.</summary>
-    public const float MusicVolume = 0.35f;
+    /// <summary>The music sits under the effects.</summary>
+    public const float MusicVolume = 0.5f;
 
     public static void Register(Runner runner)
     {
@@ -15,9 +15,35 @@ public static class GameArt
             runner.Art.AddSprite(name, k => SymbolArt.Paint(name, k));
         foreach (var name in SoundNames.All)
             runner.Art.AddSound(name, SoundSynth.SampleRate, () => SoundSynth.Samples(name));
-        runner.Art.AddSound(SoundNames.Music, SoundSynth.SampleRate, MusicSynth.Loop);
+        // Stereo and long: a mixer makes each track when it is first asked for.
+        foreach (var song in MusicSongs.All)
+        {
+            var world = song.World;
+            runner.Art.AddSound(SoundNames.MusicFor(world), MusicSynth.SampleRate, () => MusicSynth.Track(world), channels: 2);
+        }
     }
 
-    /// <summary>Starts the music loop; the sound switch silences and resumes it.</summary>
-    public static void StartMusic(Runner runner) => runner.Services.Audio.PlayMusic(SoundNames.Music, MusicVolume);
+    /// <summary>
+    /// Plays <paramref name="world"/>'s track as the music (a crossfade from the one before). A
+    /// level that names no world is in the first one; a named world with no track of its own gets
+    /// the first world's, and the log says so once. The sound switch silences and resumes it.
+    /// </summary>
+    public static void PlayWorldMusic(Runner runner, string world)
+    {
+        ArgumentNullException.ThrowIfNull(runner);
+        var track = string.IsNullOrEmpty(world) ? MusicSongs.All[0] : MusicSongs.Find(world);
+        if (track == null)
+        {
+            track = MusicSongs.All[0];
+            if (runner.Instances.GetOrAdd(() => new MissingMusic()).Worlds.Add(world ?? ""))
+                runner.Log.Warning($"No music for the world \"{world}\"; the {track.World} music plays instead. Worlds with music: {string.Join(", ", MusicSongs.Worlds)}.");
+        }
+        runner.Services.Audio.PlayMusic(SoundNames.MusicFor(track.World), MusicVolume);
+    }
+
+    // The worlds already reported as having no music, so each is reported once a run.
+    private sealed class MissingMusic
+    {
+        public readonly HashSet<string> Worlds = new(StringComparer.Ordinal);
+    }
 }

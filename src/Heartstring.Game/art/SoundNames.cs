@@ -18,8 +18,8 @@ public static class SoundNames
     /// <summary>An interface button pressed.</summary>
     public const string Click = "click";
 
-    /// <summary>The music loop (ten seconds, unlike the short effects above); not one of <see cref="All"/>.</summary>
-    public const string Music = "music";
+    /// <summary>The name of a world's music track (stereo and half a minute or more, unlike the effects); none is one of <see cref="All"/>.</summary>
+    public static string MusicFor(string world) => "music_" + world;
 
     /// <summary>The short effects.</summary>
     public static readonly string[] All = { BowCreak, Twang, Thunk, RopeWhirr, Puff, Kiss, CoinTick, Click };

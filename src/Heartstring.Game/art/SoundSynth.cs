@@ -6,7 +6,7 @@ using Heartstring.Engine;
 /// </summary>
 public static class SoundSynth
 {
-    public const int SampleRate = 22050;
+    public const int SampleRate = 44100;
 
     /// <summary>Samples -1..1 of a sound in <see cref="SoundNames"/>.</summary>
     public static float[] Samples(string soundName) => soundName switch
@@ -61,7 +61,7 @@ public static class SoundSynth
             float v = line[k];
             float next = 0.5f * (v + line[(k + 1) % len]) * 0.994f;
             line[k] = next;
-            if (i % 900 == 899 && len < line.Length - 1) len++; // the pitch sags
+            if (i % (SampleRate / 24) == 0 && i > 0 && len < line.Length - 1) len++; // the pitch sags
             prev += 0.6f * (v - prev);
             float t = (float)i / SampleRate;
             s[i] = prev * 0.6f * Env(t, 0.002f, 0.45f);

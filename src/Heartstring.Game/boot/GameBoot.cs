@@ -19,7 +19,7 @@ public static class GameBoot
 
     /// <summary>
     /// The main scene from its content document (the index's "main"): the game controller
-    /// first (later creation hooks read <see cref="GameC.Instance"/>), the save system, the
+    /// first (later creation hooks read <see cref="GameC.In"/>), the save system, the
     /// levels and the screens. The runner's scene build list becomes the content's, so levels
     /// can also be played as scenes. Returns the game controller's object.
     /// When the document does not load, a headless run fails with the <see cref="ContentError"/>
@@ -34,10 +34,10 @@ public static class GameBoot
         ArgumentNullException.ThrowIfNull(runner);
         try
         {
-            var library = content ?? GameContent.Library;
+            var library = content ?? GameContent.For(runner);
             runner.SceneLoading.Catalog = library.CreateCatalog();
             var scene = runner.SceneLoading.LoadNow(0);
-            var game = GameC.Instance;
+            var game = GameC.In(runner);
             if (game == null)
                 throw new ContentError(new ContentProblem(scene.Path, "", "", 0, "the main scene has no GameC, so no level ever starts"));
             return game.Object;
@@ -50,6 +50,15 @@ public static class GameBoot
             runner.Log.Error(ContentFault.Report(e));
             return ContentFault.Show(runner, e);
         }
+    }
+
+    private static void WatchContent(Runner runner, string folder)
+    {
+        var host = runner.Create("ContentWatch");
+        runner.KeepAcrossLoads(host);
+        var watch = host.AddComponent<ContentWatch>();
+        watch.Folder = folder;
+        watch.Open = GameContent.Open;
     }
 
     /// <summary>
@@ -69,10 +78,10 @@ public static class GameBoot
         runner.Log.Info($"Seed {runner.Seed} (--seed {runner.Seed} repeats this run with the same content, screen size and input)");
         runner.Clock.TimeScale = options.TimeScale;
         GameArt.Register(runner);
-        GameArt.StartMusic(runner);
         build(runner);
         AutoplayQuit.Attach(runner, options);
         if (options.Dev && runner.Tap == null) DigestLog.Attach(runner);
+        if (options.Dev && options.Content != null) WatchContent(runner, GameContent.FolderFor(runner));
         if (options.Level is int level) SLS.Data.Game.Level.Value = level;
     }
 }

@@ -7,10 +7,10 @@ using Heartstring.Engine;
 /// </summary>
 public static class GameContent
 {
-    private static readonly Lazy<ContentLibrary> Shipped = new(() => OpenShipped(ContentPaths.Find()));
+    private static readonly Lazy<ContentLibrary> Shipped = new(() => OpenPrebuilt(ContentPaths.Find()));
 
-    // The main scene takes every level, so the shipped levels are all built up front, side by side.
-    private static ContentLibrary OpenShipped(string folder)
+    // The main scene takes every level, so the levels are all built up front, side by side.
+    public static ContentLibrary OpenPrebuilt(string folder)
     {
         var library = Open(folder);
         library.PrebuildLevels(() => Open(folder), Math.Min(Environment.ProcessorCount, 8));
@@ -19,6 +19,27 @@ public static class GameContent
 
     /// <summary>The library of content/ beside the program (or up the tree in a checkout).</summary>
     public static ContentLibrary Library => Shipped.Value;
+
+    /// <summary>
+    /// The content <paramref name="runner"/>'s world plays: the folder of its --content, read
+    /// once for the world, else the shipped library.
+    /// </summary>
+    public static ContentLibrary For(Runner runner)
+    {
+        ArgumentNullException.ThrowIfNull(runner);
+        var folder = LaunchOptions.Of(runner).Content;
+        if (folder == null) return Library;
+        var own = runner.Instances.Get<ContentLibrary>();
+        if (own == null || own.Folder != Path.GetFullPath(folder))
+        {
+            own = OpenPrebuilt(Path.GetFullPath(folder));
+            runner.Instances.Set(own);
+        }
+        return own;
+    }
+
+    /// <summary>The folder <paramref name="runner"/>'s world plays from.</summary>
+    public static string FolderFor(Runner runner) => LaunchOptions.Of(runner).Content is { } folder ? Path.GetFullPath(folder) : ContentPaths.Find();
 
     /// <summary>A library of the documents under <paramref name="folder"/> that also knows the game's code-built templates.</summary>
     public static ContentLibrary Open(string folder)

@@ -55,6 +55,8 @@ public static class PlayerRigTemplate
         camera.FarClip = 900f;
         // A narrow window keeps the design width in view; a square or landscape one shows more to the sides.
         cameraObject.AddComponent<CameraConstantWidth>().m_NeverZoomIn = true;
+        // ...and at a stop narrows its view on the group, so it does not shrink to a clump.
+        cameraObject.AddComponent<WideStageFit>();
         var animator = cameraObject.AddComponent<Animator>();
         animator.Graph = CameraClips.Graph;
         var cameraAnimations = cameraObject.AddComponent<CameraAnimationController>();

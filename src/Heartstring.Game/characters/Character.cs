@@ -1,4 +1,3 @@
-using System.Collections;
 using Heartstring.Engine;
 
 /// <summary>
@@ -24,9 +23,7 @@ public sealed class Character : Component
     [NotCopied] private List<RigidBody> _ragdollParts = new();
     [NotCopied] private RagdollAnimationHelper? _ragdollAnimationHelper;
     private MatchResult _matchResult = MatchResult.PERFECT;
-    private readonly PoofUnparentSteps _poofUnparent;
 
-    public Character() => _poofUnparent = new PoofUnparentSteps(this);
 
     // Collision groups handed out to bodies; any unique number will do, so it never resets.
     private static int _lastGroup = 1 << 20;
@@ -90,7 +87,7 @@ public sealed class Character : Component
         var reaction = Reaction.For(ReferenceEquals(mate, this), Sex, mate.Sex, result);
         if (reaction.ExtraLogLine != null) log.Info(reaction.ExtraLogLine);
         int coins = Runner.Random.Range(reaction.MinCoins, reaction.MaxCoins);
-        var counter = CoinsForm.Instance;
+        var counter = CoinsForm.In(Runner);
         if (counter != null) counter.SetPos(Transform.Position, coins, CoinsForm.CoinOffset);
         else log.Warning($"No coin counter in the scene; {coins} coins not shown.", this);
         PlayEmoji(reaction.Emoji);
@@ -121,30 +118,20 @@ public sealed class Character : Component
     /// <summary>Moves the whole body, inactive parts included, onto the layer of tied characters.</summary>
     public void SetCoupledLayer() => Props.SetLayer(Object, CharacterLayers.Tied);
 
-    private static readonly Wait PoofWait = Wait.Seconds(0.25f);
+    private const float PoofSeconds = 0.25f;
 
     public void PlayBigMassyPoof()
     {
         if (!Play(_bigMessyPoof, nameof(_bigMessyPoof))) return;
         Runner.Services.Audio.Play(SoundNames.Puff);
-        RunRoutine(BigMassyPoofUnparent());
+        StartRoutine(BigMassyPoofUnparent());
     }
 
     /// <summary>Leaves the cloud where it burst while the character moves on.</summary>
-    public IEnumerator BigMassyPoofUnparent() => _poofUnparent.Begin();
-
-    private sealed class PoofUnparentSteps(Character character) : RoutineSteps
+    public async Routine BigMassyPoofUnparent()
     {
-        public PoofUnparentSteps Begin() => Take<PoofUnparentSteps>();
-
-        protected override RoutineSteps MakeAnother() => new PoofUnparentSteps(character);
-
-        protected override bool Next()
-        {
-            if (At == 0) return WaitThen(PoofWait, 1);
-            if (character._bigMessyPoof != null) LevelRoot.Detach(character._bigMessyPoof.Transform);
-            return false;
-        }
+        await Wait.Seconds(PoofSeconds);
+        if (_bigMessyPoof != null) LevelRoot.Detach(_bigMessyPoof.Transform);
     }
 
     public void PlayPoof()

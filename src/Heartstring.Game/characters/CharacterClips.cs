@@ -73,11 +73,11 @@ public static class CharacterClips
         var b = new ClipBuilder(Idle).Loop();
         var left = Lean(2.6f); left.Head = Yaw(12f) * Pitch(-2f);
         left.UpperArmL = Roll(-8f) * Pitch(3f); left.UpperArmR = CharacterPose.Mirror(Roll(-4f) * Pitch(-2f));
-        var breathe = Lean(0.4f); breathe.HipsDrop = -0.05f; breathe.Spine = Pitch(3f); breathe.Head = Yaw(2f) * Pitch(-5f);
+        var breathe = Lean(0.4f); breathe.HipsDrop = -0.06f; breathe.Spine = Pitch(3f); breathe.Head = Yaw(2f) * Pitch(-5f);
         breathe.UpperArmL = Roll(-10f); breathe.LowerArmL = Pitch(8f);
         var right = Lean(-2.6f); right.Head = Yaw(-15f) * Pitch(2f) * Roll(-3f);
         right.UpperArmL = Roll(-4f) * Pitch(-3f); right.UpperArmR = CharacterPose.Mirror(Roll(-9f) * Pitch(4f));
-        var look = Lean(-0.6f); look.HipsDrop = -0.04f; look.Spine = Pitch(2f) * Roll(1f); look.Head = Yaw(-5f) * Pitch(5f) * Roll(4f);
+        var look = Lean(-0.6f); look.HipsDrop = 0.01f; look.Spine = Pitch(2f) * Roll(1f); look.Head = Yaw(-5f) * Pitch(5f) * Roll(4f);
         look.UpperArmL = Roll(-7f) * Pitch(6f); look.LowerArmL = Pitch(12f);
         left.KeyInto(b, 0f);
         breathe.KeyInto(b, 1.0f);

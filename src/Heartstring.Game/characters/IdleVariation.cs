@@ -1,9 +1,10 @@
 using Heartstring.Engine;
 
 /// <summary>
-/// Keeps a crowd from breathing in step: each character's animator runs its idle a little
-/// faster or slower and from its own point of the loop. Levels spread the points of a stage's
-/// characters around the loop (<see cref="PhaseInStage"/>); left negative, it is drawn at random.
+/// Keeps a crowd from breathing in step: each character's animator runs its idle from its own
+/// point of the loop. Levels spread the points of a stage's characters evenly around the loop
+/// (<see cref="PhaseInStage"/>); left negative, the point and a speed a little off the clip's
+/// own are drawn at random.
 /// </summary>
 public sealed class IdleVariation : Component
 {
@@ -18,8 +19,9 @@ public sealed class IdleVariation : Component
         if (animator == null || animator.Graph == null) return;
         var random = Runner.Random;
         float phase = Phase >= 0f ? Phase : random.Value;
-        // The speed follows the phase, so characters spread around the loop also drift apart.
-        animator.Speed = Phase >= 0f ? MinSpeed + (MaxSpeed - MinSpeed) * Frac(Phase * 7.31f) : random.Range(MinSpeed, MaxSpeed);
+        // Spread round the loop, a stage's characters keep one speed: any two speeds would bring
+        // two of them into step sooner or later while the player rides up.
+        animator.Speed = Phase >= 0f ? 1f : random.Range(MinSpeed, MaxSpeed);
         animator.Play(CharacterClips.Idle, phase);
     }
 

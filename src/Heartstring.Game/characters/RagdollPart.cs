@@ -1,4 +1,3 @@
-using System.Collections;
 using Heartstring.Engine;
 
 /// <summary>
@@ -9,10 +8,8 @@ public sealed class RagdollPart : Component
 {
     /// <summary>How long a bumped character lies before it gets up again.</summary>
     public const float KnockDownTime = 0.5f;
-    private static readonly Wait KnockDownWait = Wait.Seconds(KnockDownTime);
 
     [NotCopied] private RigidBody? _ragdollRigidbody;
-    private readonly KnockDownSteps _knockDown = new();
 
     /// <summary>The last arrow that made a trigger contact with this part, stuck here or not.</summary>
     public Transform? Arrow;
@@ -48,39 +45,16 @@ public sealed class RagdollPart : Component
         // A couple already tied stays on its feet: knocked over, it would never get up again.
         if (character.Object.Layer == CharacterLayers.Tied) return;
         character.IsCollidedWithAnotherRagdoll = true;
-        RunRoutine(CollisionSequance(character));
+        StartRoutine(CollisionSequance(character));
     }
 
     /// <summary>Knocks the character over, and lets it up again unless it has been paired meanwhile.</summary>
-    public IEnumerator CollisionSequance(Character character) => _knockDown.Begin(character);
-
-    private sealed class KnockDownSteps : RoutineSteps
+    public static async Routine CollisionSequance(Character character)
     {
-        private Character? _character;
-
-        public KnockDownSteps Begin(Character character)
-        {
-            var run = Take<KnockDownSteps>();
-            run._character = character;
-            return run;
-        }
-
-        protected override RoutineSteps MakeAnother() => new KnockDownSteps();
-
-        protected override bool Next()
-        {
-            var character = _character;
-            if (character == null) return false;
-            if (At == 0)
-            {
-                SetRagdolled(character, true);
-                return WaitThen(KnockDownWait, 1);
-            }
-            _character = null;
-            if (character.Soulmate == null) SetRagdolled(character, false);
-            character.IsCollidedWithAnotherRagdoll = false;
-            return false;
-        }
+        SetRagdolled(character, true);
+        await Wait.Seconds(KnockDownTime);
+        if (character.Soulmate == null) SetRagdolled(character, false);
+        character.IsCollidedWithAnotherRagdoll = false;
     }
 
     private static void SetRagdolled(Character character, bool value)

@@ -1,40 +1,36 @@
-using System.Collections;
 using Heartstring.Engine;
 
 /// <summary>
-/// Handle of one stepped routine on a host component. The routine object keeps its own
-/// progress, so starting it again after <see cref="Stop"/> continues where it stopped.
+/// Handle of one stepped routine on a host component. The routine keeps its own progress, so
+/// starting it again after <see cref="Stop"/> continues where it stopped.
 /// </summary>
 public class CoroutineItem
 {
     protected Component hostComponent;
-    protected Routine? coroutine;
-    protected IEnumerator routine;
+    protected Routine coroutine;
+    protected Routine routine;
 
-    public CoroutineItem(Component host, IEnumerator routine, bool start)
+    public CoroutineItem(Component host, Routine routine, bool start)
     {
         hostComponent = host;
         this.routine = routine;
         if (start) Start();
     }
 
-    /// <summary>Same host and routine object, no running handle; not started.</summary>
+    /// <summary>Same host and routine, no running handle; not started.</summary>
     public CoroutineItem(CoroutineItem other)
     {
         hostComponent = other.hostComponent;
         routine = other.routine;
     }
 
-    /// <summary>The running instance, set by <see cref="Start"/>.</summary>
-    public Routine? Coroutine => coroutine;
+    /// <summary>The running instance, set by <see cref="Start"/>; a default handle before.</summary>
+    public Routine Coroutine => coroutine;
 
     public virtual void Start() => coroutine = hostComponent.StartRoutine(routine);
 
     /// <summary>Halts the running instance, if any; the routine keeps its progress.</summary>
-    public void Stop()
-    {
-        if (coroutine != null) hostComponent.StopRoutine(coroutine);
-    }
+    public void Stop() => coroutine.Halt();
 }
 
 /// <summary>
@@ -46,7 +42,7 @@ public class CoroutineChainItem : CoroutineItem
     protected CoroutineChainItem? nextCoroutine;
     protected CoroutineChainItem? parrentCoroutine;
 
-    public CoroutineChainItem(Component host, IEnumerator routine, bool head) : base(host, routine, false)
+    public CoroutineChainItem(Component host, Routine routine, bool head) : base(host, routine, false)
     {
         if (head) Start();
     }
@@ -56,13 +52,18 @@ public class CoroutineChainItem : CoroutineItem
     /// <summary>The item that starts this one.</summary>
     public CoroutineChainItem? ParrentCoroutine => parrentCoroutine;
 
-    public override void Start() => coroutine = hostComponent.StartRoutine(RunThenNext());
+    public override void Start()
+    {
+        // A wrapper halted by Stop is never continued: a new start makes a new one.
+        coroutine.Stop();
+        coroutine = hostComponent.StartRoutine(RunThenNext());
+    }
 
-    private IEnumerator RunThenNext()
+    private async Routine RunThenNext()
     {
         var own = hostComponent.StartRoutine(routine);
         // A routine that ended inside its start hands over at once rather than a frame later.
-        if (own.IsRunning) yield return own;
+        if (own.IsRunning) await own;
         nextCoroutine?.Start();
     }
 

@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Heartstring.Engine;
 
@@ -69,21 +68,30 @@ public static partial class CoroutineTemplate
     {
         ArgumentNullException.ThrowIfNull(graphic);
         var from = graphic.Color;
-        return new CoroutineItem(host, Interpolation(host, time, new GraphicBlend(graphic, from, from.WithAlpha(to)), onEnd, settings), true);
+        return new CoroutineItem(host, Interpolation(host.Runner.Clock, time, new GraphicBlend(graphic, from, from.WithAlpha(to)), onEnd, settings), true);
     }
 
     /// <summary>The same fade on any colour, given how to read and write it.</summary>
     public static CoroutineItem ChangeAlpha(Component host, float time, Func<Vector4> readColor, Action<Vector4> writeColor, float to, Action? onEnd = null, Settings? settings = null)
     {
         var from = readColor();
-        return new CoroutineItem(host, Interpolation(host, time, new ColourBlend(writeColor, from, from.WithAlpha(to)), onEnd, settings), true);
+        return new CoroutineItem(host, Interpolation(host.Runner.Clock, time, new ColourBlend(writeColor, from, from.WithAlpha(to)), onEnd, settings), true);
     }
 
-    private static IEnumerator FloatLerp(Component host, float time, float from, float to, Action<float> action, Action? onEnd, Settings? settings)
+    private static Routine FloatLerp(Component host, float time, float from, float to, Action<float> action, Action? onEnd, Settings? settings)
     {
         ArgumentNullException.ThrowIfNull(action);
-        return Interpolation(host, time, new FloatBlend(action, from, to), onEnd, settings);
+        return Interpolation(host.Runner.Clock, time, new FloatBlend(action, from, to), onEnd, settings);
     }
+
+    /// <summary>
+    /// The plain interpolation (no delay or repeat, the linear curve) as a routine to start, for a
+    /// component that runs it again and again, such as a panel's fades: it steps exactly as
+    /// <see cref="LerpCoroutine(Component, float, float, float, Action{float}, Action?, Settings?)"/>
+    /// does, without the handle object.
+    /// </summary>
+    public static Routine Lerp(Component host, float time, float from, float to, Action<float> action, Action? onEnd = null) =>
+        FloatLerp(host, time, from, to, action, onEnd, null);
 
     // What an interpolation writes for a blend factor. Structs held by the routine itself, so a
     // fade or a lerp makes no closure.
@@ -115,25 +123,23 @@ public static partial class CoroutineTemplate
     /// The last value of a pass is exactly curve(1) (curve(0) after a ping-pong), whatever the
     /// frame timing; a time of 0 or less delivers it inside the first step.
     /// </summary>
-    private static IEnumerator Interpolation<TBlend>(Component host, float time, TBlend blend, Action? onEnd, Settings? settings)
+    private static async Routine Interpolation<TBlend>(Clock clock, float time, TBlend blend, Action? onEnd, Settings? settings)
         where TBlend : struct, IBlend
     {
         settings ??= Plain;
         var curve = settings.curve;
-        var clock = host.Runner.Clock;
         if (settings.delay > 0)
         {
             if (settings.invokeOnceBeforeDelay) blend.Apply(curve.Evaluate(0f));
-            yield return Wait.Seconds(settings.delay);
+            await Wait.Seconds(settings.delay);
         }
-        Wait.SecondsWait? interval = null;
         do
         {
             float t = 0f;
             while (t < time)
             {
                 blend.Apply(curve.Evaluate(t / time));
-                yield return null;
+                await Wait.NextFrame;
                 t += clock.DeltaTime;
             }
             if (!settings.pingPong) blend.Apply(curve.Evaluate(1f));
@@ -143,92 +149,52 @@ public static partial class CoroutineTemplate
                 while (t > 0f)
                 {
                     blend.Apply(curve.Evaluate(t / time));
-                    yield return null;
+                    await Wait.NextFrame;
                     t -= clock.DeltaTime;
                 }
                 blend.Apply(curve.Evaluate(0f));
             }
             onEnd?.Invoke();
-            // No interval is a wait for the next frame, which needs no wait object.
-            if (settings.interval > 0f)
-            {
-                interval ??= new Wait.SecondsWait(settings.interval);
-                interval.Duration = settings.interval;
-                yield return interval;
-            }
-            else yield return null;
+            await Wait.Seconds(settings.interval);
         }
         while (settings.repeat);
     }
 
-    /// <summary>One plain interpolation: <see cref="Action"/> gets from → to over <see cref="Time"/> seconds, then <see cref="OnEnd"/> is called.</summary>
-    public readonly record struct Lerp(float Time, float From, float To, Action<float> Action, Action? OnEnd = null);
-
-    /// <summary>
-    /// Plain interpolations (no delay or repeat, the linear curve) for a component that runs them
-    /// again and again, such as a panel's fades: each run steps exactly as <see cref="LerpCoroutine(Component, float, float, float, Action{float}, Action?, Settings?)"/>
-    /// does, and once warm a run costs nothing. Runs have no handle: stop them through their host.
-    /// </summary>
-    public static RoutinePool<Lerp> LerpPool() => new(LerpRuns);
-
-    private static IEnumerator LerpRuns(RoutinePool<Lerp>.Body body)
-    {
-        var curve = Plain.curve;
-        while (true)
-        {
-            var lerp = body.Args;
-            var clock = body.Host.Runner.Clock;
-            float time = lerp.Time;
-            float t = 0f;
-            while (t < time)
-            {
-                lerp.Action(lerp.From + (lerp.To - lerp.From) * curve.Evaluate(t / time));
-                yield return null;
-                t += clock.DeltaTime;
-            }
-            lerp.Action(lerp.From + (lerp.To - lerp.From) * curve.Evaluate(1f));
-            lerp.OnEnd?.Invoke();
-            // The interval after a pass, as an interpolation without one has; a host the end
-            // switched off (a panel hidden) has ended the routine already, so the run ends here.
-            var host = body.Host;
-            if (host.IsAlive && host.Object.ActiveInHierarchy) yield return null;
-            yield return RoutineRuns.EndOfRun;
-        }
-    }
-
-    private static IEnumerator WaitAndDo(float time, Action action)
+    private static Routine WaitAndDo(float time, Action action)
     {
         ArgumentNullException.ThrowIfNull(action);
-        return Body();
-        IEnumerator Body()
+        return Body(time, action);
+
+        static async Routine Body(float time, Action action)
         {
-            yield return Wait.Seconds(time);
+            await Wait.Seconds(time);
             action();
         }
     }
 
-    private static IEnumerator DoAfterNextFrame(Action action)
+    private static Routine DoAfterNextFrame(Action action)
     {
         ArgumentNullException.ThrowIfNull(action);
-        return Body();
-        IEnumerator Body()
+        return Body(action);
+
+        static async Routine Body(Action action)
         {
-            yield return null;
+            await Wait.NextFrame;
             action();
         }
     }
 
-    private static IEnumerator Repeat(float interval, Action<int> action)
+    private static Routine Repeat(float interval, Action<int> action)
     {
         ArgumentNullException.ThrowIfNull(action);
-        return Body();
-        IEnumerator Body()
+        return Body(interval, action);
+
+        static async Routine Body(float interval, Action<int> action)
         {
-            var wait = new Wait.SecondsWait(interval);
             for (int i = 0; ; i++)
             {
                 action(i);
-                yield return wait;
+                await Wait.Seconds(interval);
             }
         }
     }

@@ -4,10 +4,8 @@ using Heartstring.Engine;
 /// Conducts the level cycle: starts the saved level one frame after the scene has started and
 /// announces initialisation, level starts and level ends. Loading is the levels controller's job.
 /// </summary>
-public class GameC : Component
+public class GameC : SelfRegistered<GameC>
 {
-    /// <summary>The first game controller created; a later one stays alive but is never the instance.</summary>
-    public static GameC? Instance => Runner.Current?.Instances.Get<GameC>();
 
     /// <summary>Raised once, one frame after start, before the first level starts.</summary>
     public event Action? OnInitComplite;
@@ -20,7 +18,7 @@ public class GameC : Component
 
     protected override void OnCreate()
     {
-        Runner.Instances.Register(this);
+        Register();
     }
 
     protected override void OnStart()

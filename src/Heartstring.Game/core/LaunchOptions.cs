@@ -47,6 +47,15 @@ public sealed record LaunchOptions
     /// <summary>WAV file that receives the game's mixed sound (headless too); null records nothing.</summary>
     public string? RecordAudio { get; init; }
 
+    /// <summary>Content folder to play from instead of the shipped one (--content); null plays the shipped content.</summary>
+    public string? Content { get; init; }
+
+    /// <summary>File that receives the run's input recording (--record-input); null records nothing.</summary>
+    public string? RecordInput { get; init; }
+
+    /// <summary>Recording to play back (--replay); null plays as usual.</summary>
+    public string? Replay { get; init; }
+
     /// <summary>Seed of the world's random source; null picks one (and the log says which, so the run can be repeated).</summary>
     public int? Seed { get; init; }
 

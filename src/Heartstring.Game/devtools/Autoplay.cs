@@ -45,14 +45,14 @@ public sealed class Autoplay : Component
 
     protected override void OnStart()
     {
-        _game = GameC.Instance;
+        _game = GameC.In(Runner);
         if (_game == null)
         {
             Runner.Log.Warning("Autoplay: no game controller; nothing to play", this);
             Enabled = false;
             return;
         }
-        _levels = LevelsController.Instance;
+        _levels = LevelsController.In(Runner);
         if (_levels == null)
         {
             Runner.Log.Warning("Autoplay: no levels controller; playing whatever is loaded", this);
@@ -117,7 +117,7 @@ public sealed class Autoplay : Component
     /// <summary>Taps the win screen's button once it can be pressed; true while doing so.</summary>
     private bool TapWinButton()
     {
-        var menu = MenuUI.Instance;
+        var menu = MenuUI.In(Runner);
         var win = menu != null ? menu.winUI : null;
         var button = win != null ? win.button : null;
         if (button == null || !button.IsInteractable || !button.Object.ActiveInHierarchy) return false;
@@ -149,14 +149,14 @@ public sealed class Autoplay : Component
     private bool ReadyToShoot(out LevelUI display, out Camera camera, out ScreenRect reach, out Vector3 arrowFrom, out Character? held)
     {
         display = null!; camera = null!; reach = default; arrowFrom = default; held = null;
-        if (InputSystem.Instance == null) return false;
-        var player = Player.Instance;
+        if (InputSystem.In(Runner) == null) return false;
+        var player = Player.In(Runner);
         var bow = player != null ? player.BowController : null;
         if (bow == null || !bow.IsReloaded) return false;
-        var shown = LevelUI.Instance;
+        var shown = LevelUI.In(Runner);
         if (shown == null || !shown.IsShootEnabled) return false;
         var main = Camera.MainOf(Runner);
-        var shooting = ShootingControll.Instance;
+        var shooting = ShootingControll.In(Runner);
         if (main == null || shooting == null) return false;
         var arrow = shooting.ShootedArrows == 0 ? shooting.ArrowOne : shooting.ArrowSecond;
         if (arrow == null) return false;
@@ -189,7 +189,7 @@ public sealed class Autoplay : Component
     /// </summary>
     private bool PressPoint(Vector2 drag, out Vector2 press)
     {
-        var input = InputSystem.Instance!;
+        var input = InputSystem.In(Runner)!;
         var size = Runner.Interface.ScreenSize;
         press = Vector2.Clamp(size * 0.5f - drag * 0.5f, Vector2.One, size - Vector2.One * 2);
         if (OnSurface(input, press)) return true;

@@ -38,8 +38,8 @@ public sealed class AutoplayQuit : Component
 
     protected override void OnStart()
     {
-        _game = GameC.Instance;
-        _levels = LevelsController.Instance;
+        _game = GameC.In(Runner);
+        _levels = LevelsController.In(Runner);
         if (_game == null) Runner.Log.Warning("AutoplayQuit: no game controller; wins are not counted", this);
         else
         {
@@ -47,7 +47,7 @@ public sealed class AutoplayQuit : Component
             _game.OnLevelStart += OnLevelStart;
         }
         if (_levels != null) _levels.OnCoinAdd += OnCoinAdd;
-        _counter = CoinsForm.Instance;
+        _counter = CoinsForm.In(Runner);
         if (_counter != null) _counter.OnBurst += OnBurst;
         else Runner.Log.Warning("AutoplayQuit: no coin counter; bursts are not counted", this);
         _onPair = OnPair;

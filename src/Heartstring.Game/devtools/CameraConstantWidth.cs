@@ -24,6 +24,15 @@ public class CameraConstantWidth : Component
     /// </summary>
     public bool m_NeverZoomIn;
 
+    /// <summary>
+    /// Narrows the perspective view after the fit: the tangent of its half angle is multiplied by
+    /// this (1, the default, leaves the fit as it is). A stage fit sets it in wide windows.
+    /// </summary>
+    public float m_Zoom = 1f;
+
+    /// <summary>The tangent of half the vertical view the fit chose this frame, before <see cref="m_Zoom"/>.</summary>
+    public float m_BaseTangent = 1f;
+
     protected override void OnStart()
     {
         m_Camera = GetComponent<Camera>();
@@ -47,7 +56,9 @@ public class CameraConstantWidth : Component
         else
         {
             float fov = Lerp(CalcVerticalFov(m_HorizontalFov, a), m_InitialFov, m_WidthOrHeight);
-            m_Camera.FieldOfView = m_NeverZoomIn ? MathF.Max(fov, m_InitialFov) : fov;
+            if (m_NeverZoomIn) fov = MathF.Max(fov, m_InitialFov);
+            m_BaseTangent = MathF.Tan(fov * (MathF.PI / 360f));
+            m_Camera.FieldOfView = m_Zoom == 1f ? fov : 2f * MathF.Atan(m_BaseTangent * Math.Clamp(m_Zoom, 0.01f, 1f)) * (180f / MathF.PI);
         }
     }
 

@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Globalization;
 using Heartstring.Engine;
 
@@ -24,7 +23,7 @@ public class FPSCounter : Component
 
     // One stretch after another in the same routine: the same as starting a fresh count each
     // time, without making a new routine every second.
-    private IEnumerator Count()
+    private async Routine Count()
     {
         while (true)
         {
@@ -32,7 +31,7 @@ public class FPSCounter : Component
             float t = 0f;
             do
             {
-                yield return null;
+                await Wait.NextFrame;
                 t += Runner.Clock.DeltaTime;
                 count++;
             }

@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Heartstring.Engine;
 
@@ -44,7 +43,7 @@ public class MiniSceneHelper : Component
         callback?.Invoke();
     }
 
-    private IEnumerator SetCameraCor(Transform camera, float time, Action? callback)
+    private async Routine SetCameraCor(Transform camera, float time, Action? callback)
     {
         var startPosition = camera.LocalPosition;
         var startRotation = camera.LocalRotation;
@@ -54,7 +53,7 @@ public class MiniSceneHelper : Component
             float k = Math.Clamp(t, 0f, 1f);
             camera.LocalPosition = Vector3.Lerp(startPosition, Vector3.Zero, k);
             camera.LocalRotation = Quaternion.Lerp(startRotation, Quaternion.Identity, k);
-            yield return null;
+            await Wait.NextFrame;
             t += Runner.Clock.DeltaTime / time;
         }
         camera.LocalPosition = Vector3.Zero;

@@ -61,7 +61,7 @@ public class QAConsole : Component
             return;
         }
         SLS.Data.Game.Level.Value = index;
-        var game = GameC.Instance;
+        var game = GameC.In(Runner);
         if (game != null) game.RestartLevel();
         else Runner.Log.Warning("QAConsole: no game controller to start the level; it starts with the next level start.", this);
     }

@@ -71,7 +71,7 @@ public sealed class StateDigest : IDisposable
 
     private ulong SavedDigest()
     {
-        var system = SaveLoadSystem.Instance;
+        var system = SaveLoadSystem.In(_runner);
         if (system == null || system.Data == null) return 0;
         SaveDocument.Write(system.Data, _saveBytes, _saveWriter);
         return Fnv.Add(Fnv.Start, _saveBytes.WrittenSpan);

@@ -5,7 +5,7 @@ using Heartstring.Engine;
 /// beside it, wrapping the ever-growing saved index onto the provider's level count, and
 /// announces when loading starts and when the level is live. Also relays coin arrivals.
 /// </summary>
-public class LevelsController : Component
+public class LevelsController : SelfRegistered<LevelsController>
 {
     public const string NoProviderWarning = "Провайдер не выбран! Так это не работает";
 
@@ -18,9 +18,6 @@ public class LevelsController : Component
     /// <summary>Raised once per coin that reaches the coin counter.</summary>
     public event Action? OnCoinAdd;
 
-    /// <summary>The first levels controller created.</summary>
-    public static LevelsController? Instance => Runner.Current?.Instances.Get<LevelsController>();
-
     private ILevelProvider? levelProvider;
     private GameC? _game;
 
@@ -29,7 +26,7 @@ public class LevelsController : Component
 
     protected override void OnCreate()
     {
-        Runner.Instances.Register(this);
+        Register();
         levelProvider = GetComponent<ILevelProvider>();
         if (levelProvider == null)
         {
@@ -41,7 +38,7 @@ public class LevelsController : Component
 
     protected override void OnStart()
     {
-        _game = GameC.Instance;
+        _game = GameC.In(Runner);
         if (_game == null)
         {
             Runner.Log.Warning("LevelsController: no game controller in the scene; levels never start.", this);

@@ -25,7 +25,8 @@ public static class PlanScenery
     {
         ["fence"] = 4.2f, ["tree"] = 3.2f, ["autumn_tree"] = 3.4f, ["red_tree"] = 3.4f, ["pine"] = 2.8f,
         ["snow_pine"] = 2.8f, ["birch"] = 2.1f, ["palm"] = 3.6f, ["parasol"] = 2.4f, ["bare_tree"] = 2.2f,
-        ["snowdrift"] = 2.6f, ["shell_rock"] = 2.3f, ["ice_rock"] = 2.3f, ["starfish_rock"] = 2.3f, ["rock"] = 2.2f,
+        ["snowdrift"] = 2.6f, ["mesa"] = 8.4f, ["hoodoo"] = 1.8f, ["cactus"] = 1.7f, ["red_rock"] = 2.2f, ["moon_rock"] = 2.2f,
+        ["night_tree"] = 3.2f, ["night_bush"] = 1.8f, ["shell_rock"] = 2.3f, ["ice_rock"] = 2.3f, ["starfish_rock"] = 2.3f, ["rock"] = 2.2f,
     };
 
     public static float Footprint(string template) => Footprints.GetValueOrDefault(template, 1.6f);

@@ -1,4 +1,3 @@
-using System.Collections;
 using Heartstring.Engine;
 
 /// <summary>
@@ -26,60 +25,60 @@ public class SceneLevelsProvider : Component, ILevelProvider
 
     public void Reload() => StartRoutine(ReloadLevelCor());
 
-    private IEnumerator LoadLevelCor(int number)
+    private async Routine LoadLevelCor(int number)
     {
-        yield return StartRoutine(UnloadScenes(1));
+        await StartRoutine(UnloadScenes(1));
         currentScene = number + 1;
-        yield return StartRoutine(Load());
-        yield return null;
+        await StartRoutine(Load());
+        await Wait.NextFrame;
         OnLevelLoaded?.Invoke();
     }
 
-    private IEnumerator ReloadLevelCor()
+    private async Routine ReloadLevelCor()
     {
-        yield return StartRoutine(Unload());
-        yield return StartRoutine(Load());
-        yield return null;
+        await StartRoutine(Unload());
+        await StartRoutine(Load());
+        await Wait.NextFrame;
         OnLevelLoaded?.Invoke();
     }
 
-    private IEnumerator Unload()
+    private async Routine Unload()
     {
-        if (currentScene <= 0) yield break;
-        yield return Scenes.Unload(currentScene);
+        if (currentScene <= 0) return;
+        await Scenes.Unload(currentScene);
     }
 
-    private IEnumerator Load()
+    private async Routine Load()
     {
         // Activated as the load completes rather than after this routine resumes, so objects
         // that level components make on start are placed in the level and go with it.
         var op = Scenes.Load(currentScene, activateNewScene);
-        yield return op;
+        await op;
         if (!op.Succeeded)
             Runner.Log.Error($"Level scene {currentScene} did not load ({Scenes.BuildCount} scenes in the build): {op.Error}", this);
     }
 
     // Each unload moves the later scenes down one place, so this leaves every other one loaded;
     // the level flow never has more than one scene above the main one.
-    private IEnumerator UnloadScenes(int startFrom)
+    private async Routine UnloadScenes(int startFrom)
     {
         for (int i = startFrom; i < Scenes.LoadedCount; i++)
-            yield return Scenes.Unload(Scenes.GetLoaded(i));
+            await Scenes.Unload(Scenes.GetLoaded(i));
     }
 
     // For testing a level scene opened on its own beside the main scene; nothing calls these in play.
-    private IEnumerator LoadTestScene()
+    private async Routine LoadTestScene()
     {
-        yield return StartRoutine(UnloadScenes(2));
-        yield return StartRoutine(ReloadTestScene());
+        await StartRoutine(UnloadScenes(2));
+        await StartRoutine(ReloadTestScene());
     }
 
-    private IEnumerator ReloadTestScene()
+    private async Routine ReloadTestScene()
     {
-        if (Scenes.LoadedCount < 2) yield break;
+        if (Scenes.LoadedCount < 2) return;
         var path = Scenes.GetLoaded(1).Path;
-        yield return Scenes.Unload(Scenes.GetLoaded(1));
-        yield return Scenes.Load(path, activateNewScene);
-        yield return null;
+        await Scenes.Unload(Scenes.GetLoaded(1));
+        await Scenes.Load(path, activateNewScene);
+        await Wait.NextFrame;
     }
 }

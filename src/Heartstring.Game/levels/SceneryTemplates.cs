@@ -29,6 +29,7 @@ public static class SceneryTemplates
         library.RegisterBuilder("fence", Fence);
         library.RegisterBuilder("crate", Crate);
         WorldProps.Register(library);
+        CanyonNightProps.Register(library);
     }
 
     /// <summary>The ground's edge length before a level scales it to its own size.</summary>

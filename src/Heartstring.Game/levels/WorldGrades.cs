@@ -22,6 +22,10 @@ public static class WorldGrades
         ["beach"] = new(new(1.00f, 1.02f, 1.03f), new(0.015f, 0.022f, 0.030f), 1.12f, 1.02f, 0.10f),
         // Crisp cold light: blue in the shadows, a little less colour.
         ["snow"] = new(new(0.95f, 0.99f, 1.06f), new(0.000f, 0.010f, 0.030f), 0.95f, 1.06f, 0.20f),
+        // Hot dry canyon: sun-baked warmth, a little dust in the shadows.
+        ["canyon"] = new(new(1.07f, 0.99f, 0.90f), new(0.025f, 0.012f, 0.000f), 1.06f, 1.07f, 0.22f),
+        // Moonlit garden: cool blue light, lifted shadows so the couples' colours still read, dark corners.
+        ["night"] = new(new(0.92f, 0.96f, 1.08f), new(0.020f, 0.020f, 0.045f), 1.02f, 1.04f, 0.32f),
     };
 
     public static WorldGrade For(string world) => ByWorld.TryGetValue(world, out var g) ? g : WorldGrade.Neutral;

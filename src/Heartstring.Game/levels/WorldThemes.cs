@@ -58,7 +58,25 @@ public static class WorldThemes
         Middle: new[] { "snow_pine", "snow_pine", "bare_tree", "ice_rock" },
         Far: new[] { "snow_pine", "snow_pine", "bare_tree" });
 
-    public static readonly IReadOnlyList<WorldTheme> All = new[] { Meadow, Autumn, Beach, Snow };
+    /// <summary>A red rock canyon under a hot sky fading to orange: cacti and rocks by the track, hoodoos, mesas on the horizon.</summary>
+    public static readonly WorldTheme Canyon = new(
+        "canyon", "ground_canyon", Rgb(0xE8, 0xC8, 0x9C),
+        new(0.26f, 0.50f, 0.80f), new(1.00f, 0.62f, 0.36f), new(0.92f, 0.70f, 0.50f), new(0.46f, 0.42f, 0.46f), new(0.42f, 0.24f, 0.18f),
+        55f, 42f, 60f, 240f,
+        Near: new[] { "cactus", "red_rock", "tumbleweed", "red_rock" },
+        Middle: new[] { "hoodoo", "cactus", "red_rock", "hoodoo" },
+        Far: new[] { "mesa", "hoodoo", "mesa" });
+
+    /// <summary>A garden at night: a moonlit path over a dark lawn, lanterns and glowing mushrooms, dark trees.</summary>
+    public static readonly WorldTheme Night = new(
+        "night", "ground_night", Rgb(0x8C, 0x96, 0xB8),
+        new(0.04f, 0.06f, 0.20f), new(0.28f, 0.20f, 0.46f), new(0.56f, 0.62f, 0.86f), new(0.40f, 0.42f, 0.60f), new(0.26f, 0.22f, 0.34f),
+        -30f, 38f, 45f, 190f,
+        Near: new[] { "lantern", "glow_mushrooms", "night_bush", "moon_rock" },
+        Middle: new[] { "night_tree", "lantern", "night_bush", "night_tree" },
+        Far: new[] { "night_tree", "night_tree" });
+
+    public static readonly IReadOnlyList<WorldTheme> All = new[] { Meadow, Autumn, Beach, Snow, Canyon, Night };
 
     public static WorldTheme? Find(string name)
     {

@@ -30,9 +30,9 @@ public class CameraAnimationController : Component
 
     public void DealDamage() { if (_animator != null) _animator.SetTrigger(hashInAttack); }
 
-    private static void SetWind(bool shown)
+    private void SetWind(bool shown)
     {
-        var player = Player.Instance;
+        var player = Player.In(Runner);
         if (player != null && player.AnimeWind != null) player.AnimeWind.Object.SetActive(shown);
     }
 }

@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Heartstring.Engine;
 
@@ -7,9 +6,8 @@ using Heartstring.Engine;
 /// a target. A new speed tween replaces the running one, so a stop that comes during a
 /// departure holds instead of being overwritten by the departure's remaining frames.
 /// </summary>
-public class MovementController : Component
+public class MovementController : SelfRegistered<MovementController>
 {
-    public static MovementController? Instance => Runner.Current?.Instances.Get<MovementController>();
 
     public PathFollower? _splineFollower;
     public float _slowSpeed = 40f;
@@ -27,15 +25,9 @@ public class MovementController : Component
     // Where a battle stop stands the rig along the path; negative when no stop is under way.
     [NotCopied] private float _mark = -1f;
 
-    protected override void OnCreate()
-    {
-        // Made with the level, so the first turn in play costs nothing.
-        _turns = new RoutinePool<Turn>(LookAtTargets);
-    }
-
     protected override void OnStart()
     {
-        Runner.Instances.Register(this);
+        Register();
     }
 
     public void Accelerate(float duration)
@@ -113,7 +105,7 @@ public class MovementController : Component
         if (objectLookAt == null) return;
         var spline = _splineFollower != null ? _splineFollower.CurrentSpline : null;
         Vector3? from = mark >= 0f && spline != null && spline.PointCount > 0 ? spline.PointAt(mark) : null;
-        Turns.Run(this, new Turn(objectLookAt, rotationDuration, onComplete, from, float.NaN, 0f));
+        StartRoutine(LookAtTargets(new Turn(objectLookAt, rotationDuration, onComplete, from, float.NaN, 0f)));
     }
 
     public void LookAtObjectThanMove(Transform? objectLookAt, float rotationDuration, float accelerateDuration, float speed)
@@ -127,7 +119,7 @@ public class MovementController : Component
             AccelerateToSpeed(accelerateDuration, speed);
             return;
         }
-        Turns.Run(this, new Turn(objectLookAt, rotationDuration, null, null, accelerateDuration, speed));
+        StartRoutine(LookAtTargets(new Turn(objectLookAt, rotationDuration, null, null, accelerateDuration, speed)));
     }
 
     private void TweenSpeed(float target, float duration)
@@ -150,40 +142,31 @@ public class MovementController : Component
     /// <summary>One turn: what to face, how long, what to call after, and the departure (when <see cref="DepartIn"/> is a number).</summary>
     private readonly record struct Turn(Transform Target, float RotationSpeed, Action? OnComplete, Vector3? SeenFrom, float DepartIn, float DepartSpeed);
 
-    // Turns overlap now and then (a stop's turn still running when the stage is cleared), so each has a body of its own.
-    [NotCopied] private RoutinePool<Turn>? _turns;
-    private RoutinePool<Turn> Turns => _turns ??= new RoutinePool<Turn>(LookAtTargets);
-
     /// <summary>
     /// The turns, one run each: the rig faces the target by normalised linear blending; the
     /// completion (and the departure) runs one frame after the last step.
     /// </summary>
-    private IEnumerator LookAtTargets(RoutinePool<Turn>.Body body)
+    private async Routine LookAtTargets(Turn turn)
     {
-        while (true)
+        float percent = 0f;
+        float speed = 1f / turn.RotationSpeed;
+        Quaternion from = Transform.Rotation;
+        Vector3 direction = turn.Target.Position - (turn.SeenFrom ?? Transform.Position);
+        Quaternion to = direction.LengthSquared() > 1e-8f ? Transform.LookRotation(direction, Vector3.UnitY) : from;
+        while (percent < 1f)
         {
-            var turn = body.Args;
-            float percent = 0f;
-            float speed = 1f / turn.RotationSpeed;
-            Quaternion from = Transform.Rotation;
-            Vector3 direction = turn.Target.Position - (turn.SeenFrom ?? Transform.Position);
-            Quaternion to = direction.LengthSquared() > 1e-8f ? Transform.LookRotation(direction, Vector3.UnitY) : from;
-            while (percent < 1f)
-            {
-                // A turn of no duration faces the target in its first step.
-                percent = float.IsFinite(speed) ? percent + speed * Runner.Clock.DeltaTime : 1f;
-                Transform.Rotation = Quaternion.Lerp(from, to, MathF.Min(percent, 1f));
-                yield return null;
-            }
-            turn.OnComplete?.Invoke();
-            if (!float.IsNaN(turn.DepartIn)) AccelerateToSpeed(turn.DepartIn, turn.DepartSpeed);
-            yield return RoutineRuns.EndOfRun;
+            // A turn of no duration faces the target in its first step.
+            percent = float.IsFinite(speed) ? percent + speed * Runner.Clock.DeltaTime : 1f;
+            Transform.Rotation = Quaternion.Lerp(from, to, MathF.Min(percent, 1f));
+            await Wait.NextFrame;
         }
+        turn.OnComplete?.Invoke();
+        if (!float.IsNaN(turn.DepartIn)) AccelerateToSpeed(turn.DepartIn, turn.DepartSpeed);
     }
 
-    private static CameraAnimationController? CameraAnimations()
+    private CameraAnimationController? CameraAnimations()
     {
-        var player = Player.Instance;
+        var player = Player.In(Runner);
         return player == null ? null : player.CameraAnimationController;
     }
 }

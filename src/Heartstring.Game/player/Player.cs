@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using GameEvents;
 using Heartstring.Engine;
@@ -25,10 +24,7 @@ public class Player : Singleton<Player>
     private CapsuleCollider? _capsuleCollider;
     public ParticleEffect? AnimeWind;
 
-    private static readonly Wait WinWait = Wait.Seconds(WinDelay);
     [NotCopied] private Action? _stopCamera;
-    [NotCopied] private RoutinePool<NextStage>? _moves;
-    [NotCopied] private RoutinePool<bool>? _wins;
 
     public CapsuleCollider? CapsuleCollider => _capsuleCollider;
     public CameraAnimationController? CameraAnimationController => _cameraAnimationController;
@@ -40,9 +36,6 @@ public class Player : Singleton<Player>
         EventAggregator.Subscribe<AllEnemiesOnCurrentBattleStageDead>(AllEnemiesOnCurrentBattleStageDeadHandler);
         EventAggregator.Subscribe<BattleTriggerEnteredEvent>(BattleTriggerEnteredEventHandler);
         _capsuleCollider = GetComponent<CapsuleCollider>();
-        // Made with the level, so the first stop and the win in play cost nothing.
-        _moves = new RoutinePool<NextStage>(WaitTimeThenMove);
-        _wins = new RoutinePool<bool>(WaitThenLevelEnd);
         if (_movementController == null) Runner.Log.Warning("Player has no movement controller", this);
         else _movementController.Stop(0f);
     }
@@ -57,7 +50,7 @@ public class Player : Singleton<Player>
     private void BattleTriggerEnteredEventHandler(object sender, BattleTriggerEnteredEvent data)
     {
         if (!Object.ActiveInHierarchy) return;
-        var shooting = ShootingControll.Instance;
+        var shooting = ShootingControll.In(Runner);
         if (shooting != null) shooting.EnableArrowsForFight();
         float mark = sender is BattleTrigger trigger ? trigger._stopAt : -1f;
         StopToBattle(data.StopDuration, data.RotationDuration, data.ObjectToLook, mark);
@@ -83,15 +76,15 @@ public class Player : Singleton<Player>
     private void AllEnemiesOnCurrentBattleStageDeadHandler(object sender, AllEnemiesOnCurrentBattleStageDead data)
     {
         if (!Object.ActiveInHierarchy) return;
-        var shooting = ShootingControll.Instance;
+        var shooting = ShootingControll.In(Runner);
         if (shooting != null) shooting.DisableArrowsForMovement();
         if (sender is BattleStage stage && stage.StageType == StageType.FINAL)
         {
-            (_wins ??= new RoutinePool<bool>(WaitThenLevelEnd)).Run(this, true);
+            StartRoutine(WaitThenLevelEnd());
             return;
         }
         if (data.ObjectToLook != null)
-            (_moves ??= new RoutinePool<NextStage>(WaitTimeThenMove)).Run(this, new NextStage(data.ObjectToLook, data.RotationDuration, 0.1f, data.WaitTimeBeforeMove));
+            StartRoutine(WaitTimeThenMove(data.ObjectToLook, data.RotationDuration, 0.1f, data.WaitTimeBeforeMove));
         else
             MoveOn();
     }
@@ -102,29 +95,25 @@ public class Player : Singleton<Player>
         if (_cameraAnimationController != null) _cameraAnimationController.Walk();
     }
 
-    private readonly record struct NextStage(Transform ObjectToLook, float RotationDuration, float AccelDuration, float WaitTime);
-
-    // Each run: wait, then turn towards the next stage and set off.
-    private IEnumerator WaitTimeThenMove(RoutinePool<NextStage>.Body body)
+    // Wait, then turn towards the next stage and set off.
+    private async Routine WaitTimeThenMove(Transform objectToLook, float rotationDuration, float accelDuration, float waitTime)
     {
-        while (true)
-        {
-            var next = body.Args;
-            yield return body.WaitFor(next.WaitTime);
-            if (_movementController != null) _movementController.LookAtObjectThanMove(next.ObjectToLook, next.RotationDuration, next.AccelDuration, SpeedAfterTurn);
-            yield return RoutineRuns.EndOfRun;
-        }
+        await Wait.Seconds(waitTime);
+        await MoveAfterWait(objectToLook, rotationDuration, accelDuration);
     }
 
-    private IEnumerator WaitThenLevelEnd(RoutinePool<bool>.Body body)
+    private async Routine MoveAfterWait(Transform objectToLook, float rotationDuration, float accelDuration)
     {
-        while (true)
-        {
-            yield return WinWait;
-            if (GameC.Instance == null) Runner.Log.Warning("Player: no game controller to end the level", this);
-            else GameC.Instance.LevelEnd(true);
-            if (_movementController != null) _movementController.Stop(0.1f);
-            yield return RoutineRuns.EndOfRun;
-        }
+        if (_movementController != null) _movementController.LookAtObjectThanMove(objectToLook, rotationDuration, accelDuration, SpeedAfterTurn);
+        await Wait.NextFrame;
+    }
+
+    private async Routine WaitThenLevelEnd()
+    {
+        await Wait.Seconds(WinDelay);
+        var game = GameC.In(Runner);
+        if (game == null) Runner.Log.Warning("Player: no game controller to end the level", this);
+        else game.LevelEnd(true);
+        if (_movementController != null) _movementController.Stop(0.1f);
     }
 }

@@ -10,7 +10,7 @@ using Heartstring.Engine;
 /// a write still on its way); a window still open at quit is written then.
 /// Survives scene loads.
 /// </summary>
-public class SaveLoadSystem : Component
+public class SaveLoadSystem : SelfRegistered<SaveLoadSystem>
 {
     public const string DataKey = "Data";
 
@@ -23,13 +23,10 @@ public class SaveLoadSystem : Component
     /// <summary>Length of a save window in scaled seconds; set per scene in the content.</summary>
     public float saveDelay = 1f;
     private float delay;
-    private long windowOpenedFrame;
     private bool needSave;
     // The document is built here and handed to the store as UTF-8, so a save allocates nothing.
     private readonly ArrayBufferWriter<byte> document = new(512);
     private Utf8JsonWriter? documentWriter;
-
-    public static SaveLoadSystem? Instance => Runner.Current?.Instances.Get<SaveLoadSystem>();
 
     public SaveLoadData? Data { get; private set; }
 
@@ -38,7 +35,7 @@ public class SaveLoadSystem : Component
 
     protected override void OnCreate()
     {
-        Runner.Instances.Register(this);
+        Register();
         Data = LoadTree();
         Runner.KeepAcrossLoads(Object);
         Runner.Quitting += WritePendingOnQuit;
@@ -62,16 +59,19 @@ public class SaveLoadSystem : Component
         if (Data == null) return;
         WriteDocument();
         needSave = false;
-        delay = saveDelay;
-        windowOpenedFrame = Runner.Clock.FrameCount;
+        StartRoutine(SaveTimer());
     }
 
-    // The open window counts down from the frame after it opened.
-    protected override void OnFrame()
+    // The window, counted down from the frame after it opened. A write made while one is open
+    // (only through SLS.Save) starts another countdown on the same delay, so the window closes sooner.
+    private async Routine SaveTimer()
     {
-        if (delay <= 0 || Runner.Clock.FrameCount <= windowOpenedFrame) return;
-        delay -= Runner.Clock.DeltaTime;
-        if (delay > 0) return;
+        delay = saveDelay;
+        while (delay > 0)
+        {
+            await Wait.NextFrame;
+            delay -= Runner.Clock.DeltaTime;
+        }
         delay = 0;
         if (needSave) SaveData();
     }

@@ -164,7 +164,7 @@ public partial class Arrow
             Transform.LocalRotation = _waitingRotation;
         }
         Runner.Log.Info($"Arrow '{Object.Name}' struck nothing; the bow reloads it");
-        var shooting = ShootingControll.Instance;
+        var shooting = ShootingControll.In(Runner);
         if (shooting != null) shooting.OnArrowSpent(this);
     }
 }

@@ -26,7 +26,6 @@ public partial class Arrow : Component, IArrow
     public const float TurnSeconds = 0.5f;
     /// <summary>The host waits this long after its turn before the partner slides in.</summary>
     public const float KissDelay = 0.35f;
-    private static readonly Wait KissWait = Wait.Seconds(KissDelay);
     private static readonly CharacterTightEvent Tie = new();
     /// <summary>Seconds the partner takes to slide into the kissing place.</summary>
     public const float KissSlideSeconds = 0.1f;
@@ -51,17 +50,6 @@ public partial class Arrow : Component, IArrow
     [NotCopied] private readonly List<RigidBody> _bodies = new(32);
     // The joint that holds the arrow where it sticks: made with the arrow, switched on by the hit.
     [NotCopied] private FixedJoint? _hold;
-
-    private readonly MakeACoupleSteps _makeACouple;
-    private readonly LookAtTargetSteps _lookAtTarget;
-    private readonly SetPosForKissSteps _setPosForKiss;
-
-    public Arrow()
-    {
-        _makeACouple = new MakeACoupleSteps(this);
-        _lookAtTarget = new LookAtTargetSteps(this);
-        _setPosForKiss = new SetPosForKissSteps(this);
-    }
 
     public float CoupleThreasholdDistance => _coupleThreasholdDistance;
     public float CouplingSpeed => _couplingSpeed;
@@ -153,7 +141,7 @@ public partial class Arrow : Component, IArrow
         _targetTransform = part.Transform;
         _wholeStickman = RagdollPart.BodyRootOf(_targetTransform);
 
-        var shooting = ShootingControll.Instance;
+        var shooting = ShootingControll.In(Runner);
         if (shooting == null) return;
         // Asked before the report: the second arrow's report closes the pair and brings the next one.
         bool firstOfPair = ReferenceEquals(shooting.ArrowOne, this);

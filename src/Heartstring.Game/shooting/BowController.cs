@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using GameEvents;
 using Heartstring.Engine;
@@ -80,7 +79,7 @@ public class BowController : Singleton<BowController>
     /// <summary>Reload clip event: nocks the second arrow once the first has stuck, else the pair's first.</summary>
     public void OnBowReloadArrowsAttachment()
     {
-        var shooting = ShootingControll.Instance;
+        var shooting = ShootingControll.In(Runner);
         if (shooting == null) return;
         var arrow = shooting.ShootedArrows != 0 ? shooting.ArrowSecond : shooting.ArrowOne;
         if (arrow == null || _OnReloadArrowAttachPoint == null)
@@ -102,20 +101,20 @@ public class BowController : Singleton<BowController>
     public void OnShotStringStretch() { }
 
     /// <summary>Eases the rig control point <paramref name="stretchRate"/> units along its forward.</summary>
-    private IEnumerator BowStringStretching(float stretchRate)
+    private async Routine BowStringStretching(float stretchRate)
     {
-        if (_rigControllPoint == null) yield break;
+        if (_rigControllPoint == null) return;
         var end = _rigControllPoint.LocalPosition + stretchRate * _rigControllPoint.Forward;
         while (true)
         {
             if (Vector3.Distance(_rigControllPoint.LocalPosition, end) <= 0.01f)
             {
                 Runner.Log.Info("StopReload");
-                yield break;
+                return;
             }
             Runner.Log.Info("Reload Iteration");
             _rigControllPoint.LocalPosition = Vector3.Lerp(_rigControllPoint.LocalPosition, end, Math.Clamp(Runner.Clock.DeltaTime * 10f, 0f, 1f));
-            yield return null;
+            await Wait.NextFrame;
         }
     }
 }

@@ -7,7 +7,7 @@ using Heartstring.Engine;
 /// inside the interface dispatch; on release the release handlers finish before the swipe is
 /// classified.
 /// </summary>
-public class InputSystem : Component, IPointerReceiver
+public class InputSystem : SelfRegistered<InputSystem>, IPointerReceiver
 {
     public enum SwipeDirection
     {
@@ -16,9 +16,6 @@ public class InputSystem : Component, IPointerReceiver
         Right = 2,
         Left = 3,
     }
-
-    /// <summary>The first input system created (a destroyed one reads as none).</summary>
-    public static InputSystem? Instance => Runner.Current?.Instances.Get<InputSystem>();
 
     public event Action? OnTouch;
     public event Action? OnRelease;
@@ -34,7 +31,7 @@ public class InputSystem : Component, IPointerReceiver
 
     protected override void OnCreate()
     {
-        Runner.Instances.Register(this);
+        Register();
     }
 
     protected override void OnStart() => _mainCamera = Camera.MainOf(Runner);

@@ -16,7 +16,6 @@ public class LevelUI : Singleton<LevelUI>
 {
     /// <summary>How long a match caption stays.</summary>
     public const float CaptionSeconds = 3f;
-    private static readonly Wait CaptionWait = Wait.Seconds(CaptionSeconds);
     /// <summary>The reticle moves this many times as far as the finger.</summary>
     public const float AimSpeed = 1.5f;
 
@@ -32,7 +31,6 @@ public class LevelUI : Singleton<LevelUI>
     // The string pull joins and leaves the touch event on every shot: one delegate, made once.
     [NotCopied] private Action? _pull;
     private Action Pull => _pull ??= OnTouchPullArrow;
-    private readonly MatchResultSetupSteps _matchResultSetup;
     public UiRect? ParentRT;
     public UiRect? MyRect;
     private float myWidth;
@@ -49,15 +47,13 @@ public class LevelUI : Singleton<LevelUI>
     public Vector4 badColor = new(0.72f, 0.42f, 0.42f, 1f);
     public float captionPopTime = 0.2f;
 
-    public LevelUI() => _matchResultSetup = new MatchResultSetupSteps(this);
-
     public bool IsShootEnabled => isShootEnabled;
     public Image? Aim => _aim;
     public Label? MatchResultLabel => _matchResult;
 
     protected override void OnCreate()
     {
-        var game = GameC.Instance;
+        var game = GameC.In(Runner);
         if (game == null) Runner.Log.Warning("LevelUI: no game controller; the level text and touch input stay unconnected", this);
         else game.OnInitComplite += Init;
         EventAggregator.Subscribe<TwoArrowsShooted>(TwoArrowsShootedHanlder);
@@ -82,14 +78,14 @@ public class LevelUI : Singleton<LevelUI>
         EventAggregator.UnSubscribe<AllEnemiesOnCurrentBattleStageDead>(OnBattleStageEndedEventHandler);
         EventAggregator.UnSubscribe<BattleTriggerEnteredEvent>(BattleTriggerEnteredEventHandler);
         // A display that is gone must not be called by the controller or the input surface it joined.
-        var game = GameC.Instance;
+        var game = GameC.In(Runner);
         if (game != null)
         {
             game.OnInitComplite -= Init;
             game.OnLevelStart -= SetLevel;
             game.OnLevelEnd -= OnLevelEndTouchDisable;
         }
-        var input = InputSystem.Instance;
+        var input = InputSystem.In(Runner);
         if (input != null)
         {
             input.OnDragAction -= MoveAim;
@@ -99,13 +95,13 @@ public class LevelUI : Singleton<LevelUI>
 
     private void Init()
     {
-        var game = GameC.Instance;
+        var game = GameC.In(Runner);
         if (game != null)
         {
             game.OnLevelStart += SetLevel;
             game.OnLevelEnd += OnLevelEndTouchDisable;
         }
-        var input = InputSystem.Instance;
+        var input = InputSystem.In(Runner);
         if (input == null)
         {
             Runner.Log.Warning("LevelUI: no input system; touches will not aim or shoot", this);
@@ -119,7 +115,7 @@ public class LevelUI : Singleton<LevelUI>
     /// <summary>Starts the level again (the restart button).</summary>
     public void Restart()
     {
-        var game = GameC.Instance;
+        var game = GameC.In(Runner);
         if (game == null) Runner.Log.Warning("LevelUI: no game controller to restart the level", this);
         else game.RestartLevel();
     }
@@ -135,23 +131,23 @@ public class LevelUI : Singleton<LevelUI>
     /// <summary>Pulls the string once, then waits to be armed again (by a release or a level start).</summary>
     public void OnTouchPullArrow()
     {
-        var bow = BowController.Instance;
+        var bow = BowController.In(Runner);
         if (bow != null) bow.PullArrow();
-        var input = InputSystem.Instance;
+        var input = InputSystem.In(Runner);
         if (input != null) input.OnTouch -= Pull;
     }
 
     /// <summary>A level end takes back one armed string pull; the win flag is not used.</summary>
     public void OnLevelEndTouchDisable(bool status)
     {
-        var input = InputSystem.Instance;
+        var input = InputSystem.In(Runner);
         if (input != null) input.OnTouch -= Pull;
     }
 
     /// <summary>The release: re-arms the string pull and shoots at the reticle when loaded and allowed.</summary>
     public void Shoot()
     {
-        var input = InputSystem.Instance;
+        var input = InputSystem.In(Runner);
         if (input != null) input.OnTouch += Pull;
         var bow = PlayersBow();
         bool reloaded = bow != null && bow.IsReloaded;
@@ -163,7 +159,7 @@ public class LevelUI : Singleton<LevelUI>
             Runner.Log.Warning("LevelUI: no reticle to shoot at", this);
             return;
         }
-        var shooting = ShootingControll.Instance;
+        var shooting = ShootingControll.In(Runner);
         if (shooting != null) shooting.Shoot(_aim.Transform.Position);
     }
 
@@ -199,7 +195,7 @@ public class LevelUI : Singleton<LevelUI>
             fakeY = a.LocalPosition.Y < 0 ? myHeight - h / 2 : h / 2 - myHeight;
             a.LocalPosition = new Vector3(a.LocalPosition.X, fakeY, 0f);
         }
-        var bow = BowController.Instance;
+        var bow = BowController.In(Runner);
         if (bow != null) bow.MoveBow(a.Position);
     }
 
@@ -208,43 +204,24 @@ public class LevelUI : Singleton<LevelUI>
     private void SetLevel(int levelNumber)
     {
         isShootEnabled = true;
-        var input = InputSystem.Instance;
+        var input = InputSystem.In(Runner);
         if (input != null) input.OnTouch += Pull;
         if (levelText != null) levelText.Text = string.Format(levelFormat, levelNumber + 1L);
         else Runner.Log.Warning("LevelUI: no level text", this);
     }
 
-    private void TwoArrowsShootedHanlder(object sender, TwoArrowsShooted eventData) => RunRoutine(_matchResultSetup.Begin(eventData.MatchResult));
+    private void TwoArrowsShootedHanlder(object sender, TwoArrowsShooted eventData) => StartRoutine(MatchResultSetup(eventData.MatchResult));
 
     private void OnBattleStageEndedEventHandler(object sender, AllEnemiesOnCurrentBattleStageDead eventData) => isShootEnabled = false;
 
     private void BattleTriggerEnteredEventHandler(object sender, BattleTriggerEnteredEvent eventData) => isShootEnabled = true;
 
     // Every caption runs its own routine; only the routine of the latest caption clears the label.
-    private sealed class MatchResultSetupSteps(LevelUI ui) : RoutineSteps
+    private async Routine MatchResultSetup(string matchResult)
     {
-        private string _matchResult = "";
-        private int _caption;
-
-        public MatchResultSetupSteps Begin(string matchResult)
-        {
-            var run = Take<MatchResultSetupSteps>();
-            run._matchResult = matchResult;
-            return run;
-        }
-
-        protected override RoutineSteps MakeAnother() => new MatchResultSetupSteps(ui);
-
-        protected override bool Next()
-        {
-            if (At == 0)
-            {
-                _caption = ui.ShowCaption(_matchResult);
-                return WaitThen(CaptionWait, 1);
-            }
-            if (ui._matchResult != null && _caption == ui._captionsShown) ui._matchResult.Text = "";
-            return false;
-        }
+        int caption = ShowCaption(matchResult);
+        await Wait.Seconds(CaptionSeconds);
+        if (_matchResult != null && caption == _captionsShown) _matchResult.Text = "";
     }
 
     private int ShowCaption(string matchResult)
@@ -271,9 +248,9 @@ public class LevelUI : Singleton<LevelUI>
     };
 
     // The loaded flag is read through the player's bow (the same component as the bow singleton).
-    private static BowController? PlayersBow()
+    private BowController? PlayersBow()
     {
-        var player = Player.Instance;
+        var player = Player.In(Runner);
         return player != null ? player.BowController : null;
     }
 }

@@ -3,7 +3,7 @@ using Heartstring.Engine;
 /// <summary>
 /// Changes the rest length of a pair's rope at its length cursor: lets it out fast from the
 /// first shot until the second (up to 70 units), and hauls it in once the second arrow has
-/// stuck (until it is shorter than 30). Both routines are run by the shooting controller.
+/// stuck (until it is shorter than 30). Both routines are hosted on the shooting controller.
 /// </summary>
 public class RopeLengthController : Component
 {
@@ -20,15 +20,6 @@ public class RopeLengthController : Component
     private RopeLengthCursor? cursor;
     private Rope? rope;
     private float _initializeLength;
-    private readonly MaximizeSteps _maximize;
-    private readonly ReduceSteps _reduce;
-
-    public RopeLengthController()
-    {
-        _maximize = new MaximizeSteps(this);
-        _reduce = new ReduceSteps(this);
-    }
-
     public RopeLengthCursor? Cursor => cursor;
     public Rope? Rope => rope;
     /// <summary>The rope's rest length when the rope started.</summary>
@@ -49,28 +40,20 @@ public class RopeLengthController : Component
     }
 
     /// <summary>Lets the rope out at 400 units/s until it is 70 long (the last step may overshoot).</summary>
-    public RoutineSteps MaximizeRopeLength() => _maximize.Begin();
-
-    private sealed class MaximizeSteps(RopeLengthController owner) : RoutineSteps
+    public async Routine MaximizeRopeLength()
     {
-        public MaximizeSteps Begin() => Take<MaximizeSteps>();
-
-        protected override RoutineSteps MakeAnother() => new MaximizeSteps(owner);
-
-        protected override bool Next()
+        if (cursor == null) Resolve();
+        while (true)
         {
-            if (At == 0 && owner.cursor == null) owner.Resolve();
-            var cursor = owner.cursor;
-            var rope = owner.rope;
             var current = cursor != null ? cursor.GetComponent<Rope>() : null;
             if (current == null || rope == null || cursor == null)
             {
-                owner.Runner.Log.Warning($"RopeLengthController on '{owner.Object.Name}': no rope at the length cursor", owner);
-                return false;
+                Runner.Log.Warning($"RopeLengthController on '{Object.Name}': no rope at the length cursor", this);
+                return;
             }
-            if (current.RestLength >= MaxLength) return false;
-            cursor.ChangeLength(rope.RestLength + owner.Runner.Clock.DeltaTime * LetOutRate);
-            return WaitThen(null, 1);
+            if (current.RestLength >= MaxLength) return;
+            cursor.ChangeLength(rope.RestLength + Runner.Clock.DeltaTime * LetOutRate);
+            await Wait.NextFrame;
         }
     }
 
@@ -82,27 +65,19 @@ public class RopeLengthController : Component
     }
 
     /// <summary>Hauls the rope in at 20 × <see cref="speed"/> units/s until it is shorter than 30 (the last step may undershoot).</summary>
-    public RoutineSteps ReduceRopeLength() => _reduce.Begin();
-
-    private sealed class ReduceSteps(RopeLengthController owner) : RoutineSteps
+    public async Routine ReduceRopeLength()
     {
-        public ReduceSteps Begin() => Take<ReduceSteps>();
-
-        protected override RoutineSteps MakeAnother() => new ReduceSteps(owner);
-
-        protected override bool Next()
+        if (cursor == null) Resolve();
+        while (true)
         {
-            if (At == 0 && owner.cursor == null) owner.Resolve();
-            var cursor = owner.cursor;
-            var rope = owner.rope;
             if (rope == null || cursor == null)
             {
-                owner.Runner.Log.Warning($"RopeLengthController on '{owner.Object.Name}': no rope to haul in", owner);
-                return false;
+                Runner.Log.Warning($"RopeLengthController on '{Object.Name}': no rope to haul in", this);
+                return;
             }
-            if (rope.RestLength < MinLength) return false;
-            cursor.ChangeLength(MathF.Max(0f, rope.RestLength - HaulInRate * owner.speed * owner.Runner.Clock.DeltaTime));
-            return WaitThen(null, 1);
+            if (rope.RestLength < MinLength) return;
+            cursor.ChangeLength(MathF.Max(0f, rope.RestLength - HaulInRate * speed * Runner.Clock.DeltaTime));
+            await Wait.NextFrame;
         }
     }
 }

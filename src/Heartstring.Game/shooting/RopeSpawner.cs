@@ -82,7 +82,7 @@ public class RopeSpawner : Component
         }
         rope.ArrowFirst.Transform.SetParent(_arrowHolder, keepWorld: true);
         rope.ArrowSecond.Transform.SetParent(_arrowHolder, keepWorld: true);
-        var shooting = ShootingControll.Instance;
+        var shooting = ShootingControll.In(Runner);
         if (shooting == null) return;
         shooting.ArrowOne = rope.ArrowFirst;
         shooting.ArrowSecond = rope.ArrowSecond;

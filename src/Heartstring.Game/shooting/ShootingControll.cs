@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using GameEvents;
 using Heartstring.Engine;
@@ -28,7 +27,6 @@ public class ShootingControll : Singleton<ShootingControll>
     public const int ShotMask = PhysicsSettings.DefaultRaycastMask & ~(1 << PhysicsSettings.GroundLayer);
     /// <summary>From the judgement to the reload that nocks the next pair's first arrow.</summary>
     public const float ReloadDelayAfterPair = 1f;
-    private static readonly Wait ReloadWait = Wait.Seconds(ReloadDelayAfterPair);
     // The records carry nothing a listener may change, so each is made once.
     private static readonly StartBowReload Reload = new();
     private static readonly TwoArrowsShooted PerfectPair = new() { MatchResult = PerfectCaption };
@@ -43,13 +41,11 @@ public class ShootingControll : Singleton<ShootingControll>
     private Vector3 _hitPoint = Vector3.Zero;
     private Arrow? _arrowOne;
     private Arrow? _arrowSecond;
-    [NotCopied] private RoutineSteps? _maximizeRopeCoroutine;
-    private readonly WaitThenGoSteps _waitThenGo;
+    [NotCopied] private Routine _maximizeRopeCoroutine;
     private RopeLengthController? _ropeLengthController;
     /// <summary>The last judged match; each couple carries its own result to its kiss.</summary>
     public MatchResult Result;
 
-    public ShootingControll() => _waitThenGo = new WaitThenGoSteps(this);
 
     public int ShootedArrows => _shootedArrows;
     /// <summary>Never written: the shot keeps its hit point to itself.</summary>
@@ -96,7 +92,7 @@ public class ShootingControll : Singleton<ShootingControll>
         if (!Runner.Physics.CastRay(ray.Origin, ray.Direction, MaxShotDistance, out var hit, ShotMask)) return;
         var point = hit.Point;
 
-        var player = Player.Instance;
+        var player = Player.In(Runner);
         var bow = player != null ? player.BowController : null;
         if (bow != null)
         {
@@ -114,7 +110,7 @@ public class ShootingControll : Singleton<ShootingControll>
         if (_arrowOne.IsOnAir)
         {
             if (_arrowSecond.IsOnAir) return;
-            _maximizeRopeCoroutine?.Stop();
+            _maximizeRopeCoroutine.Stop();
             _arrowSecond.Shoot(point, hit.Collider);
             LevelRoot.Detach(_arrowSecond.Transform);
         }
@@ -124,8 +120,7 @@ public class ShootingControll : Singleton<ShootingControll>
             _arrowOne.Shoot(point, hit.Collider);
             if (_ropeLengthController != null)
             {
-                _maximizeRopeCoroutine = _ropeLengthController.MaximizeRopeLength();
-                RunRoutine(_maximizeRopeCoroutine);
+                _maximizeRopeCoroutine = StartRoutine(_ropeLengthController.MaximizeRopeLength());
                 Runner.Services.Audio.Play(SoundNames.RopeWhirr, 0.7f);
             }
             else Runner.Log.Warning("ShootingControll: no rope to let out", this);
@@ -143,10 +138,10 @@ public class ShootingControll : Singleton<ShootingControll>
         {
             if (_ropeLengthController != null)
             {
-                RunRoutine(_ropeLengthController.ReduceRopeLength());
+                StartRoutine(_ropeLengthController.ReduceRopeLength());
                 Runner.Services.Audio.Play(SoundNames.RopeWhirr, 0.7f, 0.8f);
             }
-            RunRoutine(WaitThenGo());
+            StartRoutine(WaitThenGo());
             _shootedArrows = 0;
         }
     }
@@ -160,31 +155,18 @@ public class ShootingControll : Singleton<ShootingControll>
     {
         if (ReferenceEquals(arrow, _arrowOne) && _shootedArrows == 0)
         {
-            _maximizeRopeCoroutine?.Stop();
+            _maximizeRopeCoroutine.Stop();
             if (_ropeLengthController != null) _ropeLengthController.RestoreLength();
         }
         EventAggregator.Post(this, Reload);
     }
 
     /// <summary>The pairing step, then the reload a second later.</summary>
-    private IEnumerator WaitThenGo() => _waitThenGo.Begin();
-
-    private sealed class WaitThenGoSteps(ShootingControll shooting) : RoutineSteps
+    private async Routine WaitThenGo()
     {
-        public IEnumerator Begin() => Take<WaitThenGoSteps>();
-
-        protected override RoutineSteps MakeAnother() => new WaitThenGoSteps(shooting);
-
-        protected override bool Next()
-        {
-            if (At == 0)
-            {
-                shooting.ClosePair();
-                return WaitThen(ReloadWait, 1);
-            }
-            EventAggregator.Post(shooting, Reload);
-            return false;
-        }
+        ClosePair();
+        await Wait.Seconds(ReloadDelayAfterPair);
+        EventAggregator.Post(this, Reload);
     }
 
     /// <summary>
@@ -200,8 +182,7 @@ public class ShootingControll : Singleton<ShootingControll>
             var couple = CoupleSpares.Of(Runner).Take(one, second);
             GoLimp(one);
             GoLimp(second);
-            if (one.Target != null) { couple.Hold(); second.Coupling(one.Target, couple); }
-            if (second.Target != null) { couple.Hold(); one.Coupling(second.Target, couple); }
+            couple.Choreograph();
 
             var judged = BadPair;
             if (couple.CanBeJudged)
@@ -222,7 +203,13 @@ public class ShootingControll : Singleton<ShootingControll>
             }
             couple.Result = Result;
             EventAggregator.Post(this, judged);
-            couple.LetGo();
+            // The post brought the next pair where the level has a rope spawner. Without one this
+            // pair stays the current one, and its second character loses its kissing place.
+            if (ReferenceEquals(_arrowSecond, second) && couple.SecondCharacter != null)
+            {
+                couple.SecondCharacter.CoupleMatePlace = null;
+                couple.SettleHosts();
+            }
         }
         else Runner.Log.Warning("ShootingControll: a pair closed without both arrows", this);
     }

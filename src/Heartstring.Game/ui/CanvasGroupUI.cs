@@ -15,15 +15,13 @@ public class CanvasGroupUI : Component
 
     [NotCopied] private Action<float>? _writeAlpha;
     [NotCopied] private Action? _deactivate;
-    [NotCopied] private RoutinePool<CoroutineTemplate.Lerp>? _fades;
 
-    // A panel shows and hides again and again; each fade reuses one the panel ran before.
+    // A panel shows and hides again and again: its delegates are made once, and the routine's state is pooled.
     private void Fade(float to, Action? onEnd) =>
-        (_fades ??= CoroutineTemplate.LerpPool()).Run(this, new CoroutineTemplate.Lerp(fadeTime, canvasGroup!.Alpha, to, _writeAlpha ??= WriteAlpha, onEnd));
+        StartRoutine(CoroutineTemplate.Lerp(this, fadeTime, canvasGroup!.Alpha, to, _writeAlpha ??= WriteAlpha, onEnd));
 
     protected override void OnCreate()
     {
-        _fades = CoroutineTemplate.LerpPool();
         if (canvasGroup == null) canvasGroup = GetComponent<AlphaGroup>();
         if (canvasGroup == null) Runner.Log.Warning($"{GetType().Name} on '{Object.Name}' has no AlphaGroup to fade.", this);
     }

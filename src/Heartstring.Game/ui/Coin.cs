@@ -27,9 +27,6 @@ public class Coin : Component
     [NotCopied] private float _step;
 
     [NotCopied] private bool _counted;
-    // Scaled seconds left before the coin is counted anyway, counted down from the frame after it set off.
-    [NotCopied] private double _lifeLeft;
-    [NotCopied] private long _launchFrame;
     [NotCopied] private Vector3 _startScale;
     [NotCopied] private Vector4 _startColour;
     [NotCopied] private Image? _image;
@@ -58,15 +55,14 @@ public class Coin : Component
         _moveVector = Vector3.Zero;
         Transform.LocalScale = _startScale;
         if (_image != null) _image.Color = _startColour;
-        _lifeLeft = Lifetime;
-        _launchFrame = Runner.Clock.FrameCount;
+        StartRoutine(Death());
     }
 
-    protected override void OnFrame()
+    // A coin not yet arrived a second after it set off is counted anyway; a coin put away ends it.
+    private async Routine Death()
     {
-        if (_counted || Runner.Clock.FrameCount <= _launchFrame) return;
-        _lifeLeft -= Runner.Clock.DeltaTime;
-        if (_lifeLeft <= 1e-6) Count(arrived: false);
+        await Wait.Seconds(Lifetime);
+        Count(arrived: false);
     }
 
     protected override void OnDisabled()
@@ -125,7 +121,7 @@ public class Coin : Component
         total.Value = Saturating.Add(total.Value, 1);
         if (arrived)
         {
-            var levels = LevelsController.Instance;
+            var levels = LevelsController.In(Runner);
             if (levels != null) levels.AddCoin();
         }
         if (Home != null && Home.IsAlive) Home.Return(this);

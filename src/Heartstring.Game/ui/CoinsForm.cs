@@ -7,7 +7,7 @@ using Heartstring.Engine;
 /// the current level for the win screen. Flying coins are kept for reuse once counted, so a
 /// burst instantiates only while the pool is still growing.
 /// </summary>
-public class CoinsForm : Component
+public class CoinsForm : SelfRegistered<CoinsForm>
 {
     /// <summary>Tag of the counter's object; world coins fly to where it is on screen.</summary>
     public const string CoinUITag = "CoinUI";
@@ -25,15 +25,8 @@ public class CoinsForm : Component
     public const float TickPitchStep = 0.06f;
     public const int TickStreakMax = 12;
 
-    private static readonly Wait BurstWait = Wait.Seconds(BurstDelay);
-    private static readonly Wait CoinWait = Wait.Seconds(CoinInterval);
-    private static readonly Wait AddingWait = Wait.Seconds(AddingStep);
-
     /// <summary>Shows the saved total.</summary>
     public Label? coinsCount;
-
-    /// <summary>The first counter created.</summary>
-    public static CoinsForm? Instance => Runner.Current?.Instances.Get<CoinsForm>();
 
     /// <summary>Raised on every burst asked for: world position, number of coins, height offset (tools count what couples earn).</summary>
     public event Action<Vector3, int, float>? OnBurst;
@@ -55,14 +48,6 @@ public class CoinsForm : Component
     [NotCopied] private bool _warnedNoCamera;
     [NotCopied] private float _lastTick = float.NegativeInfinity;
     [NotCopied] private int _tickStreak;
-    private readonly SpawnCoinsSteps _spawnCoins;
-    private readonly AddingSteps _adding;
-
-    public CoinsForm()
-    {
-        _spawnCoins = new SpawnCoinsSteps(this);
-        _adding = new AddingSteps(this);
-    }
 
     /// <summary>The counter's own rect, the target of every flying coin.</summary>
     public UiRect? Target => _rectTransform;
@@ -72,17 +57,17 @@ public class CoinsForm : Component
 
     protected override void OnCreate()
     {
-        Runner.Instances.Register(this);
+        Register();
     }
 
     protected override void OnStart()
     {
         _rectTransform = GetComponent<UiRect>();
         _scaleCoin = new Vector3(1.2f);
-        _game = GameC.Instance;
+        _game = GameC.In(Runner);
         if (_game != null) _game.OnInitComplite += Init;
         else Runner.Log.Warning("CoinsForm: no game controller in the scene; the counter shows nothing.", this);
-        _levels = LevelsController.Instance;
+        _levels = LevelsController.In(Runner);
         if (_levels != null) _levels.OnCoinAdd += ScaleCoin;
         else Runner.Log.Warning("CoinsForm: no levels controller; arrivals are not counted for the level.", this);
     }
@@ -119,49 +104,28 @@ public class CoinsForm : Component
     public void SetPos(Vector3 pos, int coins, float offset)
     {
         OnBurst?.Invoke(pos, coins, offset);
-        RunRoutine(_spawnCoins.Begin(pos, coins, offset));
+        StartRoutine(SpawnCoins(pos, coins, offset));
     }
 
-    private sealed class SpawnCoinsSteps(CoinsForm form) : RoutineSteps
+    private async Routine SpawnCoins(Vector3 pos, int coins, float offset)
     {
-        private Vector3 _pos;
-        private int _coins, _released;
-        private float _offset;
-
-        public SpawnCoinsSteps Begin(Vector3 pos, int coins, float offset)
+        await Wait.Seconds(BurstDelay);
+        if (_rectTransform == null) _rectTransform = GetComponent<UiRect>(); // a burst asked for before the counter's start
+        pos = new Vector3(pos.X, pos.Y + offset, pos.Z);
+        // One coin, then the wait before the next.
+        for (int released = 0; released < coins; released++)
         {
-            var run = Take<SpawnCoinsSteps>();
-            run._pos = pos;
-            run._coins = coins;
-            run._offset = offset;
-            return run;
-        }
-
-        protected override RoutineSteps MakeAnother() => new SpawnCoinsSteps(form);
-
-        protected override bool Next()
-        {
-            if (At == 0) return WaitThen(BurstWait, 1);
-            if (At == 1)
-            {
-                if (form._rectTransform == null) form._rectTransform = form.GetComponent<UiRect>(); // a burst asked for before the counter's start
-                _pos = new Vector3(_pos.X, _pos.Y + _offset, _pos.Z);
-                _released = 0;
-            }
-            // One coin, then the wait before the next.
-            if (_released >= _coins) return false;
-            var coin = form.TakeCoin();
-            if (coin == null) return false;
-            var random = form.Runner.Random;
+            var coin = TakeCoin();
+            if (coin == null) return;
+            var random = Runner.Random;
             float dx = random.RangeClosed(-Scatter, Scatter);
             float dy = random.RangeClosed(-Scatter, Scatter);
             float dz = random.RangeClosed(-Scatter, Scatter);
-            var screen = form.ScreenPointOf(new Vector3(_pos.X + dx, _pos.Y + dy, _pos.Z + dz));
+            var screen = ScreenPointOf(new Vector3(pos.X + dx, pos.Y + dy, pos.Z + dz));
             // On the overlay's plane: a depth in z would count against the arrival distance.
             coin.Transform.Position = new Vector3(screen.X, screen.Y, 0f);
-            if (form._rectTransform != null) coin.Move(form._rectTransform);
-            _released++;
-            return WaitThen(CoinWait, 2);
+            if (_rectTransform != null) coin.Move(_rectTransform);
+            await Wait.Seconds(CoinInterval);
         }
     }
 
@@ -192,12 +156,16 @@ public class CoinsForm : Component
 
     private void MakeReserve()
     {
+        int first = _idle.Count;
         while (MadeCoins < ReserveCoins)
         {
             var coin = MakeCoin();
-            if (coin == null) return;
-            Return(coin);
+            if (coin == null) break;
+            _idle.Add(coin);
         }
+        // Switched off once all are made: the time-outs they started on the way, all at once,
+        // leave that many routines' state in the pool for the coins' flights.
+        for (int i = first; i < _idle.Count; i++) _idle[i].Object.SetActive(false);
     }
 
     private Coin? TakeCoin()
@@ -271,36 +239,20 @@ public class CoinsForm : Component
         int from = _shown >= 0 ? _shown : total.Value;
         _countingUp = true;
         total.Value = Saturating.Add(total.Value, coins);
-        RunRoutine(_adding.Begin(from));
+        StartRoutine(Adding(from));
     }
 
     // The counter counts up one coin a step to the saved total.
-    private sealed class AddingSteps(CoinsForm form) : RoutineSteps
+    private async Routine Adding(int shown)
     {
-        private int _shown;
-        private StoredValue<int> _total = null!;
-
-        public AddingSteps Begin(int from)
+        var total = SLS.Data.Game.Coins;
+        while (shown < total.Value)
         {
-            var run = Take<AddingSteps>();
-            run._shown = from;
-            return run;
+            Show(++shown);
+            await Wait.Seconds(AddingStep);
         }
-
-        protected override RoutineSteps MakeAnother() => new AddingSteps(form);
-
-        protected override bool Next()
-        {
-            if (At == 0) _total = SLS.Data.Game.Coins;
-            if (_shown < _total.Value)
-            {
-                form.Show(++_shown);
-                return WaitThen(AddingWait, 1);
-            }
-            form._countingUp = false;
-            form.Show(_total.Value);
-            return false;
-        }
+        _countingUp = false;
+        Show(total.Value);
     }
 
     protected override void OnDisabled()

@@ -43,7 +43,7 @@ public sealed class ColourSymbolsLayer : Component
 
     protected override void OnStart()
     {
-        _levels = LevelsController.Instance;
+        _levels = LevelsController.In(Runner);
         if (_levels != null) _levels.OnLevelLoaded += Gather;
         Gather();
     }

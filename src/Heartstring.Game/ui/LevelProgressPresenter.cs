@@ -29,8 +29,8 @@ public class LevelProgressPresenter : Component
     protected override void OnStart()
     {
         if (stageProgress != null) _markers.AddRange(stageProgress.stages);
-        _game = GameC.Instance;
-        _levels = LevelsController.Instance;
+        _game = GameC.In(Runner);
+        _levels = LevelsController.In(Runner);
         if (_game != null) _game.OnLevelStart += OnLevelStart;
         else Runner.Log.Warning("LevelProgressPresenter: no game controller; the level caption never shows.", this);
         if (_levels != null) _levels.OnLevelLoaded += OnLevelLoaded;

@@ -9,12 +9,9 @@ using Heartstring.Engine;
 /// Levels are numbered as the level start announces them (0-based, not wrapped); the facts
 /// wrap the number onto the shipped levels as the levels controller does.
 /// </summary>
-public sealed class LevelScore : Component
+public sealed class LevelScore : SelfRegistered<LevelScore>
 {
     public const int MaxStars = 3;
-
-    /// <summary>The first score keeper created.</summary>
-    public static LevelScore? Instance => Runner.Current?.Instances.Get<LevelScore>();
 
     /// <summary>The level whose pairs are counted: the index the last level start announced, -1 before the first.</summary>
     public int Level { get; private set; } = -1;
@@ -45,11 +42,11 @@ public sealed class LevelScore : Component
         return 2L * perfect >= pairs ? 2 : 1;
     }
 
-    protected override void OnCreate() => Runner.Instances.Register(this);
+    protected override void OnCreate() => Register();
 
     protected override void OnStart()
     {
-        _game = GameC.Instance;
+        _game = GameC.In(Runner);
         if (_game == null) Runner.Log.Warning("LevelScore: no game controller; levels are not told apart.", this);
         else _game.OnLevelStart += OnLevelStart;
         _onPair = OnPair;
@@ -86,7 +83,7 @@ public sealed class LevelScore : Component
     {
         get
         {
-            var levels = LevelsController.Instance;
+            var levels = LevelsController.In(Runner);
             return levels != null ? levels.LevelsCount : 0;
         }
     }
@@ -103,7 +100,7 @@ public sealed class LevelScore : Component
     public string WorldOf(int level)
     {
         int n = Shipped(level);
-        var levels = LevelsController.Instance;
+        var levels = LevelsController.In(Runner);
         var provider = levels != null ? levels.GetComponent<PrefabLevelsProvider>() : null;
         return n >= 0 && provider != null ? provider.WorldOf(n) : "";
     }

@@ -18,7 +18,7 @@ public class LoseUI : CanvasGroupUI
         base.Hide();
         Runner.Services.Audio.Play(SoundNames.Click);
         if (button != null) button.Interactable = false;
-        var game = GameC.Instance;
+        var game = GameC.In(Runner);
         if (game != null) game.RestartLevel();
         else Runner.Log.Warning("LoseUI: no game controller; the level cannot restart.", this);
     }

@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Heartstring.Engine;
 
@@ -7,7 +6,7 @@ using Heartstring.Engine;
 /// is live, the restart button works only while a level is live, and the end of a level shows
 /// the win or the lose screen. Drives no gameplay; listens to the game and levels controllers.
 /// </summary>
-public class MenuUI : Component
+public class MenuUI : SelfRegistered<MenuUI>
 {
     /// <summary>Seconds the black cover takes to fade away once a level is live.</summary>
     public const float CoverFadeTime = 0.2f;
@@ -25,14 +24,9 @@ public class MenuUI : Component
     /// <summary>The level screen's restart button.</summary>
     public Button? restartButton;
 
-    /// <summary>The first screen flow created.</summary>
-    public static MenuUI? Instance => Runner.Current?.Instances.Get<MenuUI>();
-
     [NotCopied] private GameC? _game;
     [NotCopied] private LevelsController? _levels;
     // The lift of each load: one wait and one fade, both hosted here, so a new load stops them at once.
-    [NotCopied] private RoutinePool<bool>? _lifts;
-    [NotCopied] private RoutinePool<CoroutineTemplate.Lerp>? _fades;
     [NotCopied] private Action<float>? _writeCover;
     [NotCopied] private Image? _fading;
     [NotCopied] private Vector4 _fadeFrom, _fadeTo;
@@ -42,14 +36,12 @@ public class MenuUI : Component
 
     protected override void OnCreate()
     {
-        Runner.Instances.Register(this);
-        _lifts = new RoutinePool<bool>(LiftCover);
-        _fades = CoroutineTemplate.LerpPool();
+        Register();
     }
 
     protected override void OnStart()
     {
-        _game = GameC.Instance;
+        _game = GameC.In(Runner);
         if (_game == null)
         {
             Runner.Log.Warning("MenuUI: no game controller in the scene; the screens never follow a level.", this);
@@ -62,7 +54,7 @@ public class MenuUI : Component
     public void Init()
     {
         if (_game != null) _game.OnLevelEnd += OnLevelEnd;
-        _levels = LevelsController.Instance;
+        _levels = LevelsController.In(Runner);
         if (_levels == null)
         {
             Runner.Log.Warning("MenuUI: no levels controller; the cover never lifts.", this);
@@ -94,25 +86,21 @@ public class MenuUI : Component
         // The level is live: taps go through the fading cover (even an invisible one would swallow them).
         blackImage.RaycastTarget = false;
         StopLifting();
-        (_lifts ??= new RoutinePool<bool>(LiftCover)).Run(this, true);
+        StartRoutine(LiftCover());
     }
 
     // The new level plays its first frame under the cover, and a result screen fading out
     // finishes there too; only then does the cover fade, so no frame mixes the old and the new.
-    private IEnumerator LiftCover(RoutinePool<bool>.Body body)
+    private async Routine LiftCover()
     {
-        while (true)
+        await Wait.NextFrame;
+        float waited = 0f;
+        while (ResultScreenShowing() && waited < PanelWaitLimit)
         {
-            yield return Wait.NextFrame;
-            float waited = 0f;
-            while (ResultScreenShowing() && waited < PanelWaitLimit)
-            {
-                waited += Runner.Clock.DeltaTime;
-                yield return Wait.NextFrame;
-            }
-            if (blackImage != null) FadeCover(blackImage);
-            yield return RoutineRuns.EndOfRun;
+            waited += Runner.Clock.DeltaTime;
+            await Wait.NextFrame;
         }
+        if (blackImage != null) FadeCover(blackImage);
     }
 
     // The cover's colour is read once, as the fade starts; every frame's value is written back whole.
@@ -121,7 +109,7 @@ public class MenuUI : Component
         _fading = cover;
         _fadeFrom = cover.Color;
         _fadeTo = _fadeFrom.WithAlpha(0f);
-        (_fades ??= CoroutineTemplate.LerpPool()).Run(this, new CoroutineTemplate.Lerp(CoverFadeTime, 0f, 1f, _writeCover ??= WriteCover));
+        StartRoutine(CoroutineTemplate.Lerp(this, CoverFadeTime, 0f, 1f, _writeCover ??= WriteCover));
     }
 
     private void WriteCover(float k)

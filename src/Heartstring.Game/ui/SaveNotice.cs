@@ -1,8 +1,7 @@
-using System.Collections;
 using Heartstring.Engine;
 
 /// <summary>
-/// A small notice at the foot of the screen, shown once in a run when progress stops being
+/// A small notice under the level bar, shown once in a run when progress stops being
 /// saved ("Progress can't be saved: the disk is full"), then fading away. The store tries
 /// again at every save; the notice does not come back, so a disk that stays full does not
 /// nag the player. It also says once that a damaged save was mended as it was read.
@@ -42,7 +41,7 @@ public class SaveNotice : Component
             _shown = true;
             return Prefix + problem;
         }
-        var system = SaveLoadSystem.Instance;
+        var system = SaveLoadSystem.In(Runner);
         if (!_mendShown && system != null && system.Mended is { } mended)
         {
             _mendShown = true;
@@ -51,9 +50,9 @@ public class SaveNotice : Component
         return null;
     }
 
-    private IEnumerator HideLater(SceneObject shown)
+    private async Routine HideLater(SceneObject shown)
     {
-        yield return Wait.Seconds(showTime);
+        await Wait.Seconds(showTime);
         shown.SetActive(false);
     }
 }

@@ -1,10 +1,10 @@
 using System.Numerics;
-using System.Collections;
 using Heartstring.Engine;
 
 /// <summary>
 /// The settings panel: the gear button fades it open and closed; the sound, vibration and
-/// colour-symbols toggles flip their switches and swap their icons (on the first level the gear
+/// colour-symbols toggles flip their switches and swap their icons, the quality tile steps
+/// through Auto, High and Low and names its choice (on the first level the gear
 /// swells once, so players find the panel). The program's sound follows the saved
 /// sound switch at start and on every change; the haptic flag takes the saved vibration switch
 /// at start (so a player who turned it off is not buzzed on the next run) and on every press.
@@ -34,6 +34,11 @@ public class SettingsUI : Component
     /// <summary>The colour-symbols toggle and its icon (optional: a layout without them has two toggles).</summary>
     public Button? symbolsButton;
     public Image? symbols;
+    /// <summary>The quality tile and the words that name its choice (optional, as the symbols).</summary>
+    public Button? qualityButton;
+    public Label? qualityCaption;
+    /// <summary>More of the panel that fades with it: the tiles' words, further tiles' images.</summary>
+    public List<UiGraphic> fadeAlso = new();
     /// <summary>How far the gear swells, and for how long each way, the first time the first level starts.</summary>
     public float gearPulseScale = 1.25f;
     public float gearPulseTime = 0.3f;
@@ -53,7 +58,7 @@ public class SettingsUI : Component
         _soundSetting.OnValueChanged += ApplySound;
         ApplySound(_soundSetting.Value);
         Runner.Services.Haptics.Enabled = switches.VibrationEnabled.Value;
-        _game = GameC.Instance;
+        _game = GameC.In(Runner);
         if (_game != null) _game.OnLevelStart += PulseGearOnFirstLevel;
     }
 
@@ -72,6 +77,7 @@ public class SettingsUI : Component
         ShowSound(switches.SoundEnabled.Value);
         ShowVibration(switches.VibrationEnabled.Value);
         ShowSymbols(ColourSymbolsSetting.IsOn(Runner));
+        ShowQuality(QualitySetting.Get(Runner));
     }
 
     /// <summary>The gear: opens a closed panel, closes an open one.</summary>
@@ -111,6 +117,15 @@ public class SettingsUI : Component
         Runner.Services.Audio.Play(SoundNames.Click);
     }
 
+    /// <summary>The quality tile: Auto, then High, then Low, then Auto again (kept outside the save document, see <see cref="QualitySetting"/>).</summary>
+    public void OnQualityClick()
+    {
+        var next = QualitySetting.Next(QualitySetting.Get(Runner));
+        QualitySetting.Set(Runner, next);
+        ShowQuality(next);
+        Runner.Services.Audio.Play(SoundNames.Click);
+    }
+
     public void ShowSettingsButton()
     {
         if (settings != null) settings.Object.SetActive(true);
@@ -127,16 +142,17 @@ public class SettingsUI : Component
     }
 
     // Each run starts from its own end (0 or 1), not from the alpha it finds.
-    private IEnumerator OpenClose(bool open)
+    private async Routine OpenClose(bool open)
     {
         const float duration = FadeDuration;
         float t = 0f;
         if (open && vibrationButton != null) vibrationButton.Object.SetActive(true);
         while (t < duration)
         {
-            t += Runner.Clock.DeltaTime;
+            // Opened from the pause screen, the panel runs on real time: game time stands still.
+            t += PauseUI.IsPausedIn(Runner) ? Runner.Clock.UnscaledDeltaTime : Runner.Clock.DeltaTime;
             SetAlphas(open ? t / duration : 1f - t / duration);
-            yield return null;
+            await Wait.NextFrame;
         }
         SetAlphas(open ? 1f : 0f);
         if (!open && vibrationButton != null) vibrationButton.Object.SetActive(false);
@@ -151,11 +167,14 @@ public class SettingsUI : Component
         SetAlpha(symbols, a);
         SetAlpha(symbolsButton != null ? symbolsButton.GetComponent<Image>() : null, a);
         SetAlpha(underlayImage, a);
+        SetAlpha(qualityButton != null ? qualityButton.GetComponent<Image>() : null, a);
+        SetAlpha(qualityCaption, a);
+        for (int i = 0; i < fadeAlso.Count; i++) SetAlpha(fadeAlso[i], a);
     }
 
-    private static void SetAlpha(Image? image, float a)
+    private static void SetAlpha(UiGraphic? graphic, float a)
     {
-        if (image != null) image.Alpha = a;
+        if (graphic != null) graphic.Alpha = a;
     }
 
     private void ShowSound(bool on)
@@ -173,6 +192,11 @@ public class SettingsUI : Component
     private void ShowSymbols(bool on)
     {
         if (symbols != null) symbols.Sprite = on ? symbolsOn : symbolsOff;
+    }
+
+    private void ShowQuality(QualityChoice choice)
+    {
+        if (qualityCaption != null) qualityCaption.Text = QualitySetting.Caption(choice);
     }
 
     private void PulseGearOnFirstLevel(int index)

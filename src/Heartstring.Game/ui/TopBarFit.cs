@@ -28,7 +28,7 @@ public class TopBarFit : Component
 
     protected override void OnAfterAnimation()
     {
-        var coins = CoinsForm.Instance;
+        var coins = CoinsForm.In(Runner);
         var right = coins != null ? coins.GetComponent<UiRect>() : null;
         if (_label == null || _rect == null || leftNeighbour == null || right == null || _rect.Transform.Parent == null) return;
         var parent = _rect.Transform.Parent;

@@ -17,7 +17,7 @@ public class TutorialController : Component
 
     protected override void OnStart()
     {
-        _game = GameC.Instance;
+        _game = GameC.In(Runner);
         if (_game == null) Runner.Log.Warning("TutorialController: no game controller; no tutorial is recorded.", this);
         else
         {

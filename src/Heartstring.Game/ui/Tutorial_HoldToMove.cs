@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Heartstring.Engine;
 
@@ -41,23 +40,23 @@ public class Tutorial_HoldToMove : TutorialItem
         CoroutineTemplate.RepeatCoroutine(this, Period, _round);
     }
 
-    private IEnumerator Round()
+    private async Routine Round()
     {
         var rect = hand!.Rect;
         rect.AnchoredPosition = _home;
-        yield return Blend(pressTime, t => hand.Transform.LocalScale = new Vector3(1f + (pressedScale - 1f) * t));
-        yield return Blend(moveTime, t => rect.AnchoredPosition = _home + new Vector2(dragDistance * t, 0));
-        yield return Blend(moveTime, t => rect.AnchoredPosition = _home + new Vector2(dragDistance * (1f - t), 0));
-        yield return Blend(pressTime, t => hand.Transform.LocalScale = new Vector3(pressedScale + (1f - pressedScale) * t));
+        await Blend(pressTime, t => hand.Transform.LocalScale = new Vector3(1f + (pressedScale - 1f) * t));
+        await Blend(moveTime, t => rect.AnchoredPosition = _home + new Vector2(dragDistance * t, 0));
+        await Blend(moveTime, t => rect.AnchoredPosition = _home + new Vector2(dragDistance * (1f - t), 0));
+        await Blend(pressTime, t => hand.Transform.LocalScale = new Vector3(pressedScale + (1f - pressedScale) * t));
     }
 
     // Eased 0..1 over the time, ending exactly at 1.
-    private IEnumerator Blend(float time, Action<float> apply)
+    private async Routine Blend(float time, Action<float> apply)
     {
         for (float t = 0; t < time; t += Runner.Clock.DeltaTime)
         {
             apply(Easing.Evaluate(Ease.InOutSine, t / time));
-            yield return null;
+            await Wait.NextFrame;
         }
         apply(1f);
     }

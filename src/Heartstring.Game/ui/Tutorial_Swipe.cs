@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Heartstring.Engine;
 
@@ -26,7 +25,7 @@ public class Tutorial_Swipe : TutorialItem
 
     protected override void OnStart()
     {
-        _game = GameC.Instance;
+        _game = GameC.In(Runner);
         _group = GetComponent<AlphaGroup>();
         if (_game != null)
         {
@@ -81,7 +80,7 @@ public class Tutorial_Swipe : TutorialItem
     // One routine for the whole hint, so a running level allocates nothing for it: each cycle
     // of moveTime seconds the hand presses on the bow, drags towards a character of the stage,
     // lets go and fades, then rests a moment before the next drag.
-    private IEnumerator Swipes()
+    private async Routine Swipes()
     {
         _curve ??= CoroutineTemplate.EaseInOutCurve;
         if (hand != null) hand.Rect.Pivot = Fingertip;
@@ -93,7 +92,7 @@ public class Tutorial_Swipe : TutorialItem
             for (float t = 0f; t < cycle; t += Runner.Clock.DeltaTime)
             {
                 Pose(t / cycle, from, to);
-                yield return null;
+                await Wait.NextFrame;
             }
         }
     }

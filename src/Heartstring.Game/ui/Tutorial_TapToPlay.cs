@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Heartstring.Engine;
 
@@ -41,13 +40,13 @@ public class Tutorial_TapToPlay : TutorialItem
         CoroutineTemplate.RepeatCoroutine(this, Period, _round);
     }
 
-    private IEnumerator Round()
+    private async Routine Round()
     {
         var rect = hand!.Rect;
         for (float t = 0; t < moveTime; t += Runner.Clock.DeltaTime)
         {
             rect.AnchoredPosition = _home - new Vector2(0, dipDistance * Easing.Evaluate(Ease.OutQuad, t / moveTime));
-            yield return null;
+            await Wait.NextFrame;
         }
         rect.AnchoredPosition = _home - new Vector2(0, dipDistance);
         for (float t = 0; t < moveTime; t += Runner.Clock.DeltaTime)
@@ -56,7 +55,7 @@ public class Tutorial_TapToPlay : TutorialItem
             rect.AnchoredPosition = _home - new Vector2(0, dipDistance * (1f - Easing.Evaluate(Ease.InOutQuad, k)));
             circle!.Alpha = 1f - k;
             circle.Transform.LocalScale = new Vector3(1f + (rippleScale - 1f) * k);
-            yield return null;
+            await Wait.NextFrame;
         }
         rect.AnchoredPosition = _home;
         circle!.Alpha = 0f;

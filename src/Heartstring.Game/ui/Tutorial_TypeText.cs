@@ -1,4 +1,3 @@
-using System.Collections;
 using Heartstring.Engine;
 
 namespace Marlo.UI;
@@ -35,7 +34,7 @@ public class Tutorial_TypeText : TutorialItem
         StartRoutine(Type(_full));
     }
 
-    private IEnumerator Type(string full)
+    private async Routine Type(string full)
     {
         float step = timeType == TypeTextTime.Total ? time / Math.Max(1, full.Length) : time;
         float clock = 0f;
@@ -43,7 +42,7 @@ public class Tutorial_TypeText : TutorialItem
         text!.Text = "";
         while (shown < full.Length)
         {
-            yield return null;
+            await Wait.NextFrame;
             clock += Runner.Clock.DeltaTime;
             int due = step <= 0f ? full.Length : Math.Min(full.Length, (int)(clock / step));
             if (due == shown) continue;

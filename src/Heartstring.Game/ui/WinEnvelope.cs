@@ -39,7 +39,7 @@ public class WinEnvelope : Component
         if (_envelopTop != null) _initialEnvelopeRotation = Euler.FromQuaternion(_envelopTop.Rotation);
         if (_total != null)
         {
-            var coins = CoinsForm.Instance;
+            var coins = CoinsForm.In(Runner);
             _total.Text = (coins != null ? coins.CoinsOnlevel : 0).ToString(System.Globalization.CultureInfo.InvariantCulture);
         }
         OpenEnvelop();

@@ -1,4 +1,3 @@
-using System.Collections;
 using Heartstring.Engine;
 
 /// <summary>
@@ -13,16 +12,8 @@ public class WinUI : CanvasGroupUI
     /// <summary>Played, in order, when the screen shows.</summary>
     public List<ParticleEffect> effects = new();
 
-    [NotCopied] private RoutinePool<float>? _buttonWaits;
-
     /// <summary>The continue button.</summary>
     public Button? button;
-
-    protected override void OnCreate()
-    {
-        base.OnCreate();
-        _buttonWaits = new RoutinePool<float>(WaitThenButtonShow);
-    }
 
     protected override void OnEnabled() => SetButton(false);
 
@@ -31,20 +22,16 @@ public class WinUI : CanvasGroupUI
         base.Show();
         for (int i = 0; i < effects.Count; i++)
             if (effects[i] != null) effects[i].Play();
-        (_buttonWaits ??= new RoutinePool<float>(WaitThenButtonShow)).Run(this, ButtonDelay);
+        StartRoutine(WaitThenButtonShow(ButtonDelay));
     }
 
-    // Each run waits its seconds, then lights the button up.
-    private IEnumerator WaitThenButtonShow(RoutinePool<float>.Body body)
+    // Waits its seconds, then lights the button up.
+    private async Routine WaitThenButtonShow(float seconds)
     {
-        while (true)
-        {
-            yield return body.WaitFor(body.Args);
-            SetButton(true);
-            // A short swell tells the player the button is live now.
-            if (button != null) button.Transform.TweenScale(1.08f, 0.12f).SetLoops(2, LoopType.Yoyo);
-            yield return RoutineRuns.EndOfRun;
-        }
+        await Wait.Seconds(seconds);
+        SetButton(true);
+        // A short swell tells the player the button is live now.
+        if (button != null) button.Transform.TweenScale(1.08f, 0.12f).SetLoops(2, LoopType.Yoyo);
     }
 
     /// <summary>The continue button's operation: hides the screen and starts the next level.</summary>
@@ -53,7 +40,7 @@ public class WinUI : CanvasGroupUI
         base.Hide();
         Runner.Services.Audio.Play(SoundNames.Click);
         SetButton(false);
-        var game = GameC.Instance;
+        var game = GameC.In(Runner);
         if (game != null) game.NextLevel();
         else Runner.Log.Warning("WinUI: no game controller; the next level cannot start.", this);
     }

@@ -11,10 +11,17 @@ public class AudioServiceTests
     private sealed class FakeOutput : IAudioOutput
     {
         public readonly List<(string, float, float)> Played = new();
+        public readonly List<(float Pan, float Delay)> Placed = new();
+        public int Stops;
         public bool Has(string soundName) => Array.IndexOf(Known, soundName) >= 0;
         public readonly List<string?> Music = new();
-        public void Play(string soundName, float volume, float pitch) => Played.Add((soundName, volume, pitch));
+        public void Play(string soundName, float volume, float pitch, float pan, float delay)
+        {
+            Played.Add((soundName, volume, pitch));
+            Placed.Add((pan, delay));
+        }
         public void SetMusic(string? soundName, float volume) => Music.Add(soundName);
+        public void StopEffects() => Stops++;
     }
 
     [Fact]
@@ -28,9 +35,30 @@ public class AudioServiceTests
         audio.Play("coin_tick", 2f, 1.5f);
         audio.Enabled = false;
         audio.Play("thunk");
+        Assert.Equal(1, output.Stops); // what was sounding is cut too
         audio.Enabled = true;
         audio.Play("thunk");
         Assert.Equal(new[] { ("coin_tick", 1f, 1.5f), ("thunk", 1f, 1f) }, output.Played);
+    }
+
+    [Fact]
+    public void A_sound_repeated_in_a_frame_reaches_the_output_once_unless_it_waits_another_while()
+    {
+        using var runner = TestWorld.New();
+        var audio = runner.Services.Audio;
+        var output = new FakeOutput();
+        audio.Output = output;
+        audio.Play("coin_tick", 1f, 1f, pan: -0.5f);
+        audio.Play("coin_tick", 1f, 1.1f, pan: 0.5f);
+        audio.Play("coin_tick", 1f, 1.2f, delay: 0.04f);
+        audio.Play("coin_tick", 1f, 1.3f, delay: 0.08f);
+        audio.Play("coin_tick", 1f, 1.4f, delay: 0.08f);
+        Assert.Equal(new[] { (-0.5f, 0f), (0f, 0.04f), (0f, 0.08f) }, output.Placed);
+        runner.Step(1f / 60f);
+        audio.Play("coin_tick");
+        Assert.Equal(4, output.Placed.Count);
+        foreach (var (pan, delay) in new[] { (1.5f, 0f), (float.NaN, 0f), (0f, -0.1f), (0f, float.PositiveInfinity) })
+            Assert.Throws<ArgumentOutOfRangeException>(() => audio.Play("click", 1f, 1f, pan, delay));
     }
 
     [Fact]

@@ -70,11 +70,11 @@ public class SceneLoaderTests
         using var r = World(2);
         var host = r.Create("Host").AddComponent<Destroyed>();
         var trace = new List<string>();
-        System.Collections.IEnumerator Body()
+        async Routine Body()
         {
             var op = r.SceneLoading.Load(1);
             trace.Add($"asked {r.Clock.FrameCount}");
-            yield return op;
+            await op;
             trace.Add($"done {op.Succeeded} {r.SceneLoading.LoadedCount}");
         }
         host.StartRoutine(Body());

@@ -1,4 +1,3 @@
-using System.Collections;
 using Heartstring.Engine;
 
 namespace Heartstring.Engine.Tests.Core;
@@ -16,13 +15,13 @@ public sealed class AllocationMeterTests
         protected internal override void OnFrame()
         {
             Kept = new byte[1000];
-            if (++_frames % 3 == 0) RunRoutine(Spend());
+            if (++_frames % 3 == 0) StartRoutine(Spend());
         }
 
-        private IEnumerator Spend()
+        private async Routine Spend()
         {
             Kept = new int[500];
-            yield return null;
+            await Wait.NextFrame;
         }
     }
 
@@ -49,8 +48,7 @@ public sealed class AllocationMeterTests
         Assert.Equal(typeof(Spender), frame.Of);
         Assert.Equal(6, frame.Times);
         long array = 1000 + 3 * IntPtr.Size; // bytes, header and length
-        long iterators = frame.Bytes - 6 * array; // two routine bodies started in the six frames
-        Assert.InRange(iterators, 2 * 24, 2 * 80);
+        Assert.Equal(6 * array, frame.Bytes); // the two routines started in the six frames took pooled state
         Assert.DoesNotContain(sites, s => s.Of == typeof(Frugal));
         var step = Assert.Single(sites, s => s.Part == "routine step");
         Assert.Equal(2, step.Times);

@@ -1,4 +1,3 @@
-using System.Collections;
 using Heartstring.Engine;
 
 namespace Heartstring.Engine.Tests.Core;
@@ -32,12 +31,18 @@ internal static class TestWorld
         for (int i = 0; i < n; i++) r.Step(dt);
     }
 
-    public static IEnumerator Record(List<string> log, string name, params object?[] waits)
+    /// <summary>Logs its start, then one line after each wait: null for the next frame, a <see cref="Wait"/>, or a routine to await.</summary>
+    public static async Routine Record(List<string> log, string name, params object?[] waits)
     {
         log.Add($"{name}:begin");
         for (int i = 0; i < waits.Length; i++)
         {
-            yield return waits[i];
+            switch (waits[i])
+            {
+                case Wait wait: await wait; break;
+                case Routine routine: await routine; break;
+                default: await Wait.NextFrame; break;
+            }
             log.Add($"{name}:{i}");
         }
     }

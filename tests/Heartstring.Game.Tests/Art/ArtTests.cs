@@ -55,7 +55,7 @@ public class ArtTests
         GameArt.Register(w.Runner);
         foreach (var f in typeof(SpriteNames).GetFields())
             if (f.IsLiteral) Assert.True(w.Runner.Art.HasSprite((string)f.GetValue(null)!), f.Name);
-        Assert.Equal(SoundNames.All.Append(SoundNames.Music), w.Runner.Art.SoundNames);
+        Assert.Equal(SoundNames.All.Concat(MusicSongs.Worlds.Select(SoundNames.MusicFor)), w.Runner.Art.SoundNames);
         Assert.Equal(SoundSynth.Samples(SoundNames.Kiss), w.Runner.Art.Sound(SoundNames.Kiss).Samples);
     }
 

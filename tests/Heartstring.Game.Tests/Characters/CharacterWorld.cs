@@ -69,8 +69,8 @@ internal sealed class TestArrow : Component, IArrow
 {
     public int Steps;
 
-    public System.Collections.IEnumerator Pull()
+    public async Routine Pull()
     {
-        while (true) { Steps++; yield return null; }
+        while (true) { Steps++; await Wait.NextFrame; }
     }
 }

@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using GameEvents;
 using Heartstring.Engine;
@@ -26,13 +25,13 @@ public sealed class CoupleFlowTests : IDisposable
 
     private sealed class Puller : Component
     {
-        public IEnumerator Pull(Character own, Transform limb, Transform target)
+        public async Routine Pull(Character own, Transform limb, Transform target)
         {
             var body = limb.Object.GetComponent<RagdollPart>()!.BodyPartRigidbody!;
             while (Vector3.Distance(limb.Position, target.Position) >= 12f)
             {
                 body.Velocity = Vector3.Normalize(target.Position - limb.Position) * 80f;
-                yield return null;
+                await Wait.NextFrame;
             }
             body.Velocity = Vector3.Zero;
             own.PlayBigMassyPoof();

@@ -4,6 +4,11 @@ public sealed class LazyOne : Singleton<LazyOne> { }
 
 public sealed class SelfRegistering : MonoSingletons<SelfRegistering> { }
 
+public sealed class OnePerWorld : Heartstring.Engine.SelfRegistered<OnePerWorld>
+{
+    protected override void OnCreate() => Register();
+}
+
 public class SingletonAndPoolTests
 {
     [Fact]
@@ -42,6 +47,23 @@ public class SingletonAndPoolTests
         Assert.Null(SelfRegistering.Instance);
         var third = w.Add<SelfRegistering>("third");
         Assert.Same(third, SelfRegistering.Instance);
+    }
+
+    [Fact]
+    public void Read_through_a_runner_each_kind_finds_that_worlds_one_whichever_world_runs_now()
+    {
+        using var mine = GameWorld.InMemory();
+        var lazy = mine.Add<LazyOne>("lazy");
+        var registering = mine.Add<SelfRegistering>("registering");
+        var first = mine.Add<OnePerWorld>("first");
+        mine.Add<OnePerWorld>("second");
+        using var other = GameWorld.InMemory(); // the world this flow runs from here on
+        Assert.Null(OnePerWorld.Instance);
+        Assert.Same(lazy, LazyOne.In(mine.Runner));
+        Assert.Same(registering, SelfRegistering.In(mine.Runner));
+        Assert.Same(first, OnePerWorld.In(mine.Runner));
+        Assert.Null(LazyOne.In(other.Runner));
+        Assert.Contains(other.Lines, l => l.Value == "Can't find Heartstring.Game.Tests.Core.LazyOne!");
     }
 
     [Fact]

@@ -180,3 +180,39 @@ public class SettingsLayoutTests
         }
     }
 }
+
+public class QualitySettingTests
+{
+    [Fact]
+    public void The_quality_tile_steps_through_auto_high_and_low_under_its_own_key_and_leaves_the_save_document_alone()
+    {
+        using var w = ExtrasWorld.InMemory();
+        var s = w.Place("Settings").GetComponent<SettingsUI>()!;
+        w.Steps(20);
+        var store = w.Runner.Store;
+        string data = store.GetString(SaveLoadSystem.DataKey);
+        Assert.Equal("Quality: Auto", s.qualityCaption!.Text);
+        var seen = new List<(string Caption, string Stored)>();
+        for (int i = 0; i < 3; i++)
+        {
+            s.OnQualityClick();
+            seen.Add((s.qualityCaption.Text, store.GetString(QualitySetting.StoreKey)));
+        }
+        Assert.Equal(new[] { ("Quality: High", "High"), ("Quality: Low", "Low"), ("Quality: Auto", "Auto") }, seen);
+        Assert.Equal(data, store.GetString(SaveLoadSystem.DataKey));
+    }
+
+    [Theory]
+    [InlineData(null, null, QualityChoice.High)]      // Auto before it has measured draws High
+    [InlineData("Auto", "Low", QualityChoice.Low)]     // Auto keeps what it measured
+    [InlineData("High", "Low", QualityChoice.High)]    // a choice beats the measurement
+    [InlineData("Low", null, QualityChoice.Low)]
+    [InlineData("ultra", "Auto", QualityChoice.High)]  // an odd stored value reads as Auto, an odd pick as none
+    public void The_step_drawn_is_the_choice_or_autos_pick(string? stored, string? pick, QualityChoice drawn)
+    {
+        using var w = ExtrasWorld.InMemory(mainScene: false);
+        if (stored != null) w.Runner.Store.SetString(QualitySetting.StoreKey, stored);
+        if (pick != null) w.Runner.Store.SetString(QualitySetting.AutoPickKey, pick);
+        Assert.Equal(drawn, QualitySetting.Effective(w.Runner));
+    }
+}

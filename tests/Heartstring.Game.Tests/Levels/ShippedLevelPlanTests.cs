@@ -19,7 +19,7 @@ public class ShippedLevelPlanTests
             foreach (var stage in stages)
             {
                 var characters = stage.Enemies.ToList();
-                if (!PerfectlyPaired(characters))
+                if (!LevelChecks.PerfectlyPaired(characters))
                     faults.Add($"{name} {stage.Object.Name}: {string.Join(", ", characters.Select(c => $"{c.Object.Name} {string.Join(" ", c.CharacterColor)}"))} cannot all be tied into perfect pairs");
             }
             faults.AddRange(PlannedStages(library, name, stages));
@@ -32,47 +32,8 @@ public class ShippedLevelPlanTests
     {
         var library = GameContent.Open(ContentPaths.Find());
         var faults = new List<string>();
-        var shapes = new List<MeshRenderer>();
-        var all = new List<Component>();
-        foreach (var name in library.LevelNames)
-        {
-            var root = library.GetTemplate(name).Root;
-            var path = root.FindDeep("Path")!.GetComponent<SplinePath>()!.Spline;
-            var track = new List<System.Numerics.Vector2>();
-            for (float d = 0; d <= path.Length; d += 2f) { var p = path.PointAt(d); track.Add(new(p.X, p.Z)); }
-            for (int i = 0; i < root.Transform.ChildCount; i++)
-            {
-                var prop = root.Transform.GetChild(i).Object;
-                all.Clear();
-                prop.GetComponents(all);
-                if (all.Count == 0 || all.Any(c => c is not MeshRenderer) || prop.Transform.ChildCount > 0) continue;
-                shapes.Clear();
-                prop.GetComponents(shapes);
-                foreach (var r in shapes)
-                {
-                    var c = r.WorldCentre;
-                    float reach = MathF.Max(r.Size.X, r.Size.Z) * 0.5f * prop.Transform.LossyScale.X;
-                    float near = track.Min(t => System.Numerics.Vector2.Distance(t, new(c.X, c.Z))) - reach;
-                    if (near < PlanRules.PathHalfWidth) { faults.Add($"{name}: '{prop.Name}' at {prop.Transform.Position} reaches {PlanRules.PathHalfWidth - near:0.0} onto the track"); break; }
-                }
-            }
-        }
+        foreach (var name in library.LevelNames) LevelChecks.PropsOffTrack(name, library.GetTemplate(name).Root, faults);
         Assert.True(faults.Count == 0, string.Join("\n", faults.Take(20)));
-    }
-
-    /// <summary>An exhaustive search over the pairings, each pair judged by the characters' own rule.</summary>
-    private static bool PerfectlyPaired(List<Character> free)
-    {
-        if (free.Count == 0) return true;
-        var first = free[0];
-        for (int i = 1; i < free.Count; i++)
-        {
-            var partner = free[i];
-            if (first.CheckCharacterMatchResult(partner) != MatchResult.PERFECT && partner.CheckCharacterMatchResult(first) != MatchResult.PERFECT) continue;
-            var rest = free.Where((_, k) => k != 0 && k != i).ToList();
-            if (PerfectlyPaired(rest)) return true;
-        }
-        return false;
     }
 
     /// <summary>A plan's stops each became a stage of the kind it names, in order.</summary>

@@ -19,11 +19,14 @@ public class AutoplayPlaythroughTests(ITestOutputHelper output)
     internal const int FramesPerLevel = 60 * 120;
 
     [Fact]
-    public void Autoplay_wins_every_shipped_level_with_perfect_pairs_and_the_save_and_analytics_agree()
+    public void Autoplay_wins_every_shipped_level_with_perfect_pairs_and_the_save_and_analytics_agree() =>
+        LevelChunks.InParallel(ShippedLevelCount(), PlayLevels);
+
+    // A run of the program from level first + 1 on; its own data folder counts analytics from 1.
+    private void PlayLevels(int first, int levels)
     {
-        int levels = ShippedLevelCount();
         var dir = GameWorld.TempFolder();
-        var run = Play(dir, levels);
+        var run = Play(dir, first, levels);
 
         Assert.True(run.Code == 0, $"exit code {run.Code}; stderr: {run.Err}");
         var summary = Summary(dir, levels);
@@ -32,7 +35,7 @@ public class AutoplayPlaythroughTests(ITestOutputHelper output)
         var printed = run.Out.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
         Assert.Equal(logged[logged.IndexOf(AutoplayQuit.SummaryPrefix)..], printed[^1]);
         Assert.Equal(levels, summary.Won);
-        Assert.True(summary.Good == 0 && summary.Bad == 0, $"every stage can be tied in perfect pairs, yet the run made {summary.Good} good and {summary.Bad} bad ones");
+        Assert.True(summary.Good == 0 && summary.Bad == 0, $"every stage can be tied in perfect pairs, yet the run from level {first + 1} made {summary.Good} good and {summary.Bad} bad ones");
         Assert.True(summary.Perfect >= levels, $"only {summary.Perfect} perfect pairs over {levels} levels");
 
         var events = AnalyticsEvents(dir);
@@ -43,7 +46,7 @@ public class AutoplayPlaythroughTests(ITestOutputHelper output)
         Assert.Equal(expected, events);
 
         var game = SavedGame(dir);
-        Assert.Equal(levels, game.GetProperty("Level").GetProperty("Value").GetInt32());
+        Assert.Equal(first + levels, game.GetProperty("Level").GetProperty("Value").GetInt32());
         // Every coin that flew is in the total: those that reached the counter and those counted when their second ran out.
         Assert.True(summary.Burst > 0, "no couple earned any coin");
         Assert.InRange(summary.Arrived, 1, summary.Burst);
@@ -75,17 +78,18 @@ public class AutoplayPlaythroughTests(ITestOutputHelper output)
         return new ContentLibrary(ContentPaths.Find()).LevelNames.Count;
     }
 
-    private (int Code, string Out, string Err) Play(string dir, int levels)
+    private (int Code, string Out, string Err) Play(string dir, int first, int levels)
     {
         var stdout = new StringWriter();
         var stderr = new StringWriter();
         var watch = Stopwatch.StartNew();
+        EventAggregator.UseOwnHubInThisFlow(); // the program empties the hub it starts on: not another test's
         int code = App.Run(new[]
         {
-            "--headless", "--autoplay", "--quit-after-levels", levels.ToString(),
+            "--headless", "--autoplay", "--level", first.ToString(), "--quit-after-levels", levels.ToString(),
             "--data-dir", dir, "--frames", (levels * FramesPerLevel).ToString(),
         }, stdout, stderr);
-        output.WriteLine($"{levels} levels played in {watch.Elapsed.TotalSeconds:0.0} s of wall time, data in {dir}");
+        lock (output) output.WriteLine($"levels {first + 1}-{first + levels} played in {watch.Elapsed.TotalSeconds:0.0} s of wall time, data in {dir}");
         EventAggregator.UseOwnHubInThisFlow();
         return (code, stdout.ToString(), stderr.ToString());
     }
@@ -137,25 +141,29 @@ public class AutoplaySceneLevelsPlaythroughTests(ITestOutputHelper output)
     [Fact]
     public void Autoplay_wins_every_shipped_level_played_as_scenes()
     {
-        int levels = AutoplayPlaythroughTests.ShippedLevelCount();
         var content = AutoplayPlaythroughTests.ContentWithSceneLevels();
+        LevelChunks.InParallel(AutoplayPlaythroughTests.ShippedLevelCount(), (first, levels) => PlayLevels(content, first, levels));
+    }
+
+    private void PlayLevels(string content, int first, int levels)
+    {
         var dir = GameWorld.TempFolder();
-        EventAggregator.UseOwnHubInThisFlow();
         var watch = Stopwatch.StartNew();
         using (var world = GameWorld.OnDisk(dir))
         {
             var runner = world.Runner;
             GameBoot.BuildMainScene(runner, GameContent.Open(content));
             Assert.IsType<SceneLevelsProvider>(LevelsController.Instance!.GetComponent<ILevelProvider>());
+            SLS.Data.Game.Level.Value = first;
             AutoplayQuit.Attach(runner, new LaunchOptions { Autoplay = true, QuitAfterLevels = levels });
             for (int frame = 0; frame < levels * AutoplayPlaythroughTests.FramesPerLevel && !runner.IsQuitRequested; frame++)
                 runner.Step(LaunchOptions.HeadlessFrameTime);
-            output.WriteLine($"{levels} scene levels played in {watch.Elapsed.TotalSeconds:0.0} s of wall time, data in {dir}");
-            Assert.True(runner.IsQuitRequested, $"the run hit its cap of {levels * AutoplayPlaythroughTests.FramesPerLevel} frames before winning {levels} levels");
+            lock (output) output.WriteLine($"scene levels {first + 1}-{first + levels} played in {watch.Elapsed.TotalSeconds:0.0} s of wall time, data in {dir}");
+            Assert.True(runner.IsQuitRequested, $"the run from level {first + 1} hit its cap of {levels * AutoplayPlaythroughTests.FramesPerLevel} frames before winning {levels} levels");
         }
         EventAggregator.UseOwnHubInThisFlow();
         var summary = AutoplayPlaythroughTests.Summary(dir, levels);
         Assert.Equal(levels, summary.Won);
-        Assert.Equal(levels, AutoplayPlaythroughTests.SavedGame(dir).GetProperty("Level").GetProperty("Value").GetInt32());
+        Assert.Equal(first + levels, AutoplayPlaythroughTests.SavedGame(dir).GetProperty("Level").GetProperty("Value").GetInt32());
     }
 }

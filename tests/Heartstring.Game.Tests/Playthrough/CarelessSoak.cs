@@ -80,7 +80,13 @@ internal sealed class CarelessSoak : IDisposable
             scene = "careless-" + content;
             GameBoot.Scenes.TryAdd(scene, r => GameBoot.BuildMainScene(r, GameContent.Open(content)));
         }
-        GameBoot.Start(_runner, new LaunchOptions { Headless = true, Level = startLevel, TimeScale = timeScale, Scene = scene });
+        var options = new LaunchOptions { Headless = true, Level = startLevel, TimeScale = timeScale, Scene = scene };
+        // Every run is recorded; a failing one keeps its recording for --replay.
+        RecordingPath = Path.Combine(GameWorld.TempFolder(), $"careless-seed{seed}-level{startLevel + 1}.jsonl");
+        _recordingFile = new FileStream(RecordingPath, FileMode.CreateNew, FileAccess.Write);
+        _recorder = new InputRecorder(_runner, _recordingFile, content ?? ContentPaths.Find(), options);
+        _runner.Tap = _recorder;
+        GameBoot.Start(_runner, options);
         _player = new CarelessPlayer(_runner);
         _coinsAtStart = SLS.Data.Game.Coins.Value;
         GameC.Instance!.OnLevelStart += OnLevelStart;
@@ -107,6 +113,15 @@ internal sealed class CarelessSoak : IDisposable
     }
 
     public Runner Runner => _runner;
+
+    /// <summary>The run's input recording (complete once the soak is disposed).</summary>
+    public string RecordingPath { get; private set; }
+    private readonly FileStream _recordingFile;
+    private readonly InputRecorder _recorder;
+
+    /// <summary>Where failing runs' recordings are kept: HEARTSTRING_SOAK_REPLAYS, else heartstring-soak-replays in the temporary folder.</summary>
+    public static string ReplayFolder => Environment.GetEnvironmentVariable("HEARTSTRING_SOAK_REPLAYS") is { Length: > 0 } dir
+        ? dir : Path.Combine(Path.GetTempPath(), "heartstring-soak-replays");
     public CarelessPlayer Player => _player;
 
     /// <summary>Plays until <paramref name="wins"/> levels are won or <paramref name="frames"/> have passed.</summary>
@@ -325,6 +340,17 @@ internal sealed class CarelessSoak : IDisposable
         EventAggregator.UnSubscribe(_onTie);
         EventAggregator.UnSubscribe(_onCleared);
         _runner.Dispose();
+        _recorder.Dispose();
+        _recordingFile.Dispose();
+        if (Faults.Count > 0)
+        {
+            // Kept beside the faults it shows, with the command that plays it back.
+            Directory.CreateDirectory(ReplayFolder);
+            var kept = Path.Combine(ReplayFolder, Path.GetFileName(RecordingPath));
+            File.Copy(RecordingPath, kept, overwrite: true);
+            RecordingPath = kept;
+            Faults.Add($"seed {_seed}: replay this run with: dotnet run --project src/Heartstring.Desktop -- --replay {kept} (add --headless to replay it without the window)");
+        }
         EventAggregator.UseOwnHubInThisFlow();
     }
 }

@@ -8,7 +8,8 @@ namespace Heartstring.Game.Tests.Playthrough;
 /// HEARTSTRING_SOAK_SEEDS (seeds, default 3) and HEARTSTRING_SOAK_LEVELS (levels won per seed,
 /// default 2) set, for example 64 and 32; HEARTSTRING_SOAK_FIRST picks the first seed and
 /// HEARTSTRING_SOAK_START (1 for the first level) where every seed starts, HEARTSTRING_SOAK_SCREEN
-/// (WxH) the window.
+/// (WxH) the window. A failing run's input recording is kept (HEARTSTRING_SOAK_REPLAYS, else
+/// heartstring-soak-replays in the temporary folder) and its faults say how to replay it.
 /// </summary>
 public class CarelessSoakTests(ITestOutputHelper output)
 {
@@ -33,9 +34,14 @@ public class CarelessSoakTests(ITestOutputHelper output)
             // Seeds start on levels spread over the whole list.
             int start = Setting("HEARTSTRING_SOAK_START", 0) is int chosen and > 0 ? chosen - 1 : (seed - 1) * 11 % count;
             // Windows of every shape: the design's portrait, a landscape one and a square one.
-            using var soak = new CarelessSoak(seed, start, timeScale: seed % 3 == 0 ? 3f : 1f, screen: Screen() ?? Screens[seed % Screens.Length], content: content);
-            soak.Play(levels, levels * FramesPerLevel);
-            if (soak.Faults.Count == 0) soak.CheckCoins();
+            var soak = new CarelessSoak(seed, start, timeScale: seed % 3 == 0 ? 3f : 1f, screen: Screen() ?? Screens[seed % Screens.Length], content: content);
+            try
+            {
+                soak.Play(levels, levels * FramesPerLevel);
+                if (soak.Faults.Count == 0) soak.CheckCoins();
+            }
+            // A failing run's recording is kept on disposing, and its faults then name it.
+            finally { soak.Dispose(); }
             faults.AddRange(soak.Faults);
             wins += soak.Wins; ties += soak.Ties; frames += soak.Frames; releases += soak.Player.Releases;
             foreach (var (text, n) in soak.Warnings) warnings[text] = warnings.GetValueOrDefault(text) + n;

@@ -22,21 +22,27 @@ public class RidePlaythroughTests
     [Fact]
     public void Every_shipped_level_is_won_by_tying_its_stages_in_pairs()
     {
+        int levels = AutoplayPlaythroughTests.ShippedLevelCount();
+        Assert.True(levels > 0, "no shipped levels");
+        LevelChunks.InParallel(levels, PlayLevels);
+    }
+
+    private static void PlayLevels(int first, int count)
+    {
         using var world = GameWorld.InMemory();
         var runner = world.Runner;
         Ride? ride = null;
         try
         {
             GameBoot.BuildMainScene(runner);
-            ride = new Ride(runner);
-            int levels = LevelsController.Instance!.LevelsCount;
-            Assert.True(levels > 0, "no shipped levels");
-            for (int level = 0; level < levels; level++)
+            SLS.Data.Game.Level.Value = first;
+            ride = new Ride(runner, first);
+            for (int level = first; level < first + count; level++)
             {
                 ride.PlayLevel(level);
                 GameC.Instance!.NextLevel();
             }
-            Assert.Equal(levels, ride.Wins);
+            Assert.Equal(count, ride.Wins);
         }
         finally
         {
@@ -52,11 +58,14 @@ public class RidePlaythroughTests
         private readonly List<BattleStage> _stages = new();
         private readonly List<Character> _untied = new();
         private int _stops, _cleared, _loaded;
+        // The level the ride starts at: loads are counted from it.
+        private readonly int _first;
         public int Wins { get; private set; }
 
-        public Ride(Runner runner)
+        public Ride(Runner runner, int first)
         {
             _runner = runner;
+            _first = first;
             EventAggregator.Subscribe<BattleTriggerEnteredEvent>(OnStop);
             EventAggregator.Subscribe<AllEnemiesOnCurrentBattleStageDead>(OnCleared);
             LevelsController.Instance!.OnLevelLoaded += OnLoaded;
@@ -76,7 +85,7 @@ public class RidePlaythroughTests
             string name = GameContent.Library.LevelNames[level];
             int winsBefore = Wins;
             _stops = _cleared = 0;
-            StepUntil(() => _loaded > level, $"{name}: the level-loaded announcement", 10);
+            StepUntil(() => _loaded > level - _first, $"{name}: the level-loaded announcement", 10);
             Step(); // the old level goes at the end of the loading frame
             _stages.Clear();
             _runner.FindAll(_stages);

@@ -14,6 +14,7 @@ public class OutputFileTests
     private static (int Code, string Err) Run(params string[] args)
     {
         var error = new StringWriter();
+        EventAggregator.UseOwnHubInThisFlow(); // the program empties the hub it starts on: not another test's
         int code = App.Run(args, new StringWriter(), error);
         EventAggregator.UseOwnHubInThisFlow();
         return (code, error.ToString());
@@ -112,6 +113,20 @@ public class OutputFileTests
         Assert.Equal("an older recording", File.ReadAllText(recording));
         Assert.False(File.Exists(Heartstring.Desktop.Audio.AudioRecorder.CuesPath(recording)));
         AssertUntouched(dir);
+    }
+
+    [Fact]
+    public void A_screenshot_that_cannot_be_written_is_refused_at_start_before_anything_runs()
+    {
+        var dir = GameWorld.TempFolder();
+        var file = Path.Combine(dir, "a-file");
+        File.WriteAllText(file, "");
+        foreach (var (target, says) in new[] { (Path.Combine(file, "shot.png"), "--screenshot cannot write"), (dir, "is a folder") })
+        {
+            var (code, err) = Run("--frames", "30", "--data-dir", dir, "--screenshot", target);
+            Assert.True(code == App.BadOptions && err.StartsWith("Heartstring: ", StringComparison.Ordinal) && err.Contains(says), $"{target}: {code} {err}");
+        }
+        Assert.False(File.Exists(Path.Combine(dir, AnalyticsClient.FileName)));
     }
 
     [Fact]

@@ -12,6 +12,7 @@ public class ProgramTests
     {
         var output = new StringWriter();
         var error = new StringWriter();
+        EventAggregator.UseOwnHubInThisFlow(); // the program empties the hub it starts on: not another test's
         int code = App.Run(args, output, error);
         EventAggregator.UseOwnHubInThisFlow();
         return (code, output.ToString(), error.ToString());

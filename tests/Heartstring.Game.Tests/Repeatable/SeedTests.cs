@@ -48,6 +48,7 @@ public class SeedTests
     public void A_seed_that_is_not_a_whole_number_from_0_is_refused(string seed)
     {
         var error = new StringWriter();
+        EventAggregator.UseOwnHubInThisFlow(); // the program empties the hub it starts on: not another test's
         int code = App.Run(["--headless", "--frames", "1", "--seed", seed, "--data-dir", GameWorld.TempFolder()], new StringWriter(), error);
         Assert.Equal(App.BadOptions, code);
         Assert.Contains("--seed", error.ToString());

@@ -59,6 +59,20 @@ public class SaveFailureTests
     }
 
     [Fact]
+    public void A_store_too_large_to_save_breaks_no_hook_and_the_notice_says_progress_cannot_be_saved()
+    {
+        using var w = GameWorld.OnDisk();
+        // Hooks rethrow in a test world: a save that threw would fail the coin change below.
+        w.Runner.Store.SetString("Extra", new string('x', (int)KeyValueStore.MaxFileBytes));
+        var notice = Start(w);
+        SLS.Data.Game.Coins.Value = 5;
+        GameC.Instance!.LevelEnd(true);
+        w.Steps(2);
+        Assert.StartsWith("Progress can't be saved: the settings would take", NoticeText(notice));
+        Assert.False(File.Exists(Prefs(w)));
+    }
+
+    [Fact]
     public void Saving_that_stops_shows_one_small_notice_and_the_next_save_tries_again()
     {
         var disk = new FaultyDisk();

@@ -54,6 +54,22 @@ public class SaveLoadSystemTests
     }
 
     [Fact]
+    public void A_write_through_SLS_Save_inside_a_window_opens_another_countdown_on_the_same_delay_so_the_window_closes_sooner()
+    {
+        using var w = GameWorld.InMemory();
+        Boot(w);
+        SLS.Data.Game.Coins.Value = 1; // the first countdown
+        w.Steps(30);
+        SLS.Save(); // written at once; a second countdown starts on the delay, set back to a whole second
+        SLS.Data.Game.Coins.Value = 2;
+        Assert.Contains("\"Coins\":{\"Value\":1}", Stored(w));
+        // Two countdowns take the second off in half of it: one alone would keep the change a second.
+        w.Steps(28);
+        Assert.Contains("\"Coins\":{\"Value\":1}", Stored(w));
+        w.StepUntil(() => Stored(w).Contains("\"Coins\":{\"Value\":2}"), "the shortened window to close", cap: 4);
+    }
+
+    [Fact]
     public void The_same_value_is_no_change_and_subscribers_hear_of_real_changes_after_the_write()
     {
         using var w = GameWorld.InMemory();

@@ -109,6 +109,31 @@ public sealed class ArrowTests : IDisposable
         Assert.All(_world.Tied, t => Assert.Same(character, t));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_couple_records_its_hosts_the_first_character_with_its_place_and_the_second_when_it_has_one(bool secondPreset)
+    {
+        (Character, Arrow, Transform) Struck(string name, float x, bool place)
+        {
+            var root = _world.Runner.Create(name);
+            var character = root.AddComponent<Character>();
+            var part = _world.Part(new Vector3(x, 0, -40), name + "Body");
+            part.SetParent(root);
+            var marker = _world.Runner.Create(name + "Place", root).Transform;
+            if (place) character.CoupleMatePlace = marker;
+            return (character, StuckIn(part), marker);
+        }
+        var (first, one, firstPlace) = Struck("First", -10, place: true);
+        var (second, other, secondPlace) = Struck("Second", 10, place: secondPreset);
+
+        var couple = new Couple(one, other);
+        Assert.Equal((first, second), (couple.FirstCharacter, couple.SecondCharacter));
+        Assert.Equal((first, firstPlace), (couple.HostOf(one), couple.KissingPlaceOf(one)));
+        Assert.Equal(secondPreset ? (second, secondPlace) : (null, null), (couple.HostOf(other), couple.KissingPlaceOf(other)));
+        Assert.Null(couple.HostOf(LooseArrow(Vector3.Zero)));
+    }
+
     [Fact]
     public void The_turn_faces_the_partner_horizontally_in_half_a_second()
     {

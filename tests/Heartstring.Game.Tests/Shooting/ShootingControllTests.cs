@@ -231,7 +231,7 @@ public sealed class ShootingControllTests : IDisposable
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void The_second_arrow_leaves_its_characters_kissing_place_as_it_was(bool withSpawner)
+    public void The_second_arrow_leaves_its_characters_kissing_place_as_it_was_unless_the_level_has_no_spawner(bool withSpawner)
     {
         if (!withSpawner) _world.BowRoot.GetComponentInChildren<RopeSpawner>()!.Object.Destroy();
         var (host, hostPart) = Figure(new Vector3(-10, 0, -40), "Host");
@@ -246,7 +246,7 @@ public sealed class ShootingControllTests : IDisposable
         Loaded();
         Shooting.Shoot(_world.ScreenOf(matePart.Transform.Position));
         _world.StepUntil(() => _world.Captions.Count == 1, "the pair being judged");
-        Assert.Same(preset, mate.CoupleMatePlace);
+        Assert.Equal(withSpawner ? preset : null, mate.CoupleMatePlace);
     }
 
     [Fact]

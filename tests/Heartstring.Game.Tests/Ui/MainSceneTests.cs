@@ -72,6 +72,7 @@ public class MainSceneTests
         try
         {
             var error = new StringWriter();
+            EventAggregator.UseOwnHubInThisFlow(); // the program empties the hub it starts on: not another test's
             int code = App.Run(new[] { "--headless", "--frames", "5", "--scene", "broken_main", "--data-dir", GameWorld.TempFolder() }, new StringWriter(), error);
             EventAggregator.UseOwnHubInThisFlow();
             Assert.Equal(App.Fault, code);

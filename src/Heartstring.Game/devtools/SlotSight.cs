@@ -1,15 +1,13 @@
 using System.Numerics;
 using Heartstring.Engine;
 
-namespace Heartstring.Game.Tests.Levels;
-
 /// <summary>
 /// How much of a character's colour slot the eye sees past everything else of the scene: points
 /// spread over the front of each piece of the slot, each a ray from the eye that must reach it
 /// before any shape of another body, a crate or a prop (the character's own body is its design).
 /// Shapes are taken as what they are drawn as: boxes as boxes, the round ones as ellipsoids.
 /// </summary>
-internal static class SlotSight
+public static class SlotSight
 {
     private static readonly Vector3[] Directions = Spread(48);
 

@@ -1,0 +1,148 @@
+using System.Numerics;
+using GameEvents;
+using Heartstring.Engine;
+
+/// <summary>
+/// For window shapes a phone never had (wider than the design's portrait), the camera keeps the
+/// design's vertical view, so a stage's group would be a small clump in a wide frame. At a battle
+/// stop this narrows the view (through <see cref="CameraConstantWidth.m_Zoom"/>) until the group
+/// spans at least half the window's width and every character is at least
+/// <see cref="MinCharacterPixels"/> tall, but never so far that a character leaves the frame or
+/// reaches under the top bar. The bow keeps its place (its framing follows the view). A portrait
+/// window is left exactly as the fit makes it. Eased in and out; it holds the stop's zoom once
+/// the rig has settled, so pulled characters do not make the view breathe.
+/// </summary>
+public class WideStageFit : Component
+{
+    /// <summary>Share of the window's width the group is made to span (the outermost hands and hair).</summary>
+    public float GroupSpan = 0.6f;
+    /// <summary>Shortest drawn character at a stop, pixels of a 720-pixel-tall window (scaled with the height).</summary>
+    public float MinCharacterPixels = 96f;
+    /// <summary>Share of the window's height the top bar (level caption, coins, buttons) takes.</summary>
+    public float TopBarShare = 0.16f;
+    /// <summary>Room kept free at the sides and the bottom, as a share of the half-width and half-height.</summary>
+    public float EdgeMargin = 0.05f;
+    /// <summary>How long after arriving the fit still follows the rig's braking and turning.</summary>
+    public float SettleSeconds = 1.2f;
+    /// <summary>How quickly the view eases to its target, per second.</summary>
+    public float EaseRate = 3.5f;
+    /// <summary>Height and half-width that a character's shape is framed by, units (arms and hair included).</summary>
+    public float CharacterHeight = 4.7f, CharacterHalfWidth = 1.1f;
+
+    [NotCopied] private Camera? _camera;
+    [NotCopied] private CameraConstantWidth? _fit;
+    [NotCopied] private readonly List<Character> _group = new(16);
+    [NotCopied] private readonly List<BattleStage> _stages = new(8);
+    [NotCopied] private float _settle;
+    [NotCopied] private float _target = 1f;
+
+    /// <summary>The zoom aimed at now (1: none).</summary>
+    public float Target => _target;
+
+    protected override void OnCreate()
+    {
+        EventAggregator.Subscribe<BattleTriggerEnteredEvent>(ArrivedHandler);
+        EventAggregator.Subscribe<AllEnemiesOnCurrentBattleStageDead>(ClearedHandler);
+    }
+
+    protected override void OnDestruction()
+    {
+        EventAggregator.UnSubscribe<BattleTriggerEnteredEvent>(ArrivedHandler);
+        EventAggregator.UnSubscribe<AllEnemiesOnCurrentBattleStageDead>(ClearedHandler);
+    }
+
+    protected override void OnStart()
+    {
+        _camera = GetComponent<Camera>();
+        _fit = GetComponent<CameraConstantWidth>();
+        if (_camera == null || _fit == null) Runner.Log.Warning("WideStageFit: needs a Camera and a CameraConstantWidth beside it.", this);
+    }
+
+    private void ArrivedHandler(object sender, BattleTriggerEnteredEvent data)
+    {
+        if (!Object.ActiveInHierarchy) return;
+        _group.Clear();
+        var stage = NearestStage();
+        if (stage == null) return;
+        for (int i = 0; i < stage.Enemies.Count; i++) _group.Add(stage.Enemies[i]);
+        _settle = SettleSeconds;
+    }
+
+    private void ClearedHandler(object sender, AllEnemiesOnCurrentBattleStageDead data)
+    {
+        // The final stage keeps its view to the win; after any other the rig rides on.
+        if (sender is BattleStage { StageType: StageType.FINAL }) return;
+        _group.Clear();
+        _target = 1f;
+    }
+
+    private BattleStage? NearestStage()
+    {
+        var eye = Transform.Position;
+        BattleStage? best = null;
+        float bestDistance = float.MaxValue;
+        _stages.Clear();
+        Runner.FindAll(_stages);
+        for (int i = 0; i < _stages.Count; i++)
+        {
+            var s = _stages[i];
+            if (s.Enemies.Count == 0) continue;
+            float d = Vector3.DistanceSquared(s.Transform.Position, eye);
+            if (d < bestDistance) { bestDistance = d; best = s; }
+        }
+        return best;
+    }
+
+    protected override void OnFrame()
+    {
+        if (_camera == null || _fit == null) return;
+        bool wide = _camera.Aspect > _fit.m_TargetAspect + 1e-3f && !_camera.Orthographic;
+        if (!wide) { _target = 1f; _fit.m_Zoom = 1f; return; }
+        if (_group.Count > 0 && _settle > 0f)
+        {
+            _settle -= Runner.Clock.DeltaTime;
+            _target = ZoomFor(_fit.m_BaseTangent);
+        }
+        float k = 1f - MathF.Exp(-EaseRate * Runner.Clock.DeltaTime);
+        _fit.m_Zoom += (_target - _fit.m_Zoom) * k;
+    }
+
+    /// <summary>The zoom (tangent of the narrowed half view over <paramref name="baseTangent"/>) that frames the group.</summary>
+    private float ZoomFor(float baseTangent)
+    {
+        var t = Transform;
+        Vector3 eye = t.Position, f = t.Forward, r = t.Right, u = t.Up;
+        float a = _camera!.Aspect, height = _camera.ScreenSize.Y;
+        float minX = float.MaxValue, maxX = float.MinValue;
+        // The narrowest half view (tangent) that still holds every character, and the widest one
+        // that makes each one tall enough.
+        float fits = 0f, tall = float.MaxValue;
+        float sides = 1f - EdgeMargin, top = 1f - 2f * TopBarShare, bottom = 1f - EdgeMargin;
+        int seen = 0;
+        for (int i = 0; i < _group.Count; i++)
+        {
+            var c = _group[i];
+            if (c == null) continue;
+            var feet = c.Transform.Position;
+            for (int k = 0; k < 4; k++)
+            {
+                var p = feet + Vector3.UnitY * ((k & 1) == 0 ? 0f : CharacterHeight) + r * ((k & 2) == 0 ? -CharacterHalfWidth : CharacterHalfWidth);
+                var d = p - eye;
+                float z = Vector3.Dot(d, f);
+                if (z < 1f) return 1f;
+                float x = Vector3.Dot(d, r) / z, y = Vector3.Dot(d, u) / z;
+                minX = MathF.Min(minX, x);
+                maxX = MathF.Max(maxX, x);
+                fits = MathF.Max(fits, MathF.Abs(x) / (sides * a));
+                fits = MathF.Max(fits, y > 0f ? y / top : -y / bottom);
+                if (k == 1) tall = MathF.Min(tall, CharacterHeight / z * height / (2f * MinCharacterPixels * height / 720f));
+            }
+            seen++;
+        }
+        if (seen == 0) return 1f;
+        // The group's span is 2 × GroupSpan in the view's -1..1 across.
+        float span = (maxX - minX) / (2f * GroupSpan * a);
+        float want = MathF.Min(span, tall);
+        return Math.Clamp(MathF.Max(want, fits) / baseTangent, 0.05f, 1f);
+    }
+}

@@ -1,0 +1,132 @@
+using System.Numerics;
+using GameEvents;
+using Heartstring.Engine;
+using Heartstring.Game.Tests.Levels;
+using Xunit.Abstractions;
+
+namespace Heartstring.Game.Tests.Look;
+
+/// <summary>
+/// Every shipped level ridden in a 1280 × 720 window, a shape no phone has: at each battle stop,
+/// once the rig has settled, the view has narrowed on the group so it spans at least half the
+/// width and every character stands at least 90 px tall, wholly in the frame and under the top bar. A portrait window keeps the fit
+/// it always had.
+/// </summary>
+public class WideWindowFramingTests(ITestOutputHelper output)
+{
+    private const float MinimumHeightPixels = 90f;
+    private const int SettleFrames = 120;
+    private const int FramesPerLevel = 60 * 60;
+
+    [Fact]
+    public void Every_battle_stop_in_a_wide_window_shows_its_characters_at_least_90_px_tall_and_whole()
+    {
+        EventAggregator.UseOwnHubInThisFlow();
+        var names = GameContent.Library.LevelNames;
+        var faults = new List<string>();
+        var spans = new List<float>();
+        for (int level = 0; level < names.Count; level++) Ride(level, names[level], faults, spans);
+        spans.Sort();
+        output.WriteLine($"{spans.Count} stops; the group spans {spans[0]:P0} to {spans[^1]:P0} of the width (median {spans[spans.Count / 2]:P0})");
+        Assert.True(faults.Count == 0, string.Join("\n", faults));
+    }
+
+    [Fact]
+    public void A_portrait_window_is_not_zoomed()
+    {
+        using var world = GameWorld.InMemory();
+        var runner = world.Runner;
+        runner.Interface.ScreenSize = new Vector2(450, 800);
+        GameBoot.BuildMainScene(runner);
+        bool arrived = false;
+        Action<object, BattleTriggerEnteredEvent> onStop = (_, _) => arrived = true;
+        EventAggregator.Subscribe(onStop);
+        try
+        {
+            world.StepUntil(() => arrived, "the first battle stop", 1200);
+            world.Steps(SettleFrames);
+            var fit = Camera.MainOf(runner)!.GetComponent<CameraConstantWidth>()!;
+            Assert.Equal(1f, fit.m_Zoom);
+            Assert.Equal(55f * 1f, Camera.MainOf(runner)!.FieldOfView, 3);
+        }
+        finally
+        {
+            EventAggregator.UnSubscribe(onStop);
+            EventAggregator.UseOwnHubInThisFlow();
+        }
+    }
+
+    private static void Ride(int level, string name, List<string> faults, List<float> spans)
+    {
+        using var world = GameWorld.InMemory();
+        var runner = world.Runner;
+        runner.Interface.ScreenSize = new Vector2(1280, 720);
+        GameBoot.BuildMainScene(runner);
+        SLS.Data.Game.Level.Value = level;
+        bool won = false;
+        GameC.Instance!.OnLevelEnd += w => won |= w;
+        int arrived = -1;
+        Action<object, BattleTriggerEnteredEvent> onStop = (_, _) => arrived = 0;
+        EventAggregator.Subscribe(onStop);
+        try
+        {
+            for (int frame = 0; frame < FramesPerLevel && !won; frame++)
+            {
+                runner.Step(1f / 60f);
+                if (arrived < 0 || ++arrived < SettleFrames) continue;
+                arrived = -1;
+                var stage = Nearest(runner);
+                if (stage == null) { faults.Add($"{name}: a battle stop with no stage left"); break; }
+                Frame(name, stage, faults, spans);
+                foreach (var c in stage.Enemies.ToList()) EventAggregator.Post(c, new CharacterTightEvent());
+            }
+            if (!won) faults.Add($"{name}: not won after {FramesPerLevel} frames of riding and tying");
+        }
+        finally
+        {
+            EventAggregator.UnSubscribe(onStop);
+            EventAggregator.UseOwnHubInThisFlow();
+        }
+    }
+
+    private static BattleStage? Nearest(Runner runner)
+    {
+        var stages = new List<BattleStage>();
+        runner.FindAll(stages);
+        var eye = Camera.MainOf(runner)!.Transform.Position;
+        return stages.Where(s => s.Enemies.Count > 0 && !s.Object.IsDestroying)
+            .OrderBy(s => Vector3.DistanceSquared(s.Transform.Position, eye)).FirstOrDefault();
+    }
+
+    private static void Frame(string level, BattleStage stage, List<string> faults, List<float> spans)
+    {
+        var camera = Camera.MainOf(stage.Runner)!;
+        var screen = camera.ScreenSize;
+        // The top bar: the level caption, the stage markers, the coins (about the top 15 %).
+        float topBar = screen.Y * 0.85f;
+        float left = float.MaxValue, right = float.MinValue, high = float.MinValue, low = float.MaxValue;
+        foreach (var c in stage.Enemies)
+        {
+            string who = $"{level} {stage.Object.Name} {c.Object.Name}";
+            if (!LevelChecks.ScreenBox(camera, c, out var min, out var max, out float top, out float soles))
+            {
+                faults.Add($"{who}: behind the camera");
+                continue;
+            }
+            left = MathF.Min(left, min.X);
+            right = MathF.Max(right, max.X);
+            low = MathF.Min(low, min.Y);
+            high = MathF.Max(high, max.Y);
+            if (min.X < 0 || min.Y < 0 || max.X > screen.X || max.Y > topBar) faults.Add($"{who}: drawn from {min} to {max}, outside the frame under the top bar");
+            var at = c.Transform.Position;
+            float tall = MathF.Abs(camera.WorldToScreenPoint(at with { Y = soles }).Y - camera.WorldToScreenPoint(at with { Y = top }).Y);
+            if (tall < MinimumHeightPixels) faults.Add($"{who}: only {tall:0} px tall");
+        }
+        float span = (right - left) / screen.X;
+        spans.Add(span);
+        // Narrower still would cut someone: a group off the middle meets an edge first.
+        float edge = 0.1f * screen.Y;
+        bool atAnEdge = left < edge || right > screen.X - edge || low < edge || high > topBar - edge;
+        if (span < 0.5f && !atAnEdge) faults.Add($"{level} {stage.Object.Name}: the group spans only {span:P0} of the width, from {left:0} to {right:0} px, {low:0} to {high:0} px up");
+    }
+}

@@ -1,0 +1,127 @@
+using Heartstring.Desktop.Audio;
+using Heartstring.Engine;
+
+namespace Heartstring.Game.Tests.Program;
+
+/// <summary>The mixer's limiter and music crossfade, and the loudness meter that judges the mix.</summary>
+public class MixerTests
+{
+    private const int Rate = SoftwareMixer.SampleRate;
+
+    private static float[] Render(SoftwareMixer mixer, double seconds)
+    {
+        var all = new float[2 * (int)(seconds * Rate)];
+        for (int at = 0; at < all.Length; at += 2048) mixer.Render(all.AsSpan(at, Math.Min(2048, all.Length - at)));
+        return all;
+    }
+
+    private static float[] Sine(double hz, double seconds, float amplitude, bool left = true, bool right = true)
+    {
+        var s = new float[2 * (int)(seconds * Rate)];
+        for (int i = 0; i < s.Length / 2; i++)
+        {
+            float v = amplitude * (float)Math.Sin(2 * Math.PI * hz * i / Rate);
+            if (left) s[2 * i] = v;
+            if (right) s[2 * i + 1] = v;
+        }
+        return s;
+    }
+
+    [Fact]
+    public void A_pile_of_loud_sounds_is_held_under_minus_one_dbfs_and_quiet_ones_pass_unchanged()
+    {
+        var art = new ArtRegistry();
+        art.AddSound("boom", Rate, () => { var s = Sine(110, 0.5, 1f, right: false); var m = new float[s.Length / 2]; for (int i = 0; i < m.Length; i++) m[i] = s[2 * i]; return m; });
+        art.AddSound("tick", Rate, () => { var m = new float[Rate / 10]; m[100] = 0.5f; m[101] = -0.3f; return m; });
+        var mixer = new SoftwareMixer(art);
+        for (int i = 0; i < 12; i++) mixer.Play("boom", 1f, 1f + i * 0.01f, pan: i % 2 == 0 ? -1f : 1f, delay: i * 0.003f);
+        var loud = Render(mixer, 1.0);
+        Assert.Equal(0, mixer.Clipped);
+        Assert.True(mixer.Peak <= SoftwareMixer.Ceiling + 1e-5f, $"peak {mixer.Peak}");
+        Assert.True(mixer.DeepestLimit > 10f, $"the limiter turned down only {mixer.DeepestLimit} dB");
+        Assert.True(loud.Max(MathF.Abs) > 0.8f, "the limiter took more than it needed");
+
+        // Once the gain is back, a quiet click comes out sample for sample, one look-ahead late.
+        var quiet = new SoftwareMixer(art);
+        quiet.Play("tick", 1f, 1f);
+        var s2 = Render(quiet, 0.05);
+        Assert.Equal(0.5f, s2[2 * (100 + SoftwareMixer.LookAhead)], 5);
+        Assert.Equal(-0.3f, s2[2 * (101 + SoftwareMixer.LookAhead) + 1], 5);
+        Assert.Equal(0f, quiet.DeepestLimit);
+    }
+
+    [Fact]
+    public void A_new_track_crossfades_in_at_even_power_and_the_old_one_is_gone_after_the_fade()
+    {
+        var art = new ArtRegistry();
+        // One track in the left speaker, the other in the right, so each can be followed alone.
+        art.AddSound("a", Rate, () => { var s = new float[2 * Rate]; for (int i = 0; i < Rate; i++) s[2 * i] = 0.5f; return s; }, channels: 2);
+        art.AddSound("b", Rate, () => { var s = new float[2 * Rate]; for (int i = 0; i < Rate; i++) s[2 * i + 1] = 0.5f; return s; }, channels: 2);
+        var mixer = new SoftwareMixer(art, waitForMusic: true);
+        mixer.SetMusic("a", 1f);
+        Render(mixer, 1.0);
+        mixer.SetMusic("a", 1f); // the same track again: no restart, no fade
+        var steady = Render(mixer, 0.1);
+        Assert.All(Enumerable.Range(0, steady.Length / 2), i => Assert.Equal(0.5f, steady[2 * i], 4));
+        mixer.SetMusic("b", 1f);
+        var fade = Render(mixer, SoftwareMixer.Crossfade + 0.1);
+        for (double t = 0.1; t < SoftwareMixer.Crossfade; t += 0.2)
+        {
+            int i = (int)(t * Rate);
+            float l = fade[2 * i], r = fade[2 * i + 1];
+            Assert.InRange(l * l + r * r, 0.25f * 0.97f, 0.25f * 1.03f);
+        }
+        int end = fade.Length / 2 - 1;
+        Assert.Equal(0f, fade[2 * end], 4);
+        Assert.Equal(0.5f, fade[2 * end + 1], 4);
+        mixer.SetMusic(null, 1f);
+        var off = Render(mixer, 0.1);
+        Assert.Equal(0f, off[^1]);
+        Assert.Null(mixer.Music);
+    }
+
+    [Fact]
+    public void Music_made_on_a_worker_thread_comes_in_when_ready_and_a_mono_sound_is_not_music()
+    {
+        var art = new ArtRegistry();
+        var gate = new ManualResetEventSlim();
+        art.AddSound("slow", Rate, () => { gate.Wait(); var s = new float[2 * Rate]; Array.Fill(s, 0.25f); return s; }, channels: 2);
+        art.AddSound("effect", Rate, () => new float[100]);
+        var mixer = new SoftwareMixer(art);
+        mixer.SetMusic("slow", 1f);
+        Assert.Equal(0f, Render(mixer, 0.2).Max(MathF.Abs));
+        Assert.Equal("slow", mixer.Music);
+        gate.Set();
+        SpinWait.SpinUntil(() => mixer.MusicReady("slow"), 5000);
+        var after = Render(mixer, 1.0);
+        Assert.Equal(0.25f, after[^1], 4);
+        mixer.SetMusic("effect", 1f);
+        Assert.Null(mixer.Music);
+    }
+
+    [Theory]
+    // Full-scale 1 kHz in both speakers reads 0 LUFS, in one -3.01; 20 dB down reads 20 LU less;
+    // the weighting leaves 1 kHz as it is and takes 9 dB off 30 Hz (ffmpeg's ebur128 reads the same).
+    [InlineData(997, 1f, true, 0.0)]
+    [InlineData(997, 1f, false, -3.01)]
+    [InlineData(997, 0.1f, true, -20.0)]
+    [InlineData(30, 1f, true, -9.0)]
+    public void The_meter_reads_known_tones_as_the_broadcast_meters_do(double hz, float amplitude, bool both, double lufs)
+    {
+        var s = Sine(hz, 5.0, amplitude, left: true, right: both);
+        double got = LoudnessMeter.Measure(s, Rate);
+        Assert.InRange(got, lufs - 0.1, lufs + 0.1);
+    }
+
+    [Fact]
+    public void The_meter_gates_out_silence_and_the_quiet_tail()
+    {
+        // 3 s of tone, then 10 s of silence and 3 s 30 dB down: both are gated away.
+        var loud = Sine(997, 3, 0.5f);
+        var quiet = Sine(997, 3, 0.5f * 0.0316f);
+        var all = loud.Concat(new float[2 * 10 * Rate]).Concat(quiet).ToArray();
+        // Only the blocks that straddle the tone's end pull it down a little.
+        Assert.InRange(LoudnessMeter.Measure(all, Rate) - LoudnessMeter.Measure(loud, Rate), -0.3, 0);
+        Assert.Equal(double.NegativeInfinity, LoudnessMeter.Measure(new float[2 * Rate], Rate));
+    }
+}
