@@ -7,15 +7,14 @@ namespace Heartstring.LevelGen;
 /// Proves a plan with the game's own checks before it is kept: it loads through the game's plan
 /// expander (every stage ties into perfect pairs by the match rule, stops can brake, stages can be
 /// framed and stand off the track), its props stay off the track, every battle stop ridden for
-/// real frames each character inside the screen and the reticle's reach and at least
-/// <see cref="MinimumHeightPixels"/> in 800 of the window's height tall, in a portrait and a
-/// landscape window, with no prop in the line of fire, and the built-in player wins it with perfect pairs alone.
+/// real frames each character at least <see cref="MinimumHeightPixels"/> tall with no prop in the
+/// line of fire: in the 450 × 800 window inside the reticle's reach with its colour slots in
+/// sight, in a 1280 × 720 one (whose view narrows on the group) wholly in the frame under the top bar, and the built-in player wins it with perfect pairs alone.
 /// </summary>
 public static class PlanProof
 {
-    /// <summary>How tall the framing test asks every character to be drawn in the 450 × 800 design window.</summary>
+    /// <summary>How tall the framing tests ask every character to be drawn, in the 450 × 800 design window and in a wide one.</summary>
     public const float MinimumHeightPixels = 90f;
-    public const float DesignHeight = 800f;
 
     public static readonly Vector2[] Screens = { new(450, 800), new(1280, 720) };
 
@@ -36,8 +35,7 @@ public static class PlanProof
         foreach (var screen in Screens)
         {
             using var runner = World(library, screen);
-            // The same share of the window's height in every shape: a landscape window is shorter.
-            LevelChecks.RideAndFrame(runner, name, MinimumHeightPixels * screen.Y / DesignHeight, RideFrames, faults);
+            LevelChecks.RideAndFrame(runner, name, MinimumHeightPixels, RideFrames, faults);
             if (faults.Count > 0) return $"framing: {faults[0]}";
         }
         return Play(library, name);

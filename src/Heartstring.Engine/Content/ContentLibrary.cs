@@ -269,10 +269,46 @@ public sealed class ContentLibrary
         bool ok = true;
         foreach (var level in index.Levels)
         {
+            if (LazyLevels)
+            {
+                // Named now, built when first played (or by a prebuild on other threads).
+                if (!Has(level)) { into.Problem(line, path, field, $"no template is called '{level}'"); ok = false; continue; }
+                list.Add(new Template(level, () =>
+                {
+                    var root = GetTemplate(level).Root;
+                    // The level the game starts with is built; the rest follow on other threads.
+                    if (Interlocked.Exchange(ref _buildTheRest, null) is { } rest) Task.Run(rest);
+                    return root;
+                }));
+                continue;
+            }
             var t = TemplateFor(level, into, line, path, field);
             if (t == null) ok = false; else list.Add(t);
         }
         return ok ? list : null;
+    }
+
+    /// <summary>
+    /// When set, a list of the levels (<see cref="LevelsMarker"/>) holds templates that build
+    /// themselves when first used, so a scene naming a hundred levels loads without building
+    /// them; a level that does not load then throws its <see cref="ContentError"/> at that use.
+    /// Off by default: every level is built, and its problems reported, with the scene.
+    /// </summary>
+    public bool LazyLevels { get; set; }
+
+    private Action? _buildTheRest;
+
+    /// <summary>
+    /// Lazy levels (<see cref="LazyLevels"/>), and once the first of them has been built (the
+    /// level a game starts with, after its first frame is out) every level is prebuilt on up to
+    /// <paramref name="threads"/> other threads (<see cref="PrebuildLevels"/>), so later levels
+    /// are ready when they are played and nothing competes with the start.
+    /// </summary>
+    public void BuildLevelsLazily(Func<ContentLibrary> makeHelper, int threads)
+    {
+        ArgumentNullException.ThrowIfNull(makeHelper);
+        LazyLevels = true;
+        _buildTheRest = () => PrebuildLevels(makeHelper, threads);
     }
 
     /// <summary>
@@ -291,26 +327,24 @@ public sealed class ContentLibrary
         var names = index.Levels.Where(Has).Distinct(StringComparer.Ordinal).ToList();
         int workers = Math.Min(threads, names.Count);
         if (workers < 2) return;
-        var built = new Template?[names.Count];
-        var failed = new ContentError?[names.Count];
         Parallel.For(0, workers, new ParallelOptions { MaxDegreeOfParallelism = workers }, w =>
         {
             var helper = makeHelper();
             for (int i = w; i < names.Count; i += workers)
             {
-                try { built[i] = helper.GetTemplate(names[i]); }
-                catch (ContentError e) { failed[i] = e; }
+                Template? built = null;
+                ContentError? failed = null;
+                try { built = helper.GetTemplate(names[i]); }
+                catch (ContentError e) { failed = e; }
+                // Each kept as soon as it is done, so a level asked for meanwhile may find it ready.
+                lock (_gate)
+                {
+                    if (_templates.ContainsKey(names[i]) || _failed.ContainsKey(names[i])) continue;
+                    if (built != null) _templates[names[i]] = built;
+                    else if (failed != null) _failed[names[i]] = failed;
+                }
             }
         });
-        lock (_gate)
-        {
-            for (int i = 0; i < names.Count; i++)
-            {
-                if (_templates.ContainsKey(names[i]) || _failed.ContainsKey(names[i])) continue;
-                if (built[i] != null) _templates[names[i]] = built[i]!;
-                else if (failed[i] != null) _failed[names[i]] = failed[i]!;
-            }
-        }
     }
 
     // ---- the level index ----

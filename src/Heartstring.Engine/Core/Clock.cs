@@ -36,6 +36,23 @@ public sealed class Clock
         }
     }
 
+    private int _heldFrames;
+
+    /// <summary>Frames still to run with game time standing still (see <see cref="Hold"/>).</summary>
+    public int HeldFrames => _heldFrames;
+
+    /// <summary>
+    /// Stops game time for the next <paramref name="frames"/> frames (a hit-stop) without touching
+    /// <see cref="TimeScale"/>: the hold is a factor of its own, so whatever scale is set before,
+    /// during or after it (a pause included) is the one that runs when it ends. A longer hold
+    /// already running is kept.
+    /// </summary>
+    public void Hold(int frames)
+    {
+        if (frames < 0) throw new ArgumentOutOfRangeException(nameof(frames), frames, "A hold lasts 0 frames or more.");
+        if (frames > _heldFrames) _heldFrames = frames;
+    }
+
     internal float PhysicsBacklog;
 
     internal void Advance(float dt)
@@ -45,7 +62,9 @@ public sealed class Clock
         FrameCount++;
         UnscaledDeltaTime = dt;
         UnscaledTime += dt;
-        DeltaTime = dt * _timeScale;
+        float scale = _timeScale;
+        if (_heldFrames > 0) { _heldFrames--; scale = 0f; }
+        DeltaTime = dt * scale;
         Time += DeltaTime;
         PhysicsBacklog += DeltaTime;
     }

@@ -48,6 +48,12 @@ public sealed class ParticleEffect : Component, ICloneHook
     public Vector4 EndColour = Vector4.One;
     /// <summary>Share of a particle's life (0..1) spent at <see cref="StartColour"/> before it shifts towards <see cref="EndColour"/> (an emoji that holds, then fades).</summary>
     public float ColourHold;
+    /// <summary>
+    /// Seconds over which a new particle grows in from <see cref="GrowFrom"/> of its size with a
+    /// short overshoot (an emoji pops up rather than appearing whole); 0 shows it at full size at once.
+    /// </summary>
+    public float GrowIn;
+    public float GrowFrom = 0.3f;
     /// <summary>Tints drawn at random per particle (confetti); empty gives every particle white.</summary>
     public Vector4[] Palette = Array.Empty<Vector4>();
     /// <summary>Start each particle at a random rotation rather than upright.</summary>
@@ -99,7 +105,7 @@ public sealed class ParticleEffect : Component, ICloneHook
         StartColour = other.StartColour; EndColour = other.EndColour; Palette = (Vector4[])other.Palette.Clone();
         RandomRotation = other.RandomRotation; Spin = other.Spin; SpinVariation = other.SpinVariation; Sprite = other.Sprite;
         StretchWithVelocity = other.StretchWithVelocity; Space = other.Space; MaxParticles = other.MaxParticles;
-        UnscaledTime = other.UnscaledTime; ColourHold = other.ColourHold;
+        UnscaledTime = other.UnscaledTime; ColourHold = other.ColourHold; GrowIn = other.GrowIn; GrowFrom = other.GrowFrom;
     }
 
     /// <summary>
@@ -289,6 +295,7 @@ public sealed class ParticleEffect : Component, ICloneHook
     {
         float k = p.NormalisedAge;
         p.Size = (StartSize + (EndSize - StartSize) * k) * p.SizeFactor;
+        if (GrowIn > 0f && p.Age < GrowIn) p.Size *= GrowFrom + (1f - GrowFrom) * Easing.Evaluate(Ease.OutBack, p.Age / GrowIn);
         float c = ColourHold <= 0f ? k : ColourHold >= 1f ? 0f : MathF.Max(0f, k - ColourHold) / (1f - ColourHold);
         p.Colour = Vector4.Lerp(StartColour, EndColour, c) * p.Tint;
     }

@@ -6,15 +6,37 @@ namespace Heartstring.Engine;
 /// </summary>
 public sealed class Template
 {
+    private readonly Lazy<SceneObject> _root;
+
     public Template(string name, SceneObject root)
     {
         if (root.Scene != null) throw new ArgumentException($"Template '{name}' must be built from a detached object, not one in scene '{root.Scene.Name}'.", nameof(root));
         Name = name;
-        Root = root;
+        _root = new Lazy<SceneObject>(root);
+    }
+
+    /// <summary>
+    /// A template whose root is built the first time it is needed (on any thread, once), so a
+    /// list of many can be made without building them all. <paramref name="build"/> may throw
+    /// (a <see cref="ContentError"/> for content that does not load); the first use sees it.
+    /// </summary>
+    public Template(string name, Func<SceneObject> build)
+    {
+        ArgumentNullException.ThrowIfNull(build);
+        Name = name;
+        _root = new Lazy<SceneObject>(() =>
+        {
+            var root = build();
+            if (root.Scene != null) throw new InvalidOperationException($"Template '{name}' must be built from a detached object, not one in scene '{root.Scene.Name}'.");
+            return root;
+        }, LazyThreadSafetyMode.ExecutionAndPublication);
     }
 
     public string Name { get; }
-    public SceneObject Root { get; }
+    public SceneObject Root => _root.Value;
+
+    /// <summary>Whether the root has been built (always, for a template made from one).</summary>
+    public bool IsBuilt => _root.IsValueCreated;
 
     public override string ToString() => $"Template '{Name}'";
 }

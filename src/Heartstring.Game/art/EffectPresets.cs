@@ -18,6 +18,7 @@ public static class EffectPresets
     public const string ConfettiName = "confetti";
     public const string LightningName = "lightning";
     public const string WindStreaksName = "wind_streaks";
+    public const string FlashName = "flash";
 
     private static readonly Vector4 White = Vector4.One;
     private static readonly Vector4 Clear = new(1f, 1f, 1f, 0f);
@@ -95,6 +96,20 @@ public static class EffectPresets
         e.EndColour = new Vector4(1f, 0.6f, 0.2f, 0f);
         e.Sprite = SpriteNames.Spark;
         e.StretchWithVelocity = 0.04f;
+        return e;
+    }
+
+    /// <summary>A bright glow that blinks where an arrow strikes, gone in about a tenth of a second.</summary>
+    public static ParticleEffect Flash(ParticleEffect e, float scale = 1f)
+    {
+        Burst(e, count: 1, lifetime: 0.12f);
+        e.StartSpeed = 0f;
+        e.Spread = 0f;
+        e.StartSize = 2.2f * scale;
+        e.EndSize = 0.8f * scale;
+        e.StartColour = new Vector4(1f, 0.98f, 0.85f, 0.95f);
+        e.EndColour = new Vector4(1f, 0.85f, 0.5f, 0f);
+        e.Sprite = SpriteNames.Glow;
         return e;
     }
 
@@ -209,6 +224,7 @@ public static class EffectPresets
         e.StartColour = White;
         e.EndColour = Clear;
         e.ColourHold = 0.65f;
+        e.GrowIn = 0.3f;
         e.Sprite = sprite;
         e.Space = SimulationSpace.Local;
         return e;
@@ -231,10 +247,11 @@ public static class EffectPresets
             case ConfettiName: return Confetti(e, scale);
             case LightningName: return Lightning(e, scale);
             case WindStreaksName: return WindStreaks(e, scale);
+            case FlashName: return Flash(e, scale);
         }
         if (preset != null && preset.StartsWith("emoji_", StringComparison.Ordinal)) return Emoji(e, preset, scale);
         throw new ArgumentException(
-            $"Unknown effect preset '{preset}'; use {PuffName}, {BigPuffName}, {SparkleName}, {GlitterName}, {HeartsName}, {ConfettiName}, {LightningName}, {WindStreaksName} or an emoji_ sprite name.",
+            $"Unknown effect preset '{preset}'; use {PuffName}, {BigPuffName}, {SparkleName}, {GlitterName}, {HeartsName}, {ConfettiName}, {LightningName}, {WindStreaksName}, {FlashName} or an emoji_ sprite name.",
             nameof(preset));
     }
 

@@ -58,7 +58,7 @@ public static class GameBoot
         runner.KeepAcrossLoads(host);
         var watch = host.AddComponent<ContentWatch>();
         watch.Folder = folder;
-        watch.Open = GameContent.Open;
+        watch.Open = GameContent.OpenPrebuilt;
     }
 
     /// <summary>

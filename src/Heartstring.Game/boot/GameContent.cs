@@ -7,13 +7,26 @@ using Heartstring.Engine;
 /// </summary>
 public static class GameContent
 {
-    private static readonly Lazy<ContentLibrary> Shipped = new(() => OpenPrebuilt(ContentPaths.Find()));
+    private static readonly Lazy<ContentLibrary> Shipped = new(() => OpenShipped(ContentPaths.Find()));
 
-    // The main scene takes every level, so the levels are all built up front, side by side.
+    // The main scene names every level. The shipped levels are proven by their tests before
+    // they ship, so each is built when first played, and once the first one is, the rest side by
+    // side on other threads: the start waits for none of the hundred.
+    private static ContentLibrary OpenShipped(string folder)
+    {
+        var library = Open(folder);
+        library.BuildLevelsLazily(() => Open(folder), Threads);
+        return library;
+    }
+
+    private static int Threads => Math.Min(Environment.ProcessorCount, 8);
+
+    // A folder of a level builder's own is built whole, side by side, before its main scene, so
+    // a mistake in any level is reported at the start, where it was placed from.
     public static ContentLibrary OpenPrebuilt(string folder)
     {
         var library = Open(folder);
-        library.PrebuildLevels(() => Open(folder), Math.Min(Environment.ProcessorCount, 8));
+        library.PrebuildLevels(() => Open(folder), Threads);
         return library;
     }
 

@@ -17,12 +17,13 @@ public sealed class ContentWatch : Component
     /// <summary>The folder watched.</summary>
     public string Folder = "";
 
-    /// <summary>Opens a library of a content folder (the game's code-built templates known to it).</summary>
+    /// <summary>Opens a library of a content folder (the game's code-built templates known to it, its levels built side by side).</summary>
     [NotCopied] public Func<string, ContentLibrary>? Open;
 
     [NotCopied] private FileSystemWatcher? _watcher;
     [NotCopied] private volatile bool _changed;
     [NotCopied] private float _readAt = -1f;
+    [NotCopied] private float _noticedAt = -1f;
     [NotCopied] private Task<Outcome>? _build;
     [NotCopied] private SceneObject? _banner;
     [NotCopied] private Label? _bannerText;
@@ -66,6 +67,7 @@ public sealed class ContentWatch : Component
         {
             _changed = false;
             _readAt = now + SettleSeconds;
+            if (_noticedAt < 0f) _noticedAt = now;
         }
         if (_build != null)
         {
@@ -104,6 +106,7 @@ public sealed class ContentWatch : Component
         {
             var lines = outcome.Error.Causes.Select(p => p.ToString()).ToList();
             foreach (var line in lines) Runner.Log.Warning($"Content: {line}");
+            _noticedAt = -1f;
             ShowProblems($"{lines.Count} {(lines.Count == 1 ? "problem" : "problems")} in {Folder}; the last good level plays on:\n" + string.Join("\n", lines));
             return;
         }
@@ -120,7 +123,10 @@ public sealed class ContentWatch : Component
         game.RestartLevel();
         if (stage >= 2) StandAtStage(provider, stage);
         Reloads++;
-        Runner.Log.Info(stage >= 2 ? $"Content reloaded: the level again, at stage {stage}" : "Content reloaded: the level again");
+        // Unscaled time: in the window, the real time from the save being seen to the level rebuilt.
+        string took = $"{outcome.Levels!.Count} levels, {Runner.Clock.UnscaledTime - _noticedAt:F2} s after the save";
+        _noticedAt = -1f;
+        Runner.Log.Info(stage >= 2 ? $"Content reloaded ({took}): the level again, at stage {stage}" : $"Content reloaded ({took}): the level again");
     }
 
     // How many stops of the live level the rig has come to: its template's triggers less those still waiting.

@@ -12,13 +12,19 @@ public static class LevelChecks
 {
     /// <summary>Frames a battle stop takes to settle once its trigger fired: braking and the turn take 0.6 s, and a little more.</summary>
     public const int SettleFrames = 60;
+    /// <summary>A wide window also narrows its view on the group once the rig stands, which takes longer.</summary>
+    public const int WideSettleFrames = 120;
+    /// <summary>The share of a wide window's height under its top bar (the level caption, the stage markers, the coins).</summary>
+    public const float UnderTopBar = 0.85f;
 
     /// <summary>
     /// Rides the level that <paramref name="runner"/>'s main scene is about to start: at each
     /// battle stop, once the rig has braked and turned, checks its stage's framing and line of
     /// fire, then ties the stage's characters itself and rides on, until the level is won or
     /// <paramref name="frameCap"/> frames have passed; <paramref name="atStop"/>, when given, looks
-    /// at each stage too before it is tied. Returns the stops framed.
+    /// at each stage too before it is tied. Returns the stops framed. A window wider
+    /// than tall is held to the wide window's framing (<see cref="WideFraming"/>), a portrait one
+    /// to the design window's (<see cref="Framing"/> and <see cref="SlotsInSight"/>).
     /// </summary>
     public static int RideAndFrame(Runner runner, string level, float minimumHeight, int frameCap, List<string> faults, Action<BattleStage>? atStop = null)
     {
@@ -32,18 +38,24 @@ public static class LevelChecks
         Action<object, GameEvents.BattleTriggerEnteredEvent> onStop = (_, _) => arrived = 0;
         EventAggregator.Subscribe(onStop);
         var stages = new List<BattleStage>();
+        var screen = runner.Interface.ScreenSize;
+        bool wide = screen.X > screen.Y;
         try
         {
             for (int frame = 0; frame < frameCap && !won; frame++)
             {
                 runner.Step(1f / 60f);
-                if (arrived < 0 || ++arrived < SettleFrames) continue;
+                if (arrived < 0 || ++arrived < (wide ? WideSettleFrames : SettleFrames)) continue;
                 arrived = -1;
                 var stage = NearestStage(runner, stages);
                 if (stage == null) { faults.Add($"{level}: a battle stop with no stage left"); break; }
                 stops++;
-                Framing(level, stage, minimumHeight, faults);
-                SlotsInSight(level, runner, stage, faults);
+                if (wide) WideFraming(level, stage, minimumHeight, faults);
+                else
+                {
+                    Framing(level, stage, minimumHeight, faults);
+                    SlotsInSight(level, runner, stage, faults);
+                }
                 LineOfFire(level, runner, stage, faults);
                 atStop?.Invoke(stage);
                 foreach (var c in stage.Enemies.ToList()) EventAggregator.Post(c, new GameEvents.CharacterTightEvent());
@@ -100,6 +112,32 @@ public static class LevelChecks
             else if (min.X < reach.Min.X || max.X > reach.Max.X || min.Y < reach.Min.Y || max.Y > reach.Max.Y)
                 faults.Add($"{who}: drawn from {min} to {max}, outside the reticle's reach {reach.Min}..{reach.Max}");
             // How tall it is drawn: from the soles to the top of the head, up its own middle.
+            var at = c.Transform.Position;
+            float tall = MathF.Abs(camera.WorldToScreenPoint(at with { Y = soles }).Y - camera.WorldToScreenPoint(at with { Y = top }).Y);
+            if (tall < minimumHeight) faults.Add($"{who}: only {tall:0} px tall, {minimumHeight:0} wanted");
+        }
+    }
+
+    /// <summary>
+    /// In a window wider than tall, where the view narrows on the group: every character of
+    /// <paramref name="stage"/> is drawn wholly in the frame under the top bar and at least
+    /// <paramref name="minimumHeight"/> pixels tall from the soles to the top of the head.
+    /// </summary>
+    public static void WideFraming(string level, BattleStage stage, float minimumHeight, List<string> faults)
+    {
+        var camera = Camera.MainOf(stage.Runner);
+        if (camera == null) { faults.Add($"{level}: no camera to frame {stage.Object.Name} with"); return; }
+        var screen = camera.ScreenSize;
+        float topBar = screen.Y * UnderTopBar;
+        foreach (var c in stage.Enemies)
+        {
+            string who = $"{level} {stage.Object.Name} {c.Object.Name} at {screen.X:0}x{screen.Y:0}";
+            if (!ScreenBox(camera, c, out var min, out var max, out float top, out float soles))
+            {
+                faults.Add($"{who}: behind the camera");
+                continue;
+            }
+            if (min.X < 0 || min.Y < 0 || max.X > screen.X || max.Y > topBar) faults.Add($"{who}: drawn from {min} to {max}, outside the frame under the top bar");
             var at = c.Transform.Position;
             float tall = MathF.Abs(camera.WorldToScreenPoint(at with { Y = soles }).Y - camera.WorldToScreenPoint(at with { Y = top }).Y);
             if (tall < minimumHeight) faults.Add($"{who}: only {tall:0} px tall, {minimumHeight:0} wanted");

@@ -41,6 +41,7 @@ public partial class Arrow : Component, IArrow
     private float _coupleThreasholdDistance = 10f;
     private float _couplingSpeed = 60f;
     private ParticleEffect? _hitParticle;
+    private ParticleEffect? _hitFlash;
     private RigidBody? _rigidbody;
     private RigidBody? _targetRigidbody;
     private Transform? _targetTransform;
@@ -67,6 +68,9 @@ public partial class Arrow : Component, IArrow
     public Collider? Collider => GetComponent<Collider>();
 
     public ParticleEffect? HitParticle { get => _hitParticle; set => _hitParticle = value; }
+
+    /// <summary>The short bright blink beside the spark where the arrow strikes.</summary>
+    public ParticleEffect? HitFlash { get => _hitFlash; set => _hitFlash = value; }
 
     protected override void OnCreate()
     {
@@ -123,6 +127,7 @@ public partial class Arrow : Component, IArrow
         EndFlight();
         part.Arrow = Transform;
         if (_hitParticle != null) _hitParticle.Play();
+        if (_hitFlash != null) _hitFlash.Play();
         Runner.Services.Audio.Play(SoundNames.Thunk, ThunkVolume);
         Runner.Services.Haptics.Pulse(HitPulse);
         if (_rigidbody == null) _rigidbody = GetComponent<RigidBody>();

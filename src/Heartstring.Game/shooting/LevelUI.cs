@@ -233,7 +233,8 @@ public class LevelUI : Singleton<LevelUI>
             _matchResult.Color = CaptionColor(matchResult);
             var t = _matchResult.Transform;
             t.KillTweens();
-            t.LocalScale = new Vector3(0.6f);
+            // Small enough that the frame it lands on, tweened once already, still shows it growing.
+            t.LocalScale = new Vector3(0.45f);
             t.TweenScale(1f, captionPopTime).SetEase(Ease.OutBack);
         }
         else Runner.Log.Warning("LevelUI: no match caption label", this);

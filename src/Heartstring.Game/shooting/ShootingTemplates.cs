@@ -194,6 +194,10 @@ public static class ShootingTemplates
         EffectPresets.Sparkle(effect);
         effect.PlayOnEnable = false;
         arrow.HitParticle = effect;
+        var flash = Child(o, "HitFlash", new Vector3(0f, 0f, -ArrowLength)).AddComponent<ParticleEffect>();
+        EffectPresets.Flash(flash);
+        flash.PlayOnEnable = false;
+        arrow.HitFlash = flash;
         for (int i = 0; i < o.Transform.ChildCount; i++) SetLayer(o.Transform.GetChild(i).Object, PhysicsSettings.ArrowLayer);
         return arrow;
     }

@@ -3,7 +3,7 @@ using Heartstring.Engine;
 /// <summary>
 /// The loading caption: its text followed by 0 to 3 dots, stepping <see cref="dotsSpeed"/>
 /// times a second of game time while its object is active. With <see cref="fadeWith"/> set the
-/// caption fades out over the first part of that graphic's fade, so it goes away with the cover it sits on.
+/// caption shows only while that graphic (the cover it sits on) is fully opaque.
 /// </summary>
 public class LoadingScreen : Component
 {
@@ -22,8 +22,13 @@ public class LoadingScreen : Component
     {
         if (loadingLabel == null) return;
         loadingLabel.Text = Caption(Dots(Runner.Clock.Time, dotsSpeed));
-        // The caption is gone as soon as the cover starts to clear, so it never reads as part of the scene.
-        if (fadeWith != null) loadingLabel.Alpha = Math.Clamp((fadeWith.Alpha - 0.85f) / 0.15f, 0f, 1f);
+    }
+
+    // After the frame's routines and tweens, so a cover that began to clear this frame already
+    // hides the caption: it shows only on a fully opaque cover, never over the level.
+    protected override void OnAfterAnimation()
+    {
+        if (loadingLabel != null && fadeWith != null) loadingLabel.Alpha = fadeWith.Alpha >= 1f ? 1f : 0f;
     }
 
     /// <summary>How many dots show at <paramref name="time"/> seconds: floor((time × speed) mod 4).</summary>

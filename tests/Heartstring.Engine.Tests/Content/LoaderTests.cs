@@ -122,4 +122,37 @@ public class LoaderTests
         var w = lib.GetTemplate("main").Root.GetComponent<ContentWalker>()!;
         Assert.Equal(new[] { "L2", "L1" }, w.Spawns.Select(s => s.Name));
     }
+
+    [Fact]
+    public void Lazy_levels_are_named_with_the_scene_and_built_at_their_first_use()
+    {
+        static ContentLibrary Levels()
+        {
+            var l = new ContentLibrary();
+            l.AddDocument("L1", """{ "root": { "name": "L1" } }""");
+            l.AddDocument("L2", """{ "root": { "name": "L2", "components": { "NoSuchComponent": {} } } }""");
+            l.SetIndex("""{ "levels": ["L1", "L2"] }""");
+            return l;
+        }
+        var lib = Levels();
+        int helpers = 0;
+        lib.BuildLevelsLazily(() => { Interlocked.Increment(ref helpers); return Levels(); }, threads: 2);
+        lib.AddDocument("main", """{ "root": { "components": { "ContentWalker": { "Spawns": "@levels" } } } }""");
+        var spawns = lib.GetTemplate("main").Root.GetComponent<ContentWalker>()!.Spawns;
+        Assert.Equal(new[] { "L1", "L2" }, spawns.Select(s => s.Name));
+        Assert.All(spawns, s => Assert.False(s.IsBuilt));
+        Assert.Equal(0, Volatile.Read(ref helpers));
+        Assert.Same(lib.GetTemplate("L1").Root, spawns[0].Root);
+        // The first level built sets the rest building on other threads, once.
+        SpinWait.SpinUntil(() => Volatile.Read(ref helpers) == 2, 5000);
+        Assert.Equal(2, Volatile.Read(ref helpers));
+        // A level that does not load says so where it is first used, with the loader's own words.
+        var e = Assert.Throws<ContentError>(() => spawns[1].Root);
+        Assert.Contains("NoSuchComponent", e.Message);
+
+        // A level the index names but no document holds is still named with the scene.
+        lib.SetIndex("""{ "levels": ["L1", "L3"] }""");
+        lib.AddDocument("main2", """{ "root": { "components": { "ContentWalker": { "Spawns": "@levels" } } } }""");
+        Assert.Contains("no template is called 'L3'", Assert.Throws<ContentError>(() => lib.GetTemplate("main2")).Message);
+    }
 }
