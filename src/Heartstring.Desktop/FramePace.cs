@@ -7,10 +7,12 @@ namespace Heartstring.Desktop;
 /// drawn frames none). A hitch longer than <see cref="MaxStepsPerDraw"/> frames is let go
 /// rather than caught up, as the clock clips a long frame.
 /// </summary>
-internal sealed class FramePace
+public sealed class FramePace
 {
     public const float Step = 1f / 60f;
     public const int MaxStepsPerDraw = 6;
+
+    private const double Slack = 0.002;
 
     private double _owed;
 
@@ -19,14 +21,15 @@ internal sealed class FramePace
     {
         if (!(realSeconds > 0) || float.IsInfinity(realSeconds)) return 0;
         _owed += realSeconds;
-        // A frame owed by less than a rounding error is paid now, so 60 Hz does not drift to a skip.
-        int steps = (int)((_owed + 1e-4) / Step);
+        // A frame nearly owed is paid now and the rest owed back, so a 60 Hz display whose frames
+        // come a millisecond early or late still takes one step each, not none and then two.
+        int steps = (int)((_owed + Slack) / Step);
         if (steps > MaxStepsPerDraw)
         {
             _owed = 0;
             return MaxStepsPerDraw;
         }
-        _owed = Math.Max(0, _owed - steps * (double)Step);
+        _owed -= steps * (double)Step;
         return steps;
     }
 }

@@ -23,7 +23,7 @@ internal sealed class FramePass : IDisposable
     private readonly PostPass? _post;
 
     /// <param name="post">Whether the 3D image goes through the post pass (grade, and smoothing where <paramref name="smoothEdges"/>).</param>
-    public FramePass(Runner runner, WorldRenderer world, bool dev, bool post = true, bool smoothEdges = true)
+    public FramePass(Runner runner, WorldRenderer world, bool dev, bool post = true, bool smoothEdges = true, MultisampleTarget? multisample = null)
     {
         _runner = runner;
         _world = world;
@@ -34,7 +34,7 @@ internal sealed class FramePass : IDisposable
         _overlay = new OverlayRenderer(_atlas, _fonts);
         LogWindow = new LogWindow(runner.Log, _fonts) { Visible = dev };
         ShowFrameRate = dev;
-        if (post) _post = new PostPass();
+        if (post) _post = new PostPass(multisample);
         SmoothEdges = smoothEdges;
     }
 

@@ -66,7 +66,11 @@ internal sealed class Window : IDisposable
         // The world is built now: the renderer, the sprites and the sounds below take what it registered.
         boot?.Invoke();
         _world = new WorldRenderer();
-        _pass = new FramePass(runner, _world, options.Dev, post: software, smoothEdges: software);
+        // A GPU keeps its smooth edges in a multisampled target and still gets the grade; where its
+        // entry points cannot be found, the 3D image goes straight to the multisampled screen.
+        var multisample = software ? null : MultisampleTarget.TryCreate(4);
+        if (!software && multisample == null) runner.Log.Info("No multisampled target on this driver: the 3D image is drawn straight, without the world's grade.");
+        _pass = new FramePass(runner, _world, options.Dev, post: software || multisample != null, smoothEdges: software, multisample: multisample);
         _quality = new QualityChooser(runner);
         _input = new InputPump(runner);
         _device = new SoundDevice(runner);

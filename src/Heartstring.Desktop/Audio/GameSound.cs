@@ -35,11 +35,14 @@ public sealed class GameSound : IAudioOutput, IDisposable
     private readonly float[] _buffer = new float[Chunk * 2];
     private double _owed;
 
-    /// <summary>Makes the mixer (its effects now; see <see cref="SoftwareMixer"/> for music) and becomes the runner's sound output.</summary>
-    public GameSound(Runner runner, bool waitForMusic = false)
+    /// <summary>
+    /// Makes the mixer (its sounds on worker threads, or all at once with <paramref name="atOnce"/>;
+    /// see <see cref="SoftwareMixer"/>) and becomes the runner's sound output.
+    /// </summary>
+    public GameSound(Runner runner, bool atOnce = false)
     {
         ArgumentNullException.ThrowIfNull(runner);
-        _mixer = new SoftwareMixer(runner.Art, waitForMusic);
+        _mixer = new SoftwareMixer(runner.Art, atOnce);
         _service = runner.Services.Audio;
         _service.Output = this;
     }

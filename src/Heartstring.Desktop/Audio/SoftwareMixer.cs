@@ -18,8 +18,12 @@ public sealed class SoftwareMixer
     public const int SampleRate = 44100;
     /// <summary>Effects sounding or waiting at once; a new one past this replaces the one that started longest ago.</summary>
     public const int MaxVoices = 48;
-    /// <summary>The loudest sample the limiter lets through: -1 dBFS.</summary>
-    public const float Ceiling = 0.891f;
+    /// <summary>
+    /// The loudest sample the limiter lets through: -2 dBFS, so that even between the samples
+    /// (where a converter's smoothing peaks higher on the crackles and puffs) the mix stays
+    /// under -1 dBFS.
+    /// </summary>
+    public const float Ceiling = 0.794f;
     /// <summary>Seconds one music track takes to give way to the next.</summary>
     public const float Crossfade = 1.5f;
     /// <summary>Seconds the music takes to come in when none was playing.</summary>
@@ -31,8 +35,9 @@ public sealed class SoftwareMixer
     private const float Sqrt2 = 1.41421356f;
 
     private readonly ArtRegistry _art;
-    private readonly bool _waitForMusic;
-    private readonly Dictionary<string, Loaded> _effects = new(StringComparer.Ordinal);
+    private readonly bool _atOnce;
+    // Filled on a worker thread and handed over whole: until then effects are skipped.
+    private Dictionary<string, Loaded>? _effects;
     private readonly Dictionary<string, Task<Loaded>> _music = new(StringComparer.Ordinal);
     // Music tracks asked for, the latest last; only the last few keep their samples.
     private readonly List<string> _recentMusic = new(KeptTracks + 1);
@@ -71,18 +76,30 @@ public sealed class SoftwareMixer
     }
 
     /// <summary>
-    /// A mixer over <paramref name="art"/>'s sounds; its mono sounds are the effects, made now;
-    /// its stereo ones are music, made when first asked for (on a worker thread, unless
-    /// <paramref name="waitForMusic"/>: then at once, so a recording is the same every run).
+    /// A mixer over <paramref name="art"/>'s sounds. Its mono sounds are the effects, all made
+    /// on a worker thread now, so the first frame does not wait for them; its stereo ones are
+    /// music, made on a worker thread when first asked for. With <paramref name="atOnce"/>
+    /// both are made at once instead, so a recording is the same every run.
     /// </summary>
-    public SoftwareMixer(ArtRegistry art, bool waitForMusic = false)
+    public SoftwareMixer(ArtRegistry art, bool atOnce = false)
     {
         ArgumentNullException.ThrowIfNull(art);
         _art = art;
-        _waitForMusic = waitForMusic;
-        foreach (var name in art.SoundNames)
-            if (art.SoundChannels(name) == 1) _effects[name] = Load(art, name);
+        _atOnce = atOnce;
+        var names = art.SoundNames.Where(n => art.SoundChannels(n) == 1).ToArray();
+        if (atOnce) _effects = LoadEffects(art, names);
+        else Task.Run(() => Volatile.Write(ref _effects, LoadEffects(art, names)));
     }
+
+    private static Dictionary<string, Loaded> LoadEffects(ArtRegistry art, string[] names)
+    {
+        var effects = new Dictionary<string, Loaded>(StringComparer.Ordinal);
+        foreach (var name in names) effects[name] = Load(art, name);
+        return effects;
+    }
+
+    /// <summary>Whether the effects are made (at once with <c>atOnce</c>, else soon after the mixer).</summary>
+    public bool EffectsReady => Volatile.Read(ref _effects) != null;
 
     /// <summary>Frames (one sample per speaker) rendered so far.</summary>
     public long Rendered { get; private set; }
@@ -107,7 +124,8 @@ public sealed class SoftwareMixer
     /// <summary>Starts an effect <paramref name="delay"/> seconds after the next frame rendered.</summary>
     public void Play(string soundName, float volume, float pitch, float pan = 0f, float delay = 0f)
     {
-        if (!_effects.TryGetValue(soundName, out var sound)) return;
+        var effects = Volatile.Read(ref _effects);
+        if (effects == null || !effects.TryGetValue(soundName, out var sound)) return;
         int slot = _voiceCount < MaxVoices ? _voiceCount++ : Oldest();
         // Equal power across the speakers, as loud in the middle as at either side.
         float angle = (Math.Clamp(pan, -1f, 1f) + 1f) * MathF.PI / 4f;
@@ -161,7 +179,7 @@ public sealed class SoftwareMixer
         {
             ForgetOldMusic();
             var art = _art;
-            _music[soundName] = load = _waitForMusic
+            _music[soundName] = load = _atOnce
                 ? Task.FromResult(Load(art, soundName))
                 : Task.Run(() => Load(art, soundName));
         }

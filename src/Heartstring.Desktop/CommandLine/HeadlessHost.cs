@@ -12,7 +12,7 @@ public static class HeadlessHost
     public static void Run(Runner runner, LaunchOptions options)
     {
         // The music is made before it is needed, so a recording is the same every run.
-        using var sound = options.RecordAudio != null ? new GameSound(runner, waitForMusic: true) : null;
+        using var sound = options.RecordAudio != null ? new GameSound(runner, atOnce: true) : null;
         using var recorder = sound != null ? new AudioRecorder(runner, sound, options.RecordAudio!) : null;
         for (long frame = 0; options.Frames is not int n || frame < n; frame++)
         {

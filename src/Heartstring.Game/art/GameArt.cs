@@ -4,7 +4,7 @@ using Heartstring.Engine;
 public static class GameArt
 {
     /// <summary>The music sits under the effects.</summary>
-    public const float MusicVolume = 0.5f;
+    public const float MusicVolume = 0.42f;
 
     public static void Register(Runner runner)
     {

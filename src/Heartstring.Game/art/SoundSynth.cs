@@ -1,8 +1,10 @@
 using Heartstring.Engine;
 
 /// <summary>
-/// The game's sound effects, synthesized at start (the program ships no sound files) as mono
-/// samples. Short, soft, toy-like; the same name always gives the same samples.
+/// The game's sound effects, synthesized when the mixer is made (the program ships no sound
+/// files) as mono samples at 44.1 kHz. Short, soft, toy-like; the same name always gives the
+/// same samples. The hits and misses are in <see cref="HitSounds"/>, the win screen's in
+/// <see cref="WinSounds"/>.
 /// </summary>
 public static class SoundSynth
 {
@@ -19,6 +21,16 @@ public static class SoundSynth
         SoundNames.Kiss => Kiss(),
         SoundNames.CoinTick => Tick(),
         SoundNames.Click => Click(),
+        SoundNames.HitSpark => HitSounds.Spark(),
+        SoundNames.MissWhoosh => HitSounds.Whoosh(),
+        SoundNames.BadSting => HitSounds.Sting(),
+        SoundNames.StormRumble => HitSounds.Rumble(),
+        SoundNames.ObstacleBreak => HitSounds.Break(),
+        SoundNames.WinJingle => WinSounds.Jingle(),
+        SoundNames.WinJingleBig => WinSounds.BigJingle(),
+        SoundNames.EnvelopeOpen => WinSounds.Envelope(),
+        SoundNames.CardRise => WinSounds.Card(),
+        SoundNames.CountUp => WinSounds.CountUp(),
         _ => throw new ArgumentOutOfRangeException(nameof(soundName), soundName, $"Unknown sound; the known ones are {string.Join(", ", SoundNames.All)}."),
     };
 
@@ -27,7 +39,8 @@ public static class SoundSynth
     private static float Env(float t, float attack, float length) =>
         t < attack ? t / attack : MathF.Max(0f, 1f - (t - attack) / MathF.Max(length - attack, 1e-4f));
 
-    // Wood rubbing: filtered noise in friction pulses over a low groan.
+    // Wood rubbing: filtered noise in friction pulses over a groan, at full strength within a
+    // few milliseconds so the pull is heard over the music at once.
     private static float[] Creak()
     {
         var s = Buffer(0.38f);
@@ -37,10 +50,10 @@ public static class SoundSynth
         {
             float t = (float)i / SampleRate;
             low += 0.08f * (rng.Value * 2f - 1f - low);
-            float pulse = MathF.Pow(MathF.Max(0f, MathF.Sin(MathF.Tau * 32f * t)), 6f);
-            phase += MathF.Tau * (170f + 25f * t) / SampleRate;
-            float groan = MathF.Sin(phase) * 0.3f + MathF.Sin(phase * 2.01f) * 0.12f;
-            s[i] = (low * 2.2f * pulse + groan * pulse * 0.8f) * Env(t, 0.05f, 0.38f) * 0.55f;
+            float pulse = 0.35f + 0.65f * MathF.Pow(MathF.Max(0f, MathF.Sin(MathF.Tau * 32f * t + 1.2f)), 4f);
+            phase += MathF.Tau * (210f + 40f * t) / SampleRate;
+            float groan = MathF.Sin(phase) * 0.35f + MathF.Sin(phase * 2.01f) * 0.2f + MathF.Sin(phase * 3.02f) * 0.1f;
+            s[i] = (low * 2.2f * pulse + groan * pulse) * Env(t, 0.006f, 0.38f) * 1.45f;
         }
         return s;
     }
@@ -86,21 +99,24 @@ public static class SoundSynth
         return s;
     }
 
-    // A rope running through: breathy noise fluttering faster as it goes.
+    // A rope running out: a soft buzzing flutter that speeds up as it goes, with only a little
+    // air in it (a long hiss reads as noise, not rope).
     private static float[] Whirr()
     {
-        var s = Buffer(0.6f);
+        var s = Buffer(0.5f);
         var rng = new EngineRandom(17);
-        float band = 0f, low = 0f, phase = 0f;
+        float low = 0f, band = 0f, tone = 0f, flutter = 0f;
         for (int i = 0; i < s.Length; i++)
         {
             float t = (float)i / SampleRate;
             float n = rng.Value * 2f - 1f;
-            low += 0.25f * (n - low);
-            band += 0.5f * (low - band);
-            phase += MathF.Tau * (18f + 30f * t) / SampleRate;
-            float flutter = 0.55f + 0.45f * MathF.Sin(phase);
-            s[i] = (low - band) * 2.4f * flutter * Env(t, 0.08f, 0.6f) * 0.5f;
+            low += 0.12f * (n - low);
+            band += 0.3f * (low - band);
+            tone += (140f + 120f * t) / SampleRate;
+            flutter += (22f + 40f * t) / SampleRate;
+            float buzz = MathF.Sin(MathF.Tau * tone) * 0.6f + MathF.Sin(MathF.Tau * tone * 2f) * 0.3f + MathF.Sin(MathF.Tau * tone * 3f) * 0.15f;
+            float beat = 0.45f + 0.55f * MathF.Pow(0.5f + 0.5f * MathF.Sin(MathF.Tau * flutter), 2f);
+            s[i] = (buzz * 0.5f + (low - band) * 1.2f) * beat * Env(t, 0.04f, 0.5f) * 0.6f;
         }
         return s;
     }

@@ -93,7 +93,9 @@ public sealed class Character : Component
         PlayEmoji(reaction.Emoji);
         if (reaction.OnBoth) mate.PlayEmoji(reaction.Emoji);
         // A kiss for a match; a bad pair only sulks, and its lightning has already cracked.
-        if (result != MatchResult.BAD) Runner.Services.Audio.Play(SoundNames.Kiss);
+        float pan = SoundPlace.OfWorld(Runner, Transform.Position);
+        if (result != MatchResult.BAD) Runner.Services.Audio.Play(SoundNames.Kiss, 1f, 1f, pan);
+        else Runner.Services.Audio.Play(SoundNames.BadSting, BadStingVolume, 1f, pan);
         SetPose(reaction.Pose);
         if (reaction.OnBoth) mate.SetPose(reaction.Pose);
     }
@@ -123,7 +125,7 @@ public sealed class Character : Component
     public void PlayBigMassyPoof()
     {
         if (!Play(_bigMessyPoof, nameof(_bigMessyPoof))) return;
-        Runner.Services.Audio.Play(SoundNames.Puff);
+        Runner.Services.Audio.Play(SoundNames.Puff, 1f, 1f, SoundPlace.OfWorld(Runner, Transform.Position));
         StartRoutine(BigMassyPoofUnparent());
     }
 
@@ -136,12 +138,22 @@ public sealed class Character : Component
 
     public void PlayPoof()
     {
-        if (Play(_particlePoof, nameof(_particlePoof))) Runner.Services.Audio.Play(SoundNames.Puff, 0.7f);
+        if (Play(_particlePoof, nameof(_particlePoof))) Runner.Services.Audio.Play(SoundNames.Puff, 0.7f, 1f, SoundPlace.OfWorld(Runner, Transform.Position));
     }
 
     public void PlayPerfectMatch() => ShowEmoji(_perfectMatchEmoji, nameof(_perfectMatchEmoji));
     public void PlayGoodMatch() => ShowEmoji(_goodMatchEmoji, nameof(_goodMatchEmoji));
-    public void PlayBadMatch() => ShowEmoji(_badMatchEmoji, nameof(_badMatchEmoji));
+    public void PlayBadMatch()
+    {
+        ShowEmoji(_badMatchEmoji, nameof(_badMatchEmoji));
+        // The storm cloud's thunder rolls in just after the sting.
+        Runner.Services.Audio.Play(SoundNames.StormRumble, StormVolume, 1f, SoundPlace.OfWorld(Runner, Transform.Position), StormDelay);
+    }
+
+    public const float BadStingVolume = 0.8f;
+    public const float StormVolume = 0.7f;
+    /// <summary>Seconds of sound from the sting to the storm cloud's rumble.</summary>
+    public const float StormDelay = 0.3f;
 
     /// <summary>Called by animation content when the partner has turned; the turn itself is the arrow's.</summary>
     public void OnRotateToCoupleMate() { }

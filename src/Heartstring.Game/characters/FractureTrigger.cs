@@ -47,6 +47,7 @@ public sealed class FractureTrigger : Component
         if (pieces != null) pieces.Arrow = arrow;
         if (arrow != null) StopArrow(arrow.Object);
 
+        Runner.Services.Audio.Play(SoundNames.ObstacleBreak, 0.8f, 1f, SoundPlace.OfWorld(Runner, Transform.Position));
         EventAggregator.Post(this, Shot);
         Object.Destroy();
     }

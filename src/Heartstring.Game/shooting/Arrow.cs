@@ -34,6 +34,8 @@ public partial class Arrow : Component, IArrow
     public const float HitPulse = 0.5f, CouplePulse = 1f;
     /// <summary>The hit is the loudest sound made; at this volume it leaves room for the puff and the rope that often come with it.</summary>
     public const float ThunkVolume = 0.55f;
+    /// <summary>The spark's crackle rides on the thunk, a little under it.</summary>
+    public const float SparkVolume = 0.4f;
 
     public bool IsOnAir;
     public bool IsAttached;
@@ -128,7 +130,9 @@ public partial class Arrow : Component, IArrow
         part.Arrow = Transform;
         if (_hitParticle != null) _hitParticle.Play();
         if (_hitFlash != null) _hitFlash.Play();
-        Runner.Services.Audio.Play(SoundNames.Thunk, ThunkVolume);
+        float pan = SoundPlace.OfWorld(Runner, Transform.Position);
+        Runner.Services.Audio.Play(SoundNames.Thunk, ThunkVolume, 1f, pan);
+        Runner.Services.Audio.Play(SoundNames.HitSpark, SparkVolume, 1f, pan);
         Runner.Services.Haptics.Pulse(HitPulse);
         if (_rigidbody == null) _rigidbody = GetComponent<RigidBody>();
         if (_rigidbody != null) _rigidbody.Velocity = Vector3.Zero;

@@ -53,22 +53,32 @@ public class BowController : Singleton<BowController>
             Runner.Log.Warning("BowController: aiming needs a main camera and a parent to turn", this);
             return;
         }
+        _aimX = _aimPosition.X;
         var ray = camera.ScreenPointToRay(new Vector2(_aimPosition.X, _aimPosition.Y));
         parent.Rotation = Transform.LookRotation(-ray.Direction, Vector3.UnitY);
     }
+
+    /// <summary>The creak is well over the music from its start: the pull is the moment the player acts.</summary>
+    public const float CreakVolume = 0.9f;
+
+    [NotCopied] private float _aimX = float.NaN;
+
+    // The bow sits in the middle at the bottom of the screen and leans towards the aim: its
+    // sounds lean a little that way too.
+    private float BowPan() => float.IsNaN(_aimX) ? 0f : 0.4f * SoundPlace.OfScreen(Runner, _aimX);
 
     /// <summary>Draws the string (with its creak).</summary>
     public void PullArrow()
     {
         if (_animator != null) _animator.SetTrigger(hashInPull);
-        Runner.Services.Audio.Play(SoundNames.BowCreak, 0.6f);
+        Runner.Services.Audio.Play(SoundNames.BowCreak, CreakVolume, 1f, BowPan());
     }
 
     /// <summary>Lets the string go (with its twang).</summary>
     public void Shoot()
     {
         if (_animator != null) _animator.SetTrigger(hashInShoot);
-        Runner.Services.Audio.Play(SoundNames.Twang);
+        Runner.Services.Audio.Play(SoundNames.Twang, 1f, 1f, BowPan());
     }
 
     private void StartBowReloadHandler(object sender, StartBowReload eventData)

@@ -121,7 +121,7 @@ public class ShootingControll : Singleton<ShootingControll>
             if (_ropeLengthController != null)
             {
                 _maximizeRopeCoroutine = StartRoutine(_ropeLengthController.MaximizeRopeLength());
-                Runner.Services.Audio.Play(SoundNames.RopeWhirr, 0.7f);
+                Runner.Services.Audio.Play(SoundNames.RopeWhirr, 0.7f, 1f, SoundPlace.OfWorld(Runner, point));
             }
             else Runner.Log.Warning("ShootingControll: no rope to let out", this);
             LevelRoot.Detach(_arrowOne.Transform);
@@ -139,7 +139,11 @@ public class ShootingControll : Singleton<ShootingControll>
             if (_ropeLengthController != null)
             {
                 StartRoutine(_ropeLengthController.ReduceRopeLength());
-                Runner.Services.Audio.Play(SoundNames.RopeWhirr, 0.7f, 0.8f);
+                // The haul is heard between the two it pulls together.
+                float pan = _arrowOne != null && _arrowSecond != null
+                    ? SoundPlace.OfWorld(Runner, (_arrowOne.Transform.Position + _arrowSecond.Transform.Position) * 0.5f)
+                    : 0f;
+                Runner.Services.Audio.Play(SoundNames.RopeWhirr, 0.7f, 0.8f, pan);
             }
             StartRoutine(WaitThenGo());
             _shootedArrows = 0;

@@ -24,6 +24,10 @@ public class CoinsForm : SelfRegistered<CoinsForm>
     public const float TickStreakGap = 0.35f;
     public const float TickPitchStep = 0.06f;
     public const int TickStreakMax = 12;
+    /// <summary>Seconds of sound at least between two ticks, so a burst's ticks never fuse; the arrivals themselves are not held back.</summary>
+    public const float TickSpacing = 0.04f;
+    /// <summary>A tick that would wait longer than this behind the others is left out.</summary>
+    public const float TickQueueMost = 0.5f;
 
     /// <summary>Shows the saved total.</summary>
     public Label? coinsCount;
@@ -48,6 +52,7 @@ public class CoinsForm : SelfRegistered<CoinsForm>
     [NotCopied] private bool _warnedNoCamera;
     [NotCopied] private float _lastTick = float.NegativeInfinity;
     [NotCopied] private int _tickStreak;
+    [NotCopied] private float _nextTickFree = float.NegativeInfinity;
 
     /// <summary>The counter's own rect, the target of every flying coin.</summary>
     public UiRect? Target => _rectTransform;
@@ -219,13 +224,20 @@ public class CoinsForm : SelfRegistered<CoinsForm>
         _coinSprite.TweenScale(_scaleCoin, PulseTime).SetLoops(2, LoopType.Yoyo);
     }
 
-    // Arrivals close together rise in pitch, so a burst sounds like a run of coins.
+    // Arrivals close together rise in pitch, so a burst sounds like a run of coins. Each tick's
+    // sound waits, if it must, until the one before has had its spacing (in sound time, which is
+    // unscaled); only the sound waits.
     private void Tick()
     {
         float now = Runner.Clock.Time;
         _tickStreak = now - _lastTick <= TickStreakGap ? Math.Min(_tickStreak + 1, TickStreakMax) : 0;
         _lastTick = now;
-        Runner.Services.Audio.Play(SoundNames.CoinTick, 0.7f, 1f + TickPitchStep * _tickStreak);
+        float heard = Runner.Clock.UnscaledTime;
+        float delay = MathF.Max(0f, _nextTickFree - heard);
+        if (delay > TickQueueMost) return;
+        _nextTickFree = heard + delay + TickSpacing;
+        float pan = _rectTransform != null ? SoundPlace.OfScreen(Runner, _rectTransform.WorldRect.Center.X) : 0f;
+        Runner.Services.Audio.Play(SoundNames.CoinTick, 0.7f, 1f + TickPitchStep * _tickStreak, pan, delay);
     }
 
     /// <summary>
@@ -246,9 +258,11 @@ public class CoinsForm : SelfRegistered<CoinsForm>
     private async Routine Adding(int shown)
     {
         var total = SLS.Data.Game.Coins;
+        int steps = 0;
         while (shown < total.Value)
         {
             Show(++shown);
+            Runner.Services.Audio.Play(SoundNames.CountUp, 0.5f, 1f + 0.02f * Math.Min(steps++, 30));
             await Wait.Seconds(AddingStep);
         }
         _countingUp = false;

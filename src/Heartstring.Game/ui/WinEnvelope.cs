@@ -47,6 +47,8 @@ public class WinEnvelope : Component
 
     public void OpenEnvelop()
     {
+        // After the jingle's first note, so the two do not start on one another.
+        Runner.Services.Audio.Play(SoundNames.EnvelopeOpen, 0.7f, 1f, 0f, 0.15f);
         if (_envelopTop == null)
         {
             FlapOpened();
@@ -57,6 +59,7 @@ public class WinEnvelope : Component
 
     private void FlapOpened()
     {
+        Runner.Services.Audio.Play(SoundNames.CardRise, 0.6f);
         _envelopTop?.Object.SetActive(false);
         if (_finishState != null) _finishState.SetActive(true);
         if (_heart == null) return;

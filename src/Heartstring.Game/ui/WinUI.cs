@@ -20,6 +20,10 @@ public class WinUI : CanvasGroupUI
     public override void Show()
     {
         base.Show();
+        // A perfect level (three stars) earns the longer jingle.
+        var score = LevelScore.Instance;
+        bool perfect = score != null && score.Stars == LevelScore.MaxStars;
+        Runner.Services.Audio.Play(perfect ? SoundNames.WinJingleBig : SoundNames.WinJingle, 0.8f);
         for (int i = 0; i < effects.Count; i++)
             if (effects[i] != null) effects[i].Play();
         StartRoutine(WaitThenButtonShow(ButtonDelay));

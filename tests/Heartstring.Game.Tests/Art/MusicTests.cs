@@ -11,6 +11,11 @@ public class MusicTests
 {
     private const int Rate = MusicSynth.SampleRate;
 
+    // Each track is made once for all the tests here: making one takes a good part of a second.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, float[]> Made = new();
+
+    private static float[] Track(string world) => Made.GetOrAdd(world, MusicSynth.Track);
+
     public static TheoryData<string> Worlds()
     {
         var d = new TheoryData<string>();
@@ -18,41 +23,15 @@ public class MusicTests
         return d;
     }
 
-    /// <summary>The share of a track's energy (both speakers) below 80 Hz: a fourth-order low-pass, twice round the loop.</summary>
-    internal static double LowShare(float[] stereo)
+    [Theory]
+    // The meter of the low band itself: a tone under it is nearly all low, one over it nearly none.
+    [InlineData(40, 0.9, 1.0)]
+    [InlineData(1000, 0.0, 0.001)]
+    public void The_low_band_share_tells_a_bass_tone_from_a_mid_one(double hz, double least, double most)
     {
-        double low = 0, all = 0;
-        for (int c = 0; c < 2; c++)
-        {
-            var lp = new[] { LowPass(0.5412), LowPass(1.3066) };
-            int n = stereo.Length / 2;
-            for (int pass = 0; pass < 2; pass++)
-                for (int i = 0; i < n; i++)
-                {
-                    double x = stereo[2 * i + c], y = lp[1].Next(lp[0].Next(x));
-                    if (pass == 0) continue;
-                    low += y * y;
-                    all += x * x;
-                }
-        }
-        return low / all;
-    }
-
-    private static Biquad LowPass(double q)
-    {
-        double w = 2 * Math.PI * 80 / Rate, alpha = Math.Sin(w) / (2 * q), cos = Math.Cos(w), a0 = 1 + alpha;
-        return new Biquad((1 - cos) / 2 / a0, (1 - cos) / a0, (1 - cos) / 2 / a0, -2 * cos / a0, (1 - alpha) / a0);
-    }
-
-    private sealed class Biquad(double b0, double b1, double b2, double a1, double a2)
-    {
-        private double _x1, _x2, _y1, _y2;
-        public double Next(double x)
-        {
-            double y = b0 * x + b1 * _x1 + b2 * _x2 - a1 * _y1 - a2 * _y2;
-            _x2 = _x1; _x1 = x; _y2 = _y1; _y1 = y;
-            return y;
-        }
+        var s = new float[2 * Rate];
+        for (int i = 0; i < Rate; i++) s[2 * i] = s[2 * i + 1] = (float)Math.Sin(2 * Math.PI * hz * i / Rate);
+        Assert.InRange(Heartstring.Desktop.Audio.BandShare.Below(s, Rate, 80), least, most);
     }
 
     [Theory]
@@ -62,9 +41,10 @@ public class MusicTests
         var clock = System.Diagnostics.Stopwatch.StartNew();
         var s = MusicSynth.Track(world);
         var made = clock.Elapsed.TotalSeconds;
+        Made.TryAdd(world, s);
         int frames = s.Length / 2;
         Assert.True(frames >= 30 * Rate, $"{world}: {frames / (double)Rate:0.0} s before it repeats");
-        double share = LowShare(s);
+        double share = Heartstring.Desktop.Audio.BandShare.Below(s, Rate, 80);
         Assert.True(share <= 0.25, $"{world}: {share:P1} of its energy below 80 Hz");
         float peak = s.Max(MathF.Abs);
         Assert.InRange(peak, 0.3f, 1f);
@@ -85,7 +65,7 @@ public class MusicTests
     [Fact]
     public void Each_world_has_a_track_of_its_own()
     {
-        var tracks = MusicSongs.Worlds.Select(w => MusicSynth.Track(w)[..(2 * Rate)]).ToList();
+        var tracks = MusicSongs.Worlds.Select(w => Track(w)[..(2 * Rate)]).ToList();
         for (int a = 0; a < tracks.Count; a++)
             for (int b = a + 1; b < tracks.Count; b++)
                 Assert.NotEqual(tracks[a], tracks[b]);
@@ -123,5 +103,33 @@ public class MusicTests
         GameC.Instance!.NextLevel();
         runner.Step(GameWorld.Frame);
         Assert.Equal(SoundNames.MusicFor("autumn"), runner.Services.Audio.Music);
+    }
+
+    [Theory]
+    [MemberData(nameof(Worlds))]
+    public void A_pulls_creak_stands_3_dB_over_the_music_in_its_first_50_ms_wherever_it_falls(string world)
+    {
+        var music = Track(world);
+        var creak = SoundSynth.Samples(SoundNames.BowCreak);
+        int n = Rate / 20;
+        double sum = 0;
+        for (int i = 0; i < n; i++) sum += creak[i] * creak[i];
+        // In the middle the mixer gives the creak to both speakers at its own level.
+        double creakRms = Math.Sqrt(sum / n) * BowController.CreakVolume;
+        double loudest = 0;
+        int frames = music.Length / 2;
+        for (int start = 0; start < frames; start += n / 2)
+        {
+            double m = 0;
+            for (int i = 0; i < n; i++)
+            {
+                int k = 2 * ((start + i) % frames);
+                m += music[k] * music[k] + music[k + 1] * music[k + 1];
+            }
+            loudest = Math.Max(loudest, Math.Sqrt(m / (2 * n)) * GameArt.MusicVolume);
+        }
+        double over = 20 * Math.Log10(creakRms / loudest);
+        Assert.True(over >= 3, $"{world}: the creak is only {over:0.0} dB over the music's loudest 50 ms");
+        Console.WriteLine($"{world}: creak {over:0.0} dB over the loudest 50 ms of music");
     }
 }

@@ -62,7 +62,7 @@ public class AudioRecordingTests
         var runner = world.Runner;
         GameArt.Register(runner);
         var path = Path.Combine(GameWorld.TempFolder(), "clicks.wav");
-        using var sound = new GameSound(runner);
+        using var sound = new GameSound(runner, atOnce: true);
         var recorder = new AudioRecorder(runner, sound, path);
         var audio = runner.Services.Audio;
         Frames(runner, sound, 30);
@@ -102,7 +102,7 @@ public class AudioRecordingTests
         var runner = world.Runner;
         GameBoot.Start(runner, new LaunchOptions());
         var path = Path.Combine(GameWorld.TempFolder(), "music.wav");
-        using var sound = new GameSound(runner, waitForMusic: true);
+        using var sound = new GameSound(runner, atOnce: true);
         var recorder = new AudioRecorder(runner, sound, path);
         Frames(runner, sound, 60);
         runner.Services.Audio.Play(SoundNames.RopeWhirr);
@@ -128,7 +128,7 @@ public class AudioRecordingTests
         var runner = world.Runner;
         GameBoot.Start(runner, new LaunchOptions());
         var path = Path.Combine(GameWorld.TempFolder(), "both.wav");
-        using var sound = new GameSound(runner, waitForMusic: true);
+        using var sound = new GameSound(runner, atOnce: true);
         var device = new DeviceQueue();
         var speakers = new List<float>();
         sound.Add(new QueueSink(device));
@@ -185,9 +185,11 @@ public class AudioRecordingTests
             if (cue[0] != "#" && (cue[1] == SoundNames.Twang || cue[1] == SoundNames.Thunk)) shots.Add(double.Parse(cue[0], System.Globalization.CultureInfo.InvariantCulture));
         }
         Assert.True(shots.Count >= 2, $"the built-in player shot nothing in 2.5 s ({shots.Count} releases and hits)");
-        // The music plays throughout; a release or a hit stands out above it from its cue on.
+        // The music plays throughout (alone until the first pull); a release or a hit stands out above it from its cue on.
+        int music = Loudest(s, 0.1, 0.5);
+        Assert.True(music > 300, "no music");
         foreach (var t in shots)
-            Assert.True(Loudest(s, t, t + 0.05) > 1.5 * Loudest(s, t - 0.05, t), $"nothing louder at the cue at {t:0.000} s");
+            Assert.True(Loudest(s, t, t + 0.05) > 1.5 * music, $"nothing louder than the music at the cue at {t:0.000} s");
         Assert.Contains(File.ReadAllLines(Path.Combine(dir, "log.txt")), l => l.Contains(AudioRecorder.SummaryPrefix));
 
         var notAFolder = Path.Combine(dir, "not-a-folder");

@@ -28,21 +28,21 @@ public class MixerTests
     }
 
     [Fact]
-    public void A_pile_of_loud_sounds_is_held_under_minus_one_dbfs_and_quiet_ones_pass_unchanged()
+    public void A_pile_of_loud_sounds_is_held_under_the_ceiling_and_quiet_ones_pass_unchanged()
     {
         var art = new ArtRegistry();
         art.AddSound("boom", Rate, () => { var s = Sine(110, 0.5, 1f, right: false); var m = new float[s.Length / 2]; for (int i = 0; i < m.Length; i++) m[i] = s[2 * i]; return m; });
         art.AddSound("tick", Rate, () => { var m = new float[Rate / 10]; m[100] = 0.5f; m[101] = -0.3f; return m; });
-        var mixer = new SoftwareMixer(art);
+        var mixer = new SoftwareMixer(art, atOnce: true);
         for (int i = 0; i < 12; i++) mixer.Play("boom", 1f, 1f + i * 0.01f, pan: i % 2 == 0 ? -1f : 1f, delay: i * 0.003f);
         var loud = Render(mixer, 1.0);
         Assert.Equal(0, mixer.Clipped);
         Assert.True(mixer.Peak <= SoftwareMixer.Ceiling + 1e-5f, $"peak {mixer.Peak}");
         Assert.True(mixer.DeepestLimit > 10f, $"the limiter turned down only {mixer.DeepestLimit} dB");
-        Assert.True(loud.Max(MathF.Abs) > 0.8f, "the limiter took more than it needed");
+        Assert.True(loud.Max(MathF.Abs) > 0.95f * SoftwareMixer.Ceiling, "the limiter took more than it needed");
 
         // Once the gain is back, a quiet click comes out sample for sample, one look-ahead late.
-        var quiet = new SoftwareMixer(art);
+        var quiet = new SoftwareMixer(art, atOnce: true);
         quiet.Play("tick", 1f, 1f);
         var s2 = Render(quiet, 0.05);
         Assert.Equal(0.5f, s2[2 * (100 + SoftwareMixer.LookAhead)], 5);
@@ -57,7 +57,7 @@ public class MixerTests
         // One track in the left speaker, the other in the right, so each can be followed alone.
         art.AddSound("a", Rate, () => { var s = new float[2 * Rate]; for (int i = 0; i < Rate; i++) s[2 * i] = 0.5f; return s; }, channels: 2);
         art.AddSound("b", Rate, () => { var s = new float[2 * Rate]; for (int i = 0; i < Rate; i++) s[2 * i + 1] = 0.5f; return s; }, channels: 2);
-        var mixer = new SoftwareMixer(art, waitForMusic: true);
+        var mixer = new SoftwareMixer(art, atOnce: true);
         mixer.SetMusic("a", 1f);
         Render(mixer, 1.0);
         mixer.SetMusic("a", 1f); // the same track again: no restart, no fade

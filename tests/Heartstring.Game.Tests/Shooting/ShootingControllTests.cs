@@ -86,7 +86,7 @@ public sealed class ShootingControllTests : IDisposable
         _world.StepUntil(() => _world.Captions.Count == 1, "the pair being judged");
         Assert.True(rope.RestLength <= letOut, "the second shot stops the letting out and the second hit hauls in");
         Assert.Equal(new[] { "Bad" }, _world.Captions);
-        Assert.Equal(new[] { SoundNames.Twang, SoundNames.RopeWhirr, SoundNames.Thunk, SoundNames.Twang, SoundNames.Thunk, SoundNames.RopeWhirr }, _world.Sounds);
+        Assert.Equal(new[] { SoundNames.Twang, SoundNames.RopeWhirr, SoundNames.Thunk, SoundNames.HitSpark, SoundNames.Twang, SoundNames.Thunk, SoundNames.HitSpark, SoundNames.RopeWhirr }, _world.Sounds);
         Assert.Equal(0, Shooting.ShootedArrows);
         Assert.Equal(1, _world.Reloads);
         Assert.Equal(MatchResult.GOOD, Shooting.Result); // nothing to judge: the last result stands
