@@ -73,7 +73,7 @@ public static class CharacterClips
         var b = new ClipBuilder(Idle).Loop();
         var left = Lean(2.6f); left.Head = Yaw(12f) * Pitch(-2f);
         left.UpperArmL = Roll(-8f) * Pitch(3f); left.UpperArmR = CharacterPose.Mirror(Roll(-4f) * Pitch(-2f));
-        var breathe = Lean(0.4f); breathe.HipsDrop = -0.06f; breathe.Spine = Pitch(3f); breathe.Head = Yaw(2f) * Pitch(-5f);
+        var breathe = Lean(0.4f); breathe.HipsDrop = -0.04f; breathe.Spine = Pitch(3f); breathe.Head = Yaw(2f) * Pitch(-5f);
         breathe.UpperArmL = Roll(-10f); breathe.LowerArmL = Pitch(8f);
         var right = Lean(-2.6f); right.Head = Yaw(-15f) * Pitch(2f) * Roll(-3f);
         right.UpperArmL = Roll(-4f) * Pitch(-3f); right.UpperArmR = CharacterPose.Mirror(Roll(-9f) * Pitch(4f));

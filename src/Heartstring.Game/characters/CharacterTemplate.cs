@@ -36,7 +36,7 @@ public static class CharacterTemplate
 
         var body = BuildBody(root);
         CharacterWardrobe.Dress(body, look);
-        FaceLayout.Build(body.Head.Transform.Object, face);
+        FaceLayout.Build(body.HeadShapes, face);
         MapBones(animator, body);
         animator.Graph = CharacterClips.Graph;
 
@@ -54,12 +54,13 @@ public static class CharacterTemplate
         BoxShape(b.Hips, new Vector3(0.78f, 0.5f, 0.52f), Vector3.Zero);
 
         b.Spine = Bone(b.Hips, "Spine", InHipsSpace(SpineOffset), UnderHips(Quaternion.Identity), 3f);
-        Capsule(b.Spine, 0.4f, 1.3f, new Vector3(0, 0.6f, 0));
+        Capsule(b.Spine, 0.38f, 1.3f, new Vector3(0, 0.72f, 0));
         Joint(b.Spine, b.Hips, LimbJointKind.Socket, Vector3.UnitY, swing: 35f, twist: 25f);
 
         b.Head = Bone(b.Spine, "Head", HeadOffset, Quaternion.Identity, 1.5f);
-        Sphere(b.Head, 0.68f, FaceLayout.HeadCentre);
+        Sphere(b.Head, 0.58f, new Vector3(0, 0.55f, 0));
         Joint(b.Head, b.Spine, LimbJointKind.Socket, Vector3.UnitY, swing: 40f, twist: 45f);
+        b.HeadShapes = Child(b.Head, "HeadShapes", HeadShapesOffset);
 
         (b.UpperArmL, b.LowerArmL) = Arm(b.Spine, left: true);
         (b.UpperArmR, b.LowerArmR) = Arm(b.Spine, left: false);
@@ -74,11 +75,11 @@ public static class CharacterTemplate
         float sx = left ? -1f : 1f;
         var rest = left ? Roll(-6f) : Roll(6f);
         var upper = Bone(spine, "UpperArm" + side, ShoulderOffset with { X = sx * ShoulderOffset.X }, rest, 0.6f);
-        Capsule(upper, 0.17f, 0.85f, new Vector3(0, -0.38f, 0));
+        Capsule(upper, 0.15f, 0.85f, new Vector3(0, -0.38f, 0));
         Joint(upper, spine, LimbJointKind.Socket, -Vector3.UnitY, swing: 100f, twist: 45f);
 
         var lower = Bone(upper, "LowerArm" + side, ElbowOffset, Quaternion.Identity, 0.5f);
-        Capsule(lower, 0.15f, 0.9f, new Vector3(0, -0.42f, 0));
+        Capsule(lower, 0.13f, 0.85f, new Vector3(0, -0.4f, 0));
         Hinge(lower, upper, -5f, 140f);
         return (upper, lower);
     }
@@ -88,15 +89,15 @@ public static class CharacterTemplate
         string side = left ? ".L" : ".R";
         float sx = left ? -1f : 1f;
         var upper = Bone(hips, "UpperLeg" + side, InHipsSpace(HipJointOffset with { X = sx * HipJointOffset.X }), UnderHips(Quaternion.Identity), 1.2f);
-        Capsule(upper, 0.2f, 0.95f, new Vector3(0, -0.45f, 0));
+        Capsule(upper, 0.18f, 0.95f, new Vector3(0, -0.45f, 0));
         Joint(upper, hips, LimbJointKind.Socket, -Vector3.UnitY, swing: 75f, twist: 25f);
 
         var lower = Bone(upper, "LowerLeg" + side, KneeOffset, Quaternion.Identity, 0.9f);
-        Capsule(lower, 0.18f, 0.85f, new Vector3(0, -0.42f, 0));
+        Capsule(lower, 0.16f, 0.85f, new Vector3(0, -0.42f, 0));
         Hinge(lower, upper, -140f, 5f);
 
         var foot = Bone(lower, "Foot" + side, AnkleOffset, Quaternion.Identity, 0.4f);
-        BoxShape(foot, new Vector3(0.4f, 0.24f, 0.76f), new Vector3(0, -0.04f, -0.15f));
+        BoxShape(foot, new Vector3(0.32f, 0.22f, 0.6f), new Vector3(0, -0.04f, -0.12f));
         Hinge(foot, lower, -35f, 35f);
         return (upper, lower, foot);
     }
@@ -209,6 +210,8 @@ public static class CharacterTemplate
 internal sealed class CharacterBones
 {
     public SceneObject Hips = null!, Spine = null!, Head = null!;
+    /// <summary>Under the head bone, sunk onto the shoulders: the head's skin, face and hair hang here.</summary>
+    public SceneObject HeadShapes = null!;
     public SceneObject UpperArmL = null!, LowerArmL = null!, UpperArmR = null!, LowerArmR = null!;
     public SceneObject UpperLegL = null!, LowerLegL = null!, FootL = null!, UpperLegR = null!, LowerLegR = null!, FootR = null!;
 }

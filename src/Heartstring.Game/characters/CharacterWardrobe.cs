@@ -12,7 +12,7 @@ internal static class CharacterWardrobe
 {
     public static void Dress(CharacterBones b, CharacterLook look)
     {
-        Head(b.Head, look);
+        Head(b.HeadShapes, look);
         Torso(b.Spine, look);
         Arm(b.UpperArmL, b.LowerArmL, look);
         Arm(b.UpperArmR, b.LowerArmR, look);
@@ -38,17 +38,17 @@ internal static class CharacterWardrobe
         Hair(head, look, HairStyle.Spiky, MeshKind.Sphere, new Vector3(0f, 0.62f, 0.24f), new Vector3(1.42f, 0.9f, 1.18f));
         var spikes = new (Vector3 At, float Roll, float Pitch)[]
         {
-            (new(0f, 1.36f, 0.12f), 0f, 10f), (new(-0.34f, 1.28f, 0.1f), 28f, 5f), (new(0.34f, 1.28f, 0.1f), -28f, 5f),
-            (new(-0.18f, 1.26f, -0.22f), 14f, -28f), (new(0.18f, 1.26f, -0.22f), -14f, -28f), (new(0f, 1.22f, 0.46f), 0f, 40f),
+            (new(0f, 1.22f, 0.12f), 0f, 10f), (new(-0.34f, 1.15f, 0.1f), 28f, 5f), (new(0.34f, 1.15f, 0.1f), -28f, 5f),
+            (new(-0.18f, 1.15f, -0.22f), 14f, -28f), (new(0.18f, 1.15f, -0.22f), -14f, -28f), (new(0f, 1.1f, 0.46f), 0f, 40f),
         };
         foreach (var (at, roll, pitch) in spikes)
-            Hair(head, look, HairStyle.Spiky, MeshKind.Cone, at, new Vector3(0.34f, 0.5f, 0.34f)).Turn = Roll(roll) * Pitch(pitch);
+            Hair(head, look, HairStyle.Spiky, MeshKind.Cone, at, new Vector3(0.34f, 0.36f, 0.34f)).Turn = Roll(roll) * Pitch(pitch);
 
         Hair(head, look, HairStyle.Cap, MeshKind.Sphere, new Vector3(0f, 0.98f, 0.1f), new Vector3(1.56f, 0.92f, 1.54f));
         Hair(head, look, HairStyle.Cap, MeshKind.Cylinder, new Vector3(0f, 1.0f, -0.7f), new Vector3(1.0f, 0.07f, 0.78f)).Turn = Pitch(-8f);
-        Hair(head, look, HairStyle.Cap, MeshKind.Sphere, new Vector3(0f, 1.44f, 0.12f), new Vector3(0.16f));
+        Hair(head, look, HairStyle.Cap, MeshKind.Sphere, new Vector3(0f, 1.36f, 0.12f), new Vector3(0.16f));
 
-        Hair(head, look, HairStyle.Beanie, MeshKind.Sphere, new Vector3(0f, 1.1f, 0.12f), new Vector3(1.52f, 0.82f, 1.48f));
+        Hair(head, look, HairStyle.Beanie, MeshKind.Sphere, new Vector3(0f, 1.02f, 0.12f), new Vector3(1.52f, 0.78f, 1.48f));
         Hair(head, look, HairStyle.Beanie, MeshKind.Cylinder, new Vector3(0f, 1.06f, 0.12f), new Vector3(1.6f, 0.22f, 1.54f));
         Hair(head, look, HairStyle.Beanie, MeshKind.Sphere, new Vector3(0f, 0.62f, 0.24f), new Vector3(1.42f, 0.86f, 1.18f));
 
@@ -62,7 +62,7 @@ internal static class CharacterWardrobe
         Hair(head, look, HairStyle.Long, MeshKind.Capsule, new Vector3(-0.63f, 0.2f, -0.02f), new Vector3(0.32f, 1.2f, 0.3f));
         Hair(head, look, HairStyle.Long, MeshKind.Capsule, new Vector3(0.63f, 0.2f, -0.02f), new Vector3(0.32f, 1.2f, 0.3f));
 
-        Hair(head, look, HairStyle.Bun, MeshKind.Sphere, new Vector3(0f, 1.16f, 0.7f), new Vector3(0.62f));
+        Hair(head, look, HairStyle.Bun, MeshKind.Sphere, new Vector3(0f, 1.1f, 0.68f), new Vector3(0.6f));
         Hair(head, look, HairStyle.Bun, MeshKind.Sphere, new Vector3(0f, 0.62f, 0.24f), new Vector3(1.42f, 0.9f, 1.18f));
     }
 
@@ -123,8 +123,8 @@ internal static class CharacterWardrobe
             Styled(lower, look, cut, MeshKind.Capsule, new Vector3(0f, -0.42f, 0f), new Vector3(0.32f, 0.95f, 0.32f), CharacterPalette.Skin);
         }
         // A rounded shoe on a pale sole, toes forward.
-        Props.Shape(foot, MeshKind.Sphere, new Vector3(0f, -0.01f, -0.15f), new Vector3(0.44f, 0.32f, 0.82f), CharacterPalette.Shoes);
-        Props.Shape(foot, MeshKind.Box, new Vector3(0f, -0.11f, -0.15f), new Vector3(0.42f, 0.08f, 0.76f), CharacterPalette.Soles);
+        Props.Shape(foot, MeshKind.Sphere, new Vector3(0f, -0.0f, -0.12f), new Vector3(0.42f, 0.3f, 0.66f), CharacterPalette.Shoes);
+        Props.Shape(foot, MeshKind.Box, new Vector3(0f, -0.11f, -0.12f), new Vector3(0.4f, 0.07f, 0.6f), CharacterPalette.Soles);
     }
 
     // ---- pieces ----

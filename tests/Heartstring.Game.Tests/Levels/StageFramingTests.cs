@@ -9,7 +9,8 @@ namespace Heartstring.Game.Tests.Levels;
 /// once the rig has braked and turned, every character of the stage must be drawn inside the
 /// screen and inside the area the reticle reaches, and at least 90 px tall from the soles to the top of the head with at least 60 % of
 /// each colour slot in sight, so a player can read its colours and aim at it, and no prop of the scenery may stand in the way. Waiting there,
-/// every head moves and no two move in step. The test then
+/// every head moves and no two move in step, and every colour slot stands off the floor at its
+/// feet. The test then
 /// ties the stage's characters itself and rides on. Played at three times the speed too (long
 /// frames): the rig must stand at the same stop pose.
 /// </summary>
@@ -49,7 +50,7 @@ public class StageFramingTests(ITestOutputHelper output)
         Assert.Equal(new Vector2(450, 800), runner.Interface.ScreenSize);
         try
         {
-            Action<BattleStage>? atStop = timeScale == 1f ? stage => Breathing(name, runner, stage, faults) : null;
+            Action<BattleStage>? atStop = timeScale == 1f ? stage => { Colours(name, runner, stage, faults); Breathing(name, runner, stage, faults); } : null;
             return LevelChecks.RideAndFrame(runner, name, MinimumHeightPixels, FramesPerLevel, faults, atStop);
         }
         finally
@@ -90,5 +91,18 @@ public class StageFramingTests(ITestOutputHelper output)
                 if (r > MostHeadPathCorrelation) faults.Add($"{level} {characters[i].Object.Name} and {characters[j].Object.Name}: heads move in step (correlation {r:0.00})");
             }
         }
+    }
+
+    /// <summary>Every colour slot of every character stands off the floor beside its feet (<see cref="ColourContrast"/>).</summary>
+    private static void Colours(string level, Runner runner, BattleStage stage, List<string> faults)
+    {
+        var camera = Camera.MainOf(runner)!.Transform;
+        foreach (var c in stage.Enemies)
+            for (int slot = 0; slot < PlanRules.Slots; slot++)
+            {
+                float d = ColourContrast.SlotDistance(runner, camera.Position, camera.Forward, c, slot);
+                if (d < ColourContrast.MinimumDeltaE)
+                    faults.Add($"{level} {c.Object.Name}: colour slot {slot} ({c.CharacterColor[slot]}) lies only ΔE {d:0.0} from the floor beside its feet");
+            }
     }
 }
