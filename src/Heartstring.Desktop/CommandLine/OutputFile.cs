@@ -30,7 +30,7 @@ public static class OutputFile
         }
         var facts = FileFacts.Of(target);
         if (facts.Kind == FileKind.Directory) return $"{option} '{path}' is a folder, not a file";
-        if (facts.Kind == FileKind.Other) return $"{option} '{path}' is not a regular file";
+        if (facts.Kind is FileKind.Other or FileKind.CharacterDevice) return $"{option} '{path}' is not a regular file (a device, a FIFO or a socket)";
         if (IsGameData(target, facts, dataFolder))
             return $"{option} '{path}' is the game's own data in {dataFolder}; name another file";
         return null;

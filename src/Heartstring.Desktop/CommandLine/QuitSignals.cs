@@ -6,8 +6,8 @@ namespace Heartstring.Desktop.CommandLine;
 /// <summary>
 /// SIGTERM and SIGINT (Ctrl+C) quit like closing the window, windowed or headless: the frame
 /// ends, the window's place and the open save window are written, a recording is finished, and
-/// the program exits 0. A second signal while that runs is left to the system, which ends the
-/// program at once.
+/// the program exits 0. A second signal while that runs, or one before the world is made, is
+/// left to the system, which ends the program at once.
 /// </summary>
 internal sealed class QuitSignals : IDisposable
 {
@@ -24,18 +24,17 @@ internal sealed class QuitSignals : IDisposable
         }
     }
 
-    /// <summary>The world a signal stops; one that came before it existed stops it at once.</summary>
-    public void Attach(Runner runner)
-    {
-        _runner = runner;
-        if (Volatile.Read(ref _count) > 0) runner.RequestQuit();
-    }
+    /// <summary>The world a signal stops from now on.</summary>
+    public void Attach(Runner runner) => Volatile.Write(ref _runner, runner);
 
+    // Before the world exists there is nothing to save, and the start may be what is stuck, so
+    // the system's action ends the program there too.
     private void Handle(PosixSignalContext context)
     {
-        if (Interlocked.Increment(ref _count) > 1) return;
+        var runner = Volatile.Read(ref _runner);
+        if (runner == null || Interlocked.Increment(ref _count) > 1) return;
         context.Cancel = true;
-        Volatile.Read(ref _runner)?.RequestQuit();
+        runner.RequestQuit();
     }
 
     public void Dispose()

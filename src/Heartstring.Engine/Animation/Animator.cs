@@ -73,13 +73,13 @@ public sealed class Animator : Component
             _graphName = value;
             if (value.Length == 0) return;
             // A template being built has no world yet; its name is looked up when it goes live.
-            var library = Object?.Runner?.AnimationLibrary;
+            var library = RunnerIfLive?.AnimationLibrary;
             if (library == null) return;
             if (library.TryGet(value, out var g)) Graph = g;
             else
             {
                 Graph = null;
-                WarnOnce(MissingGraphKey, $"Animator on '{Object?.Name}': no graph named '{value}' is registered; known graphs: {string.Join(", ", library.Names)}.");
+                WarnOnce(MissingGraphKey, $"Animator on '{ObjectName}': no graph named '{value}' is registered; known graphs: {string.Join(", ", library.Names)}.");
             }
         }
     }
@@ -117,7 +117,7 @@ public sealed class Animator : Component
         var p = _graph!.Parameters[i];
         if (p.Type != type && !(type == ParameterType.Float && p.Type != ParameterType.Trigger))
         {
-            WarnOnce(id, $"Animator on '{Object?.Name}': parameter '{p.Name}' of graph '{_graph.Name}' is a {p.Type}, not a {type}; the call is ignored.");
+            WarnOnce(id, $"Animator on '{ObjectName}': parameter '{p.Name}' of graph '{_graph.Name}' is a {p.Type}, not a {type}; the call is ignored.");
             return;
         }
         _values[i] = value;
@@ -133,12 +133,12 @@ public sealed class Animator : Component
     {
         if (_graph == null)
         {
-            WarnOnce(0, $"Animator on '{Object?.Name}' has no graph; parameter '{name ?? id.ToString()}' is ignored.");
+            WarnOnce(0, $"Animator on '{ObjectName}' has no graph; parameter '{name ?? id.ToString()}' is ignored.");
             return -1;
         }
         EnsureValues();
         int i = _graph.ParameterIndex(id);
-        if (i < 0) WarnOnce(id, $"Animator on '{Object?.Name}': graph '{_graph.Name}' has no parameter '{name ?? "#" + id}'; the call is ignored.");
+        if (i < 0) WarnOnce(id, $"Animator on '{ObjectName}': graph '{_graph.Name}' has no parameter '{name ?? "#" + id}'; the call is ignored.");
         return i;
     }
 
@@ -201,13 +201,13 @@ public sealed class Animator : Component
     private AnimationState RequireState(string name)
     {
         ArgumentNullException.ThrowIfNull(name);
-        var g = _graph ?? throw new InvalidOperationException($"Animator on '{Object?.Name}' has no graph to play '{name}' from.");
+        var g = _graph ?? throw new InvalidOperationException($"Animator on '{ObjectName}' has no graph to play '{name}' from.");
         return g.FindState(name) ?? throw new ArgumentException($"Graph '{g.Name}' has no state '{name}'; its states are: {g.StateList()}.", nameof(name));
     }
 
     private AnimationState RequireState(int hash)
     {
-        var g = _graph ?? throw new InvalidOperationException($"Animator on '{Object?.Name}' has no graph to play state #{hash} from.");
+        var g = _graph ?? throw new InvalidOperationException($"Animator on '{ObjectName}' has no graph to play state #{hash} from.");
         return g.FindState(hash) ?? throw new ArgumentException($"Graph '{g.Name}' has no state with id {hash}; its states are: {g.StateList()}.", nameof(hash));
     }
 
@@ -219,7 +219,7 @@ public sealed class Animator : Component
         int i = (int)bone;
         if ((uint)i >= (uint)_bones.Length) throw new ArgumentOutOfRangeException(nameof(bone), bone, "Not a humanoid bone.");
         var t = _bones[i];
-        return t != null && t.Object.IsAlive ? t : null;
+        return t != null ? t : null;
     }
 
     public void SetBone(HumanBone bone, Transform? transform)
@@ -324,7 +324,7 @@ public sealed class Animator : Component
     {
         _warned ??= new HashSet<int>();
         if (!_warned.Add(key)) return;
-        var log = Object?.Runner?.Log ?? Runner.Current?.Log;
+        var log = RunnerIfLive?.Log ?? Runner.Current?.Log;
         log?.Warning(message, this);
     }
 }

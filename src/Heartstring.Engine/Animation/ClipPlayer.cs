@@ -25,11 +25,11 @@ public sealed class ClipPlayer : Component
             _clipName = value;
             if (value.Length == 0) { Clip = null; return; }
             // A template being built has no world yet; its name is looked up when it goes live.
-            var runner = Object?.Runner;
+            var runner = RunnerIfLive;
             if (runner == null) return;
             if (runner.AnimationLibrary.TryGetClip(value, out var c)) { Clip = c; return; }
             Clip = null;
-            runner.Log.Warning($"Clip player on '{Object?.Name}': no clip named '{value}' is registered; known clips: {string.Join(", ", runner.AnimationLibrary.ClipNames)}.", this);
+            runner.Log.Warning($"Clip player on '{ObjectName}': no clip named '{value}' is registered; known clips: {string.Join(", ", runner.AnimationLibrary.ClipNames)}.", this);
         }
     }
 
@@ -54,8 +54,8 @@ public sealed class ClipPlayer : Component
     {
         if (Clip == null)
         {
-            var log = Object?.Runner?.Log ?? Runner.Current?.Log;
-            log?.Warning($"Clip player on '{Object?.Name}' has no default clip to play.", this);
+            var log = RunnerIfLive?.Log ?? Runner.Current?.Log;
+            log?.Warning($"Clip player on '{ObjectName}' has no default clip to play.", this);
             return;
         }
         Play(Clip);

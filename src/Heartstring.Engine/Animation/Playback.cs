@@ -63,7 +63,7 @@ internal sealed class Playback
         {
             var path = _layout.BindingPaths[i];
             var o = path.Length == 0 ? owner : owner.Find(path);
-            _targets[i] = o?.Transform;
+            _targets[i] = o != null ? o.Transform : null;
             if (o == null) Warn($"Animator on '{owner.Name}': graph '{_graph.Name}' animates '{path}', which is not under it; that curve is skipped.");
         }
         ResolveEventCalls();

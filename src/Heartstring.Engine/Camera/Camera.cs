@@ -20,7 +20,7 @@ public sealed partial class Camera : Component
     private Matrix4x4 _cullingOverride;
 
     /// <summary>The screen this camera draws to, in pixels: its runner's (the interface's) screen size.</summary>
-    public Vector2 ScreenSize => Object?.Runner?.Interface.ScreenSize ?? InterfaceSystem.DefaultScreenSize;
+    public Vector2 ScreenSize => RunnerIfLive?.Interface.ScreenSize ?? InterfaceSystem.DefaultScreenSize;
 
     /// <summary>Width over height of the screen.</summary>
     public float Aspect { get { var size = ScreenSize; return size.X / size.Y; } }

@@ -162,7 +162,7 @@ public sealed class ContentLibrary
             SceneObject root;
             try { root = builder(); }
             catch (Exception ex) { throw new ContentError(new ContentProblem($"<code:{name}>", "", "", 0, $"the builder failed: {ex.GetType().Name}: {ex.Message}")); }
-            if (root is null || root.Scene != null || !root.IsAlive)
+            if (root == null || root.Scene != null)
                 throw new ContentError(new ContentProblem($"<code:{name}>", "", "", 0, "the builder must return a new detached object (new SceneObject(..)), not one in a scene"));
             return new Template(name, root);
         }

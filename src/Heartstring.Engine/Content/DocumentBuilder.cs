@@ -91,7 +91,7 @@ internal sealed partial class DocumentBuilder
             else o = _library.Place(place.Text!, this, place.Line, path);
         }
         else if (node["set"] is { } set) Problem(set.Line, path, "set", "\"set\" overrides fields of a placed template; this object places none");
-        o ??= new SceneObject(selfName); // a failed placement still gets a stand-in, so the rest is checked
+        if (o == null) o = new SceneObject(selfName); // a failed placement still gets a stand-in, so the rest is checked
         if (goodName) o.Name = selfName;
         else path = parentPath.Length == 0 ? o.Name : parentPath + "/" + o.Name;
         _built.Add(o);

@@ -150,8 +150,8 @@ public sealed class ParticleEffect : Component, ICloneHook
     public void Emit(int count)
     {
         if (count < 0) throw new ArgumentOutOfRangeException(nameof(count), count, "Emit a count of 0 or more particles.");
-        var runner = Object?.Runner;
-        if (runner == null) throw new InvalidOperationException($"ParticleEffect on '{Object?.Name}' is not in a live scene; it cannot emit yet.");
+        var runner = RunnerIfLive;
+        if (runner == null) throw new InvalidOperationException($"ParticleEffect on '{ObjectName}' is not in a live scene; it cannot emit yet.");
         EnsurePool();
         for (int i = 0; i < count && _alive < _pool.Length; i++) Spawn(runner.Random);
     }
@@ -221,7 +221,7 @@ public sealed class ParticleEffect : Component, ICloneHook
 
     private void FlushBurst()
     {
-        if (_pendingBurst <= 0 || Object?.Runner == null) return;
+        if (_pendingBurst <= 0 || RunnerIfLive == null) return;
         int n = _pendingBurst;
         _pendingBurst = 0;
         Emit(n);

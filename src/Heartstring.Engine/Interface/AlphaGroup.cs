@@ -22,7 +22,7 @@ public sealed class AlphaGroup : Component
         for (var t = o.Transform; t != null; t = t.Parent)
         {
             var g = t.Object.GetComponent<AlphaGroup>();
-            if (g is null || !g.Enabled) continue;
+            if (g == null || !g.Enabled) continue;
             a *= g._alpha;
             if (g.IgnoreParentGroups) break;
         }
@@ -35,7 +35,7 @@ public sealed class AlphaGroup : Component
         for (var t = o.Transform; t != null; t = t.Parent)
         {
             var g = t.Object.GetComponent<AlphaGroup>();
-            if (g is null || !g.Enabled) continue;
+            if (g == null || !g.Enabled) continue;
             if (!g.Interactable) return false;
             if (g.IgnoreParentGroups) break;
         }

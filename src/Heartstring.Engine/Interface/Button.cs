@@ -74,7 +74,7 @@ public sealed class Button : Component, IPointerDownReceiver, IPointerUpReceiver
         ArgumentNullException.ThrowIfNull(target);
         ArgumentException.ThrowIfNullOrEmpty(operation);
         if (FindOperation(target.GetType(), operation) is null)
-            throw new ArgumentException($"{target.GetType().Name} has no public operation '{operation}' without arguments for button '{Object?.Name}'.", nameof(operation));
+            throw new ArgumentException($"{target.GetType().Name} has no public operation '{operation}' without arguments for button '{ObjectName}'.", nameof(operation));
         _bindingTargets.Add(target);
         _bindingOperations.Add(operation);
         _resolved = null;
@@ -102,7 +102,7 @@ public sealed class Button : Component, IPointerDownReceiver, IPointerUpReceiver
 
     private bool IsOver(UiGraphic? hit)
     {
-        for (var t = hit?.Transform; t != null; t = t.Parent)
+        for (var t = hit != null ? hit.Transform : null; t != null; t = t.Parent)
             if (ReferenceEquals(t.Object, Object)) return true;
         return false;
     }
@@ -117,14 +117,14 @@ public sealed class Button : Component, IPointerDownReceiver, IPointerUpReceiver
             for (int i = 0; i < n; i++)
             {
                 var target = _bindingTargets[i];
-                var m = target is null || !target.IsAlive ? null : FindOperation(target.GetType(), _bindingOperations[i]);
+                var m = target == null ? null : FindOperation(target.GetType(), _bindingOperations[i]);
                 _resolved[i] = m == null ? null : (Action)Delegate.CreateDelegate(typeof(Action), target, m);
             }
         }
         for (int i = 0; i < n; i++)
         {
             var target = _bindingTargets[i];
-            if (_resolved[i] is { } a && target is not null && target.IsAlive) a();
+            if (_resolved[i] is { } a && target != null) a();
             else Runner.Log.Warning($"Button '{Object.Name}': binding {i} ('{_bindingOperations[i]}') has no live target", this);
         }
     }

@@ -106,7 +106,7 @@ public sealed class InterfaceSystem
         _upTarget = FindReceiver<IPointerUpReceiver>(hit);
         _dragTarget = FindReceiver<IPointerDragReceiver>(hit);
         if (FocusedInput is { } focused && !ReferenceEquals(down, focused)) FocusedInput = null;
-        if (down == null) return;
+        if (!EngineObject.Exists(down)) return;
         var meter = _runner.Meter;
         meter?.Begin();
         try { down.ReceivePointerDown(new PointerEvent(e.Position, Vector2.Zero, e.Position, hit)); }
@@ -133,7 +133,7 @@ public sealed class InterfaceSystem
         var target = _upTarget;
         _upTarget = null;
         _dragTarget = null;
-        if (target == null || !IsLive(target)) return;
+        if (!IsLive(target)) return;
         var hit = HitTest(e.Position);
         var meter = _runner.Meter;
         meter?.Begin();
@@ -146,7 +146,7 @@ public sealed class InterfaceSystem
     {
         var delta = position - _lastPointer;
         _lastPointer = position;
-        if (delta == Vector2.Zero || _dragTarget == null || !IsLive(_dragTarget)) return;
+        if (delta == Vector2.Zero || !IsLive(_dragTarget)) return;
         var target = _dragTarget;
         var meter = _runner.Meter;
         meter?.Begin();
@@ -158,7 +158,7 @@ public sealed class InterfaceSystem
     private void KeyOrCharacter(in InputEvent e)
     {
         var focused = FocusedInput;
-        if (focused is null) return;
+        if (focused == null) return;
         if (!focused.IsActiveAndEnabled || !focused.IsInteractable) { FocusedInput = null; return; }
         var meter = _runner.Meter;
         meter?.Begin();
@@ -171,12 +171,12 @@ public sealed class InterfaceSystem
         meter?.End("typing", focused.GetType());
     }
 
-    private static bool IsLive(object receiver) => receiver is Component c && c.IsActiveAndEnabled;
+    private static bool IsLive([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] object? receiver) => receiver is Component c && c.IsActiveAndEnabled;
 
     /// <summary>The first active, enabled receiver on the hit's object or its ancestors.</summary>
     private static T? FindReceiver<T>(UiGraphic? hit) where T : class
     {
-        for (var t = hit?.Transform; t != null; t = t.Parent)
+        for (var t = hit != null ? hit.Transform : null; t != null; t = t.Parent)
         {
             var comps = t.Object.Components;
             for (int i = 0; i < comps.Count; i++)
@@ -209,7 +209,7 @@ public sealed class InterfaceSystem
     {
         if (!o.ActiveSelf || !o.IsAlive) return null;
         var g = o.GetComponent<AlphaGroup>();
-        if (g is not null && g.Enabled) blocks = g.IgnoreParentGroups ? g.BlocksRaycasts : blocks && g.BlocksRaycasts;
+        if (g != null && g.Enabled) blocks = g.IgnoreParentGroups ? g.BlocksRaycasts : blocks && g.BlocksRaycasts;
         var t = o.Transform;
         for (int i = t.ChildCount - 1; i >= 0; i--)
         {
@@ -234,7 +234,8 @@ public sealed class InterfaceSystem
     private static void RefreshUnder(SceneObject o)
     {
         if (!o.ActiveSelf) return;
-        o.GetComponent<UiRect>()?.Refresh();
+        var rect = o.GetComponent<UiRect>();
+        if (rect != null) rect.Refresh();
         var t = o.Transform;
         for (int i = 0; i < t.ChildCount; i++) RefreshUnder(t.GetChild(i).Object);
     }
@@ -277,7 +278,7 @@ public sealed class InterfaceSystem
     private void AddItem(UiGraphic gr, float groupAlpha, Button? button, int sortOrder, List<UiDrawItem> into)
     {
         var color = gr.Color;
-        if (button is not null) color *= button.Tint;
+        if (button != null) color *= button.Tint;
         color = Vector4.Clamp(color, Vector4.Zero, Vector4.One);
         color.W *= groupAlpha;
         if (color.W <= 0) return;
@@ -289,7 +290,7 @@ public sealed class InterfaceSystem
         var side = corners.TopLeft - corners.BottomLeft;
         var label = gr as Label;
         int caret = -1;
-        if (label is not null && FocusedInput is { } f && (ReferenceEquals(f.TextLabel, label) || (f.TextLabel is null && ReferenceEquals(f.Object, label.Object))))
+        if (label != null && FocusedInput is { } f && (ReferenceEquals(f.TextLabel, label) || (f.TextLabel == null && ReferenceEquals(f.Object, label.Object))))
             caret = f.CaretPosition;
         into.Add(new UiDrawItem
         {

@@ -67,7 +67,7 @@ public sealed class Overlay : Component
     public int SortOrder { get => _sortOrder; set => _sortOrder = value; }
 
     /// <summary>The screen size this overlay covers: its runner's, or the default for a detached one.</summary>
-    public Vector2 ScreenSize => Object?.Runner?.Interface.ScreenSize ?? InterfaceSystem.DefaultScreenSize;
+    public Vector2 ScreenSize => RunnerIfLive?.Interface.ScreenSize ?? InterfaceSystem.DefaultScreenSize;
 
     /// <summary>Screen pixels per design pixel.</summary>
     public float ScaleFactor
@@ -83,7 +83,14 @@ public sealed class Overlay : Component
     }
 
     /// <summary>The overlay's own rect (the whole screen, in design pixels).</summary>
-    public UiRect Rect => GetComponent<UiRect>() ?? Object.AddComponent<UiRect>();
+    public UiRect Rect
+    {
+        get
+        {
+            var rect = GetComponent<UiRect>();
+            return rect != null ? rect : Object.AddComponent<UiRect>();
+        }
+    }
 
     protected internal override void OnCreate() => _ = Rect;
 

@@ -69,7 +69,7 @@ public sealed class TextInput : Component, IPointerDownReceiver
         set => _caret = Math.Clamp(value, 0, _text.Length);
     }
 
-    public bool IsFocused => Object?.Runner?.Interface.FocusedInput == this;
+    public bool IsFocused => RunnerIfLive?.Interface.FocusedInput == this;
 
     public bool IsInteractable => Interactable && AlphaGroup.AllowsInteraction(Object);
 
@@ -139,8 +139,8 @@ public sealed class TextInput : Component, IPointerDownReceiver
 
     private void ShowText()
     {
-        var label = TextLabel ?? GetComponent<Label>();
-        if (label is not null) label.Text = _text;
+        var label = TextLabel != null ? TextLabel : GetComponent<Label>();
+        if (label != null) label.Text = _text;
         if (PlaceholderLabel is { } p)
         {
             p.Text = Placeholder;

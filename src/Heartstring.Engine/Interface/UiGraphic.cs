@@ -21,5 +21,12 @@ public abstract class UiGraphic : Component
     public abstract bool RaycastTarget { get; set; }
 
     /// <summary>The element's rect (added on first use when missing).</summary>
-    public UiRect Rect => GetComponent<UiRect>() ?? Object.AddComponent<UiRect>();
+    public UiRect Rect
+    {
+        get
+        {
+            var rect = GetComponent<UiRect>();
+            return rect != null ? rect : Object.AddComponent<UiRect>();
+        }
+    }
 }

@@ -95,20 +95,27 @@ public sealed class UiRect : Component
     }
 
     /// <summary>The rect of the parent object, or null at the top of a hierarchy.</summary>
-    public UiRect? ParentRect => Transform.Parent?.Object.GetComponent<UiRect>();
+    public UiRect? ParentRect
+    {
+        get
+        {
+            var parent = Transform.Parent;
+            return parent != null ? parent.Object.GetComponent<UiRect>() : null;
+        }
+    }
 
     /// <summary>Brings layout and transform up to date. Cheap when nothing changed.</summary>
     public void Refresh()
     {
         var parent = ParentRect;
-        if (parent is null)
+        if (parent == null)
         {
             var overlay = Object.GetComponent<Overlay>();
-            if (overlay is not null) { overlay.DriveRootRect(this); return; }
+            if (overlay != null) { overlay.DriveRootRect(this); return; }
         }
         Vector2 pMin = default, pSize = default;
         int pRev = 0;
-        if (parent is not null)
+        if (parent != null)
         {
             parent.Refresh();
             pMin = parent._rectMin; pSize = parent._size; pRev = parent._revision;

@@ -23,8 +23,10 @@ public sealed partial class PhysicsWorld
     {
         if (arbiter.Body1 != sender) return;
         ref var cd = ref arbiter.Handle.Data;
-        var a = FindCollider(arbiter.Body1, cd.Key.Key1) ?? FindCollider(arbiter.Body1, cd.Key.Key2);
-        var b = FindCollider(arbiter.Body2, cd.Key.Key2) ?? FindCollider(arbiter.Body2, cd.Key.Key1);
+        var a = FindCollider(arbiter.Body1, cd.Key.Key1);
+        if (a == null) a = FindCollider(arbiter.Body1, cd.Key.Key2);
+        var b = FindCollider(arbiter.Body2, cd.Key.Key2);
+        if (b == null) b = FindCollider(arbiter.Body2, cd.Key.Key1);
         if (a == null || b == null) return;
 
         Vector3 p1 = arbiter.Body1.Position, p2 = arbiter.Body2.Position;

@@ -191,7 +191,7 @@ public sealed partial class PhysicsWorld
     internal void ColliderLayerChanged(Collider c)
     {
         c.CachedLayer = c.Object.Layer;
-        var jb = c.Owner?.Body ?? c.StaticBody;
+        var jb = (EngineObject.HasReference(c.Owner) ? c.Owner.Body : null) ?? c.StaticBody;
         if (jb == null) return;
         jb.ClearContactCache();
         jb.SetActivationState(true);
@@ -453,9 +453,7 @@ public sealed partial class PhysicsWorld
             if (j.BuiltA != null) j.Release(_world);
             j.BuiltA = j.BuiltB = null;
             j.Dirty = false;
-            var own = j.Body?.Body;
-            var cb = j.ConnectedBody;
-            var other = cb is null ? _world.NullBody : cb.Body;
+            var (own, other) = Ends(j);
             if (own == null || other == null || own == other) continue;
             j.Build(_world, own, other);
             j.BuiltA = own;
@@ -475,9 +473,17 @@ public sealed partial class PhysicsWorld
 
     private bool CanHold(Joint j)
     {
-        var own = j.Body?.Body;
-        var cb = j.ConnectedBody;
-        var other = cb is null ? _world.NullBody : cb.Body;
+        var (own, other) = Ends(j);
         return own != null && other != null && own != other;
+    }
+
+    // The Jitter bodies a joint would hold together. The references are what count: a body gone
+    // has no Jitter body left, so its joint holds nothing, while no connected body at all holds
+    // on to the world.
+    private (JBody? Own, JBody? Other) Ends(Joint j)
+    {
+        var own = EngineObject.HasReference(j.Body) ? j.Body.Body : null;
+        var cb = j.ConnectedBody;
+        return (own, EngineObject.HasReference(cb) ? cb.Body : _world.NullBody);
     }
 }

@@ -10,5 +10,5 @@ public readonly struct RayHit(Collider collider, Vector3 point, Vector3 normal, 
     public Vector3 Normal { get; } = normal;
     public float Distance { get; } = distance;
     /// <summary>The body the collider belongs to; null for a static collider.</summary>
-    public RigidBody? RigidBody => Collider?.AttachedBody;
+    public RigidBody? RigidBody => Collider != null ? Collider.AttachedBody : null;
 }

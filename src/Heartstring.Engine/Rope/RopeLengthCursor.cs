@@ -13,13 +13,20 @@ public sealed class RopeLengthCursor : Component
     public float Position;
 
     /// <summary>The rope's rest length (0 with no rope).</summary>
-    public float CurrentLength => ResolveRope()?.RestLength ?? 0f;
+    public float CurrentLength
+    {
+        get
+        {
+            var rope = ResolveRope();
+            return rope != null ? rope.RestLength : 0f;
+        }
+    }
 
     /// <summary>Sets the rope's rest length to <paramref name="length"/>, adding or removing rope at the cursor.</summary>
     public void ChangeLength(float length)
     {
-        var rope = ResolveRope()
-            ?? throw new InvalidOperationException($"RopeLengthCursor on '{Object.Name}' has no rope: put a Rope on its object or set its Rope field.");
+        var rope = ResolveRope();
+        if (rope == null) throw new InvalidOperationException($"RopeLengthCursor on '{Object.Name}' has no rope: put a Rope on its object or set its Rope field.");
         rope.SetRestLength(length, Math.Clamp(Position, 0f, 1f));
     }
 

@@ -79,7 +79,8 @@ public sealed class RoutineScheduler
             if (!e.Current) continue;
             var box = e.Box;
             if (box.State == RoutineState.Halted && !destroyed) continue;
-            for (var t = box.Host!.Object?.Transform; t != null; t = t.Parent)
+            // Stopped while the hierarchy still stands, so the walk up meets live transforms only.
+            for (var t = box.Host!.Object.Transform; t != null; t = t.Parent)
                 if (t.Object == (object)root) { box.Stop(); break; }
         }
     }

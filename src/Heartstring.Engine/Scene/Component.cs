@@ -38,7 +38,13 @@ public abstract class Component : EngineObject, ISpanFormattable
 
     public SceneObject Object { get; private set; } = null!;
     public Transform Transform => Object.Transform;
-    public Runner Runner => Object.Runner ?? throw new InvalidOperationException($"{GetType().Name} on '{Object?.Name}' is not in a live scene.");
+    public Runner Runner => Object.Runner ?? throw new InvalidOperationException($"{GetType().Name} on '{ObjectName}' is not in a live scene.");
+
+    // For messages about a component that may not be attached yet, or whose object is gone: the object's name, or nothing.
+    internal string ObjectName => EngineObject.HasReference(Object) ? Object.Name : "";
+
+    // The world of a live object, or null: a template being built, or a destroyed object, has none.
+    internal Runner? RunnerIfLive => Object != null ? Object.Runner : null;
     public ComponentState State { get; internal set; }
 
     /// <summary>True while its hooks run: enabled, created, and the object active in a live scene.</summary>
@@ -113,10 +119,10 @@ public abstract class Component : EngineObject, ISpanFormattable
     public void StopAllRoutines() => Runner.Routines.StopAllOn(this);
 
     // Sealed, so a log line that formats a component into its own buffer reads as this text.
-    public sealed override string ToString() => $"{TypeName} on '{Object?.Name}'";
+    public sealed override string ToString() => $"{TypeName} on '{ObjectName}'";
 
     public bool TryFormat(Span<char> destination, out int charsWritten, ReadOnlySpan<char> format, IFormatProvider? provider) =>
-        destination.TryWrite($"{TypeName} on '{Object?.Name}'", out charsWritten);
+        destination.TryWrite($"{TypeName} on '{ObjectName}'", out charsWritten);
 
     // The runtime keeps a type's name in a cache that a collection may drop and a later read
     // makes again; names kept here are made once.

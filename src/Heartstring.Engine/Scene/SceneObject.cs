@@ -24,7 +24,15 @@ public sealed class SceneObject : EngineObject
     public IReadOnlyList<Component> Components => _components;
 
     /// <summary>The scene this object lives in, or null for a detached (template) object.</summary>
-    public Scene? Scene => Transform.Parent?.Object.Scene ?? _scene;
+    public Scene? Scene
+    {
+        get
+        {
+            // The parent as linked, destroyed or not: a hierarchy being taken down still knows its scene.
+            var parent = Transform.Parent;
+            return EngineObject.HasReference(parent) ? parent.Object.Scene ?? _scene : _scene;
+        }
+    }
 
     public Runner? Runner => Scene?.Runner;
 
@@ -168,7 +176,7 @@ public sealed class SceneObject : EngineObject
 
     // ---- hierarchy helpers ----
 
-    public void SetParent(SceneObject? parent, bool keepWorld = true) => Transform.SetParent(parent?.Transform, keepWorld);
+    public void SetParent(SceneObject? parent, bool keepWorld = true) => Transform.SetParent(parent != null ? parent.Transform : null, keepWorld);
 
     /// <summary>Requests destruction at the end of the frame (at once for a detached object).</summary>
     public void Destroy()
@@ -189,6 +197,7 @@ public sealed class SceneObject : EngineObject
     internal void MarkGone()
     {
         IsAlive = false;
+        Transform.MarkGone();
         IsDestroying = false;
         _scene?.RemoveRoot(this);
         _scene = null;

@@ -8,8 +8,9 @@ namespace Heartstring.Engine;
 /// <c>CreateLookAt</c> agree with <see cref="Forward"/>). Rotations compose as
 /// world = parent * local (the right-hand quaternion applies first).
 /// Scale is per axis; a rotated child of a non-uniformly scaled parent is not sheared.
+/// A transform goes with its object: once the object is destroyed it reads as null too.
 /// </summary>
-public sealed class Transform
+public sealed class Transform : EngineObject
 {
     private Vector3 _localPosition;
     private Quaternion _localRotation = Quaternion.Identity;
@@ -23,6 +24,8 @@ public sealed class Transform
     private Vector3 _lossyScale = Vector3.One;
 
     internal Transform(SceneObject owner) => Object = owner;
+
+    internal void MarkGone() => IsAlive = false;
 
     public SceneObject Object { get; }
     public Transform? Parent => _parent;
@@ -140,9 +143,9 @@ public sealed class Transform
         Vector3 pos = Position; Quaternion rot = Rotation; Vector3 scale = LossyScale;
         var oldScene = Object.Scene;
         bool wasLiveAndActive = Object.IsLive && Object.ActiveInHierarchy;
-        _parent?._children.Remove(this);
+        if (EngineObject.HasReference(_parent)) _parent._children.Remove(this);
         _parent = parent;
-        parent?._children.Add(this);
+        if (EngineObject.HasReference(parent)) parent._children.Add(this);
         Object.OnReparented(wasLiveAndActive, oldScene);
         if (keepWorld)
         {
@@ -189,7 +192,7 @@ public sealed class Transform
 
     internal void DetachFromParentForDestroy()
     {
-        _parent?._children.Remove(this);
+        if (EngineObject.HasReference(_parent)) _parent._children.Remove(this);
         _parent = null;
     }
 }

@@ -205,7 +205,7 @@ public sealed partial class KeyValueStore
             _log.Warning($"{FileName} is a folder, not a file; started with empty settings and left the folder as it is; progress cannot be saved until it is moved away.");
             return;
         }
-        string? problem = facts.Kind == FileKind.Other ? "it is not a regular file (a FIFO, a device or a socket)"
+        string? problem = facts.Kind is FileKind.Other or FileKind.CharacterDevice ? "it is not a regular file (a FIFO, a device or a socket)"
             : facts.Size > MaxFileBytes ? TooLarge(facts.Size)
             : ReadBounded(path, out var text) ?? Read(text);
         if (problem == null) return;

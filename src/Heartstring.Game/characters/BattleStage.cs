@@ -51,7 +51,7 @@ public sealed class BattleStage : Component
 
         _cleared = true;
         Unsubscribe();
-        if (_objectToLookAtAfterBattleEnd != null && _objectToLookAtAfterBattleEnd.Object.IsAlive)
+        if (_objectToLookAtAfterBattleEnd != null)
             LevelRoot.Detach(_objectToLookAtAfterBattleEnd);
         _enemyPopits.Clear();
         _clearedRecord.ObjectToLook = _objectToLookAtAfterBattleEnd;

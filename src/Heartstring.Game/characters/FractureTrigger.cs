@@ -42,7 +42,6 @@ public sealed class FractureTrigger : Component
 
         var part = GetComponent<RagdollPart>();
         var arrow = part != null ? part.Arrow : null;
-        if (arrow != null && !arrow.Object.IsAlive) arrow = null;
         var pieces = SpawnPieces();
         if (pieces != null) pieces.Arrow = arrow;
         if (arrow != null) StopArrow(arrow.Object);
@@ -70,7 +69,7 @@ public sealed class FractureTrigger : Component
     }
 
     private SceneObject? Holder() =>
-        _fracturedObstaclesHolder != null && _fracturedObstaclesHolder.Object.IsAlive ? _fracturedObstaclesHolder.Object : null;
+        _fracturedObstaclesHolder != null ? _fracturedObstaclesHolder.Object : null;
 
     // The pieces made ahead, placed where the obstacle stands now and switched on; none if they are gone.
     private SceneObject? TakeReady(SceneObject? holder)

@@ -27,7 +27,7 @@ public sealed class FracturedObstacle : Component
 
     protected override void OnStart()
     {
-        var arrowBody = Arrow != null && Arrow.Object.IsAlive ? Arrow.Object.GetComponent<RigidBody>() : null;
+        var arrowBody = Arrow != null ? Arrow.Object.GetComponent<RigidBody>() : null;
         if (arrowBody != null && _hold != null)
         {
             _hold.ConnectedBody = arrowBody;

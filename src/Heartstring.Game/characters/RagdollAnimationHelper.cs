@@ -126,11 +126,11 @@ public sealed class RagdollAnimationHelper : Component
         ragdolledFeetPosition = FeetPosition();
         ragdolledHeadPosition = BonePosition(_head);
         ragdolledHipPosition = BonePosition(_hips);
-        var hipsForward = (_hips ?? Transform).Forward;
+        var hipsForward = (_hips != null ? _hips : Transform).Forward;
         if (anim != null) anim.SetTrigger(hipsForward.Y > 0f ? GetUpFromBellyTrigger : GetUpFromBackTrigger);
     }
 
-    private Vector3 BonePosition(Transform? bone) => (bone ?? Transform).Position;
+    private Vector3 BonePosition(Transform? bone) => (bone != null ? bone : Transform).Position;
 
     private Vector3 FeetPosition() => 0.5f * (BonePosition(_leftFoot) + BonePosition(_rightFoot));
 

@@ -33,7 +33,7 @@ public sealed class RagdollPart : Component
 
     protected override void OnTriggerEntry(Collider other)
     {
-        if (other.Object.GetComponent<IArrow>() != null) Arrow = other.Object.Transform;
+        if (EngineObject.Exists(other.Object.GetComponent<IArrow>())) Arrow = other.Object.Transform;
     }
 
     protected override void OnCollision(Contact contact)

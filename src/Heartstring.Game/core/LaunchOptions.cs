@@ -53,7 +53,7 @@ public sealed record LaunchOptions
     /// <summary>File that receives the run's input recording (--record-input); null records nothing.</summary>
     public string? RecordInput { get; init; }
 
-    /// <summary>Recording to play back (--replay); null plays as usual.</summary>
+    /// <summary>Recording to play back (--replay); null plays as usual. A built-in player never plays during a replay: the recording holds its input.</summary>
     public string? Replay { get; init; }
 
     /// <summary>Seed of the world's random source; null picks one (and the log says which, so the run can be repeated).</summary>

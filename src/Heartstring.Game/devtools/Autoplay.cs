@@ -45,6 +45,12 @@ public sealed class Autoplay : Component
 
     protected override void OnStart()
     {
+        // A replay's recording already holds every press the built-in player made; playing again would press twice.
+        if (LaunchOptions.Of(Runner).Replay != null)
+        {
+            Enabled = false;
+            return;
+        }
         _game = GameC.In(Runner);
         if (_game == null)
         {

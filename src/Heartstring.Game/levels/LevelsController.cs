@@ -22,13 +22,13 @@ public class LevelsController : SelfRegistered<LevelsController>
     private GameC? _game;
 
     /// <summary>The provider's level count, or 0 without a provider.</summary>
-    public int LevelsCount => levelProvider?.LevelsCount ?? 0;
+    public int LevelsCount => EngineObject.Exists(levelProvider) ? levelProvider.LevelsCount : 0;
 
     protected override void OnCreate()
     {
         Register();
         levelProvider = GetComponent<ILevelProvider>();
-        if (levelProvider == null)
+        if (!EngineObject.Exists(levelProvider))
         {
             Runner.Log.Warning(NoProviderWarning, this);
             return;
@@ -51,7 +51,7 @@ public class LevelsController : SelfRegistered<LevelsController>
     {
         // The controller it subscribed to, even if the instance has changed since.
         if (EngineObject.HasReference(_game)) _game.OnLevelStart -= LoadLevel;
-        if (levelProvider != null) levelProvider.OnLevelLoaded -= TriggerEvent;
+        if (EngineObject.HasReference(levelProvider)) levelProvider.OnLevelLoaded -= TriggerEvent;
     }
 
     /// <summary>Called by each interface coin as it reaches the counter.</summary>
@@ -60,7 +60,7 @@ public class LevelsController : SelfRegistered<LevelsController>
     private void LoadLevel(int levelNumber)
     {
         OnLevelLoadingStart?.Invoke();
-        if (levelProvider == null) return;
+        if (!EngineObject.Exists(levelProvider)) return;
         levelProvider.LoadLevel(WrapIndex(levelNumber, levelProvider.LevelsCount));
     }
 
@@ -78,7 +78,7 @@ public class LevelsController : SelfRegistered<LevelsController>
     private void Reload()
     {
         OnLevelLoadingStart?.Invoke();
-        levelProvider?.Reload();
+        if (EngineObject.Exists(levelProvider)) levelProvider.Reload();
     }
 
     private void TriggerEvent() => OnLevelLoaded?.Invoke();

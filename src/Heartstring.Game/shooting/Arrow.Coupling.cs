@@ -21,14 +21,14 @@ public partial class Arrow
         if (partnerCharacter != null && own != null) own.Soulmate = partnerCharacter;
         float stop = person.Object.GetComponent<FractureTrigger>() != null ? ObstacleStopDistance : StopDistance;
         // The pull, one frame at a time until the two parts are close.
-        while (Alive(_targetTransform) && Alive(person))
+        while (_targetTransform != null && person != null)
         {
             var offset = person.Position - _targetTransform!.Position;
             if (offset.Length() < stop) break;
             if (_targetRigidbody != null) _targetRigidbody.Velocity = Vector3.Normalize(offset) * PullSpeed;
             await Wait.NextFrame;
         }
-        if (!Alive(_targetTransform) || !Alive(person)) return;
+        if (_targetTransform == null || person == null) return;
         var turn = GetUpAndTurn(person, couple);
         if (!turn.HasEnded) await turn;
     }
@@ -65,7 +65,7 @@ public partial class Arrow
         while (true)
         {
             root = _wholeStickman;
-            if (!Alive(root)) return;
+            if (root == null) return;
             if (percent >= 1f) break;
             percent += speed * Runner.Clock.DeltaTime;
             root!.Rotation = Quaternion.Lerp(from, to, Math.Clamp(percent, 0f, 1f));
@@ -85,7 +85,7 @@ public partial class Arrow
             return;
         }
         await Wait.Seconds(KissDelay);
-        if (!Alive(place) || !Alive(personRoot)) return;
+        if (place == null || personRoot == null) return;
         personRoot.TweenPosition(place.Position.WithY(personRoot.Position.Y), KissSlideSeconds).OnComplete(couple.KissDone(this, personRoot, host));
         await Wait.NextFrame;
     }
@@ -94,7 +94,7 @@ public partial class Arrow
     internal void FinishKiss(Transform personRoot, Character host, Couple couple)
     {
         var result = couple.Result;
-        if (!Alive(personRoot) || host == null) return;
+        if (personRoot == null || host == null) return;
         personRoot.LookAt(host.Transform.Position.WithY(personRoot.Position.Y));
         Runner.Services.Haptics.Pulse(CouplePulse);
         host.JumpEnded(result);

@@ -157,7 +157,7 @@ public partial class Arrow
             _rigidbody.Velocity = Vector3.Zero;
             _rigidbody.IsKinematic = true;
         }
-        if (_waitingPlace != null && _waitingPlace.Object.IsAlive)
+        if (_waitingPlace != null)
         {
             Transform.SetParent(_waitingPlace, keepWorld: false);
             Transform.LocalPosition = _waitingPosition;

@@ -169,8 +169,6 @@ public partial class Arrow : Component, IArrow
 
     private static string VelocityText(Vector3 v) => v == Vector3.Zero ? ZeroVelocityText : v.ToString();
 
-    private static bool Alive(Transform? t) => t != null && t.Object.IsAlive;
-
     // Looks along the ground from one point to the other; two points on one spot keep the rotation.
     private static Quaternion FacingRotation(Vector3 from, Vector3 to, Quaternion keep)
     {

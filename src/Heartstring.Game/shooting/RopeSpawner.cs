@@ -36,7 +36,7 @@ public class RopeSpawner : Component
         Transform.Root.Object.GetComponentsInChildren(_scratch, includeInactive: true);
         int pairs = _scratch.Count / 2 + 1;
         _scratch.Clear();
-        var parent = Transform.Parent?.Object;
+        var parent = Transform.Parent != null ? Transform.Parent.Object : null;
         for (int i = 0; i < pairs; i++)
         {
             var copy = Runner.Instantiate(_myRope, Transform.Position, Transform.Rotation, parent);
@@ -48,7 +48,7 @@ public class RopeSpawner : Component
     // A pair made ahead, placed at the spawner's pose and switched on; or a new one.
     private SceneObject NextPair(Template template)
     {
-        var parent = Transform.Parent?.Object;
+        var parent = Transform.Parent != null ? Transform.Parent.Object : null;
         while (_ready.Count > 0)
         {
             var copy = _ready.Dequeue();

@@ -55,7 +55,7 @@ public class CoinMove : Component
 
     protected override void OnFrame()
     {
-        if (_targetTransform == null || !_targetTransform.Object.IsAlive) return;
+        if (_targetTransform == null) return;
         float dt = Runner.Clock.DeltaTime;
         var position = Transform.Position;
         if (Vector3.DistanceSquared(position, _targetTransform.Position) < _distance * _distance)

@@ -69,8 +69,9 @@ public class LevelProgressPresenter : Component
     // A template level replaces the old one at the end of the frame it loads in: the old one's stages are on their way out.
     private static bool Doomed(SceneObject o)
     {
-        for (var t = o.Transform; t != null; t = t.Parent)
-            if (t.Object.IsDestroying || !t.Object.IsAlive) return true;
+        // Walked by reference: a destroyed transform on the way reads as null but dooms the object.
+        for (var t = o.Transform; EngineObject.HasReference(t); t = t.Parent)
+            if (t.Object.IsDestroying || !t.IsAlive) return true;
         return false;
     }
 
@@ -111,7 +112,8 @@ public class LevelProgressPresenter : Component
     private StageProgress.Stage CopyOf(StageProgress.Stage first)
     {
         var source = first.image!.Object;
-        var copy = Runner.Instantiate(source, source.Transform.Parent?.Object);
+        var parent = source.Transform.Parent;
+        var copy = Runner.Instantiate(source, parent != null ? parent.Object : null);
         copy.Name = $"{source.Name} {_markers.Count + 1}";
         return new StageProgress.Stage
         {

@@ -60,7 +60,7 @@ public class WinEnvelope : Component
     private void FlapOpened()
     {
         Runner.Services.Audio.Play(SoundNames.CardRise, 0.6f);
-        _envelopTop?.Object.SetActive(false);
+        if (_envelopTop != null) _envelopTop.Object.SetActive(false);
         if (_finishState != null) _finishState.SetActive(true);
         if (_heart == null) return;
         _heart.Object.SetActive(true);
@@ -82,6 +82,6 @@ public class WinEnvelope : Component
         }
         if (_envelopTop != null) _envelopTop.Rotation = Euler.ToQuaternion(_initialEnvelopeRotation);
         if (_finishState != null) _finishState.SetActive(false);
-        _envelopTop?.Object.SetActive(true);
+        if (_envelopTop != null) _envelopTop.Object.SetActive(true);
     }
 }

@@ -259,4 +259,23 @@ public sealed class StoreTests : IDisposable
         store.Flush();
         Assert.Null(store.SaveProblem);
     }
+
+    [Fact]
+    public async Task A_fifo_where_the_log_or_the_analytics_file_should_be_is_refused_rather_than_waited_on()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        var dir = TempFolder();
+        Assert.Equal(0, MakeFifo(Path.Combine(dir, Log.FileName), 0x1b6));
+        Assert.Equal(0, MakeFifo(Path.Combine(dir, AnalyticsClient.FileName), 0x1b6));
+        var errors = new StringWriter();
+        var start = Task.Run(() => new Log(dir, false, errors: errors));
+        Assert.True(await Task.WhenAny(start, Task.Delay(TimeSpan.FromSeconds(10))) == start, "the log waited on its FIFO");
+        (await start).Dispose();
+        Assert.Contains("log.txt is not a regular file", errors.ToString());
+        var append = Task.Run(() => DataDisk.Real.Append(Path.Combine(dir, AnalyticsClient.FileName)));
+        Assert.True(await Task.WhenAny(append, Task.Delay(TimeSpan.FromSeconds(10))) == append, "appending waited on a FIFO");
+        await Assert.ThrowsAsync<IOException>(() => append);
+        // A character device takes appends: a log sent to /dev/null stays a choice.
+        DataDisk.Real.Append("/dev/null").Dispose();
+    }
 }

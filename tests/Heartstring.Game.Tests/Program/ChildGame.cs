@@ -109,8 +109,13 @@ internal sealed class VirtualScreen : IDisposable
         return new VirtualScreen(server, ":" + number.Trim());
     }
 
+    private bool _gone;
+
+    /// <summary>Ends the server: its clients lose their display.</summary>
     public void Dispose()
     {
+        if (_gone) return;
+        _gone = true;
         if (!_server.HasExited) _server.Kill();
         _server.WaitForExit();
         _server.Dispose();

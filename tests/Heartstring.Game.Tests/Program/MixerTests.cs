@@ -3,7 +3,10 @@ using Heartstring.Engine;
 
 namespace Heartstring.Game.Tests.Program;
 
-/// <summary>The mixer's limiter and music crossfade, and the loudness meter that judges the mix.</summary>
+/// <summary>
+/// The mixer's limiter and music crossfade, the queue to the sound device, and the loudness meter
+/// that judges the mix.
+/// </summary>
 public class MixerTests
 {
     private const int Rate = SoftwareMixer.SampleRate;
@@ -123,5 +126,69 @@ public class MixerTests
         // Only the blocks that straddle the tone's end pull it down a little.
         Assert.InRange(LoudnessMeter.Measure(all, Rate) - LoudnessMeter.Measure(loud, Rate), -0.3, 0);
         Assert.Equal(double.NegativeInfinity, LoudnessMeter.Measure(new float[2 * Rate], Rate));
+    }
+
+    [Fact]
+    public void The_device_queue_waits_for_its_margin_plays_in_order_drops_the_oldest_after_a_hitch_and_holds_more_after_running_dry()
+    {
+        var q = new DeviceQueue();
+        var chunk = new float[2 * 1024];
+        int next = 0;
+        void Write(int chunks)
+        {
+            for (int c = 0; c < chunks; c++)
+            {
+                for (int i = 0; i < 1024; i++) chunk[2 * i] = chunk[2 * i + 1] = next++;
+                q.Write(chunk);
+            }
+        }
+        var out_ = new float[2 * 512];
+        Write(1);
+        q.Read(out_);
+        Assert.All(out_, v => Assert.Equal(0f, v)); // under the margin: silence, and nothing taken
+        Assert.Equal(1024, q.Queued);
+        Assert.Equal(0, q.Starved);
+        Write(1);
+        q.Read(out_);
+        Assert.Equal(0f, out_[0]);
+        Assert.Equal(511f, out_[^1]);
+        // A long hitch: far more written than the device took. The oldest go, the newest stay.
+        Write(16);
+        int queued = q.Queued;
+        Assert.InRange(queued, DeviceQueue.StartMargin, q.Most);
+        q.Read(out_);
+        Assert.Equal(next - queued, (int)out_[0]);
+        // Run dry: what is left is played, then silence, counted; next time it holds more first.
+        var big = new float[2 * 16384];
+        q.Read(big);
+        Assert.Equal(next - 1, (int)big[2 * (queued - 512 - 1)]);
+        Assert.Equal(16384 - (queued - 512), q.Starved);
+        Assert.Equal(DeviceQueue.StartMargin * 3 / 2, q.Margin);
+        Write(2);
+        q.Read(out_);
+        Assert.All(out_, v => Assert.Equal(0f, v));
+        Write(1);
+        q.Read(out_);
+        Assert.NotEqual(0f, out_[^1]);
+    }
+
+    [Fact]
+    public void Mixing_allocates_nothing_once_its_sounds_are_made()
+    {
+        var art = new ArtRegistry();
+        art.AddSound("tick", Rate, () => new float[Rate / 4]);
+        art.AddSound("loop", Rate, () => new float[2 * Rate], channels: 2);
+        var mixer = new SoftwareMixer(art, atOnce: true);
+        mixer.SetMusic("loop", 0.5f);
+        var buffer = new float[2 * 735];
+        mixer.Render(buffer);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int f = 0; f < 200; f++)
+        {
+            if (f % 7 == 0) mixer.Play("tick", 0.5f, 1.1f, pan: 0.3f, delay: 0.02f);
+            if (f == 100) mixer.StopEffects();
+            mixer.Render(buffer);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 }

@@ -63,6 +63,23 @@ public class WholeProcessTests
     }
 
     [Fact]
+    public void A_display_that_goes_away_mid_run_is_one_line_and_exit_1_with_the_recording_finished()
+    {
+        var screen = VirtualScreen.Start();
+        if (screen == null) return;
+        var dir = GameWorld.TempFolder();
+        var wav = Path.Combine(GameWorld.TempFolder(), "run.wav");
+        using var game = ChildGame.Start(screen.Display, "--autoplay", "--data-dir", dir, "--record-audio", wav);
+        bool shown = game.WaitUntil(() => File.Exists(Path.Combine(dir, Log.FileName)) && File.ReadAllText(Path.Combine(dir, Log.FileName)).Contains("First frame shown"), 60);
+        screen.Dispose();
+        Assert.True(shown, $"the window did not show a frame: {game.Err}");
+        Assert.True(game.WaitForExit(20), "the game did not end without its display");
+        Assert.True(game.ExitCode == 1, $"exit {game.ExitCode}: {game.Err}");
+        Assert.Single(game.Err.TrimEnd().Split('\n'), l => l.StartsWith("Heartstring: the X display went away", StringComparison.Ordinal));
+        AssertFinished(wav);
+    }
+
+    [Fact]
     public void A_display_without_opengl_is_one_line_and_exit_1_not_a_crash()
     {
         using var screen = VirtualScreen.Start(openGl: false);

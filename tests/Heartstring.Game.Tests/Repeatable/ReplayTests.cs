@@ -137,4 +137,18 @@ public class ReplayTests
         foreach (var option in new[] { "--seed", "--record-input", "--replay", "--content" }) Assert.Contains(option, output);
         Assert.Contains("Exit code 4", output);
     }
+
+    [Fact]
+    public void A_built_in_player_started_during_a_replay_stays_still_so_its_recorded_presses_are_not_made_twice()
+    {
+        EventAggregator.UseOwnHubInThisFlow();
+        using var runner = new Heartstring.Engine.Runner(new Heartstring.Engine.RunnerOptions { RethrowHookErrors = true, RandomSeed = 1, EchoToStandardError = false });
+        GameBoot.Start(runner, new LaunchOptions { Headless = true, Autoplay = true, Replay = "recorded.jsonl" });
+        for (int f = 0; f < 600; f++)
+        {
+            runner.Step(1f / 60f);
+            Assert.Equal(0, runner.Input.PendingEventCount);
+        }
+        Assert.Equal(0, runner.FindFirst<Autoplay>()!.Shots);
+    }
 }

@@ -24,10 +24,27 @@ public class EngineObjectCheckAnalyzerTests
     }
 
     [Theory]
+    [InlineData("t?.Object.SetActive(true);", "?.", "Transform")]
+    [InlineData("var u = t ?? d.Transform;", "??", "Transform")]
+    [InlineData("i?.Poke();", "?.", "IPoke")]
+    [InlineData("if (i == null) return;", "== null", "IPoke")]
+    [InlineData("if (null != i) i.Poke();", "!= null", "IPoke")]
+    [InlineData("if (i is null) return;", "is null", "IPoke")]
+    public void A_transform_and_an_interface_an_engine_object_implements_are_held_to_the_same_rule(string statement, string spelling, string type)
+    {
+        var found = Assert.Single(Diagnose(statement));
+        Assert.Contains($"'{spelling}' on {type}", found.GetMessage());
+    }
+
+    [Theory]
     [InlineData("if (c != null) c.Tick();")]
     [InlineData("if (c == null) c = d;")]
     [InlineData("if (EngineObject.HasReference(c)) c.Tick();")]
     [InlineData("var s = p?.Name ?? \"\"; p ??= new Plain(); if (p is null) return;")]
+    [InlineData("if (t != null) t.Object.SetActive(true);")]
+    [InlineData("if (EngineObject.Exists(i)) i.Poke(); if (EngineObject.HasReference(i)) i.Poke();")]
+    [InlineData("if (q == null) return; q?.Knock(); var r = q ?? q;")]
+    [InlineData("if (c == d) return; if (i == (IPoke)d) return;")]
     public void Asking_whether_it_is_still_there_and_checks_on_other_types_pass(string statement)
     {
         Assert.Empty(Diagnose(statement));
@@ -37,11 +54,13 @@ public class EngineObjectCheckAnalyzerTests
     {
         var source = $$"""
             using Heartstring.Engine;
-            public sealed class Ticker : Component { public void Tick() { } }
-            public sealed class Plain { public string Name = ""; }
+            public interface IPoke { void Poke(); }
+            public interface IKnock { void Knock(); }
+            public sealed class Ticker : Component, IPoke { public void Tick() { } public void Poke() { } }
+            public sealed class Plain : IKnock { public string Name = ""; public void Knock() { } }
             public static class Probe
             {
-                public static void Run(Ticker? c, Ticker d, Plain? p)
+                public static void Run(Ticker? c, Ticker d, Plain? p, Transform? t, IPoke? i, IKnock? q)
                 {
                     {{statement}}
                 }

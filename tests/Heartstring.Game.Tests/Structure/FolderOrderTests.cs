@@ -5,19 +5,21 @@ using Microsoft.CodeAnalysis.CSharp.Syntax;
 namespace Heartstring.Game.Tests.Structure;
 
 /// <summary>
-/// The game's folders use each other only in the order src/Heartstring.Game/FolderOrder.txt
-/// writes down: every type named in a folder's sources is declared in that folder, in a folder
-/// of a line above, or is one of the uses the file lists by name.
+/// The game's folders and the engine's use each other only in the order each project's
+/// FolderOrder.txt writes down: every type named in a folder's sources is declared in that
+/// folder, in a folder of a line above, or is one of the uses the file lists by name.
 /// </summary>
 public class FolderOrderTests
 {
-    [Fact]
-    public void Every_folder_uses_only_the_folders_below_it_in_the_order()
+    [Theory]
+    [InlineData("Heartstring.Game")]
+    [InlineData("Heartstring.Engine")]
+    public void Every_folder_uses_only_the_folders_below_it_in_the_order(string project)
     {
-        var game = GameSources();
-        var order = FolderOrder.Read(Path.Combine(game, "FolderOrder.txt"));
-        var faults = order.Check(game);
-        Assert.True(faults.Count == 0, $"{faults.Count} uses against {FolderOrder.FileName}:\n" + string.Join("\n", faults));
+        var sources = Sources(project);
+        var order = FolderOrder.Read(Path.Combine(sources, FolderOrder.FileName));
+        var faults = order.Check(sources, withEngine: project != "Heartstring.Engine");
+        Assert.True(faults.Count == 0, $"{faults.Count} uses against {project}/{FolderOrder.FileName}:\n" + string.Join("\n", faults));
     }
 
     [Fact]
@@ -38,7 +40,7 @@ public class FolderOrderTests
                 "core/Up.cs:2: core uses save (Roof), which is above it in the order",
             }, order.Check(game));
 
-            var allowed = FolderOrder.Parse("core\nsave analytics\nSide -> Keep\nUp -> Roof\n", "order");
+            var allowed = FolderOrder.Parse("core\nsave analytics\nSide -> Keep\n* -> Roof\n", "order");
             Assert.Empty(allowed.Check(game));
         }
         finally { Directory.Delete(game, recursive: true); }
@@ -63,14 +65,14 @@ public class FolderOrderTests
         File.WriteAllText(path, text);
     }
 
-    private static string GameSources()
+    private static string Sources(string project)
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
         {
-            var game = Path.Combine(dir.FullName, "src", "Heartstring.Game");
-            if (File.Exists(Path.Combine(game, FolderOrder.FileName))) return game;
+            var sources = Path.Combine(dir.FullName, "src", project);
+            if (File.Exists(Path.Combine(sources, FolderOrder.FileName))) return sources;
         }
-        throw new DirectoryNotFoundException($"No src/Heartstring.Game/{FolderOrder.FileName} above {AppContext.BaseDirectory}.");
+        throw new DirectoryNotFoundException($"No src/{project}/{FolderOrder.FileName} above {AppContext.BaseDirectory}.");
     }
 }
 
@@ -84,7 +86,7 @@ internal sealed class FolderOrder
 
     public static FolderOrder Read(string path) => Parse(File.ReadAllText(path), path);
 
-    /// <summary>Lines of folder names, lowest first; "User -> Used" lines allow one use by type name; '#' starts a comment.</summary>
+    /// <summary>Lines of folder names, lowest first; "User -> Used" lines allow one use by type name ("* -> Used" by every type); '#' starts a comment.</summary>
     public static FolderOrder Parse(string text, string file)
     {
         var order = new FolderOrder();
@@ -104,8 +106,11 @@ internal sealed class FolderOrder
         return order;
     }
 
-    /// <summary>Every use against the order in the C# files under <paramref name="root"/>, as "file:line: what".</summary>
-    public List<string> Check(string root)
+    /// <summary>
+    /// Every use against the order in the C# files under <paramref name="root"/>, as "file:line:
+    /// what"; the engine is a reference of the sources unless they are the engine's own.
+    /// </summary>
+    public List<string> Check(string root, bool withEngine = true)
     {
         var files = Directory.EnumerateFiles(root, "*.cs", SearchOption.AllDirectories)
             .Select(f => Path.GetRelativePath(root, f).Replace('\\', '/'))
@@ -121,7 +126,7 @@ internal sealed class FolderOrder
             trees.Add(CSharpSyntaxTree.ParseText(File.ReadAllText(Path.Combine(root, file)), parse, file));
         }
         trees.Add(CSharpSyntaxTree.ParseText(ImplicitUsings, parse, "(implicit usings)"));
-        var compilation = CSharpCompilation.Create("FolderOrder", trees, References.Value,
+        var compilation = CSharpCompilation.Create("FolderOrder", trees, withEngine ? WithEngine.Value : Runtime.Value,
             new CSharpCompilationOptions(OutputKind.DynamicallyLinkedLibrary, nullableContextOptions: NullableContextOptions.Enable, allowUnsafe: true));
         foreach (var tree in trees)
         {
@@ -137,7 +142,7 @@ internal sealed class FolderOrder
                 string usedFolder = FolderOf(usedFile), userFolder = FolderOf(file);
                 if (usedFolder == userFolder || !_rank.TryGetValue(usedFolder, out int usedRank) || usedRank < userRank) continue;
                 var user = name.Ancestors().OfType<BaseTypeDeclarationSyntax>().LastOrDefault()?.Identifier.Text ?? "";
-                if (_allowed.Contains((user, used.Name))) continue;
+                if (_allowed.Contains((user, used.Name)) || _allowed.Contains(("*", used.Name))) continue;
                 int line = name.GetLocation().GetLineSpan().StartLinePosition.Line + 1;
                 var where = usedRank == userRank ? "beside" : "above";
                 if (seen.Add($"{line}{used.Name}")) faults.Add($"{file}:{line}: {userFolder} uses {usedFolder} ({used.Name}), which is {where} it in the order");
@@ -174,11 +179,11 @@ internal sealed class FolderOrder
         global using System.Threading.Tasks;
         """;
 
-    // The runtime's own assemblies and the engine: enough to tell which names are the game's.
-    private static readonly Lazy<List<MetadataReference>> References = new(() =>
-    {
-        var paths = ((string)AppContext.GetData("TRUSTED_PLATFORM_ASSEMBLIES")!).Split(Path.PathSeparator).ToList();
-        paths.Add(typeof(Heartstring.Engine.Runner).Assembly.Location);
-        return paths.Distinct().Select(p => (MetadataReference)MetadataReference.CreateFromFile(p)).ToList();
-    });
+    // The runtime's own assemblies, and the engine for the game: enough to tell which names are the sources' own.
+    private static readonly Lazy<List<MetadataReference>> Runtime = new(() =>
+        ((string)AppContext.GetData("TRUSTED_PLATFORM_ASSEMBLIES")!).Split(Path.PathSeparator).Distinct()
+            .Select(p => (MetadataReference)MetadataReference.CreateFromFile(p)).ToList());
+
+    private static readonly Lazy<List<MetadataReference>> WithEngine = new(() =>
+        Runtime.Value.Append(MetadataReference.CreateFromFile(typeof(Heartstring.Engine.Runner).Assembly.Location)).ToList());
 }

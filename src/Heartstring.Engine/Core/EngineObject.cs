@@ -32,6 +32,15 @@ public abstract class EngineObject
     /// </summary>
     public static bool HasReference([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] EngineObject? o) => o is not null;
 
+    /// <summary>The same deliberate reference check of a reference held through an interface.</summary>
+    public static bool HasReference([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] object? reference) => reference is not null;
+
     /// <summary>True when the reference is set and the object has not been destroyed.</summary>
     public static bool Exists(EngineObject? o) => o is not null && o.IsAlive;
+
+    /// <summary>
+    /// "Still there?" of a reference held through an interface, which has no == of its own: set,
+    /// and not destroyed when it is an engine object.
+    /// </summary>
+    public static bool Exists([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] object? reference) => reference is EngineObject o ? o.IsAlive : reference is not null;
 }

@@ -171,7 +171,7 @@ public sealed class ControllerFinger
 
     private static bool TakesDrags(UiGraphic? hit)
     {
-        for (var t = hit?.Transform; t != null; t = t.Parent)
+        for (var t = hit != null ? hit.Transform : null; t != null; t = t.Parent)
         {
             var comps = t.Object.Components;
             for (int i = 0; i < comps.Count; i++)
@@ -201,11 +201,11 @@ public sealed class ControllerFinger
         for (int i = t.ChildCount - 1; i >= 0; i--)
             if (FindConfirmUnder(ui, t.GetChild(i).Object) is { } b) return b;
         var button = o.GetComponent<Button>();
-        if (button is null || !button.Confirm || !button.IsActiveAndEnabled || !button.IsInteractable) return null;
+        if (button == null || !button.Confirm || !button.IsActiveAndEnabled || !button.IsInteractable) return null;
         var rect = o.GetComponent<UiRect>();
-        if (rect is null) return null;
+        if (rect == null) return null;
         var hit = ui.HitTest(rect.WorldRect.Center);
-        for (var h = hit?.Transform; h != null; h = h.Parent)
+        for (var h = hit != null ? hit.Transform : null; h != null; h = h.Parent)
             if (ReferenceEquals(h.Object, o)) return button;
         return null;
     }

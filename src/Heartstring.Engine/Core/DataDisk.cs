@@ -31,8 +31,16 @@ public class DataDisk
         FlushToDisk(file);
     }
 
-    /// <summary>An existing file (made when missing) opened for writing at its end.</summary>
-    public virtual Stream Append(string path) => new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
+    /// <summary>
+    /// An existing file (made when missing) opened for writing at its end. A FIFO there would
+    /// hold the open until something reads it, so anything but a file or a character device is
+    /// refused with an IOException.
+    /// </summary>
+    public virtual Stream Append(string path)
+    {
+        if (!FileFacts.Of(path).TakesAppends) throw new IOException($"{Path.GetFileName(path)} is not a regular file (a FIFO, a socket or a disk)");
+        return new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
+    }
 
     /// <summary>Renames <paramref name="from"/> to <paramref name="to"/>, replacing what is there.</summary>
     public virtual void Move(string from, string to) => File.Move(from, to, overwrite: true);

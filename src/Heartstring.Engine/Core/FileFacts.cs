@@ -32,8 +32,12 @@ public readonly record struct FileFacts(FileKind Kind, long Size, ulong Device, 
     {
         0x8000 => FileKind.Regular,
         0x4000 => FileKind.Directory,
+        0x2000 => FileKind.CharacterDevice,
         _ => FileKind.Other,
     };
+
+    /// <summary>True where appending cannot hang or hurt: no file yet, a regular file, or a character device such as /dev/null.</summary>
+    public bool TakesAppends => Kind is FileKind.Missing or FileKind.Regular or FileKind.CharacterDevice;
 
     // statx has one layout on every Linux architecture: the mode at 28, the file number at 32,
     // the size at 40 and the device's major and minor numbers at 136 and 140.
@@ -117,6 +121,8 @@ public enum FileKind
     Missing,
     Regular,
     Directory,
-    /// <summary>A FIFO, a device, a socket: nothing the game reads or writes as a file.</summary>
+    /// <summary>A character device (/dev/null, /dev/zero): written to harmlessly, never read as a file.</summary>
+    CharacterDevice,
+    /// <summary>A FIFO, a socket, a block device: nothing the game reads or writes as a file.</summary>
     Other,
 }
