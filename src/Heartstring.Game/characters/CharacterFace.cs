@@ -15,7 +15,7 @@ public sealed class CharacterFace : Component
     public enum Mood { Calm, Smile, Surprised, Kiss, Grin, Frown }
 
     internal MeshRenderer? _eyeL, _eyeR, _pupilL, _pupilR, _lidL, _lidR, _browL, _browR, _lashL, _lashR;
-    internal MeshRenderer? _mouthL, _mouthR, _mouthOpen, _teeth, _pucker, _blushL, _blushR;
+    internal MeshRenderer? _mouthL, _mouthR, _mouthOpen, _teeth, _pucker, _blushL, _blushR, _nose;
 
     /// <summary>How long a change of mood takes to show, seconds (about a third of it does most).</summary>
     public float EaseTime = 0.18f;
@@ -83,6 +83,12 @@ public sealed class CharacterFace : Component
         _phase += dt;
         Draw(blink);
     }
+
+    /// <summary>Whether <paramref name="r"/> is one of the face's features (too small for an outline of its own).</summary>
+    public bool Holds(MeshRenderer r) =>
+        r == _eyeL || r == _eyeR || r == _pupilL || r == _pupilR || r == _lidL || r == _lidR || r == _browL || r == _browR
+        || r == _lashL || r == _lashR || r == _mouthL || r == _mouthR || r == _mouthOpen || r == _teeth || r == _pucker
+        || r == _blushL || r == _blushR || r == _nose;
 
     /// <summary>The next of the face's own draws, in [0, 1) (xorshift).</summary>
     private float Next()
@@ -220,7 +226,7 @@ public static class FaceLayout
     public static readonly Vector3 HeadCentre = new(0f, 0.62f, 0f);
     public static readonly Vector3 HeadSize = new(1.42f, 1.36f, 1.36f);
     public static readonly Vector3 Eye = new(0.25f, 0.72f, -0.63f);
-    public static readonly Vector3 EyeSize = new(0.26f, 0.32f, 0.1f);
+    public static readonly Vector3 EyeSize = new(0.25f, 0.29f, 0.1f);
     public static readonly Vector3 PupilSize = new(0.15f, 0.19f, 0.05f);
     public const float PupilDepth = -0.675f;
     public static readonly Vector3 Brow = new(0.25f, 0.93f, -0.585f);
@@ -261,7 +267,7 @@ public static class FaceLayout
         face._blushL = Props.Shape(head, MeshKind.Sphere, new Vector3(-0.42f, 0.5f, -0.54f), BlushSize, Rouge);
         face._blushR = Props.Shape(head, MeshKind.Sphere, new Vector3(0.42f, 0.5f, -0.54f), BlushSize, Rouge);
         face._mouthOpen.Visible = face._teeth.Visible = face._pucker.Visible = face._blushL.Visible = face._blushR.Visible = false;
-        Props.Shape(head, MeshKind.Sphere, new Vector3(0f, 0.55f, -0.69f), new Vector3(0.17f, 0.14f, 0.14f), Nose);
+        face._nose = Props.Shape(head, MeshKind.Sphere, new Vector3(0f, 0.55f, -0.69f), new Vector3(0.17f, 0.14f, 0.14f), Nose);
     }
 
     private static MeshRenderer Lying(SceneObject head, Vector3 at, Vector3 size, Vector4 colour)
