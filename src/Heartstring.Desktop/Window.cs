@@ -298,6 +298,7 @@ internal sealed class Window : IDisposable
         if (!_open) return;
         _open = false;
         _lastWin.Dispose();
+        _input?.Dispose();
         _runner.Services.Haptics.Pulsed -= _onPulse;
         if (_replay != null) _replay.PauseChanged -= _onReplayPause;
         _recorder?.Dispose();
