@@ -95,7 +95,8 @@ public class MixerTests
         Assert.Equal(0f, Render(mixer, 0.2).Max(MathF.Abs));
         Assert.Equal("slow", mixer.Music);
         gate.Set();
-        SpinWait.SpinUntil(() => mixer.MusicReady("slow"), 5000);
+        // A busy machine may keep the worker waiting a while.
+        Assert.True(SpinWait.SpinUntil(() => mixer.MusicReady("slow"), 60_000), "the track was never made");
         var after = Render(mixer, 1.0);
         Assert.Equal(0.25f, after[^1], 4);
         mixer.SetMusic("effect", 1f);

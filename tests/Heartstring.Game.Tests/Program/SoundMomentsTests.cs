@@ -65,9 +65,10 @@ public class SoundMomentsTests
     }
 
     [Theory]
-    [InlineData(new[] { "Perfect", "Perfect" }, SoundNames.WinJingleBig)]
-    [InlineData(new[] { "Perfect", "Bad" }, SoundNames.WinJingle)]
-    public void The_win_screen_plays_the_jingle_the_level_earned_then_the_envelope_and_the_card(string[] pairs, string jingle)
+    [InlineData(new[] { "Perfect", "Perfect" }, SoundNames.WinJingleBig, 3)]
+    [InlineData(new[] { "Perfect", "Bad" }, SoundNames.WinJingle, 2)]
+    [InlineData(new[] { "Good", "Bad" }, SoundNames.WinJingle, 1)]
+    public void The_win_screen_plays_the_jingle_the_level_earned_then_the_envelope_its_stars_and_the_card(string[] pairs, string jingle, int stars)
     {
         using var w = UiWorld.Shipped();
         w.UntilPlaying();
@@ -77,7 +78,9 @@ public class SoundMomentsTests
         double shown = sound.Seconds;
         Seconds(w, sound, WinEnvelope.FlapTurnTime + 0.3f);
         var heard = log.Cues.Where(c => !c.Sound.StartsWith("music:")).OrderBy(c => c.Seconds).Select(c => c.Sound).ToList();
-        Assert.Equal(new[] { jingle, SoundNames.EnvelopeOpen, SoundNames.CardRise }, heard);
+        Assert.Equal(new[] { jingle, SoundNames.EnvelopeOpen }.Concat(Enumerable.Repeat(SoundNames.StarPop, stars)).Append(SoundNames.CardRise), heard);
+        var pops = log.Of(SoundNames.StarPop);
+        for (int i = 1; i < pops.Count; i++) Assert.True(pops[i].Pitch > pops[i - 1].Pitch && pops[i].Seconds > pops[i - 1].Seconds);
         Assert.Equal(shown, log.Of(jingle)[0].Seconds, 3);
         Assert.InRange(log.Of(SoundNames.EnvelopeOpen)[0].Seconds - shown, 0.1, 0.2);
         Assert.InRange(log.Of(SoundNames.CardRise)[0].Seconds - shown, WinEnvelope.FlapTurnTime - 0.05, WinEnvelope.FlapTurnTime + 0.1);
