@@ -9,8 +9,8 @@ using static Heartstring.Engine.Props;
 public static class CanyonNightProps
 {
     /// <summary>The canyon's red rock floor and the night garden's dark lawn.</summary>
-    public static readonly Vector4 CanyonGround = SceneryTemplates.Rgb(0x5A, 0x5A, 0x4A);
-    public static readonly Vector4 NightGround = SceneryTemplates.Rgb(0x5A, 0x5A, 0x3A);
+    public static readonly Vector4 CanyonGround = SceneryTemplates.Rgb(0xC4, 0x3C, 0x2C);
+    public static readonly Vector4 NightGround = SceneryTemplates.Rgb(0x2C, 0x24, 0x44);
 
     private static readonly Vector4 RedRock = SceneryTemplates.Rgb(0xB0, 0x4A, 0x2E);
     private static readonly Vector4 Ochre = SceneryTemplates.Rgb(0xD8, 0x8A, 0x4A);
@@ -27,8 +27,8 @@ public static class CanyonNightProps
 
     public static void Register(ContentLibrary library)
     {
-        library.RegisterBuilder("ground_canyon", () => SceneryTemplates.Ground(CanyonGround, 0f));
-        library.RegisterBuilder("ground_night", () => SceneryTemplates.Ground(NightGround, 0f));
+        library.RegisterBuilder("ground_canyon", () => SceneryTemplates.Ground(CanyonGround, 0.3f));
+        library.RegisterBuilder("ground_night", () => SceneryTemplates.Ground(NightGround, 0.3f));
         library.RegisterBuilder("cactus", CactusPlant);
         library.RegisterBuilder("red_rock", () => Rocks("RedRock", RedRock, Ochre));
         library.RegisterBuilder("tumbleweed", Tumbleweed);

@@ -65,7 +65,11 @@ public static class WorldThemes
         55f, 42f, 60f, 240f,
         Near: new[] { "cactus", "red_rock", "tumbleweed", "red_rock" },
         Middle: new[] { "hoodoo", "cactus", "red_rock", "hoodoo" },
-        Far: new[] { "mesa", "hoodoo", "mesa" });
+        Far: new[] { "mesa", "hoodoo", "mesa" })
+    {
+        // A dusty floor along the ride, where the stages stand: the red rock would swallow red and orange.
+        Shore = Rgb(0x70, 0x90, 0x90),
+    };
 
     /// <summary>A garden at night: a moonlit path over a dark lawn, lanterns and glowing mushrooms, dark trees.</summary>
     public static readonly WorldTheme Night = new(
@@ -74,7 +78,11 @@ public static class WorldThemes
         -30f, 38f, 45f, 190f,
         Near: new[] { "lantern", "glow_mushrooms", "night_bush", "moon_rock" },
         Middle: new[] { "night_tree", "lantern", "night_bush", "night_tree" },
-        Far: new[] { "night_tree", "night_tree" });
+        Far: new[] { "night_tree", "night_tree" })
+    {
+        // A mossy lawn along the ride, where the stages stand: the dark ground would swallow blue.
+        Shore = Rgb(0x30, 0x90, 0x70),
+    };
 
     public static readonly IReadOnlyList<WorldTheme> All = new[] { Meadow, Autumn, Beach, Snow, Canyon, Night };
 
