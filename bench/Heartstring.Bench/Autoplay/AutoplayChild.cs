@@ -13,7 +13,10 @@ internal static class AutoplayChild
 {
     public const string Flag = "--autoplay-child", ColdMode = "cold", BytesMode = "bytes", SitesMode = "sites", Prefix = "autoplay.";
     private const float Frame = 1f / 60f;
-    private const int SettleFrames = 3, FrameCap = 60 * 60 * 60;
+    private const int SettleFrames = 3;
+    // A minute of play per level and pass: the shipped levels take about half of it.
+    private const int FramesPerLevel = 60 * 60;
+    private static int FrameCap;
     public const int SitesShown = 40;
 
     public static int Run(string mode)
@@ -24,6 +27,7 @@ internal static class AutoplayChild
         {
             int levels = GameContent.Library.LevelNames.Count;
             int passes = mode == ColdMode ? 1 : 2;
+            FrameCap = passes * levels * FramesPerLevel;
             GameStatics.Reset();
             using var runner = new Runner(new RunnerOptions { DataFolder = data, EchoToStandardError = false });
             GameBoot.Start(runner, new LaunchOptions { Headless = true, Autoplay = true, QuitAfterLevels = passes * levels, DataDir = data });
