@@ -2,7 +2,9 @@
 # Window key check: on a virtual X screen, presses F12 (and Ctrl+F12) in a running game and
 # fails unless each press left one screenshot in the data folder and nothing at all in the
 # folder the game was started from (the window library's own capture stays off). Then taps Esc
-# ten times, each tap far shorter than a frame, and fails unless every tap paused or resumed.
+# ten times, each tap far shorter than a frame, and fails unless every tap paused or resumed;
+# last clicks the play area ten times, each press and release far quicker than a frame, and
+# fails unless every click reached it (each release of the finger logs the bow's status).
 set -euo pipefail
 cd "$(dirname "$0")/.."
 root=$(pwd)
@@ -25,6 +27,8 @@ sleep 1
 xdotool keydown F12; sleep 0.15; xdotool keyup F12; sleep 0.4
 xdotool keydown ctrl keydown F12; sleep 0.15; xdotool keyup F12 keyup ctrl; sleep 0.4
 for _ in \$(seq 10); do xdotool key --delay 0 Escape; sleep 0.15; done
+xdotool mousemove --window "\$w" 120 300; sleep 0.3
+for _ in \$(seq 10); do xdotool click 1; sleep 0.3; done
 wait \$game
 SH
 set +e
@@ -51,4 +55,9 @@ if [ "$taps" -ne 10 ]; then
   echo "window keys: FAILED, ten quick Esc taps paused or resumed the game $taps times"
   exit 1
 fi
-echo "window keys: ok, F12 saved $shots screenshots in the data folder and none in the start folder; ten quick Esc taps toggled the pause ten times"
+clicks=$(grep -c 'RELOAD STATUS' "$work/data/log.txt" || true)
+if [ "$clicks" -ne 10 ]; then
+  echo "window keys: FAILED, ten quick clicks on the play area reached it $clicks times"
+  exit 1
+fi
+echo "window keys: ok, F12 saved $shots screenshots in the data folder and none in the start folder; ten quick Esc taps toggled the pause ten times; ten quick clicks reached the play area"

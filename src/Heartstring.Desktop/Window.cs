@@ -18,6 +18,7 @@ internal sealed class Window : IDisposable
     private readonly QualityChooser _quality;
     private readonly InputPump _input;
     private readonly PauseMenuKeys _pauseKeys = new();
+    private readonly MapKeys _mapKeys = new();
     private readonly SoundDevice _device;
     private readonly GameSound? _sound;
     private readonly AudioRecorder? _recorder;
@@ -25,6 +26,7 @@ internal sealed class Window : IDisposable
     private readonly WindowPlace _place;
     private readonly LastWinShot _lastWin;
     private readonly FramePace _pace = new();
+    private readonly CoverFrameWatch _coverFrames;
     private readonly InputReplay? _replay;
     private readonly Action<bool>? _onReplayPause;
     private bool _held;
@@ -42,6 +44,7 @@ internal sealed class Window : IDisposable
         _runner = runner;
         _options = options;
         _lastWin = new LastWinShot(runner);
+        _coverFrames = new CoverFrameWatch(runner);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // Hidden until it is placed, so it never flashes up at the wrong size.
         Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint | ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HiddenWindow);
@@ -92,7 +95,7 @@ internal sealed class Window : IDisposable
         ApplyFrameRate();
     }
 
-    public bool Paused => PauseUI.Instance is { } screen ? screen.IsPaused : _paused;
+    public bool Paused => MapUI.Instance is { IsOpen: true } || (PauseUI.Instance is { } screen ? screen.IsPaused : _paused);
 
     public void Loop()
     {
@@ -114,6 +117,9 @@ internal sealed class Window : IDisposable
             if (_replay != null) steps = _held ? 0 : steps;
             else if (_input.Pump(height, steps * FramePace.Step, pointer: !Paused || pauseScreen != null, controller: !Paused)) TogglePause();
             if (_replay == null && pauseScreen != null && pauseScreen.IsPaused) _pauseKeys.Update(pauseScreen, Raylib.IsWindowFocused());
+            var map = MapUI.Instance;
+            if (_replay == null && map is { IsOpen: true } && !(pauseScreen is { IsPaused: true })) _mapKeys.Update(map, Raylib.IsWindowFocused());
+            else _mapKeys.Reset();
             bool screenshot = false;
             for (int i = 0; i < steps; i++)
             {
@@ -136,6 +142,7 @@ internal sealed class Window : IDisposable
             if (last && _options.ScreenshotPath != null) SaveScreenshot(_options.ScreenshotPath, required: true);
             BuiltInCaptureGuard.BeforeEndDrawing();
             Raylib.EndDrawing();
+            _coverFrames.FrameShown();
             if (_frames == 1) _runner.Log.Info(FirstFrameNote());
             if (last) break;
         }
@@ -155,6 +162,7 @@ internal sealed class Window : IDisposable
     public int Finish()
     {
         _place.Remember();
+        _coverFrames.Report();
         _recorder?.Dispose();
         _runner.Shutdown();
         if (_screenshotError != null)
@@ -209,6 +217,12 @@ internal sealed class Window : IDisposable
 
     private void TogglePause()
     {
+        // Esc, B and Start close the map first.
+        if (MapUI.Instance is { IsOpen: true } map && !(PauseUI.Instance is { IsPaused: true }))
+        {
+            map.Close();
+            return;
+        }
         if (PauseUI.Instance is { } screen)
         {
             _pauseKeys.Reset();
@@ -284,6 +298,7 @@ internal sealed class Window : IDisposable
         if (!_open) return;
         _open = false;
         _lastWin.Dispose();
+        _input?.Dispose();
         _runner.Services.Haptics.Pulsed -= _onPulse;
         if (_replay != null) _replay.PauseChanged -= _onReplayPause;
         _recorder?.Dispose();

@@ -16,11 +16,13 @@ internal sealed unsafe class SoundDevice : ISoundSink, IDisposable
     private static DeviceQueue? s_queue;
 
     private readonly DeviceQueue _queue = new();
+    private readonly Runner _runner;
     private readonly bool _ready;
     private AudioStream _stream;
 
     public SoundDevice(Runner runner)
     {
+        _runner = runner;
         _ready = QuietAudioStart.Open();
         if (!_ready)
         {
@@ -67,5 +69,8 @@ internal sealed unsafe class SoundDevice : ISoundSink, IDisposable
         Raylib.UnloadAudioStream(_stream);
         s_queue = null;
         Raylib.CloseAudioDevice();
+        // Frames the speakers waited for (frames slower than the queue's margin): silence heard.
+        if (_queue.Starved > 0)
+            _runner.Log.Info($"The sound ran dry for {_queue.Starved * 1000L / SoftwareMixer.SampleRate} ms in all, in frames slower than its margin, which grew to {_queue.Margin * 1000 / SoftwareMixer.SampleRate} ms.");
     }
 }

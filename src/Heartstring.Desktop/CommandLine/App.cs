@@ -184,8 +184,10 @@ public static class App
                 }
                 else
                 {
-                    // The content (every level) is built on other threads while the window opens.
-                    if (options.Content == null) _ = Task.Run(() => GameContent.Library);
+                    // The content (every level) is built on other threads while the window opens,
+                    // and a throwaway world plays the first frames so the player's need not compile them.
+                    if (options.Content == null && options.Scene == null) _ = WarmUp.Start(() => GameContent.Library);
+                    else if (options.Content == null) _ = Task.Run(() => GameContent.Library);
                     code = WindowHost.Run(runner, WindowOptionsFor(options), () =>
                     {
                         GameBoot.Start(runner, options);

@@ -10,12 +10,13 @@ namespace Heartstring.Desktop.Input;
 /// <see cref="ControllerFinger"/>; whichever goes down first holds it until it lifts. Positions
 /// are window pixels with y flipped so the origin is the bottom-left, as the interface expects.
 /// </summary>
-internal sealed class InputPump
+internal sealed class InputPump : IDisposable
 {
     private static readonly (KeyboardKey From, Key To)[] Map = BuildMap();
 
     private readonly InputState _input;
     private readonly ControllerFinger _controller;
+    private readonly QuickClicks _quick = new();
     private readonly bool[] _down = new bool[Map.Length];
     private readonly Dictionary<KeyboardKey, int> _index = new();
     private bool _pointerDown;
@@ -47,23 +48,25 @@ internal sealed class InputPump
             _controller.Forget();
         }
         _focused = focused;
+        var quick = _quick.Read();
+        bool quickClick = focused && quick.Presses > 0 && quick.Releases > 0;
         bool pause = false;
         if (pointer && !controller)
         {
             _controller.Lift();
-            PumpPointer(screenHeight);
+            PumpPointer(screenHeight, quickClick);
             pause = _controller.Update(PauseOnly(Gamepads.Read()), default, dt, pointerBusy: true);
         }
         else if (pointer)
         {
-            if (!_controller.IsDown) PumpPointer(screenHeight);
+            if (!_controller.IsDown) PumpPointer(screenHeight, quickClick);
             pause = _controller.Update(Gamepads.Read(), focused ? Gamepads.ReadKeys() : default, dt, pointerBusy: _pointerDown);
         }
         else
         {
             if (_pointerDown)
             {
-                _input.PointerUp(_lastPointer);
+                _input.PointerUp(_lastPointer, PointerSource.Mouse);
                 _pointerDown = false;
             }
             _controller.Lift();
@@ -79,7 +82,10 @@ internal sealed class InputPump
 
     private static ControllerReading PauseOnly(ControllerReading r) => new() { Pause = r.Pause };
 
-    private void PumpPointer(int screenHeight)
+    public void Dispose() => _quick.Dispose();
+
+    /// <param name="quickClick">A left press and release both came since the last frame (see <see cref="QuickClicks"/>).</param>
+    private void PumpPointer(int screenHeight, bool quickClick)
     {
         // A touch is a finger as the mouse is; the first touch leads.
         bool touched = Raylib.GetTouchPointCount() > 0;
@@ -89,19 +95,30 @@ internal sealed class InputPump
         bool down = touched || Raylib.IsMouseButtonDown(MouseButton.Left);
         bool pressed = Raylib.IsMouseButtonPressed(MouseButton.Left);
         bool released = !touched && Raylib.IsMouseButtonReleased(MouseButton.Left);
+        var source = touched ? PointerSource.Touch : PointerSource.Mouse;
+        // Pressed and let go between two polls: the window library saw nothing, the click happened.
+        if (quickClick && !touched && !pressed && !released && !down && !_pointerDown && InWindow(p, screenHeight))
+        {
+            _input.PointerDown(p, source);
+            _input.PointerUp(p, source);
+            _lastPointer = p;
+            return;
+        }
         if ((pressed || down) && !_pointerDown)
         {
-            _input.PointerDown(p);
+            _input.PointerDown(p, source);
             _pointerDown = true;
         }
-        else if (p != _lastPointer && !float.IsNaN(_lastPointer.X)) _input.PointerMove(p);
+        else if (p != _lastPointer && !float.IsNaN(_lastPointer.X)) _input.PointerMove(p, source);
         if (_pointerDown && (released || !down))
         {
-            _input.PointerUp(p);
+            _input.PointerUp(p, source);
             _pointerDown = false;
         }
         _lastPointer = p;
     }
+
+    private static bool InWindow(Vector2 p, int screenHeight) => p.X >= 0 && p.Y >= 0 && p.X < Raylib.GetRenderWidth() && p.Y < screenHeight;
 
     /// <summary>Radians per second the tilt keys feed the gyroscope.</summary>
     private const float TiltRate = 1f;

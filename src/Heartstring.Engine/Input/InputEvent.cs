@@ -12,4 +12,11 @@ public readonly struct InputEvent
     public Vector2 Position { get; init; }
     public Key Key { get; init; }
     public char Character { get; init; }
+    public PointerSource Source { get; init; }
 }
+
+/// <summary>
+/// What a pointer event came from. A mouse may aim differently from a finger (the player's
+/// choice); a controller or the keys stand in for a finger.
+/// </summary>
+public enum PointerSource : byte { Touch, Mouse, Controller }

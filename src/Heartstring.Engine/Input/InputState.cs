@@ -28,6 +28,9 @@ public sealed class InputState
     /// <summary>True between a dispatched pointer down and the matching pointer up.</summary>
     public bool IsPointerDown { get; private set; }
 
+    /// <summary>What the pointer event last dispatched came from (a finger until anything else is seen).</summary>
+    public PointerSource PointerSource { get; private set; }
+
     public Gyroscope Gyroscope { get; } = new();
 
     /// <summary>Characters typed since the previous frame, in order.</summary>
@@ -44,7 +47,7 @@ public sealed class InputState
     {
         switch (e.Kind)
         {
-            case InputEventKind.PointerDown or InputEventKind.PointerMove or InputEventKind.PointerUp: Enqueue(e.Kind, e.Position); break;
+            case InputEventKind.PointerDown or InputEventKind.PointerMove or InputEventKind.PointerUp: Enqueue(e.Kind, e.Position, e.Source); break;
             case InputEventKind.KeyDown: KeyDown(e.Key); break;
             case InputEventKind.KeyUp: KeyUp(e.Key); break;
             case InputEventKind.Character: TypeCharacter(e.Character); break;
@@ -54,9 +57,9 @@ public sealed class InputState
 
     // ---- feeding (window or tests) ----
 
-    public void PointerDown(Vector2 screenPosition) => Enqueue(InputEventKind.PointerDown, screenPosition);
-    public void PointerMove(Vector2 screenPosition) => Enqueue(InputEventKind.PointerMove, screenPosition);
-    public void PointerUp(Vector2 screenPosition) => Enqueue(InputEventKind.PointerUp, screenPosition);
+    public void PointerDown(Vector2 screenPosition, PointerSource source = PointerSource.Touch) => Enqueue(InputEventKind.PointerDown, screenPosition, source);
+    public void PointerMove(Vector2 screenPosition, PointerSource source = PointerSource.Touch) => Enqueue(InputEventKind.PointerMove, screenPosition, source);
+    public void PointerUp(Vector2 screenPosition, PointerSource source = PointerSource.Touch) => Enqueue(InputEventKind.PointerUp, screenPosition, source);
 
     public void KeyDown(Key key) => _queue.Add(new InputEvent { Kind = InputEventKind.KeyDown, Key = CheckKey(key) });
     public void KeyUp(Key key) => _queue.Add(new InputEvent { Kind = InputEventKind.KeyUp, Key = CheckKey(key) });
@@ -80,7 +83,7 @@ public sealed class InputState
         _queue.Clear();
         for (int k = 0; k < KeyCount; k++)
             if (_down[k]) Enqueue(new InputEvent { Kind = InputEventKind.KeyUp, Key = (Key)k });
-        if (IsPointerDown) Enqueue(InputEventKind.PointerUp, PointerPosition);
+        if (IsPointerDown) Enqueue(InputEventKind.PointerUp, PointerPosition, PointerSource);
     }
 
     // ---- reading ----
@@ -114,9 +117,9 @@ public sealed class InputState
     {
         switch (e.Kind)
         {
-            case InputEventKind.PointerDown: PointerPosition = e.Position; IsPointerDown = true; break;
-            case InputEventKind.PointerMove: PointerPosition = e.Position; break;
-            case InputEventKind.PointerUp: PointerPosition = e.Position; IsPointerDown = false; break;
+            case InputEventKind.PointerDown: PointerPosition = e.Position; PointerSource = e.Source; IsPointerDown = true; break;
+            case InputEventKind.PointerMove: PointerPosition = e.Position; PointerSource = e.Source; break;
+            case InputEventKind.PointerUp: PointerPosition = e.Position; PointerSource = e.Source; IsPointerDown = false; break;
             case InputEventKind.KeyDown:
                 if (!_down[(int)e.Key]) _pressed[(int)e.Key] = true;
                 _down[(int)e.Key] = true;
@@ -129,11 +132,11 @@ public sealed class InputState
         }
     }
 
-    private void Enqueue(InputEventKind kind, Vector2 position)
+    private void Enqueue(InputEventKind kind, Vector2 position, PointerSource source)
     {
         if (!float.IsFinite(position.X) || !float.IsFinite(position.Y))
             throw new ArgumentOutOfRangeException(nameof(position), position, "A pointer position must be finite screen pixels.");
-        _queue.Add(new InputEvent { Kind = kind, Position = position });
+        _queue.Add(new InputEvent { Kind = kind, Position = position, Source = source });
     }
 
     private void Enqueue(in InputEvent e) => _queue.Add(e);

@@ -75,7 +75,7 @@ public sealed class ControllerFinger
         {
             Lift();
             _at = button.GetComponent<UiRect>()!.WorldRect.Center;
-            _runner.Input.PointerDown(_at);
+            _runner.Input.PointerDown(_at, PointerSource.Controller);
             _hold = Hold.Tapping;
             _pullSpent = pull;
             return paused;
@@ -89,7 +89,7 @@ public sealed class ControllerFinger
                 if (move != Vector2.Zero)
                 {
                     _at += move;
-                    _runner.Input.PointerMove(_at);
+                    _runner.Input.PointerMove(_at, PointerSource.Controller);
                 }
                 if (pullReleased) Lift();
                 break;
@@ -97,12 +97,12 @@ public sealed class ControllerFinger
                 if (((pull && !_pullSpent) || move != Vector2.Zero) && FindSurface(ui, out var at))
                 {
                     _at = at;
-                    _runner.Input.PointerDown(_at);
+                    _runner.Input.PointerDown(_at, PointerSource.Controller);
                     _hold = Hold.Aiming;
                     if (move != Vector2.Zero)
                     {
                         _at += move;
-                        _runner.Input.PointerMove(_at);
+                        _runner.Input.PointerMove(_at, PointerSource.Controller);
                     }
                 }
                 break;
@@ -114,7 +114,7 @@ public sealed class ControllerFinger
     public void Lift()
     {
         if (_hold == Hold.None) return;
-        _runner.Input.PointerUp(_at);
+        _runner.Input.PointerUp(_at, PointerSource.Controller);
         _hold = Hold.None;
     }
 

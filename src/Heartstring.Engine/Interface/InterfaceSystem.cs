@@ -98,7 +98,7 @@ public sealed class InterfaceSystem
     private void PointerDown(in InputEvent e)
     {
         var input = _runner.Input;
-        if (input.IsPointerDown) PointerUp(new InputEvent { Kind = InputEventKind.PointerUp, Position = _lastPointer });
+        if (input.IsPointerDown) PointerUp(new InputEvent { Kind = InputEventKind.PointerUp, Position = _lastPointer, Source = input.PointerSource });
         input.Apply(e);
         _lastPointer = _pressPosition = e.Position;
         var hit = HitTest(e.Position);
@@ -109,7 +109,7 @@ public sealed class InterfaceSystem
         if (!EngineObject.Exists(down)) return;
         var meter = _runner.Meter;
         meter?.Begin();
-        try { down.ReceivePointerDown(new PointerEvent(e.Position, Vector2.Zero, e.Position, hit)); }
+        try { down.ReceivePointerDown(new PointerEvent(e.Position, Vector2.Zero, e.Position, hit, e.Source)); }
         catch (Exception ex) { _runner.ReportHookError(ex, down); }
         meter?.End("pointer down", down.GetType());
     }
@@ -127,7 +127,7 @@ public sealed class InterfaceSystem
         var input = _runner.Input;
         if (!input.IsPointerDown) { input.Apply(e); _lastPointer = e.Position; return; }
         // A release away from the last move still moved the finger: deliver that as a drag first.
-        input.Apply(new InputEvent { Kind = InputEventKind.PointerMove, Position = e.Position });
+        input.Apply(new InputEvent { Kind = InputEventKind.PointerMove, Position = e.Position, Source = e.Source });
         Drag(e.Position);
         input.Apply(e);
         var target = _upTarget;
@@ -137,7 +137,7 @@ public sealed class InterfaceSystem
         var hit = HitTest(e.Position);
         var meter = _runner.Meter;
         meter?.Begin();
-        try { target.ReceivePointerUp(new PointerEvent(e.Position, Vector2.Zero, _pressPosition, hit)); }
+        try { target.ReceivePointerUp(new PointerEvent(e.Position, Vector2.Zero, _pressPosition, hit, e.Source)); }
         catch (Exception ex) { _runner.ReportHookError(ex, target); }
         meter?.End("pointer up", target.GetType());
     }
@@ -150,7 +150,7 @@ public sealed class InterfaceSystem
         var target = _dragTarget;
         var meter = _runner.Meter;
         meter?.Begin();
-        try { target.ReceivePointerDrag(new PointerEvent(position, delta, _pressPosition, null)); }
+        try { target.ReceivePointerDrag(new PointerEvent(position, delta, _pressPosition, null, _runner.Input.PointerSource)); }
         catch (Exception ex) { _runner.ReportHookError(ex, target); }
         meter?.End("pointer drag", target.GetType());
     }

@@ -8,12 +8,13 @@ namespace Heartstring.Engine;
 /// </summary>
 public readonly struct PointerEvent
 {
-    public PointerEvent(Vector2 position, Vector2 delta, Vector2 pressPosition, UiGraphic? hit)
+    public PointerEvent(Vector2 position, Vector2 delta, Vector2 pressPosition, UiGraphic? hit, PointerSource source = PointerSource.Touch)
     {
         Position = position;
         Delta = delta;
         PressPosition = pressPosition;
         Hit = hit;
+        Source = source;
     }
 
     public Vector2 Position { get; }
@@ -29,6 +30,9 @@ public readonly struct PointerEvent
     /// nothing); drags do not look it up and leave it null.
     /// </summary>
     public UiGraphic? Hit { get; }
+
+    /// <summary>What moved the pointer: a finger, a mouse, or a controller standing in for the finger.</summary>
+    public PointerSource Source { get; }
 }
 
 /// <summary>

@@ -34,9 +34,31 @@ public class GameC : SelfRegistered<GameC>
         LoadLevel();
     }
 
+    /// <summary>
+    /// Whether the level being played is a won level played again from the map: its start and
+    /// end are announced as any level's, with its own index, but the saved index and the
+    /// analytics are left alone. <see cref="LoadLevel"/> ends replay mode.
+    /// </summary>
+    public bool IsReplaying { get; private set; }
+
+    [NotCopied] private int _replayed;
+
+    /// <summary>
+    /// Plays level <paramref name="index"/> again (0-based, as a level start announces it) in
+    /// replay mode: no analytics start, no change to the saved index; <see cref="OnLevelStart"/>
+    /// carries <paramref name="index"/>, so the level display shows its number.
+    /// </summary>
+    public void ReplayLevel(int index)
+    {
+        IsReplaying = true;
+        _replayed = index;
+        OnLevelStart?.Invoke(index);
+    }
+
     /// <summary>Starts the level whose index is saved: analytics start, then <see cref="OnLevelStart"/>.</summary>
     public void LoadLevel()
     {
+        IsReplaying = false;
         int index = SLS.Data.Game.Level.Value;
         if (index < 0) ReportNegativeLevel(index);
         AnalyticsHelper.StartLevel();
@@ -50,11 +72,14 @@ public class GameC : SelfRegistered<GameC>
         level.Value = Saturating.Add(level.Value, 1);
     }
 
-    /// <summary>Reports the outcome to analytics and announces it.</summary>
+    /// <summary>Reports the outcome to analytics (not for a replay) and announces it.</summary>
     public void LevelEnd(bool playerWin)
     {
-        if (playerWin) AnalyticsHelper.CompleteLevel();
-        else AnalyticsHelper.FailLevel();
+        if (!IsReplaying)
+        {
+            if (playerWin) AnalyticsHelper.CompleteLevel();
+            else AnalyticsHelper.FailLevel();
+        }
         OnLevelEnd?.Invoke(playerWin);
     }
 
@@ -76,6 +101,10 @@ public class GameC : SelfRegistered<GameC>
         Runner.Log.Warning($"The saved level is {index}, which is no level, so no level is loaded. Start the game with --level 0 to play from the first level{where}.");
     }
 
-    /// <summary>Starts the same level again; analytics sees a second start.</summary>
-    public void RestartLevel() => LoadLevel();
+    /// <summary>Starts the same level again; analytics sees a second start. A replay starts its level again, still a replay.</summary>
+    public void RestartLevel()
+    {
+        if (IsReplaying) ReplayLevel(_replayed);
+        else LoadLevel();
+    }
 }

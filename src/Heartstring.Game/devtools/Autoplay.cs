@@ -218,6 +218,14 @@ public sealed class Autoplay : Component
     /// <summary>Moves the reticle towards its mark, and lets go once it is on it and the shot would strike.</summary>
     private void Drag()
     {
+        // Someone else lifted the finger (a person's mouse in the window, a pause): press again.
+        if (!Runner.Input.IsPointerDown)
+        {
+            Runner.Log.Info("Autoplay: the finger was lifted by someone else; pressing again");
+            _mark = null;
+            Enter(Phase.Waiting);
+            return;
+        }
         if (!ReadyToShoot(out var display, out var camera, out var reach, out var arrowFrom, out _)
             || _mark == null || _mark.Soulmate != null
             || !_sight.AimPoint(_mark, camera, reach, arrowFrom, out var point))

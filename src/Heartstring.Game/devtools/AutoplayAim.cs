@@ -30,26 +30,7 @@ public static class AutoplayAim
     /// The screen rectangle the reticle's centre can reach, shrunk by <see cref="EdgeInset"/>.
     /// False when the display lacks the area, the reticle or its own rectangle.
     /// </summary>
-    public static bool ReachableArea(LevelUI display, out ScreenRect area)
-    {
-        area = default;
-        var aim = display.Aim;
-        var parentRect = display.ParentRT;
-        var own = display.MyRect;
-        if (aim == null || parentRect == null || own == null) return false;
-        var parent = aim.Transform.Parent;
-        if (parent == null) return false;
-        float halfW = parentRect.Width / 2, halfH = parentRect.Height / 2;
-        float marginX = (own.Width + 5f) * 0.5f, marginY = (own.Height + 5f) * 0.5f;
-        // The clamp works on the reticle's local position, measured from its parent's origin.
-        var a = parent.TransformPoint(new Vector3(marginX - halfW, marginY - halfH, 0));
-        var b = parent.TransformPoint(new Vector3(halfW - marginX, halfH - marginY, 0));
-        var min = new Vector2(MathF.Min(a.X, b.X) + EdgeInset, MathF.Min(a.Y, b.Y) + EdgeInset);
-        var max = new Vector2(MathF.Max(a.X, b.X) - EdgeInset, MathF.Max(a.Y, b.Y) - EdgeInset);
-        if (max.X < min.X || max.Y < min.Y) return false;
-        area = ScreenRect.FromMinMax(min, max);
-        return true;
-    }
+    public static bool ReachableArea(LevelUI display, out ScreenRect area) => AimReach.Area(display, EdgeInset, out area);
 
     /// <summary>
     /// The finger movement (screen pixels) that moves the reticle by <paramref name="step"/>

@@ -39,6 +39,11 @@ public partial class Arrow : Component, IArrow
 
     public bool IsOnAir;
     public bool IsAttached;
+    /// <summary>
+    /// A probe flies and sticks as any arrow does, but only notes the part it met: it holds on to
+    /// nothing, makes no sound and reports to no one (the aim checks fire them at a stage).
+    /// </summary>
+    [NotCopied] internal bool Probe;
     // Level tuning kept on the arrow; the choreography uses its own fixed distances and speed.
     private float _coupleThreasholdDistance = 10f;
     private float _couplingSpeed = 60f;
@@ -127,6 +132,13 @@ public partial class Arrow : Component, IArrow
     {
         IsAttached = true;
         EndFlight();
+        if (Probe)
+        {
+            _targetTransform = part.Transform;
+            _wholeStickman = RagdollPart.BodyRootOf(_targetTransform);
+            if (_rigidbody != null) _rigidbody.Velocity = Vector3.Zero;
+            return;
+        }
         part.Arrow = Transform;
         if (_hitParticle != null) _hitParticle.Play();
         if (_hitFlash != null) _hitFlash.Play();

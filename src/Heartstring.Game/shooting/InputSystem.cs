@@ -6,6 +6,10 @@ using Heartstring.Engine;
 /// with its movement in screen pixels, and a swipe direction classified on release. Handlers run
 /// inside the interface dispatch; on release the release handlers finish before the swipe is
 /// classified.
+/// <para>With Point aiming (<see cref="AimSetting"/>) a mouse's press and each of its drag steps
+/// hand the drag handlers the movement that brings the reticle under the pointer (the pointer
+/// less the reticle, over the reticle's 1.5), so the reticle's own rule, clamp included, is
+/// untouched. A finger and a controller always drag.</para>
 /// </summary>
 public class InputSystem : SelfRegistered<InputSystem>, IPointerReceiver
 {
@@ -68,6 +72,7 @@ public class InputSystem : SelfRegistered<InputSystem>, IPointerReceiver
     {
         OnTouch?.Invoke();
         GetSwipePoints(ref _startTouchPosition);
+        if (Points(e)) OnDragAction?.Invoke(ToPointer(e.Position));
     }
 
     void IPointerUpReceiver.ReceivePointerUp(in PointerEvent e)
@@ -77,7 +82,19 @@ public class InputSystem : SelfRegistered<InputSystem>, IPointerReceiver
         Swipe();
     }
 
-    void IPointerDragReceiver.ReceivePointerDrag(in PointerEvent e) => OnDragAction?.Invoke(e.Delta);
+    void IPointerDragReceiver.ReceivePointerDrag(in PointerEvent e) => OnDragAction?.Invoke(Points(e) ? ToPointer(e.Position) : e.Delta);
+
+    private bool Points(in PointerEvent e) => e.Source == PointerSource.Mouse && AimSetting.IsPoint(Runner);
+
+    // The drag that moves the reticle from where it is to the pointer.
+    private Vector2 ToPointer(Vector2 pointer)
+    {
+        var display = Marlo.UI.LevelUI.In(Runner);
+        var aim = display != null ? display.Aim : null;
+        if (aim == null) return Vector2.Zero;
+        var at = aim.Transform.Position;
+        return (pointer - new Vector2(at.X, at.Y)) / Marlo.UI.LevelUI.AimSpeed;
+    }
 
     /// <summary>How many handlers a press would call now (each subscription counts).</summary>
     internal int TouchSubscriptionCount => OnTouch?.GetInvocationList().Length ?? 0;

@@ -89,7 +89,11 @@ public class ShootingControll : Singleton<ShootingControll>
             return;
         }
         var ray = camera.ScreenPointToRay(new Vector2(aim.X, aim.Y));
-        if (!Runner.Physics.CastRay(ray.Origin, ray.Direction, MaxShotDistance, out var hit, ShotMask)) return;
+        if (!Runner.Physics.CastRay(ray.Origin, ray.Direction, MaxShotDistance, out var hit, ShotMask))
+        {
+            MissDust.Show(Runner, ray.Origin, ray.Direction);
+            return;
+        }
         var point = hit.Point;
 
         var player = Player.In(Runner);

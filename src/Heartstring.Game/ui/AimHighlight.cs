@@ -3,9 +3,10 @@ using Heartstring.Engine;
 using Marlo.UI;
 
 /// <summary>
-/// Outlines the character a release would strike: each frame it casts the shot's own ray through
-/// the reticle and gives that character's shapes an outline, taking it off again when the
-/// reticle moves away or shooting is off. Sits beside the level display.
+/// Outlines the character a release would stick an arrow in: each frame it casts the shot's own
+/// ray through the reticle and follows the arrow's own flight from there (so a bystander in the
+/// way is the one outlined), and gives that character's shapes an outline, taking it off again
+/// when the reticle moves away or shooting is off. Sits beside the level display.
 /// </summary>
 public class AimHighlight : Component
 {
@@ -14,6 +15,7 @@ public class AimHighlight : Component
 
     [NotCopied] private LevelUI? _levelUI;
     [NotCopied] private Character? _target;
+    [NotCopied] private ShootingControll? _shooting;
     [NotCopied] private readonly List<MeshRenderer> _renderers = new(48);
 
     /// <summary>The character outlined now, or none.</summary>
@@ -34,17 +36,10 @@ public class AimHighlight : Component
         else Track(null);
     }
 
-    /// <summary>Outlines whatever character the shot ray through <paramref name="screenPoint"/> strikes; null outlines none.</summary>
+    /// <summary>Outlines the character a release at <paramref name="screenPoint"/> would stick an arrow in; null outlines none.</summary>
     public void Track(Vector2? screenPoint)
     {
-        Character? struck = null;
-        var camera = Camera.MainOf(Runner);
-        if (screenPoint is Vector2 p && camera != null)
-        {
-            var ray = camera.ScreenPointToRay(p);
-            if (Runner.Physics.CastRay(ray.Origin, ray.Direction, ShootingControll.MaxShotDistance, out var hit, ShootingControll.ShotMask))
-                struck = hit.Collider.GetComponentInParent<Character>();
-        }
+        var struck = screenPoint is Vector2 p ? StruckAt(p) : null;
         if (struck == _target) return;
         Paint(default);
         _target = struck;
@@ -52,6 +47,37 @@ public class AimHighlight : Component
         if (struck == null) return;
         struck.Object.GetComponentsInChildren(_renderers);
         Paint(outlineColor);
+    }
+
+    /// <summary>
+    /// The character that the arrow the bow holds now would stick in, shot at <paramref name="screenPoint"/>:
+    /// the shot's own ray finds the aimed point, then the arrow's own flight from where it waits
+    /// (a bystander in its way takes it). With no arrow ready, the character the ray strikes.
+    /// </summary>
+    public Character? StruckAt(Vector2 screenPoint)
+    {
+        var camera = Camera.MainOf(Runner);
+        if (camera == null) return null;
+        var ray = camera.ScreenPointToRay(screenPoint);
+        if (!Runner.Physics.CastRay(ray.Origin, ray.Direction, ShootingControll.MaxShotDistance, out var hit, ShootingControll.ShotMask)) return null;
+        var arrow = NextArrow();
+        if (arrow == null) return hit.Collider.GetComponentInParent<Character>();
+        var part = arrow.PartStruckFrom(hit.Point, hit.Collider);
+        return part != null ? part.GetComponentInParent<Character>() : null;
+    }
+
+    // The arrow a shot fires now: the first of the pair, or the second once the first has flown.
+    // The controller comes with each level, so a gone one is looked for again (quietly: a stage
+    // without one outlines what the ray strikes).
+    private Arrow? NextArrow()
+    {
+        if (_shooting == null || !_shooting.IsAlive) _shooting = Runner.FindFirst<ShootingControll>();
+        var shooting = _shooting;
+        if (shooting == null) return null;
+        var first = shooting.ArrowOne;
+        if (first != null && !first.IsOnAir) return first;
+        var second = shooting.ArrowSecond;
+        return second != null && !second.IsOnAir ? second : null;
     }
 
     private void Paint(Vector4 colour)

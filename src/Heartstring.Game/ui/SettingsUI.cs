@@ -4,7 +4,8 @@ using Heartstring.Engine;
 /// <summary>
 /// The settings panel: the gear button fades it open and closed; the sound, vibration and
 /// colour-symbols toggles flip their switches and swap their icons, the quality tile steps
-/// through Auto, High and Low and names its choice (on the first level the gear
+/// through Auto, High and Low and names its choice, and the aim tile switches the mouse
+/// between dragging and pointing (on the first level the gear
 /// swells once, so players find the panel). The program's sound follows the saved
 /// sound switch at start and on every change; the haptic flag takes the saved vibration switch
 /// at start (so a player who turned it off is not buzzed on the next run) and on every press.
@@ -39,6 +40,11 @@ public class SettingsUI : Component
     public Label? qualityCaption;
     /// <summary>More of the panel that fades with it: the tiles' words, further tiles' images.</summary>
     public List<UiGraphic> fadeAlso = new();
+    /// <summary>The "Aim: Drag / Point" tile and its words (optional, like the symbols toggle).</summary>
+    public Button? aimButton;
+    public Label? aimLabel;
+    public string aimDragText = "Aim: Drag";
+    public string aimPointText = "Aim: Point";
     /// <summary>How far the gear swells, and for how long each way, the first time the first level starts.</summary>
     public float gearPulseScale = 1.25f;
     public float gearPulseTime = 0.3f;
@@ -78,6 +84,7 @@ public class SettingsUI : Component
         ShowVibration(switches.VibrationEnabled.Value);
         ShowSymbols(ColourSymbolsSetting.IsOn(Runner));
         ShowQuality(QualitySetting.Get(Runner));
+        ShowAim(AimSetting.IsPoint(Runner));
     }
 
     /// <summary>The gear: opens a closed panel, closes an open one.</summary>
@@ -126,6 +133,15 @@ public class SettingsUI : Component
         Runner.Services.Audio.Play(SoundNames.Click);
     }
 
+    /// <summary>Drag or Point for the mouse (kept outside the save document, see <see cref="AimSetting"/>).</summary>
+    public void OnAimClick()
+    {
+        bool point = !AimSetting.IsPoint(Runner);
+        AimSetting.Set(Runner, point);
+        ShowAim(point);
+        Runner.Services.Audio.Play(SoundNames.Click);
+    }
+
     public void ShowSettingsButton()
     {
         if (settings != null) settings.Object.SetActive(true);
@@ -166,6 +182,8 @@ public class SettingsUI : Component
         SetAlpha(vibrationButton != null ? vibrationButton.GetComponent<Image>() : null, a);
         SetAlpha(symbols, a);
         SetAlpha(symbolsButton != null ? symbolsButton.GetComponent<Image>() : null, a);
+        SetAlpha(aimButton != null ? aimButton.GetComponent<Image>() : null, a);
+        SetAlpha(aimLabel, a);
         SetAlpha(underlayImage, a);
         SetAlpha(qualityButton != null ? qualityButton.GetComponent<Image>() : null, a);
         SetAlpha(qualityCaption, a);
@@ -197,6 +215,11 @@ public class SettingsUI : Component
     private void ShowQuality(QualityChoice choice)
     {
         if (qualityCaption != null) qualityCaption.Text = QualitySetting.Caption(choice);
+    }
+
+    private void ShowAim(bool point)
+    {
+        if (aimLabel != null) aimLabel.Text = point ? aimPointText : aimDragText;
     }
 
     private void PulseGearOnFirstLevel(int index)

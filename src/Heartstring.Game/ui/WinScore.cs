@@ -2,8 +2,8 @@ using Heartstring.Engine;
 
 /// <summary>
 /// How well the level went, on the win screen: the stars the level's pairs earned pop in one
-/// after another, a level of nothing but PERFECT pairs brings more confetti and the longer
-/// jingle, and the last level of a world names that world as complete once the envelope is
+/// after another, a level of nothing but PERFECT pairs brings more confetti (the win screen
+/// plays the longer jingle for it), and the last level of a world names that world as complete once the envelope is
 /// open (the last shipped level says every world is done). Continue still starts the next level.
 /// </summary>
 public sealed class WinScore : Component
@@ -13,10 +13,6 @@ public sealed class WinScore : Component
     public List<ParticleEffect> perfectEffects = new();
     /// <summary>The caption naming a completed world; hidden on every other win.</summary>
     public Label? worldComplete;
-
-    /// <summary>The jingle of a won level, and the longer one of a level of PERFECT pairs only.</summary>
-    public string jingle = "";
-    public string perfectJingle = "";
 
     /// <summary>Seconds from the screen showing to the first star.</summary>
     public float starsDelay = 0.35f;
@@ -40,8 +36,6 @@ public sealed class WinScore : Component
         if (count == LevelScore.MaxStars)
             for (int i = 0; i < perfectEffects.Count; i++)
                 if (perfectEffects[i] != null) perfectEffects[i].Play();
-        string tune = count == LevelScore.MaxStars ? perfectJingle : jingle;
-        if (tune.Length > 0) Runner.Services.Audio.Play(tune);
         if (worldComplete == null) return;
         worldComplete.Object.SetActive(false);
         if (score != null && score.EndsWorld) StartRoutine(NameTheWorld(score));

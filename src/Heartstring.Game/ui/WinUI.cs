@@ -14,8 +14,17 @@ public class WinUI : CanvasGroupUI
 
     /// <summary>The continue button.</summary>
     public Button? button;
+    /// <summary>Shown when the level won ends its world: continues as the continue button does, then opens the map.</summary>
+    public Button? mapButton;
 
-    protected override void OnEnabled() => SetButton(false);
+    protected override void OnEnabled()
+    {
+        SetButton(false);
+        if (mapButton == null) return;
+        var score = LevelScore.In(Runner);
+        var game = GameC.In(Runner);
+        mapButton.Object.SetActive(score != null && score.EndsWorld && (game == null || !game.IsReplaying));
+    }
 
     public override void Show()
     {
@@ -38,15 +47,29 @@ public class WinUI : CanvasGroupUI
         if (button != null) button.Transform.TweenScale(1.08f, 0.12f).SetLoops(2, LoopType.Yoyo);
     }
 
-    /// <summary>The continue button's operation: hides the screen and starts the next level.</summary>
+    /// <summary>
+    /// The continue button's operation: hides the screen and starts the next level. After a
+    /// replayed level it goes back to the map instead, and the saved level stays as it was.
+    /// </summary>
     public override void Hide()
     {
         base.Hide();
         Runner.Services.Audio.Play(SoundNames.Click);
         SetButton(false);
         var game = GameC.In(Runner);
-        if (game != null) game.NextLevel();
-        else Runner.Log.Warning("WinUI: no game controller; the next level cannot start.", this);
+        if (game == null) { Runner.Log.Warning("WinUI: no game controller; the next level cannot start.", this); return; }
+        if (!game.IsReplaying) { game.NextLevel(); return; }
+        var map = MapUI.In(Runner);
+        if (map != null) map.OpenAfterReplay();
+        else game.LoadLevel();
+    }
+
+    /// <summary>The map button's operation: continues, then shows the map over the next level.</summary>
+    public void ToMap()
+    {
+        Hide();
+        var map = MapUI.In(Runner);
+        if (map != null) map.Open();
     }
 
     private void SetButton(bool interactable)

@@ -8,33 +8,78 @@ public class TutorialTests
     private static Tutorial_Swipe Swipe(SceneObject tutorial) => tutorial.GetComponentInChildren<Tutorial_Swipe>(includeInactive: true)!;
 
     [Fact]
-    public void The_swipe_hint_plays_on_the_first_level_and_hides_when_the_next_starts()
+    public void The_swipe_hint_swipes_right_and_left_by_half_the_hand_low_in_the_middle_and_hides_when_the_next_level_starts()
     {
         using var w = ExtrasWorld.InMemory();
         var swipe = Swipe(w.Place("Tutorial"));
         w.Steps(3);
         Assert.True(swipe.Object.ActiveSelf);
         var hand = swipe.hand!;
-
-        // A cycle: the hand presses low on the screen (on the bow), drags up towards the stage,
-        // lets go and fades; then it starts again from the bow.
+        var anchor = hand.Transform.Parent!.Position;
         var screen = w.Runner.Interface.ScreenSize;
-        for (int cycle = 0; cycle < 2; cycle++)
+        Assert.Equal(screen.X / 2, anchor.X, 1f);
+        Assert.True(anchor.Y < screen.Y * 0.35f, $"the hand rests at {anchor}, not low on the screen");
+
+        // Over two cycles: each swipe starts on the anchor at full strength and ends half the
+        // hand's width to one side, faded out; right first, then left.
+        float halfWidth = hand.Rect.WorldRect.Size.X / 2;
+        var ends = new List<(float Offset, float Alpha)>();
+        float previous = 0f;
+        for (int i = 0; i < 2 * 2 * 70 && ends.Count < 4; i++)
         {
-            w.World.StepUntil(() => hand.Alpha > 0.95f && hand.Transform.LocalScale.X < 0.9f, "the hand to press", 180);
-            var pressedAt = hand.Transform.Position;
-            Assert.True(pressedAt.Y < screen.Y * 0.4f, $"pressed at {pressedAt}, not low on the screen");
-            w.World.StepUntil(() => hand.Alpha < 0.05f && hand.Transform.LocalScale.X > 1f, "the hand to let go", 180);
-            Assert.True(hand.Transform.Position.Y > pressedAt.Y + screen.Y * 0.15f, $"let go at {hand.Transform.Position}, dragged from {pressedAt}");
+            w.Steps(1);
+            float offset = swipe.HandCentre.X - anchor.X;
+            if (MathF.Abs(offset) > halfWidth - 0.5f && MathF.Abs(previous) <= halfWidth - 0.5f) ends.Add((offset, hand.Alpha));
+            if (MathF.Abs(offset) < 0.5f) Assert.True(hand.Alpha > 0.9f, $"the hand starts a swipe at alpha {hand.Alpha}");
+            previous = offset;
         }
+        Assert.Equal(4, ends.Count);
+        for (int i = 0; i < 4; i++)
+        {
+            Assert.Equal(i % 2 == 0 ? halfWidth : -halfWidth, ends[i].Offset, 0.5f);
+            Assert.True(ends[i].Alpha < 0.05f, $"swipe {i} ends at alpha {ends[i].Alpha}");
+        }
+        var keys = swipe.Object.Find("Caption/Keys")!.GetComponent<Label>()!;
+        Assert.Equal("Drag anywhere: the ring moves 1.5× your drag", swipe.caption!.Text);
+        Assert.Equal("Arrows or stick move the ring, Space or A shoots", keys.Text);
+
         w.Steps(200);
         Assert.True(swipe.Object.ActiveSelf, "level 0 keeps the hint");
-
         GameC.Instance!.NextLevel();
         Assert.False(swipe.Object.ActiveSelf);
         GameC.Instance.RestartLevel();
         w.Steps(100);
         Assert.False(swipe.Object.ActiveSelf);
+    }
+
+    /// <summary>A drag as long as the hand's swipe, in its direction, leaves the reticle where the ghost ended.</summary>
+    [Theory]
+    [InlineData(450, 800)]
+    [InlineData(1280, 720)]
+    public void Dragging_as_the_hint_shows_leaves_the_reticle_where_the_ghost_ended(int width, int height)
+    {
+        using var w = Ui.UiWorld.Shipped();
+        w.Runner.Interface.ScreenSize = new System.Numerics.Vector2(width, height);
+        w.UntilPlaying();
+        var swipe = w.Runner.FindFirst<Tutorial_Swipe>()!;
+        var reticle = LevelUI.Instance!.Aim!.Transform;
+        var anchor = swipe.hand!.Transform.Parent!.Position;
+        // The end of a right swipe: the hand's way from its anchor, and the ghost's place then.
+        w.StepUntil(() => swipe.hand!.Rect.Pivot.X == 0f, "the end of a right swipe", 200);
+        var way = swipe.HandCentre - new System.Numerics.Vector2(anchor.X, anchor.Y);
+        var ghost = swipe.GhostPoint;
+        Assert.True(way.X > 30f, $"the hand moved only {way}");
+
+        var from = new System.Numerics.Vector2(width * 0.3f, height * 0.4f);
+        w.Runner.Input.PointerDown(from);
+        for (int i = 1; i <= 4; i++)
+        {
+            w.Steps(1);
+            w.Runner.Input.PointerMove(from + way * (i / 4f));
+        }
+        w.Steps(1);
+        Assert.Equal(ghost.X, reticle.Position.X, 0.5f);
+        Assert.Equal(ghost.Y, reticle.Position.Y, 0.5f);
     }
 
     [Fact]

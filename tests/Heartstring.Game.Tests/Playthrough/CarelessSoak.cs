@@ -56,7 +56,9 @@ internal sealed class CarelessSoak : IDisposable
     public int CoinsBurst { get; private set; }
 
     private int _levelIndex = int.MinValue;
-    private bool _wonSinceStart;
+    // The levels played in turn, apart from won levels played again from the map.
+    private int _playedIndex = int.MinValue;
+    private bool _wonPlayed;
     private bool _loadedThisFrame;
     private float _sinceProgress;
     // Couples of two characters tied this level, and the kisses (reactions) seen.
@@ -94,7 +96,7 @@ internal sealed class CarelessSoak : IDisposable
         {
             if (!won) return;
             Wins++;
-            _wonSinceStart = true;
+            if (GameC.Instance is { IsReplaying: false }) _wonPlayed = true;
             _sinceFinalCleared = -1f;
             if (_kisses < _couples.Count) Fault($"level {_levelIndex} won with {_couples.Count} couples tied but {_kisses} kisses");
         };
@@ -301,13 +303,23 @@ internal sealed class CarelessSoak : IDisposable
 
     private void OnLevelStart(int index)
     {
-        if (_levelIndex != int.MinValue)
+        if (GameC.Instance is { IsReplaying: true })
         {
-            int expected = _wonSinceStart ? _levelIndex + 1 : _levelIndex;
-            if (index != expected) Fault($"level {index} started after level {_levelIndex} ({(_wonSinceStart ? "won" : "not won")})");
+            // A replay starts a level already won: one the saved index is past, or one with a map record.
+            var records = MapRecords.Read(_runner, LevelsController.Instance?.LevelsCount ?? 0);
+            if (!MapRecords.IsWon(index, SLS.Data.Game.Level.Value, records)) Fault($"level {index} replayed, but it was never won (saved level {SLS.Data.Game.Level.Value})");
+        }
+        else
+        {
+            if (_playedIndex != int.MinValue)
+            {
+                int expected = _wonPlayed ? _playedIndex + 1 : _playedIndex;
+                if (index != expected) Fault($"level {index} started after level {_playedIndex} ({(_wonPlayed ? "won" : "not won")})");
+            }
+            _playedIndex = index;
+            _wonPlayed = false;
         }
         _levelIndex = index;
-        _wonSinceStart = false;
         _couples.Clear();
         _kisses = 0;
         _sinceFinalCleared = -1f;

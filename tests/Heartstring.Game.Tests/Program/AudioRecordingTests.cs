@@ -140,7 +140,7 @@ public class AudioRecordingTests
             if (f % 20 == 15) runner.Services.Audio.Play(SoundNames.CoinTick, 0.7f, 1.2f, pan: -0.4f, delay: 0.01f);
             Frames(runner, sound, 1);
             // The device's thread takes what is queued as it plays.
-            while (device.Queued >= DeviceQueue.Margin + 512)
+            while (device.Queued >= device.Margin + 512)
             {
                 device.Read(buffer);
                 speakers.AddRange(buffer);

@@ -129,7 +129,7 @@ public class MixerTests
     }
 
     [Fact]
-    public void The_device_queue_waits_for_its_margin_plays_in_order_drops_the_oldest_after_a_hitch_and_counts_what_it_lacked()
+    public void The_device_queue_waits_for_its_margin_plays_in_order_drops_the_oldest_after_a_hitch_and_holds_more_after_running_dry()
     {
         var q = new DeviceQueue();
         var chunk = new float[2 * 1024];
@@ -153,15 +153,23 @@ public class MixerTests
         Assert.Equal(0f, out_[0]);
         Assert.Equal(511f, out_[^1]);
         // A long hitch: far more written than the device took. The oldest go, the newest stay.
-        Write(10);
-        Assert.True(q.Queued <= DeviceQueue.Most, $"{q.Queued} frames queued");
+        Write(16);
+        int queued = q.Queued;
+        Assert.InRange(queued, DeviceQueue.StartMargin, q.Most);
         q.Read(out_);
-        Assert.Equal(next - DeviceQueue.Margin, (int)out_[0]);
-        // Run dry: what is left is played, then silence, counted.
-        var big = new float[2 * 8192];
+        Assert.Equal(next - queued, (int)out_[0]);
+        // Run dry: what is left is played, then silence, counted; next time it holds more first.
+        var big = new float[2 * 16384];
         q.Read(big);
-        Assert.Equal(next - 1, (int)big[2 * (DeviceQueue.Margin - 512 - 1)]);
-        Assert.Equal(8192 - (DeviceQueue.Margin - 512), q.Starved);
+        Assert.Equal(next - 1, (int)big[2 * (queued - 512 - 1)]);
+        Assert.Equal(16384 - (queued - 512), q.Starved);
+        Assert.Equal(DeviceQueue.StartMargin * 3 / 2, q.Margin);
+        Write(2);
+        q.Read(out_);
+        Assert.All(out_, v => Assert.Equal(0f, v));
+        Write(1);
+        q.Read(out_);
+        Assert.NotEqual(0f, out_[^1]);
     }
 
     [Fact]

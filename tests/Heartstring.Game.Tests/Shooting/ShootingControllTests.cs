@@ -31,12 +31,28 @@ public sealed class ShootingControllTests : IDisposable
     }
 
     [Fact]
-    public void A_shot_at_the_ground_fires_nothing_and_keeps_the_bow_loaded()
+    public void A_shot_at_the_ground_fires_nothing_keeps_the_bow_loaded_and_puffs_dust_there_with_a_whoosh()
     {
         _world.Part(new Vector3(0, 0, -30), "Ground", layer: PhysicsSettings.GroundLayer, size: 20f);
         Loaded();
+        var sounds = new List<string>();
+        _world.Runner.Services.Audio.Played += (name, _, _) => sounds.Add(name);
         Shooting.Shoot(new Vector3(_world.ScreenCentre, 0));
         Assert.False(Shooting.ArrowOne!.IsOnAir);
+        Assert.True(_world.Bow.IsReloaded);
+        Assert.Equal(new[] { SoundNames.MissWhoosh }, sounds);
+        var dust = _world.Runner.Instances.Get<MissDust>()!;
+        Assert.True(dust.Effect!.IsPlaying);
+        // On the near face of the ground, towards the camera.
+        Assert.InRange(dust.Transform.Position.Z, -21f, -19f);
+        _world.Step(1);
+        Assert.True(dust.Effect.AliveCount > 0, "no dust in the frame after the release");
+
+        // Into the open sky: nothing to puff on, only the whoosh.
+        dust.Effect.Stop(clear: true);
+        Shooting.Shoot(new Vector3(_world.ScreenCentre + new Vector2(0, 390), 0));
+        Assert.Equal(2, sounds.Count);
+        Assert.False(dust.Effect.IsPlaying);
         Assert.True(_world.Bow.IsReloaded);
     }
 

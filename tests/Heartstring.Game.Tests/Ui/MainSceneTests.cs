@@ -123,7 +123,8 @@ public class MainSceneTests
     public void Every_button_of_the_screens_is_large_rounded_and_bound_to_an_operation_that_exists()
     {
         var buttons = All<Button>(Screens());
-        Assert.Equal(2, buttons.Count);
+        // Continue and Retry, and the win screen's Map.
+        Assert.Equal(3, buttons.Count);
         foreach (var b in buttons)
         {
             Assert.True(b.BindingCount > 0, $"{b.Object.Name} is bound to nothing");

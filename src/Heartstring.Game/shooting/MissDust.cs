@@ -1,0 +1,49 @@
+using System.Numerics;
+using Heartstring.Engine;
+
+/// <summary>
+/// What a shot that strikes nothing shows: the bow keeps its arrow, but where a second ray,
+/// one that does not pass the ground by, meets the ground or the scenery, a small puff of dust
+/// rises at once, with a soft whoosh, so a player sees where the release went and that it missed.
+/// One puff object, made at the first miss and kept across levels.
+/// </summary>
+public sealed class MissDust : Component
+{
+    /// <summary>How far the second ray looks.</summary>
+    public const float Reach = ShootingControll.MaxShotDistance;
+    public const float WhooshVolume = 0.45f;
+
+    private static readonly Vector4 Dust = new(0.86f, 0.78f, 0.62f, 0.85f);
+
+    [NotCopied] private ParticleEffect? _effect;
+
+    /// <summary>The puff now showing, or none yet.</summary>
+    public ParticleEffect? Effect => _effect;
+
+    protected override void OnCreate()
+    {
+        Runner.Instances.Register(this);
+        _effect = Object.AddComponent<ParticleEffect>();
+        EffectPresets.Puff(_effect, 0.6f);
+        _effect.PlayOnEnable = false;
+        _effect.StartColour = Dust;
+        _effect.EndColour = Dust with { W = 0f };
+    }
+
+    /// <summary>Puffs dust where the ray from <paramref name="origin"/> along <paramref name="direction"/> meets anything, the ground included.</summary>
+    public static void Show(Runner runner, Vector3 origin, Vector3 direction)
+    {
+        ArgumentNullException.ThrowIfNull(runner);
+        runner.Services.Audio.Play(SoundNames.MissWhoosh, WhooshVolume);
+        if (!runner.Physics.CastRay(origin, direction, Reach, out var hit, PhysicsSettings.DefaultRaycastMask)) return;
+        var dust = runner.Instances.Get<MissDust>();
+        if (dust == null)
+        {
+            var o = runner.Create("MissDust");
+            runner.KeepAcrossLoads(o);
+            dust = o.AddComponent<MissDust>();
+        }
+        dust.Transform.Position = hit.Point + hit.Normal * 0.3f;
+        if (dust._effect != null) dust._effect.Play();
+    }
+}
