@@ -8,7 +8,7 @@ using Raylib_cs;
 namespace Heartstring.Bench.Draw;
 
 /// <summary>
-/// Drawing cost at 450 × 800 (and of the heaviest level at 720 × 1280 too, reported only), uncapped: frames per second and CPU milliseconds per frame of the
+/// Drawing cost at 450 × 800 (and of the heaviest level on Low, and at 720 × 1280 on High, reported only), uncapped: frames per second and CPU milliseconds per frame of the
 /// sandbox, of a heavy stage and of the heaviest shipped level, each drawn by our renderer and
 /// then as the same frame's draw list (the lit, unlit, outline and shadow instanced batches,
 /// the transparent shapes and the particles' quads, with our shaders and the same sky; the
@@ -51,6 +51,7 @@ public sealed class DrawBench : IBench
             int level = HeaviestLevel(out int renderers);
             ok &= Measure(output, $"{GameContent.Library.LevelNames[level]}, the heaviest shipped level ({renderers} mesh renderers), autoplayed",
                 r => PlayLevel(r, level), target: 60, ratioTarget: 0);
+            Measure(output, $"{GameContent.Library.LevelNames[level]}, Low", r => PlayLevel(r, level), target: 0, ratioTarget: 0, quality: RenderQuality.Low);
             // The design size itself: four times the pixels of the window above.
             Raylib.SetWindowSize(720, 1280);
             Measure(output, $"{GameContent.Library.LevelNames[level]} at 720 × 1280, High", r => PlayLevel(r, level), target: 0, ratioTarget: 0, width: 720, height: 1280);
@@ -62,12 +63,12 @@ public sealed class DrawBench : IBench
         return ok;
     }
 
-    private static bool Measure(TextWriter output, string name, Action<Runner> build, float target, double ratioTarget, int width = 450, int height = 800)
+    private static bool Measure(TextWriter output, string name, Action<Runner> build, float target, double ratioTarget, int width = 450, int height = 800, RenderQuality? quality = null)
     {
         using var runner = new Runner(new RunnerOptions { RandomSeed = 1, EchoToStandardError = false });
         build(runner);
         runner.Interface.ScreenSize = new Vector2(width, height);
-        using var world = new WorldRenderer();
+        using var world = new WorldRenderer { Quality = quality ?? RenderQuality.High };
         using var pass = new FramePass(runner, world, dev: false);
 
         for (int i = 0; i < Warmup; i++) OurFrame(runner, pass, null, width, height);
@@ -86,7 +87,7 @@ public sealed class DrawBench : IBench
         var rawPost = Raylib.LoadShaderFromMemory(null, PostShaderSources.Fragment);
         Raylib.SetShaderValue(rawPost, Raylib.GetShaderLocation(rawPost, "texel"), new Vector2(1f / width, 1f / height), ShaderUniformDataType.Vec2);
         Raylib.SetShaderValue(rawPost, Raylib.GetShaderLocation(rawPost, "smoothEdges"), 1f, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(rawPost, Raylib.GetShaderLocation(rawPost, "gradeOn"), 1f, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(rawPost, Raylib.GetShaderLocation(rawPost, "gradeOn"), world.Quality.Grade ? 1f : 0f, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(rawPost, Raylib.GetShaderLocation(rawPost, "gradeTint"), light.GradeTint, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(rawPost, Raylib.GetShaderLocation(rawPost, "gradeSaturation"), light.GradeSaturation, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(rawPost, Raylib.GetShaderLocation(rawPost, "gradeContrast"), light.GradeContrast, ShaderUniformDataType.Float);

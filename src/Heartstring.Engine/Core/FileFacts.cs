@@ -45,7 +45,7 @@ public readonly record struct FileFacts(FileKind Kind, long Size, ulong Device, 
     {
         const int AtCurrentFolder = -100, BasicFacts = 0x7ff;
         byte* b = stackalloc byte[256];
-        if (Statx(AtCurrentFolder, path, 0, BasicFacts, b) != 0) return Missing;
+        if (Statx(AtCurrentFolder, path, 0, BasicFacts, b) != 0) return Unanswered(path);
         uint mode = *(ushort*)(b + 28);
         ulong device = ((ulong)*(uint*)(b + 136) << 32) | *(uint*)(b + 140);
         return new FileFacts(KindOfMode(mode), *(long*)(b + 40), device, *(ulong*)(b + 32));
@@ -56,9 +56,17 @@ public readonly record struct FileFacts(FileKind Kind, long Size, ulong Device, 
     private static unsafe FileFacts Mac(string path)
     {
         byte* b = stackalloc byte[144];
-        if (MacStat(path, b) != 0) return Missing;
+        if (MacStat(path, b) != 0) return Unanswered(path);
         uint mode = *(ushort*)(b + 4);
         return new FileFacts(KindOfMode(mode), *(long*)(b + 96), *(uint*)b, *(ulong*)(b + 8));
+    }
+
+    // Nothing there (ENOENT, ENOTDIR) is missing; any other failure (a system that refuses the
+    // call) is asked again through .NET, so an existing save is never taken for a missing one.
+    private static FileFacts Unanswered(string path)
+    {
+        int error = Marshal.GetLastPInvokeError();
+        return error is 2 or 20 ? Missing : Portable(path);
     }
 
     // Elsewhere (Windows) the kind and size come from .NET and the identity from the volume's
@@ -100,7 +108,7 @@ public readonly record struct FileFacts(FileKind Kind, long Size, ulong Device, 
         finally { CloseHandle(handle); }
     }
 
-    [DllImport("libc", EntryPoint = "statx", SetLastError = true)]
+    [DllImport("libc.so.6", EntryPoint = "statx", SetLastError = true)]
     private static extern unsafe int Statx(int folder, [MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags, uint mask, byte* buffer);
 
     [DllImport("libc", EntryPoint = "stat", SetLastError = true)]
