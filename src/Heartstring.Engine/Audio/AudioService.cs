@@ -34,7 +34,7 @@ public sealed class AudioService
 
     private readonly Clock _clock;
     // Sounds sent to the output in the current frame: one sound twice at one instant would only sound as one, twice as loud.
-    private readonly List<(string Name, float Delay)> _sentThisFrame = new(8);
+    private readonly List<(string Name, float Delay)> _sentThisFrame = new(32);
     private long _sentFrame = -1;
 
     internal AudioService(Log log, Clock clock)

@@ -37,6 +37,10 @@ public static class SoundNames
     public const string CardRise = "card_rise";
     /// <summary>A count stepping up by one; raise the pitch as it goes.</summary>
     public const string CountUp = "count_up";
+    /// <summary>A star popping in on the win screen; raise the pitch star by star.</summary>
+    public const string StarPop = "star_pop";
+    /// <summary>The fanfare of a finished world (or of every world).</summary>
+    public const string WorldComplete = "world_complete";
 
     /// <summary>The name of a world's music track (stereo and half a minute or more, unlike the effects); none is one of <see cref="All"/>.</summary>
     public static string MusicFor(string world) => "music_" + world;
@@ -45,6 +49,6 @@ public static class SoundNames
     public static readonly string[] All =
     {
         BowCreak, Twang, Thunk, RopeWhirr, Puff, Kiss, CoinTick, Click,
-        HitSpark, MissWhoosh, BadSting, StormRumble, ObstacleBreak, WinJingle, WinJingleBig, EnvelopeOpen, CardRise, CountUp,
+        HitSpark, MissWhoosh, BadSting, StormRumble, ObstacleBreak, WinJingle, WinJingleBig, EnvelopeOpen, CardRise, CountUp, StarPop, WorldComplete,
     };
 }

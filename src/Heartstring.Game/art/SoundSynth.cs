@@ -31,6 +31,8 @@ public static class SoundSynth
         SoundNames.EnvelopeOpen => WinSounds.Envelope(),
         SoundNames.CardRise => WinSounds.Card(),
         SoundNames.CountUp => WinSounds.CountUp(),
+        SoundNames.StarPop => WinSounds.Star(),
+        SoundNames.WorldComplete => WinSounds.Fanfare(),
         _ => throw new ArgumentOutOfRangeException(nameof(soundName), soundName, $"Unknown sound; the known ones are {string.Join(", ", SoundNames.All)}."),
     };
 

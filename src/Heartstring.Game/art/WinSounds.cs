@@ -3,7 +3,8 @@ using Heartstring.Engine;
 /// <summary>
 /// The sounds of winning, made by <see cref="SoundSynth"/>: two jingles of bells (a short one,
 /// and a longer one with a sparkle on top for a perfect level), the envelope's paper flap, the
-/// card rising out of it, and the soft tick of a count going up.
+/// card rising out of it, the soft tick of a count going up, a star popping in, and a fanfare
+/// for a finished world.
 /// </summary>
 internal static class WinSounds
 {
@@ -85,6 +86,55 @@ internal static class WinSounds
         }
         Bell(s, 0.28f, 88, 0.16f, 6f);
         return s;
+    }
+
+    /// <summary>A star popping in: a quick upward blip into a bright ding; raise its pitch star by star.</summary>
+    public static float[] Star()
+    {
+        var s = new float[(int)(0.45f * Rate)];
+        float phase = 0f;
+        for (int i = 0; i < 0.06f * Rate; i++)
+        {
+            float t = (float)i / Rate;
+            phase += MathF.Tau * (700f + 9000f * t) / Rate;
+            s[i] += MathF.Sin(phase) * MathF.Min(1f, t * 800f) * (1f - t / 0.06f) * 0.25f;
+        }
+        Bell(s, 0.04f, 88, 0.3f, 7f);
+        Bell(s, 0.04f, 95, 0.1f, 10f);
+        return s;
+    }
+
+    /// <summary>A finished world: brassy chords climbing to a held major chord, bells on top. About 2.2 s.</summary>
+    public static float[] Fanfare()
+    {
+        var s = new float[(int)(2.2f * Rate)];
+        (float At, int[] Notes, float Hold)[] stabs =
+        {
+            (0f, new[] { 67, 71, 74 }, 0.16f), (0.2f, new[] { 67, 71, 74 }, 0.16f), (0.4f, new[] { 69, 72, 76 }, 0.16f),
+            (0.62f, new[] { 72, 76, 79 }, 1.4f),
+        };
+        foreach (var (at, notes, hold) in stabs)
+            foreach (var n in notes) Brass(s, at, n, 0.11f, hold);
+        Bell(s, 0.62f, 84, 0.14f, 2.5f);
+        Bell(s, 0.74f, 88, 0.1f, 3f);
+        Bell(s, 0.86f, 91, 0.08f, 3.5f);
+        return s;
+    }
+
+    // A soft brass tone: the harmonics of a sawtooth swelling in, a little vibrato as it holds.
+    private static void Brass(float[] s, float at, int note, float amp, float hold)
+    {
+        float f = Frequency(note);
+        int start = (int)(at * Rate), n = (int)((hold + 0.15f) * Rate);
+        for (int i = 0; i < n && start + i < s.Length; i++)
+        {
+            float t = (float)i / Rate;
+            float env = MathF.Min(1f, t / 0.025f) * (t < hold ? 1f - 0.2f * t / MathF.Max(hold, 0.01f) : MathF.Max(0f, 0.8f * (1f - (t - hold) / 0.15f)));
+            float wobble = 1f + 0.004f * MathF.Sin(MathF.Tau * 5f * t) * MathF.Min(1f, t * 3f);
+            float v = 0f;
+            for (int h = 1; h <= 6; h++) v += MathF.Sin(MathF.Tau * f * h * wobble * t) / h * (h == 1 ? 1f : MathF.Min(1f, t * 40f / h));
+            s[start + i] += v * env * amp;
+        }
     }
 
     /// <summary>A tiny bright tick for a count stepping up; raise its pitch as the count goes.</summary>

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Heartstring.Engine;
 using static CharacterRig;
 
@@ -82,27 +83,43 @@ public static class CharacterClips
         return b.Smooth().Build();
     }
 
+    // Both get-ups come up through the same kneel on the left knee, the right foot planted, the
+    // torso upright: a body that gets up rather than one that sits or crawls on its way.
+    private static CharacterPose Kneel()
+    {
+        var p = Stand(); p.HipsDrop = -0.85f; p.Body = Pitch(-10f); p.Spine = Pitch(-4f);
+        p.UpperArmL = Pitch(30f) * Roll(-8f); p.LowerArmL = Pitch(25f);
+        p.UpperLegL = Quaternion.Identity; p.LowerLegL = Pitch(-90f); p.FootL = Pitch(25f);
+        p.UpperLegR = Pitch(85f); p.LowerLegR = Pitch(-85f); p.FootR = Quaternion.Identity;
+        return p;
+    }
+
+    // Halfway up from the kneel: the weight on the planted right foot, the left knee leaving the ground.
+    private static CharacterPose Rise()
+    {
+        var p = Stand(); p.HipsDrop = -0.35f; p.Body = Pitch(-12f); p.Spine = Pitch(-3f);
+        p.UpperArmL = Pitch(18f) * Roll(-8f); p.LowerArmL = Pitch(15f);
+        p.UpperLegL = Pitch(15f); p.LowerLegL = Pitch(-45f); p.FootL = Pitch(15f);
+        p.UpperLegR = Pitch(40f); p.LowerLegR = Pitch(-40f);
+        return p;
+    }
+
     private static Clip GetUpFromBelly()
     {
         var b = new ClipBuilder(GetUpFromBellyState);
         var lying = Stand(); lying.HipsDrop = LyingHipsDrop; lying.Body = Pitch(-90f);
         lying.UpperArmL = Pitch(150f) * Roll(-20f);
 
-        var hands = Stand(); hands.HipsDrop = -1.2f; hands.Body = Pitch(-70f);
-        hands.UpperArmL = Pitch(70f); hands.UpperLegL = Pitch(40f); hands.LowerLegL = Pitch(-60f);
-
-        var kneel = Stand(); kneel.HipsDrop = -0.95f; kneel.Body = Pitch(-30f);
-        kneel.UpperArmL = Pitch(40f) * Roll(-10f); kneel.UpperLegL = Pitch(30f); kneel.LowerLegL = Pitch(-90f);
-
-        var crouch = Stand(); crouch.HipsDrop = -0.62f; crouch.Body = Pitch(-20f);
-        crouch.UpperArmL = Pitch(25f) * Roll(-12f); crouch.LowerArmL = Pitch(20f);
-        crouch.UpperLegL = Pitch(70f); crouch.LowerLegL = Pitch(-90f); crouch.FootL = Pitch(20f);
+        // A quick press-up: the hands push the chest off the ground as the knees come under.
+        var press = Stand(); press.HipsDrop = -1.1f; press.Body = Pitch(-55f);
+        press.UpperArmL = Pitch(55f); press.LowerArmL = Pitch(10f);
+        press.UpperLegL = Pitch(60f); press.LowerLegL = Pitch(-95f);
 
         lying.KeyInto(b, 0f);
-        hands.KeyInto(b, 0.35f);
-        kneel.KeyInto(b, 0.7f);
-        crouch.KeyInto(b, 1.0f);
-        Stand().KeyInto(b, 1.35f);
+        press.KeyInto(b, 0.28f);
+        Kneel().KeyInto(b, 0.58f);
+        Rise().KeyInto(b, 0.88f);
+        Stand().KeyInto(b, 1.2f);
         return b.Smooth().Build();
     }
 
@@ -112,17 +129,16 @@ public static class CharacterClips
         var lying = Stand(); lying.HipsDrop = LyingHipsDrop; lying.Body = Pitch(90f);
         lying.UpperArmL = Roll(-35f);
 
-        var sit = Stand(); sit.HipsDrop = -1.7f; sit.Body = Pitch(15f);
-        sit.UpperArmL = Pitch(-25f) * Roll(-15f); sit.UpperLegL = Pitch(75f);
-
-        var crouch = Stand(); crouch.HipsDrop = -0.62f; crouch.Body = Pitch(-25f);
-        crouch.UpperArmL = Pitch(45f); crouch.LowerArmL = Pitch(30f);
-        crouch.UpperLegL = Pitch(75f); crouch.LowerLegL = Pitch(-90f); crouch.FootL = Pitch(15f);
+        // Up onto the elbows and the knees drawn in, on the way to rolling forward onto a knee.
+        var curl = Stand(); curl.HipsDrop = -1.45f; curl.Body = Pitch(30f); curl.Spine = Pitch(-15f);
+        curl.UpperArmL = Pitch(-30f) * Roll(-20f); curl.LowerArmL = Pitch(20f);
+        curl.UpperLegL = Pitch(80f); curl.LowerLegL = Pitch(-115f);
 
         lying.KeyInto(b, 0f);
-        sit.KeyInto(b, 0.45f);
-        crouch.KeyInto(b, 0.95f);
-        Stand().KeyInto(b, 1.35f);
+        curl.KeyInto(b, 0.3f);
+        Kneel().KeyInto(b, 0.62f);
+        Rise().KeyInto(b, 0.9f);
+        Stand().KeyInto(b, 1.2f);
         return b.Smooth().Build();
     }
 

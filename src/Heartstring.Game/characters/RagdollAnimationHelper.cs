@@ -130,6 +130,10 @@ public sealed class RagdollAnimationHelper : Component
         if (anim != null) anim.SetTrigger(hipsForward.Y > 0f ? GetUpFromBellyTrigger : GetUpFromBackTrigger);
     }
 
+    /// <summary>Standing on its own: not limp, and past the moment in which the get-up places the root.</summary>
+    public bool IsOnItsFeet(float now) => state == RagdollState.animated
+        || (state == RagdollState.blendToAnim && now > ragdollingEndTime + animatorToGetUpTransitionTime);
+
     private Vector3 BonePosition(Transform? bone) => (bone != null ? bone : Transform).Position;
 
     private Vector3 FeetPosition() => 0.5f * (BonePosition(_leftFoot) + BonePosition(_rightFoot));

@@ -62,6 +62,8 @@ public partial class Arrow
         float percent = 0f, speed = 1f / seconds;
         var from = root.Rotation;
         var to = FacingRotation(root.Position, target.Position, from);
+        if (couple.HostOf(this) != null && couple.KissingPlaceOf(this) is { } place && target != root && target.Object.GetComponent<Character>() != null)
+            _ = StartRoutine(WalkIn(target, place, Runner.Clock.Time + seconds + KissDelay));
         while (true)
         {
             root = _wholeStickman;
@@ -72,6 +74,36 @@ public partial class Arrow
             await Wait.NextFrame;
         }
         await SetPosForKiss(target, couple);
+    }
+
+    /// <summary>
+    /// While the host turns and waits, its partner, once on its feet, walks up to the kissing
+    /// place, eased in and out, arriving as the slide begins: the slide then only settles it
+    /// instead of carrying it across the gap between them in a few frames.
+    /// </summary>
+    private async Routine WalkIn(Transform partner, Transform place, float arriveAt)
+    {
+        var helper = partner.Object.GetComponent<RagdollAnimationHelper>();
+        float start = -1f;
+        var from = Vector3.Zero;
+        while (partner != null && place != null)
+        {
+            float now = Runner.Clock.Time;
+            if (now >= arriveAt) return;
+            if (start < 0f)
+            {
+                if (helper == null || helper.IsOnItsFeet(now)) { start = now; from = partner.Position; }
+            }
+            else
+            {
+                float p = (now - start) / (arriveAt - start);
+                p = p * p * (3f - 2f * p);
+                var goal = place.Position;
+                var at = Vector3.Lerp(from, goal, p);
+                partner.Position = new Vector3(at.X, partner.Position.Y, at.Z);
+            }
+            await Wait.NextFrame;
+        }
     }
 
     /// <summary>The host slides its partner into its kissing place, faces it to the host and hands over the couple's result.</summary>

@@ -53,6 +53,8 @@ public sealed class WinScore : Component
             t.KillTweens();
             t.LocalScale = System.Numerics.Vector3.Zero;
             t.TweenScale(1f, 0.3f).SetDelay(starsDelay + starsStep * i).SetEase(Ease.OutBack).SetLink(star.Object);
+            // Each earned star pops with a ding a step higher, in time with its pop.
+            if (i < count) Runner.Services.Audio.Play(SoundNames.StarPop, 0.55f, 1f + 0.12f * i, 0f, starsDelay + starsStep * i);
         }
     }
 
@@ -63,6 +65,7 @@ public sealed class WinScore : Component
         if (worldComplete == null) return;
         worldComplete.Text = CaptionFor(score);
         worldComplete.Object.SetActive(true);
+        Runner.Services.Audio.Play(SoundNames.WorldComplete, 0.7f);
     }
 
     private string CaptionFor(LevelScore score)

@@ -38,7 +38,7 @@ public class ArtTests
     {
         var s = SoundSynth.Samples(name);
         float seconds = s.Length / (float)SoundSynth.SampleRate;
-        Assert.InRange(seconds, 0.03f, name == SoundNames.WinJingleBig ? 2.5f : 1.5f); // the jingles are the longest
+        Assert.InRange(seconds, 0.03f, name is SoundNames.WinJingleBig or SoundNames.WorldComplete ? 2.5f : 1.5f); // the jingles and the fanfare are the longest
         float peak = 0;
         foreach (var v in s) peak = MathF.Max(peak, MathF.Abs(v));
         Assert.InRange(peak, 0.05f, 1f);

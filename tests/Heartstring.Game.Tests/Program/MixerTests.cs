@@ -66,6 +66,15 @@ public class MixerTests
         mixer.SetMusic("a", 1f); // the same track again: no restart, no fade
         var steady = Render(mixer, 0.1);
         Assert.All(Enumerable.Range(0, steady.Length / 2), i => Assert.Equal(0.5f, steady[2 * i], 4));
+        // A lower volume for the same track glides there over a few tenths of a second, no step.
+        mixer.SetMusic("a", 0.5f);
+        var glide = Render(mixer, 0.5);
+        float biggestStep = 0f;
+        for (int i = 1; i < glide.Length / 2; i++) biggestStep = MathF.Max(biggestStep, MathF.Abs(glide[2 * i] - glide[2 * i - 2]));
+        Assert.True(biggestStep < 0.001f, $"the volume stepped by {biggestStep}");
+        Assert.Equal(0.25f, glide[^2], 4);
+        mixer.SetMusic("a", 1f);
+        Render(mixer, 0.5);
         mixer.SetMusic("b", 1f);
         var fade = Render(mixer, SoftwareMixer.Crossfade + 0.1);
         for (double t = 0.1; t < SoftwareMixer.Crossfade; t += 0.2)
@@ -95,7 +104,8 @@ public class MixerTests
         Assert.Equal(0f, Render(mixer, 0.2).Max(MathF.Abs));
         Assert.Equal("slow", mixer.Music);
         gate.Set();
-        SpinWait.SpinUntil(() => mixer.MusicReady("slow"), 5000);
+        // A busy machine may keep the worker waiting a while.
+        Assert.True(SpinWait.SpinUntil(() => mixer.MusicReady("slow"), 60_000), "the track was never made");
         var after = Render(mixer, 1.0);
         Assert.Equal(0.25f, after[^1], 4);
         mixer.SetMusic("effect", 1f);

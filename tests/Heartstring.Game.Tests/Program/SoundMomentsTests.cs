@@ -9,7 +9,8 @@ namespace Heartstring.Game.Tests.Program;
 
 /// <summary>
 /// The moments the mix marks: coin ticks that never fuse (while the arrivals themselves stay on
-/// their frame), the win screen's jingle by how well the level went with its envelope and card,
+/// their frame), the win screen's jingle by how well the level went with its envelope and card
+/// over music stepped back,
 /// a bad pair's sting and storm, sounds placed by where on screen they happen, and a pull's creak
 /// standing over every world's music.
 /// </summary>
@@ -65,9 +66,10 @@ public class SoundMomentsTests
     }
 
     [Theory]
-    [InlineData(new[] { "Perfect", "Perfect" }, SoundNames.WinJingleBig)]
-    [InlineData(new[] { "Perfect", "Bad" }, SoundNames.WinJingle)]
-    public void The_win_screen_plays_the_jingle_the_level_earned_then_the_envelope_and_the_card(string[] pairs, string jingle)
+    [InlineData(new[] { "Perfect", "Perfect" }, SoundNames.WinJingleBig, 3)]
+    [InlineData(new[] { "Perfect", "Bad" }, SoundNames.WinJingle, 2)]
+    [InlineData(new[] { "Good", "Bad" }, SoundNames.WinJingle, 1)]
+    public void The_win_screen_plays_the_jingle_the_level_earned_then_the_envelope_its_stars_and_the_card(string[] pairs, string jingle, int stars)
     {
         using var w = UiWorld.Shipped();
         w.UntilPlaying();
@@ -77,10 +79,16 @@ public class SoundMomentsTests
         double shown = sound.Seconds;
         Seconds(w, sound, WinEnvelope.FlapTurnTime + 0.3f);
         var heard = log.Cues.Where(c => !c.Sound.StartsWith("music:")).OrderBy(c => c.Seconds).Select(c => c.Sound).ToList();
-        Assert.Equal(new[] { jingle, SoundNames.EnvelopeOpen, SoundNames.CardRise }, heard);
+        Assert.Equal(new[] { jingle, SoundNames.EnvelopeOpen }.Concat(Enumerable.Repeat(SoundNames.StarPop, stars)).Append(SoundNames.CardRise), heard);
+        var pops = log.Of(SoundNames.StarPop);
+        for (int i = 1; i < pops.Count; i++) Assert.True(pops[i].Pitch > pops[i - 1].Pitch && pops[i].Seconds > pops[i - 1].Seconds);
         Assert.Equal(shown, log.Of(jingle)[0].Seconds, 3);
         Assert.InRange(log.Of(SoundNames.EnvelopeOpen)[0].Seconds - shown, 0.1, 0.2);
         Assert.InRange(log.Of(SoundNames.CardRise)[0].Seconds - shown, WinEnvelope.FlapTurnTime - 0.05, WinEnvelope.FlapTurnTime + 0.1);
+        // The music steps back under the celebration, and the next level brings it back.
+        Assert.Equal(GameArt.MusicVolume * GameArt.DuckedMusic, w.Runner.Services.Audio.MusicVolume, 4);
+        w.Game.NextLevel();
+        Assert.Equal(GameArt.MusicVolume, w.Runner.Services.Audio.MusicVolume, 4);
     }
 
     [Fact]

@@ -43,9 +43,12 @@ public class WinScoreAndCoverTests
         w.UntilPlaying();
         var levelScore = LevelScore.Instance!;
         int last = Enumerable.Range(0, levelScore.LevelsCount).First(levelScore.IsLastOfWorld);
+        int fanfares = 0;
+        w.Runner.Services.Audio.Played += (name, _, _) => { if (name == SoundNames.WorldComplete) fanfares++; };
         w.Game.LevelEnd(true); // level 0 ends no world
         w.Seconds(3f);
         Assert.False(Score(w).worldComplete!.Object.ActiveSelf);
+        Assert.Equal(0, fanfares);
         w.Tap(w.Win.button!.Object);
         w.UntilPlaying();
 
@@ -58,6 +61,7 @@ public class WinScoreAndCoverTests
         Assert.False(caption.Object.ActiveSelf);
         w.Seconds(0.4f);
         Assert.True(caption.Object.ActiveSelf);
+        Assert.Equal(1, fanfares); // the world's fanfare comes with its name
         string world = levelScore.WorldOf(last);
         Assert.Equal(char.ToUpperInvariant(world[0]) + world[1..] + " complete!", caption.Text);
 
