@@ -13,7 +13,9 @@ internal static class AutoplayChild
 {
     public const string Flag = "--autoplay-child", ColdMode = "cold", BytesMode = "bytes", SitesMode = "sites", Prefix = "autoplay.";
     private const float Frame = 1f / 60f;
-    private const int SettleFrames = 3, FrameCap = 60 * 60 * 60;
+    private const int SettleFrames = 3;
+    /// <summary>Generous game time per level and pass (stops, shots, rides, the win screen), so a stuck run ends.</summary>
+    private const int FramesPerLevel = 60 * 120;
     public const int SitesShown = 40;
 
     public static int Run(string mode)
@@ -28,9 +30,10 @@ internal static class AutoplayChild
             using var runner = new Runner(new RunnerOptions { DataFolder = data, EchoToStandardError = false });
             GameBoot.Start(runner, new LaunchOptions { Headless = true, Autoplay = true, QuitAfterLevels = passes * levels, DataDir = data });
             var loop = Stopwatch.StartNew();
-            bool done = mode == ColdMode ? Play(runner) : PlayCounting(runner, levels, mode == SitesMode ? runner.Meter = new AllocationMeter() : null);
+            int cap = passes * levels * FramesPerLevel;
+            bool done = mode == ColdMode ? Play(runner, cap) : PlayCounting(runner, levels, cap, mode == SitesMode ? runner.Meter = new AllocationMeter() : null);
             loop.Stop();
-            if (!done) { Console.Error.WriteLine($"autoplay did not finish within {FrameCap} frames"); return 1; }
+            if (!done) { Console.Error.WriteLine($"autoplay did not finish within {cap} frames"); return 1; }
             double simulated = runner.Clock.FrameCount * Frame;
             double wall = (DateTime.Now - started).TotalSeconds;
             Report("levels", levels);
@@ -45,9 +48,9 @@ internal static class AutoplayChild
         }
     }
 
-    private static bool Play(Runner runner)
+    private static bool Play(Runner runner, int cap)
     {
-        for (int i = 0; i < FrameCap; i++)
+        for (int i = 0; i < cap; i++)
         {
             if (runner.IsQuitRequested) return true;
             runner.Step(Frame);
@@ -57,7 +60,7 @@ internal static class AutoplayChild
 
     // Every level twice: the first pass runs every path once, the second is counted. With a
     // meter, each counted play frame's allocations are also told by part of the frame.
-    private static bool PlayCounting(Runner runner, int levels, AllocationMeter? meter)
+    private static bool PlayCounting(Runner runner, int levels, int cap, AllocationMeter? meter)
     {
         var controller = LevelsController.Instance!;
         // A level may load within one frame: any frame that sees a load event, or follows one closely, is a load frame.
@@ -77,7 +80,7 @@ internal static class AutoplayChild
         bool wasLoading = false;
         var perLevel = new long[levels];
         using var sampler = new AllocationSampler();
-        for (int i = 0; i < FrameCap; i++)
+        for (int i = 0; i < cap; i++)
         {
             if (runner.IsQuitRequested) break;
             quit ??= runner.FindFirst<AutoplayQuit>();

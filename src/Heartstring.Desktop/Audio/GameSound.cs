@@ -34,6 +34,7 @@ public sealed class GameSound : IAudioOutput, IDisposable
     private readonly List<ISoundSink> _sinks = new(2);
     private readonly float[] _buffer = new float[Chunk * 2];
     private double _owed;
+    private float _musicVolume;
 
     /// <summary>
     /// Makes the mixer (its sounds on worker threads, or all at once with <paramref name="atOnce"/>;
@@ -67,10 +68,13 @@ public sealed class GameSound : IAudioOutput, IDisposable
         for (int i = 0; i < _sinks.Count; i++) _sinks[i].Cue(cue);
     }
 
+    /// <summary>Changes the music; a new track, or the same one at a new volume, is cued.</summary>
     public void SetMusic(string? soundName, float volume)
     {
-        if (soundName == _mixer.Music && soundName != null) { _mixer.SetMusic(soundName, volume); return; }
+        bool same = soundName == _mixer.Music && (soundName == null || volume == _musicVolume);
         _mixer.SetMusic(soundName, volume);
+        _musicVolume = volume;
+        if (same) return;
         var cue = new SoundCue(Seconds, soundName != null ? "music:" + soundName : "music:off", volume, 1f, 0f);
         for (int i = 0; i < _sinks.Count; i++) _sinks[i].Cue(cue);
     }

@@ -33,6 +33,8 @@ public sealed class SoftwareMixer
     /// <summary>Frames the limiter looks ahead; the mix comes out this much later (about 1 ms).</summary>
     public const int LookAhead = 48;
     private const float Sqrt2 = 1.41421356f;
+    // The music's volume moves by at most this a frame: from full to silent in 0.3 s.
+    private const float VolumeGlide = 1f / (0.3f * SampleRate);
 
     private readonly ArtRegistry _art;
     private readonly bool _atOnce;
@@ -70,6 +72,8 @@ public sealed class SoftwareMixer
         public double Position;
         public double Step;
         public float Volume;
+        /// <summary>Where <see cref="Volume"/> is heading: a change of volume glides, it never steps.</summary>
+        public float TargetVolume;
         /// <summary>0 silent .. 1 full; moves by <see cref="Rate"/> each frame.</summary>
         public float Level;
         public float Rate;
@@ -154,14 +158,15 @@ public sealed class SoftwareMixer
 
     /// <summary>
     /// Loops the named stereo track as the music: the track already playing keeps its place
-    /// (only its volume follows), another one crossfades in over it once its samples are made;
+    /// (only its volume follows, gliding there over up to 0.3 s), another one crossfades in over
+    /// it once its samples are made;
     /// null fades the music out quickly.
     /// </summary>
     public void SetMusic(string? soundName, float volume)
     {
         if (soundName != null && _current.Name == soundName && _current.Rate >= 0)
         {
-            _current.Volume = volume;
+            _current.TargetVolume = volume;
             _pending = null;
             return;
         }
@@ -223,6 +228,7 @@ public sealed class SoftwareMixer
             Samples = track.Samples,
             Step = (double)track.Rate / SampleRate,
             Volume = _pendingVolume,
+            TargetVolume = _pendingVolume,
             Level = 0f,
             Rate = 1f / ((fromSilence ? MusicFadeIn : Crossfade) * SampleRate),
         };
@@ -294,6 +300,8 @@ public sealed class SoftwareMixer
             int k = (int)pos;
             float frac = (float)(pos - k);
             int k2 = k + 1 < n ? k + 1 : 0;
+            if (t.Volume != t.TargetVolume)
+                t.Volume = t.Volume < t.TargetVolume ? MathF.Min(t.TargetVolume, t.Volume + VolumeGlide) : MathF.Max(t.TargetVolume, t.Volume - VolumeGlide);
             // Equal-power fades, so a crossfade does not dip in the middle.
             float gain = t.Volume * MathF.Sin(t.Level * (MathF.PI / 2f));
             into[2 * i] += (s[2 * k] + (s[2 * k2] - s[2 * k]) * frac) * gain;

@@ -75,10 +75,14 @@ internal static class ShaderSources
             vec3 base = vColour.rgb;
             // Wrapped diffuse: the shadow side falls off softly, like painted toys.
             float ndl = dot(n, -sunDir);
-            float diffuse = clamp((ndl + 0.3) / 1.3, 0.0, 1.0) * mix(0.35, 1.0, sunlight());
+            float diffuse = clamp((ndl + 0.3) / 1.3, 0.0, 1.0);
             vec3 ambient = mix(groundAmb, skyAmb, n.y * 0.5 + 0.5);
             vec3 toEye = viewPos - vWorld;
             float d = length(toEye);
+            // Right by the eye one texel of the map covers many pixels and would show as
+            // squares: the shadow fades in over the first few units instead.
+            float shade = d < 5.0 ? 1.0 : mix(1.0, sunlight(), smoothstep(5.0, 12.0, d));
+            diffuse *= mix(0.35, 1.0, shade);
             toEye /= d;
             // Rim and highlight by multiplication only: pow is dear on a software renderer.
             float r1 = 1.0 - max(dot(n, toEye), 0.0);

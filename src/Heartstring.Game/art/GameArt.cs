@@ -41,6 +41,17 @@ public static class GameArt
         runner.Services.Audio.PlayMusic(SoundNames.MusicFor(track.World), MusicVolume);
     }
 
+    /// <summary>How far the music steps back while the win screen celebrates (about -9 dB), so the jingles are heard in their own key.</summary>
+    public const float DuckedMusic = 0.35f;
+
+    /// <summary>Lowers the music under the win screen's sounds; the next level start brings it back.</summary>
+    public static void DuckMusic(Runner runner)
+    {
+        ArgumentNullException.ThrowIfNull(runner);
+        var audio = runner.Services.Audio;
+        if (audio.Music != null) audio.PlayMusic(audio.Music, MusicVolume * DuckedMusic);
+    }
+
     // The worlds already reported as having no music, so each is reported once a run.
     private sealed class MissingMusic
     {

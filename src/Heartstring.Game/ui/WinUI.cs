@@ -33,6 +33,7 @@ public class WinUI : CanvasGroupUI
         var score = LevelScore.Instance;
         bool perfect = score != null && score.Stars == LevelScore.MaxStars;
         Runner.Services.Audio.Play(perfect ? SoundNames.WinJingleBig : SoundNames.WinJingle, 0.8f);
+        GameArt.DuckMusic(Runner);
         for (int i = 0; i < effects.Count; i++)
             if (effects[i] != null) effects[i].Play();
         StartRoutine(WaitThenButtonShow(ButtonDelay));

@@ -6,7 +6,7 @@ namespace Heartstring.Game.Tests.Playthrough;
 /// Careless players, each from its own seed and level, play on for a few levels; nothing they
 /// do may break the game. A longer soak over every level runs the same test with
 /// HEARTSTRING_SOAK_SEEDS (seeds, default 3) and HEARTSTRING_SOAK_LEVELS (levels won per seed,
-/// default 2) set, for example 64 and 32; HEARTSTRING_SOAK_FIRST picks the first seed and
+/// default 2) set, for example 64 and 100 (the shipped count); HEARTSTRING_SOAK_FIRST picks the first seed and
 /// HEARTSTRING_SOAK_START (1 for the first level) where every seed starts, HEARTSTRING_SOAK_SCREEN
 /// (WxH) the window. A failing run's input recording is kept (HEARTSTRING_SOAK_REPLAYS, else
 /// heartstring-soak-replays in the temporary folder) and its faults say how to replay it.

@@ -66,6 +66,15 @@ public class MixerTests
         mixer.SetMusic("a", 1f); // the same track again: no restart, no fade
         var steady = Render(mixer, 0.1);
         Assert.All(Enumerable.Range(0, steady.Length / 2), i => Assert.Equal(0.5f, steady[2 * i], 4));
+        // A lower volume for the same track glides there over a few tenths of a second, no step.
+        mixer.SetMusic("a", 0.5f);
+        var glide = Render(mixer, 0.5);
+        float biggestStep = 0f;
+        for (int i = 1; i < glide.Length / 2; i++) biggestStep = MathF.Max(biggestStep, MathF.Abs(glide[2 * i] - glide[2 * i - 2]));
+        Assert.True(biggestStep < 0.001f, $"the volume stepped by {biggestStep}");
+        Assert.Equal(0.25f, glide[^2], 4);
+        mixer.SetMusic("a", 1f);
+        Render(mixer, 0.5);
         mixer.SetMusic("b", 1f);
         var fade = Render(mixer, SoftwareMixer.Crossfade + 0.1);
         for (double t = 0.1; t < SoftwareMixer.Crossfade; t += 0.2)

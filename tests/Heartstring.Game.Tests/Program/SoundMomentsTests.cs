@@ -9,7 +9,8 @@ namespace Heartstring.Game.Tests.Program;
 
 /// <summary>
 /// The moments the mix marks: coin ticks that never fuse (while the arrivals themselves stay on
-/// their frame), the win screen's jingle by how well the level went with its envelope and card,
+/// their frame), the win screen's jingle by how well the level went with its envelope and card
+/// over music stepped back,
 /// a bad pair's sting and storm, sounds placed by where on screen they happen, and a pull's creak
 /// standing over every world's music.
 /// </summary>
@@ -84,6 +85,10 @@ public class SoundMomentsTests
         Assert.Equal(shown, log.Of(jingle)[0].Seconds, 3);
         Assert.InRange(log.Of(SoundNames.EnvelopeOpen)[0].Seconds - shown, 0.1, 0.2);
         Assert.InRange(log.Of(SoundNames.CardRise)[0].Seconds - shown, WinEnvelope.FlapTurnTime - 0.05, WinEnvelope.FlapTurnTime + 0.1);
+        // The music steps back under the celebration, and the next level brings it back.
+        Assert.Equal(GameArt.MusicVolume * GameArt.DuckedMusic, w.Runner.Services.Audio.MusicVolume, 4);
+        w.Game.NextLevel();
+        Assert.Equal(GameArt.MusicVolume, w.Runner.Services.Audio.MusicVolume, 4);
     }
 
     [Fact]
