@@ -66,7 +66,7 @@ public static class CharacterTemplate
         Capsule(b.Spine, 0.38f, 1.3f, new Vector3(0, 0.72f, 0));
         look._top.Add(Shape(b.Spine, MeshKind.Capsule, new Vector3(0, 0.32f, 0), new Vector3(0.62f, 0.75f, 0.46f)));
         look._top.Add(Shape(b.Spine, MeshKind.Capsule, new Vector3(0, 0.82f, 0), new Vector3(0.9f, 1.05f, 0.62f)));
-        Joint(b.Spine, b.Hips, LimbJointKind.Socket, Vector3.UnitY, swing: 35f, twist: 25f);
+        Joint(b.Spine, b.Hips, LimbJointKind.Socket, Vector3.UnitY, swing: 28f, twist: 20f);
 
         b.Head = Bone(b.Spine, "Head", HeadOffset, Quaternion.Identity, 1.5f);
         Sphere(b.Head, 0.58f, new Vector3(0, 0.55f, 0));
@@ -74,7 +74,7 @@ public static class CharacterTemplate
         Shape(b.Head, MeshKind.Sphere, new Vector3(-0.2f, 0.62f, -0.5f), new Vector3(0.14f, 0.2f, 0.1f), Eyes);
         Shape(b.Head, MeshKind.Sphere, new Vector3(0.2f, 0.62f, -0.5f), new Vector3(0.14f, 0.2f, 0.1f), Eyes);
         Hair(b.Head, look);
-        Joint(b.Head, b.Spine, LimbJointKind.Socket, Vector3.UnitY, swing: 40f, twist: 45f);
+        Joint(b.Head, b.Spine, LimbJointKind.Socket, Vector3.UnitY, swing: 32f, twist: 35f);
 
         (b.UpperArmL, b.LowerArmL) = Arm(b.Spine, look, left: true);
         (b.UpperArmR, b.LowerArmR) = Arm(b.Spine, look, left: false);
@@ -104,7 +104,7 @@ public static class CharacterTemplate
         var upper = Bone(spine, "UpperArm" + side, ShoulderOffset with { X = sx * ShoulderOffset.X }, rest, 0.6f);
         Capsule(upper, 0.15f, 0.85f, new Vector3(0, -0.38f, 0));
         look._top.Add(Shape(upper, MeshKind.Capsule, new Vector3(0, -0.36f, 0), new Vector3(0.3f, 0.9f, 0.3f)));
-        Joint(upper, spine, LimbJointKind.Socket, -Vector3.UnitY, swing: 100f, twist: 45f);
+        Joint(upper, spine, LimbJointKind.Socket, -Vector3.UnitY, swing: 90f, twist: 40f);
 
         var lower = Bone(upper, "LowerArm" + side, ElbowOffset, Quaternion.Identity, 0.5f);
         Capsule(lower, 0.13f, 0.85f, new Vector3(0, -0.4f, 0));
@@ -121,7 +121,7 @@ public static class CharacterTemplate
         var upper = Bone(hips, "UpperLeg" + side, InHipsSpace(HipJointOffset with { X = sx * HipJointOffset.X }), UnderHips(Quaternion.Identity), 1.2f);
         Capsule(upper, 0.18f, 0.95f, new Vector3(0, -0.45f, 0));
         look._legs.Add(Shape(upper, MeshKind.Capsule, new Vector3(0, -0.43f, 0), new Vector3(0.36f, 1.05f, 0.36f)));
-        Joint(upper, hips, LimbJointKind.Socket, -Vector3.UnitY, swing: 75f, twist: 25f);
+        Joint(upper, hips, LimbJointKind.Socket, -Vector3.UnitY, swing: 65f, twist: 20f);
 
         var lower = Bone(upper, "LowerLeg" + side, KneeOffset, Quaternion.Identity, 0.9f);
         Capsule(lower, 0.16f, 0.85f, new Vector3(0, -0.42f, 0));
@@ -192,8 +192,10 @@ public static class CharacterTemplate
         var body = o.AddComponent<RigidBody>();
         body.IsKinematic = true;
         body.Mass = mass;
-        body.LinearDrag = 0.1f;
-        body.AngularDrag = 1f;
+        // Enough drag that a body pulled by one part trails behind it in a line, limbs swinging
+        // and settling rather than flailing or spinning like a sack.
+        body.LinearDrag = 0.4f;
+        body.AngularDrag = 4f;
         return o;
     }
 
