@@ -3,7 +3,7 @@ using Heartstring.Engine;
 using static CharacterRig;
 
 /// <summary>
-/// The stick figure's animations and the graph that plays them: a breathing idle, the two
+/// The figure's animations and the graph that plays them: a breathing idle, the two
 /// get-ups (from the belly and from the back) and the four reactions. Built once and shared by
 /// every character; each animator keeps its own state, time and parameters.
 /// Angles: a negative pitch leans the torso or head forward (-Z), a positive pitch swings a
@@ -69,18 +69,33 @@ public static class CharacterClips
 
     private static Clip IdleClip()
     {
+        // Four seconds: weight on the left foot, a breath, weight on the right, a breath; the head
+        // looks about meanwhile. The hips slide as the body leans, so the feet stay planted.
         var b = new ClipBuilder(Idle).Loop();
-        var a = Stand();
-        var breatheIn = Stand(); breatheIn.HipsDrop = -0.04f; breatheIn.Spine = Pitch(2f) * Roll(1.5f); breatheIn.Head = Yaw(14f) * Pitch(-3f);
-        breatheIn.UpperArmL = Roll(-9f) * Pitch(4f); breatheIn.UpperArmR = CharacterPose.Mirror(Roll(-4f) * Pitch(-3f));
-        breatheIn.Body = Roll(1.5f);
-        var lookBack = Stand(); lookBack.Spine = Roll(-1.5f); lookBack.Head = Yaw(-12f) * Pitch(2f); lookBack.Body = Roll(-1.5f);
-        lookBack.UpperLegL = Roll(-2f); lookBack.UpperLegR = CharacterPose.Mirror(Roll(1f));
-        a.KeyInto(b, 0f);
-        breatheIn.KeyInto(b, 1.1f);
-        lookBack.KeyInto(b, 2.3f);
-        a.KeyInto(b, 3.2f);
+        var left = Lean(2.6f); left.Head = Yaw(12f) * Pitch(-2f);
+        left.UpperArmL = Roll(-8f) * Pitch(3f); left.UpperArmR = CharacterPose.Mirror(Roll(-4f) * Pitch(-2f));
+        var breathe = Lean(0.4f); breathe.HipsDrop = -0.04f; breathe.Spine = Pitch(3f); breathe.Head = Yaw(2f) * Pitch(-5f);
+        breathe.UpperArmL = Roll(-10f); breathe.LowerArmL = Pitch(8f);
+        var right = Lean(-2.6f); right.Head = Yaw(-15f) * Pitch(2f) * Roll(-3f);
+        right.UpperArmL = Roll(-4f) * Pitch(-3f); right.UpperArmR = CharacterPose.Mirror(Roll(-9f) * Pitch(4f));
+        var look = Lean(-0.6f); look.HipsDrop = 0.01f; look.Spine = Pitch(2f) * Roll(1f); look.Head = Yaw(-5f) * Pitch(5f) * Roll(4f);
+        look.UpperArmL = Roll(-7f) * Pitch(6f); look.LowerArmL = Pitch(12f);
+        left.KeyInto(b, 0f);
+        breathe.KeyInto(b, 1.0f);
+        right.KeyInto(b, 2.0f);
+        look.KeyInto(b, 3.0f);
+        left.KeyInto(b, 4.0f);
         return b.Smooth().Build();
+    }
+
+    /// <summary>A stand leaning <paramref name="degrees"/> (positive to the left), the hips slid under it so the feet stay put.</summary>
+    private static CharacterPose Lean(float degrees)
+    {
+        var p = Stand();
+        p.Body = Roll(degrees);
+        p.Spine = Roll(-degrees * 0.4f);
+        p.HipsSide = -HipHeight * MathF.Tan(degrees * MathF.PI / 180f);
+        return p;
     }
 
     // Both get-ups come up through the same kneel on the left knee, the right foot planted, the

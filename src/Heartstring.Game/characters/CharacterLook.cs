@@ -1,20 +1,32 @@
 using Heartstring.Engine;
 
 /// <summary>
-/// Paints a character from its <see cref="Character"/>: slot 0 of the colour list on the hair or
-/// cap, slot 1 on the top, slot 2 on the trousers or skirt; and shows the silhouette of its sex
-/// (long hair, ponytail and skirt, or short hair, cap and trousers). Runs on creation and again
-/// on start, so colours and sex set by a level after the copy was made still show.
+/// Dresses a character from its <see cref="Character"/> and its style: slot 0 of the colour
+/// list on the hair or hat, slot 1 on the top, slot 2 on what is worn below; and of the body's
+/// hair styles and cuts it shows the ones its sex and <see cref="Style"/> pick
+/// (<see cref="CharacterStyle"/>). Runs on creation and again on start, so colours, sex and
+/// style set by a level after the copy was made still show.
 /// </summary>
 public sealed class CharacterLook : Component
 {
+    /// <summary>Picks the hair and the cuts; levels write a hash of where the character stands.</summary>
+    public int Style;
+
     internal List<MeshRenderer> _hairOrHat = new();
     internal List<MeshRenderer> _top = new();
     internal List<MeshRenderer> _bottom = new();
-    /// <summary>Trousers on a man (slot 2), bare legs under a woman's skirt.</summary>
-    internal List<MeshRenderer> _legs = new();
-    internal List<MeshRenderer> _femaleOnly = new();
-    internal List<MeshRenderer> _maleOnly = new();
+    /// <summary>Pieces shown only with one hair style or cut, beside the choice each belongs to (<see cref="Choice"/>).</summary>
+    internal List<MeshRenderer> _styled = new();
+    internal List<int> _styledAs = new();
+
+    public HairStyle Hair { get; private set; }
+    public TopCut Top { get; private set; }
+    public BottomCut Bottom { get; private set; }
+
+    /// <summary>A piece's choice: a hair style, a top or a bottom cut, as one number.</summary>
+    internal static int Choice(HairStyle hair) => 100 + (int)hair;
+    internal static int Choice(TopCut top) => 200 + (int)top;
+    internal static int Choice(BottomCut bottom) => 300 + (int)bottom;
 
     protected override void OnCreate() => Apply();
 
@@ -27,15 +39,20 @@ public sealed class CharacterLook : Component
         Paint(_hairOrHat, CharacterPalette.OfSlot(character.CharacterColor, 0));
         Paint(_top, CharacterPalette.OfSlot(character.CharacterColor, 1));
         Paint(_bottom, CharacterPalette.OfSlot(character.CharacterColor, 2));
-        bool female = character.Sex == Sex.FEMALE;
-        Paint(_legs, female ? CharacterPalette.Skin : CharacterPalette.OfSlot(character.CharacterColor, 2));
-        Show(_femaleOnly, female);
-        Show(_maleOnly, !female);
+        Hair = CharacterStyle.Hair(character.Sex, Style);
+        Top = CharacterStyle.Top(character.Sex, Style);
+        Bottom = CharacterStyle.Bottom(character.Sex, Style);
+        int hair = Choice(Hair), top = Choice(Top), bottom = Choice(Bottom);
+        for (int i = 0; i < _styled.Count; i++)
+        {
+            int choice = _styledAs[i];
+            _styled[i].Visible = choice == hair || choice == top || choice == bottom;
+        }
     }
 
     /// <summary>
     /// Where a colour slot shows most: the centre of the largest visible piece painted in it
-    /// (the cap or crown raised to the top of the head, so a mark there leaves the face clear).
+    /// (the hair raised to the top of the head, so a mark there leaves the face clear).
     /// False when nothing of that slot shows.
     /// </summary>
     public bool SlotPoint(int slot, out System.Numerics.Vector3 point)
@@ -64,10 +81,5 @@ public sealed class CharacterLook : Component
     private static void Paint(List<MeshRenderer> renderers, System.Numerics.Vector4 colour)
     {
         for (int i = 0; i < renderers.Count; i++) renderers[i].Colour = colour;
-    }
-
-    private static void Show(List<MeshRenderer> renderers, bool visible)
-    {
-        for (int i = 0; i < renderers.Count; i++) renderers[i].Visible = visible;
     }
 }

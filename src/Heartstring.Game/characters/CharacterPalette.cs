@@ -10,6 +10,7 @@ public static class CharacterPalette
 {
     public static readonly Vector4 Skin = new(1.00f, 0.80f, 0.64f, 1f);
     public static readonly Vector4 Shoes = new(0.16f, 0.14f, 0.16f, 1f);
+    public static readonly Vector4 Soles = new(0.9f, 0.88f, 0.84f, 1f);
     /// <summary>A slot the character's colour list does not fill.</summary>
     public static readonly Vector4 Unset = new(0.55f, 0.55f, 0.58f, 1f);
 

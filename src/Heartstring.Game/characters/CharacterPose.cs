@@ -3,7 +3,7 @@ using Heartstring.Engine;
 using static CharacterRig;
 
 /// <summary>
-/// One full-body key of the stick figure, in the character's own frame: the hips' drop and turn,
+/// One full-body key of the figure, in the character's own frame: the hips' drop and turn,
 /// and each joint's turn relative to its parent bone. The right side mirrors the left unless it
 /// is given. Every clip keys every bone, so no clip inherits another's leftovers.
 /// </summary>
@@ -12,6 +12,8 @@ public sealed class CharacterPose
     /// <summary>The hips below (negative) or above their standing height.</summary>
     public float HipsDrop;
     public float HipsForward;
+    /// <summary>The hips to the character's right (positive) or left, for shifting its weight.</summary>
+    public float HipsSide;
     public Quaternion Body = Quaternion.Identity;
     public Quaternion Spine = Quaternion.Identity;
     public Quaternion Head = Quaternion.Identity;
@@ -27,7 +29,7 @@ public sealed class CharacterPose
 
     public void KeyInto(ClipBuilder clip, float time)
     {
-        clip.Position(CharacterRig.Hips, time, new Vector3(0, HipHeight + HipsDrop, HipsForward));
+        clip.Position(CharacterRig.Hips, time, new Vector3(HipsSide, HipHeight + HipsDrop, HipsForward));
         clip.Rotation(CharacterRig.Hips, time, HipsRotation(Body));
         clip.Rotation(CharacterRig.Spine, time, UnderHips(Spine));
         clip.Rotation(CharacterRig.Head, time, Head);

@@ -1,7 +1,7 @@
 using System.Numerics;
 
 /// <summary>
-/// The stick figure's skeleton: bone names (the paths the clips key), rest placements and the
+/// The figure's skeleton: bone names (the paths the clips key), rest placements and the
 /// sizes the body, its colliders and its clips agree on. The root stands on the soles, with the
 /// hips 2 units above it; forward is -Z.
 /// <para>The hips bone is turned half a turn about Y, so its forward axis comes out of the
@@ -33,6 +33,8 @@ public static class CharacterRig
     // Rest offsets in the character's frame (x right, y up, z back), each from its parent bone.
     public static readonly Vector3 SpineOffset = new(0, 0.2f, 0);
     public static readonly Vector3 HeadOffset = new(0, 1.15f, 0);        // neck: 3.35 above the soles
+    /// <summary>The big head's shapes sit this far below the neck, so the head rests on the shoulders and the crown stays under 4.5.</summary>
+    public static readonly Vector3 HeadShapesOffset = new(0, -0.3f, 0);
     public static readonly Vector3 ShoulderOffset = new(0.5f, 1.0f, 0);  // ×-1 in x for the left
     public static readonly Vector3 ElbowOffset = new(0, -0.75f, 0);
     public static readonly Vector3 HipJointOffset = new(0.24f, -0.1f, 0);

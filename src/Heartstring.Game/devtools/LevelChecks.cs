@@ -21,11 +21,12 @@ public static class LevelChecks
     /// Rides the level that <paramref name="runner"/>'s main scene is about to start: at each
     /// battle stop, once the rig has braked and turned, checks its stage's framing and line of
     /// fire, then ties the stage's characters itself and rides on, until the level is won or
-    /// <paramref name="frameCap"/> frames have passed. Returns the stops framed. A window wider
+    /// <paramref name="frameCap"/> frames have passed; <paramref name="atStop"/>, when given, looks
+    /// at each stage too before it is tied. Returns the stops framed. A window wider
     /// than tall is held to the wide window's framing (<see cref="WideFraming"/>), a portrait one
     /// to the design window's (<see cref="Framing"/> and <see cref="SlotsInSight"/>).
     /// </summary>
-    public static int RideAndFrame(Runner runner, string level, float minimumHeight, int frameCap, List<string> faults)
+    public static int RideAndFrame(Runner runner, string level, float minimumHeight, int frameCap, List<string> faults, Action<BattleStage>? atStop = null)
     {
         ArgumentNullException.ThrowIfNull(runner);
         var game = GameC.Instance;
@@ -56,6 +57,7 @@ public static class LevelChecks
                     SlotsInSight(level, runner, stage, faults);
                 }
                 LineOfFire(level, runner, stage, faults);
+                atStop?.Invoke(stage);
                 foreach (var c in stage.Enemies.ToList()) EventAggregator.Post(c, new GameEvents.CharacterTightEvent());
             }
             if (!won) faults.Add($"{level}: not won after {frameCap} frames of riding and tying ({stops} stops)");

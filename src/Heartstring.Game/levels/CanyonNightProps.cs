@@ -27,8 +27,8 @@ public static class CanyonNightProps
 
     public static void Register(ContentLibrary library)
     {
-        library.RegisterBuilder("ground_canyon", () => SceneryTemplates.Ground(CanyonGround, 0f));
-        library.RegisterBuilder("ground_night", () => SceneryTemplates.Ground(NightGround, 0f));
+        library.RegisterBuilder("ground_canyon", () => SceneryTemplates.Ground(CanyonGround, 0.3f));
+        library.RegisterBuilder("ground_night", () => SceneryTemplates.Ground(NightGround, 0.3f));
         library.RegisterBuilder("cactus", CactusPlant);
         library.RegisterBuilder("red_rock", () => Rocks("RedRock", RedRock, Ochre));
         library.RegisterBuilder("tumbleweed", Tumbleweed);

@@ -28,7 +28,7 @@ public static class LevelPlanExpander
         Ground(children, layout, theme, plan.Line);
         Track(children, layout, theme, plan.PathLine);
         Rig(children, layout, plan.Line);
-        foreach (var stop in layout.Stops) Stop(children, stop);
+        foreach (var stop in layout.Stops) Stop(children, stop, name);
         foreach (var bend in layout.Bends) Bend(children, bend);
         foreach (var prop in PlanScenery.Scatter(layout, theme, plan.Scenery, Seed(name)))
             children.Add(Obj(plan.Line, ("place", Str(prop.Template, plan.Line)), ("position", V3(prop.At, plan.Line)),
@@ -86,7 +86,7 @@ public static class LevelPlanExpander
             ("set", Obj(line, ("PathFollower", Obj(line, ("Path", Str("Path:SplinePath", line))))))));
     }
 
-    private static void Stop(List<JNode> children, StopLayout l)
+    private static void Stop(List<JNode> children, StopLayout l, string level)
     {
         var s = l.Stop;
         int line = s.Line;
@@ -106,9 +106,13 @@ public static class LevelPlanExpander
             var c = s.Characters[i];
             string who = c.Sex == Sex.MALE ? $"{stage}Boy{++boys}" : $"{stage}Girl{++girls}";
             var colours = JNode.Arr(c.Line, c.Colours.Select(k => Str(k.ToString(), c.Line)));
+            // Hair, cuts and the idle's timing from where the character stands: the same on every run.
+            int style = CharacterStyle.Hash(level, l.Number - 1, i);
             children.Add(Obj(c.Line, ("place", Str(CharacterTemplates.Character, c.Line)), ("name", Str(who, c.Line)),
                 ("position", V3(l.Characters[i], c.Line)), ("rotation", V3(new Vector3(0, Round(l.CharacterYaws[i]), 0), c.Line)),
-                ("set", Obj(c.Line, ("Character", Obj(c.Line, ("CharacterColor", colours), ("Sex", Str(c.Sex.ToString(), c.Line))))))));
+                ("set", Obj(c.Line, ("Character", Obj(c.Line, ("CharacterColor", colours), ("Sex", Str(c.Sex.ToString(), c.Line)))),
+                    ("CharacterLook", Obj(c.Line, ("Style", Num(style, c.Line)))),
+                    ("IdleVariation", Obj(c.Line, ("Phase", Num(IdleVariation.PhaseInStage(i, s.Characters.Count, style), c.Line))))))));
             enemies.Add(Str($"{who}:Character", c.Line));
         }
         if (l.Obstacles.Count > 0)

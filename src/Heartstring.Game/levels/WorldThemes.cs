@@ -23,36 +23,36 @@ public sealed record WorldTheme(
 public static class WorldThemes
 {
     public static readonly WorldTheme Meadow = new(
-        "meadow", "ground", SceneryTemplates.Sand,
-        new(0.42f, 0.68f, 0.96f), new(0.97f, 0.93f, 0.86f), new(0.74f, 0.66f, 0.54f), new(0.42f, 0.47f, 0.56f), new(0.32f, 0.34f, 0.26f),
+        "meadow", "ground", Rgb(0xCC, 0x9C, 0x5E),
+        new(0.42f, 0.68f, 0.96f), new(0.97f, 0.93f, 0.86f), new(0.74f, 0.66f, 0.54f), new(0.46f, 0.52f, 0.62f), new(0.42f, 0.44f, 0.34f),
         35f, 50f, 70f, 260f,
         Near: new[] { "flowers", "bush", "rock", "flowers", "fence" },
         Middle: new[] { "tree", "pine", "bush", "tree" },
         Far: new[] { "tree", "pine" });
 
     public static readonly WorldTheme Autumn = new(
-        "autumn", "ground_autumn", Rgb(0xC9, 0xA0, 0x6A),
-        new(0.55f, 0.62f, 0.80f), new(0.98f, 0.82f, 0.62f), new(0.86f, 0.62f, 0.40f), new(0.44f, 0.40f, 0.42f), new(0.36f, 0.26f, 0.16f),
+        "autumn", "ground_autumn", Rgb(0x3A, 0x5A, 0x6A),
+        new(0.55f, 0.62f, 0.80f), new(0.98f, 0.82f, 0.62f), new(0.86f, 0.62f, 0.40f), new(0.53f, 0.48f, 0.50f), new(0.58f, 0.42f, 0.26f),
         -40f, 28f, 55f, 220f,
         Near: new[] { "leaf_pile", "mushrooms", "pumpkin", "stump", "leaf_pile" },
         Middle: new[] { "autumn_tree", "red_tree", "birch", "autumn_tree" },
         Far: new[] { "autumn_tree", "red_tree", "pine" });
 
     public static readonly WorldTheme Beach = new(
-        "beach", "ground_beach", Rgb(0xF4, 0xE6, 0xC0),
-        new(0.22f, 0.62f, 0.98f), new(0.86f, 0.95f, 1.00f), new(0.86f, 0.80f, 0.66f), new(0.46f, 0.54f, 0.62f), new(0.44f, 0.40f, 0.30f),
+        "beach", "ground_beach", Rgb(0xA8, 0x6A, 0x5A),
+        new(0.22f, 0.62f, 0.98f), new(0.86f, 0.95f, 1.00f), new(0.86f, 0.80f, 0.66f), new(0.55f, 0.65f, 0.74f), new(0.70f, 0.64f, 0.48f),
         20f, 62f, 90f, 320f,
         Near: new[] { "shell_rock", "beach_grass", "parasol", "starfish_rock" },
         Middle: new[] { "palm", "palm", "beach_grass", "parasol" },
         Far: new[] { "palm", "palm" })
     {
-        Shore = Rgb(0xEE, 0xD9, 0x9E),
+        Shore = Rgb(0xB0, 0x7A, 0x6A),
         PropReach = 68f,
     };
 
     public static readonly WorldTheme Snow = new(
-        "snow", "ground_snow", Rgb(0xB4, 0xC4, 0xD8),
-        new(0.58f, 0.70f, 0.86f), new(0.93f, 0.95f, 0.99f), new(0.70f, 0.72f, 0.78f), new(0.56f, 0.62f, 0.72f), new(0.50f, 0.52f, 0.56f),
+        "snow", "ground_snow", Rgb(0x7A, 0x70, 0xB0),
+        new(0.58f, 0.70f, 0.86f), new(0.93f, 0.95f, 0.99f), new(0.70f, 0.72f, 0.78f), new(0.73f, 0.81f, 0.94f), new(0.90f, 0.94f, 1.00f),
         -25f, 30f, 50f, 200f,
         Near: new[] { "snowdrift", "snowman", "ice_rock", "snowdrift" },
         Middle: new[] { "snow_pine", "snow_pine", "bare_tree", "ice_rock" },
@@ -60,21 +60,29 @@ public static class WorldThemes
 
     /// <summary>A red rock canyon under a hot sky fading to orange: cacti and rocks by the track, hoodoos, mesas on the horizon.</summary>
     public static readonly WorldTheme Canyon = new(
-        "canyon", "ground_canyon", Rgb(0xE8, 0xC8, 0x9C),
-        new(0.26f, 0.50f, 0.80f), new(1.00f, 0.62f, 0.36f), new(0.92f, 0.70f, 0.50f), new(0.46f, 0.42f, 0.46f), new(0.42f, 0.24f, 0.18f),
+        "canyon", "ground_canyon", Rgb(0x4A, 0x5A, 0x6A),
+        new(0.26f, 0.50f, 0.80f), new(1.00f, 0.62f, 0.36f), new(0.92f, 0.70f, 0.50f), new(0.55f, 0.50f, 0.55f), new(0.76f, 0.43f, 0.32f),
         55f, 42f, 60f, 240f,
         Near: new[] { "cactus", "red_rock", "tumbleweed", "red_rock" },
         Middle: new[] { "hoodoo", "cactus", "red_rock", "hoodoo" },
-        Far: new[] { "mesa", "hoodoo", "mesa" });
+        Far: new[] { "mesa", "hoodoo", "mesa" })
+    {
+        // A dusty floor along the ride, where the stages stand: the red rock would swallow red and orange.
+        Shore = Rgb(0x70, 0x90, 0x90),
+    };
 
     /// <summary>A garden at night: a moonlit path over a dark lawn, lanterns and glowing mushrooms, dark trees.</summary>
     public static readonly WorldTheme Night = new(
-        "night", "ground_night", Rgb(0x8C, 0x96, 0xB8),
-        new(0.04f, 0.06f, 0.20f), new(0.28f, 0.20f, 0.46f), new(0.56f, 0.62f, 0.86f), new(0.40f, 0.42f, 0.60f), new(0.26f, 0.22f, 0.34f),
+        "night", "ground_night", Rgb(0x7A, 0x6A, 0x4A),
+        new(0.04f, 0.06f, 0.20f), new(0.28f, 0.20f, 0.46f), new(0.56f, 0.62f, 0.86f), new(0.48f, 0.50f, 0.72f), new(0.42f, 0.35f, 0.54f),
         -30f, 38f, 45f, 190f,
         Near: new[] { "lantern", "glow_mushrooms", "night_bush", "moon_rock" },
         Middle: new[] { "night_tree", "lantern", "night_bush", "night_tree" },
-        Far: new[] { "night_tree", "night_tree" });
+        Far: new[] { "night_tree", "night_tree" })
+    {
+        // A mossy lawn along the ride, where the stages stand: the dark ground would swallow blue.
+        Shore = Rgb(0x30, 0x90, 0x70),
+    };
 
     public static readonly IReadOnlyList<WorldTheme> All = new[] { Meadow, Autumn, Beach, Snow, Canyon, Night };
 

@@ -13,7 +13,8 @@ public sealed class MissDust : Component
     public const float Reach = ShootingControll.MaxShotDistance;
     public const float WhooshVolume = 0.45f;
 
-    private static readonly Vector4 Dust = new(0.86f, 0.78f, 0.62f, 0.85f);
+    // Darker than the sandy path and the grass, so it shows on either.
+    private static readonly Vector4 Dust = new(0.5f, 0.41f, 0.3f, 0.85f);
 
     [NotCopied] private ParticleEffect? _effect;
 
@@ -23,11 +24,7 @@ public sealed class MissDust : Component
     protected override void OnCreate()
     {
         Runner.Instances.Register(this);
-        _effect = Object.AddComponent<ParticleEffect>();
-        EffectPresets.Puff(_effect, 0.6f);
-        _effect.PlayOnEnable = false;
-        _effect.StartColour = Dust;
-        _effect.EndColour = Dust with { W = 0f };
+        _effect = GetComponent<ParticleEffect>();
     }
 
     /// <summary>Puffs dust where the ray from <paramref name="origin"/> along <paramref name="direction"/> meets anything, the ground included.</summary>
@@ -39,9 +36,18 @@ public sealed class MissDust : Component
         var dust = runner.Instances.Get<MissDust>();
         if (dust == null)
         {
-            var o = runner.Create("MissDust");
+            // Made whole before it enters the world, as the effect presets are, so the effect
+            // is set up when the world first sees it.
+            var o = new SceneObject("MissDust");
+            var effect = o.AddComponent<ParticleEffect>();
+            EffectPresets.Puff(effect, 0.8f);
+            effect.PlayOnEnable = false;
+            effect.StartColour = Dust;
+            effect.EndColour = Dust with { W = 0f };
+            o.AddComponent<MissDust>();
+            runner.ActiveScene.Add(o);
             runner.KeepAcrossLoads(o);
-            dust = o.AddComponent<MissDust>();
+            dust = o.GetComponent<MissDust>()!;
         }
         dust.Transform.Position = hit.Point + hit.Normal * 0.3f;
         if (dust._effect != null) dust._effect.Play();

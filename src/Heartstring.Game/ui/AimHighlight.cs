@@ -46,6 +46,11 @@ public class AimHighlight : Component
         _renderers.Clear();
         if (struck == null) return;
         struck.Object.GetComponentsInChildren(_renderers);
+        // The face's small features keep no line, or the highlight would blot out the face.
+        var face = struck.GetComponent<CharacterFace>();
+        if (face != null)
+            for (int i = _renderers.Count - 1; i >= 0; i--)
+                if (face.Holds(_renderers[i])) _renderers.RemoveAt(i);
         Paint(outlineColor);
     }
 

@@ -139,8 +139,14 @@ public class CoinsForm : SelfRegistered<CoinsForm>
         var camera = Camera.MainOf(Runner);
         if (camera != null)
         {
+            // A couple out of view bursts from the screen's edge nearest it, so every coin can
+            // arrive within its second (one behind the camera projects mirrored, so turn it back).
             var s = camera.WorldToScreenPoint(world);
-            return new Vector2(s.X, s.Y);
+            var screen = Runner.Interface.ScreenSize;
+            var p = new Vector2(s.X, s.Y);
+            if (s.Z <= 0f) p = screen - p;
+            if (!float.IsFinite(p.X) || !float.IsFinite(p.Y)) return screen * 0.5f;
+            return Vector2.Clamp(p, Vector2.Zero, screen);
         }
         if (!_warnedNoCamera)
         {

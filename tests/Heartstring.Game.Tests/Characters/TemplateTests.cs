@@ -40,14 +40,19 @@ public sealed class TemplateTests : IDisposable
         Assert.All(girlLook._hairOrHat, r => Assert.Equal(CharacterPalette.Of(PINK), r.Colour));
         Assert.All(girlLook._top, r => Assert.Equal(CharacterPalette.Of(GREEN), r.Colour));
         Assert.All(girlLook._bottom, r => Assert.Equal(CharacterPalette.Of(YELLOW), r.Colour));
-        Assert.All(girlLook._legs, r => Assert.Equal(CharacterPalette.Skin, r.Colour));
-        Assert.All(girlLook._femaleOnly, r => Assert.True(r.Visible));
-        Assert.All(girlLook._maleOnly, r => Assert.False(r.Visible));
-
         Assert.All(boyLook._hairOrHat, r => Assert.Equal(CharacterPalette.Of(RED), r.Colour));
-        Assert.All(boyLook._legs, r => Assert.Equal(CharacterPalette.Of(ORANGE), r.Colour));
-        Assert.All(boyLook._femaleOnly, r => Assert.False(r.Visible));
-        Assert.All(boyLook._maleOnly, r => Assert.True(r.Visible));
+        Assert.All(boyLook._bottom, r => Assert.Equal(CharacterPalette.Of(ORANGE), r.Colour));
+        // Each shows one hair style and one cut of each kind, of its own sex.
+        Assert.Contains(girlLook.Hair, new[] { HairStyle.Ponytail, HairStyle.Bob, HairStyle.Long, HairStyle.Bun });
+        Assert.Contains(boyLook.Hair, new[] { HairStyle.Short, HairStyle.Spiky, HairStyle.Cap, HairStyle.Beanie });
+        Assert.NotEqual(TopCut.DressTop, boyLook.Top);
+        Assert.NotEqual(BottomCut.Skirt, boyLook.Bottom);
+        foreach (var look in new[] { girlLook, boyLook })
+        {
+            var shown = new[] { CharacterLook.Choice(look.Hair), CharacterLook.Choice(look.Top), CharacterLook.Choice(look.Bottom) };
+            for (int i = 0; i < look._styled.Count; i++) Assert.Equal(shown.Contains(look._styledAs[i]), look._styled[i].Visible);
+            for (int slot = 0; slot < 3; slot++) Assert.Contains(look.SlotPieces(slot)!, r => r.Visible);
+        }
         Assert.Equal(Sex.MALE, boy.Sex);
 
         var stage = level.Find("Battle")!.GetComponent<BattleStage>()!;

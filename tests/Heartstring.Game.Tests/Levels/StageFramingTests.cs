@@ -8,7 +8,9 @@ namespace Heartstring.Game.Tests.Levels;
 /// Every shipped level ridden for real in the design window (450 × 800): at each battle stop,
 /// once the rig has braked and turned, every character of the stage must be drawn inside the
 /// screen and inside the area the reticle reaches, and at least 90 px tall from the soles to the top of the head with at least 60 % of
-/// each colour slot in sight, so a player can read its colours and aim at it, and no prop of the scenery may stand in the way. The test then
+/// each colour slot in sight, so a player can read its colours and aim at it, and no prop of the scenery may stand in the way. Waiting there,
+/// every head moves and no two move in step, and every colour slot stands off the floor at its
+/// feet. The test then
 /// ties the stage's characters itself and rides on. Played at three times the speed too (long
 /// frames): the rig must stand at the same stop pose.
 /// </summary>
@@ -48,11 +50,59 @@ public class StageFramingTests(ITestOutputHelper output)
         Assert.Equal(new Vector2(450, 800), runner.Interface.ScreenSize);
         try
         {
-            return LevelChecks.RideAndFrame(runner, name, MinimumHeightPixels, FramesPerLevel, faults);
+            Action<BattleStage>? atStop = timeScale == 1f ? stage => { Colours(name, runner, stage, faults); Breathing(name, runner, stage, faults); } : null;
+            return LevelChecks.RideAndFrame(runner, name, MinimumHeightPixels, FramesPerLevel, faults, atStop);
         }
         finally
         {
             EventAggregator.UseOwnHubInThisFlow();
         }
+    }
+
+    /// <summary>Over four seconds of waiting each head moves at least this far on screen, peak to peak.</summary>
+    private const float MinimumHeadTravelPixels = 3f;
+    private const float MostHeadPathCorrelation = 0.8f;
+
+    /// <summary>Waits four seconds at the stop, following each head on screen: each must move, and no two in step.</summary>
+    private static void Breathing(string level, Runner runner, BattleStage stage, List<string> faults)
+    {
+        // Seen through the camera as it stands at the start, so its own sway moves no head.
+        var camera = Camera.MainOf(runner)!;
+        Matrix4x4.Invert(camera.Transform.LocalToWorld, out var view);
+        float focal = camera.ScreenSize.Y * 0.5f / MathF.Tan(camera.FieldOfView * MathF.PI / 360f);
+        var characters = stage.Enemies.ToList();
+        var paths = characters.Select(_ => new List<Vector2>()).ToList();
+        for (int frame = 0; frame < 4 * 60; frame++)
+        {
+            runner.Step(1f / 60f);
+            for (int i = 0; i < characters.Count; i++)
+            {
+                var v = Vector3.Transform(characters[i].Object.Find(CharacterRig.Head)!.Transform.Position, view);
+                paths[i].Add(new Vector2(v.X, v.Y) * (focal / MathF.Max(-v.Z, 0.1f)));
+            }
+        }
+        for (int i = 0; i < paths.Count; i++)
+        {
+            float travel = IdleMotion.PeakToPeak(paths[i]);
+            if (travel < MinimumHeadTravelPixels) faults.Add($"{level} {characters[i].Object.Name}: its head moved only {travel:0.0} px in four seconds of waiting");
+            for (int j = i + 1; j < paths.Count; j++)
+            {
+                float r = IdleMotion.Correlation(paths[i], paths[j]);
+                if (r > MostHeadPathCorrelation) faults.Add($"{level} {characters[i].Object.Name} and {characters[j].Object.Name}: heads move in step (correlation {r:0.00})");
+            }
+        }
+    }
+
+    /// <summary>Every colour slot of every character stands off the floor beside its feet (<see cref="ColourContrast"/>).</summary>
+    private static void Colours(string level, Runner runner, BattleStage stage, List<string> faults)
+    {
+        var camera = Camera.MainOf(runner)!.Transform;
+        foreach (var c in stage.Enemies)
+            for (int slot = 0; slot < PlanRules.Slots; slot++)
+            {
+                float d = ColourContrast.SlotDistance(runner, camera.Position, camera.Forward, c, slot);
+                if (d < ColourContrast.MinimumDeltaE)
+                    faults.Add($"{level} {c.Object.Name}: colour slot {slot} ({c.CharacterColor[slot]}) lies only ΔE {d:0.0} from the floor beside its feet");
+            }
     }
 }

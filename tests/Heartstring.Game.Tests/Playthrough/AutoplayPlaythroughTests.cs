@@ -47,9 +47,9 @@ public class AutoplayPlaythroughTests(ITestOutputHelper output)
 
         var game = SavedGame(dir);
         Assert.Equal(first + levels, game.GetProperty("Level").GetProperty("Value").GetInt32());
-        // Every coin that flew is in the total: those that reached the counter and those counted when their second ran out.
+        // Every coin that flew reached the counter within its second, and is in the total.
         Assert.True(summary.Burst > 0, "no couple earned any coin");
-        Assert.InRange(summary.Arrived, 1, summary.Burst);
+        Assert.Equal(summary.Burst, summary.Arrived);
         Assert.Equal(summary.Burst, game.GetProperty("Coins").GetProperty("Value").GetInt32());
     }
 

@@ -38,6 +38,8 @@ public sealed class ArrowFlightTests : IDisposable
         var c = _world.Character(Vector3.Zero, Sex.MALE, RED, BLUE, WHITE);
         c.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI); // facing the camera
         _world.Step();
+        // Held still: the idle sways a thin forearm off the aim while the bow loads.
+        c.GetComponent<Animator>()!.Enabled = false;
         var ray = _world.Camera.ScreenPointToRay(screen);
         var centre = c.Object.FindDeep(Bone(part))!.GetComponent<Collider>()!.WorldCenter;
         c.Transform.Position += ray.Origin + ray.Direction * distance - centre;

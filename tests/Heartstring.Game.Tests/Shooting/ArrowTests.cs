@@ -163,9 +163,13 @@ public sealed class ArrowTests : IDisposable
         _world.Step(); // the hold takes
         Assert.Same(forearm.Transform, arrow.Target);
         var part = forearm.Transform;
+        var start = part.Position;
+        // Taken once the body is limp: while the idle still moves the arm, the arrow follows the
+        // body's physics pose, a frame of animation behind the bone.
+        character.RagdollAnimationHelper!.ragdolled = true;
+        _world.Step();
         var local = part.InverseTransformPoint(arrow.Transform.Position);
         var turn = Quaternion.Inverse(part.Rotation) * arrow.Transform.Rotation;
-        var start = part.Position;
         float drift = 0f, twist = 0f;
         void Watch(int frames)
         {
@@ -178,7 +182,6 @@ public sealed class ArrowTests : IDisposable
             }
         }
 
-        character.RagdollAnimationHelper!.ragdolled = true;
         Watch(60);
         float fell = Vector3.Distance(part.Position, start);
         var partner = _world.Part(new Vector3(40, 0, -30), "Partner");

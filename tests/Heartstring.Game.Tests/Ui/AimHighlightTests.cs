@@ -15,7 +15,9 @@ public class AimHighlightTests : IDisposable
         var renderers = new List<MeshRenderer>();
         c.Object.GetComponentsInChildren(renderers);
         Assert.NotEmpty(renderers);
-        return renderers.TrueForAll(r => r.Outline.W > 0f);
+        // All of the body; the face's small features keep no line.
+        var face = c.GetComponent<CharacterFace>()!;
+        return renderers.TrueForAll(r => (r.Outline.W > 0f) != face.Holds(r));
     }
 
     private static bool Bare(Character c)

@@ -101,6 +101,23 @@ public class CoinTests
         Assert.True(allFit, $"at {width} x {height}, counter at {target}: " + string.Join("; ", times));
     }
 
+    /// <summary>A couple out of view (far to a side, or behind the camera) bursts from the screen's edge, so its coins arrive too.</summary>
+    [Theory]
+    [InlineData(400f, 0f, 60f)]
+    [InlineData(0f, 0f, -30f)]
+    [InlineData(-2f, -1f, 0.05f)]
+    public void Coins_from_a_couple_out_of_view_start_on_the_screen_and_arrive(float right, float up, float ahead)
+    {
+        using var w = UiWorld.Shipped();
+        w.Runner.Interface.ScreenSize = new Vector2(450, 800);
+        w.UntilPlaying();
+        var camera = Camera.MainOf(w.Runner)!.Transform;
+        int before = w.Coins.CoinsOnlevel;
+        w.Coins.SetPos(camera.Position + camera.Right * right + camera.Up * up + camera.Forward * ahead, 6, 0f);
+        w.Seconds(0.3f + 5 * 0.08f + 1.1f);
+        Assert.Equal(before + 6, w.Coins.CoinsOnlevel);
+    }
+
     [Fact]
     public void A_coin_that_cannot_arrive_is_counted_at_one_second_without_a_pulse()
     {
