@@ -83,5 +83,25 @@ public static class GameBoot
         if (options.Dev && runner.Tap == null) DigestLog.Attach(runner);
         if (options.Dev && options.Content != null) WatchContent(runner, GameContent.FolderFor(runner));
         if (options.Level is int level) SLS.Data.Game.Level.Value = level;
+        WarmFirstLevel(runner);
+    }
+
+    /// <summary>
+    /// Builds the level the game starts with on a worker while the first frames are drawn, so its
+    /// load (two frames on) finds it ready, or nearly, instead of building it in that frame.
+    /// </summary>
+    private static void WarmFirstLevel(Runner runner)
+    {
+        var controller = LevelsController.In(runner);
+        var provider = controller != null ? controller.GetComponent<PrefabLevelsProvider>() : null;
+        if (provider == null || provider.levels.Count == 0 || SLS.Data == null) return;
+        int index = LevelsController.WrapIndex(SLS.Data.Game.Level.Value, provider.levels.Count);
+        if (index < 0 || provider.levels[index] is not { IsBuilt: false } template) return;
+        _ = Task.Run(() =>
+        {
+            // A level that does not load says so where it is played, as any lazily built one does.
+            try { _ = template.Root; }
+            catch (ContentError) { }
+        });
     }
 }
