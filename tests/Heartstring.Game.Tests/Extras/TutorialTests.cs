@@ -83,6 +83,29 @@ public class TutorialTests
     }
 
     [Fact]
+    public void With_Point_the_hint_taps_a_character_and_hides_the_ghost()
+    {
+        using var w = Ui.UiWorld.Shipped();
+        AimSetting.Set(w.Runner, point: true);
+        w.UntilPlaying();
+        var swipe = w.Runner.FindFirst<Tutorial_Swipe>()!;
+        w.Steps(200);
+        Assert.Equal("Point at someone and click: the arrow flies there", swipe.caption!.Text);
+        // At the press the fingertip is on a character of the stage, and no ghost shows.
+        w.StepUntil(() => swipe.hand!.Transform.LocalScale.X < 0.9f, "the hand to press", 200);
+        Assert.Equal(0f, swipe.ghost!.Alpha);
+        var tip = swipe.hand!.Transform.Position;
+        var camera = Camera.MainOf(w.Runner)!;
+        var characters = new List<Character>();
+        w.Runner.FindAll(characters);
+        Assert.Contains(characters, c =>
+        {
+            var p = camera.WorldToScreenPoint(c.Transform.Position + new System.Numerics.Vector3(0f, 2.6f, 0f));
+            return System.Numerics.Vector2.Distance(new System.Numerics.Vector2(p.X, p.Y), new System.Numerics.Vector2(tip.X, tip.Y)) < 2f;
+        });
+    }
+
+    [Fact]
     public void The_hint_fades_under_the_end_screens_and_comes_back_when_the_first_level_restarts()
     {
         using var w = ExtrasWorld.InMemory();
