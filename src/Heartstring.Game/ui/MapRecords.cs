@@ -7,14 +7,28 @@ using Heartstring.Engine;
 /// own key beside the save document (which keeps its exact shape), as the stars of level 1, 2, …
 /// separated by commas. Anything in the stored text that is not a star count from 0 to 3 reads
 /// as no record for that level; a record is written at once (a win is rare, a crash must not
-/// lose it).
+/// lose it). A level won again without beating its record costs nothing.
 /// </summary>
 public static class MapRecords
 {
     public const string StoreKey = "Map";
 
+    // The records as this world last read or wrote them, so a level's end compares against them
+    // without reading the store again: only this class writes its key while the game runs.
+    private sealed class Known
+    {
+        public int[] Stars = Array.Empty<int>();
+    }
+
     /// <summary>The best stars of levels 0 to <paramref name="count"/> − 1 (0 where none was won).</summary>
     public static int[] Read(Runner runner, int count)
+    {
+        var stars = Parse(runner, count);
+        runner.Instances.GetOrAdd(() => new Known()).Stars = (int[])stars.Clone();
+        return stars;
+    }
+
+    private static int[] Parse(Runner runner, int count)
     {
         var stars = new int[Math.Max(0, count)];
         var text = runner.Store.GetString(StoreKey, "");
@@ -32,7 +46,9 @@ public static class MapRecords
     public static bool Record(Runner runner, int level, int stars, int count)
     {
         if (level < 0 || level >= count) return false;
-        var all = Read(runner, count);
+        var known = runner.Instances.Get<Known>();
+        if (known == null || known.Stars.Length != count) Read(runner, count);
+        var all = runner.Instances.Get<Known>()!.Stars;
         stars = Math.Clamp(stars, 0, LevelScore.MaxStars);
         if (stars <= all[level]) return false;
         all[level] = stars;

@@ -46,6 +46,33 @@ public class ScreenAllocationTests
     }
 
     [Fact]
+    public void The_shipped_game_s_level_end_and_win_screen_allocate_nothing_once_the_level_s_record_stands()
+    {
+        using var w = UiWorld.Shipped();
+        w.UntilPlaying();
+        w.World.Lines.Capacity = 1024;
+        var middle = w.Runner.Interface.ScreenSize * 0.5f;
+        for (int round = 1; round <= 3; round++)
+        {
+            w.Seconds(1f);
+            // A touch and a release on the play area, as every level has.
+            w.Runner.Input.PointerDown(middle);
+            w.Steps(2);
+            w.Runner.Input.PointerUp(middle);
+            w.Steps(2);
+            // The level's score, its map record, the report and the win screen with its stars.
+            long end = AllocatedOver(() => { w.Game.LevelEnd(true); w.Seconds(WinUI.ButtonDelay + 0.5f); });
+            if (round > 1) Assert.Equal(0, end);
+            w.Tap(w.Win.button!.Object);
+            w.UntilPlaying();
+            // The first level again: won once, its record stands.
+            SLS.Data.Game.Level.Value = 0;
+            w.Game.LoadLevel();
+            w.UntilPlaying();
+        }
+    }
+
+    [Fact]
     public void The_screens_allocate_nothing_while_a_level_plays_and_coins_fly()
     {
         using var w = UiWorld.With(o => o.AddComponent<HeldProvider>());
