@@ -23,6 +23,9 @@ cd "$work/start"
 dotnet "$root/src/Heartstring.Desktop/bin/Release/net10.0/Heartstring.dll" --frames 600 --data-dir "$work/data" >"$work/run.log" 2>&1 &
 game=\$!
 for _ in \$(seq 100); do w=\$(xdotool search --name Heartstring 2>/dev/null | head -1); [ -n "\$w" ] && break; sleep 0.1; done
+# Keys go to the focused window: wait until the game has shown its first frame (a loaded machine
+# can take seconds), then a moment more.
+for _ in \$(seq 100); do grep -q "First frame shown" "$work/data/log.txt" 2>/dev/null && break; sleep 0.1; done
 sleep 1
 xdotool keydown F12; sleep 0.15; xdotool keyup F12; sleep 0.4
 xdotool keydown ctrl keydown F12; sleep 0.15; xdotool keyup F12 keyup ctrl; sleep 0.4

@@ -133,12 +133,9 @@ public sealed class AudioRecorder : ISoundSink, IDisposable
 
     private float SamplePeak(string sound)
     {
+        // The mixer's own samples: making them again would hold up a quitting game.
         if (_ownPeaks.TryGetValue(sound, out var p)) return p;
-        var (samples, _) = _runner.Art.Sound(sound);
-        p = 0f;
-        foreach (var s in samples) p = MathF.Max(p, MathF.Abs(s));
-        _ownPeaks[sound] = p;
-        return p;
+        return _ownPeaks[sound] = _sound.Mixer.OwnPeak(sound);
     }
 
     private static byte[] Header(int dataBytes)

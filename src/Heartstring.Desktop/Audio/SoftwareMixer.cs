@@ -125,6 +125,16 @@ public sealed class SoftwareMixer
 
     public bool Has(string soundName) => _art.HasSound(soundName);
 
+    /// <summary>The loudest sample of an effect as it was made (0 for one not made, or music).</summary>
+    public float OwnPeak(string soundName)
+    {
+        var effects = Volatile.Read(ref _effects);
+        if (effects == null || !effects.TryGetValue(soundName, out var sound)) return 0f;
+        float peak = 0f;
+        foreach (var v in sound.Samples) peak = MathF.Max(peak, MathF.Abs(v));
+        return peak;
+    }
+
     /// <summary>Starts an effect <paramref name="delay"/> seconds after the next frame rendered.</summary>
     public void Play(string soundName, float volume, float pitch, float pan = 0f, float delay = 0f)
     {

@@ -23,10 +23,11 @@ internal sealed class EffectsRenderer
     private const float RopeTaperDistance = 14f;
     private const float RopeNearestThickness = 0.25f;
     /// <summary>
-    /// Deepest sag drawn, as a share of the span and in units: a rope reads as a line that only
-    /// slightly sags, and between tails a few units up it stays above the ground.
+    /// Deepest sag drawn, as a share of the span and in units: enough that a slack rope reads as
+    /// rope hanging between its tails, not a rod, while the haul's slack never drops it in coils;
+    /// where the haul has found the ground (<see cref="Rope.Floor"/>) it lies on it, not through it.
     /// </summary>
-    private const float RopeMostSag = 0.04f, RopeDeepestSag = 1.2f;
+    private const float RopeMostSag = 0.15f, RopeDeepestSag = 2f;
     /// <summary>How far the drawn rope may follow its simulated sway away from the clean sag, as a share of the span.</summary>
     private const float RopeMostSway = 0.02f;
     /// <summary>Closer to the eye than this the rope keeps to its clean sag; the sway fades in up to <see cref="RopeSwayFrom"/>.</summary>
@@ -91,7 +92,8 @@ internal sealed class EffectsRenderer
             float room = RopeMostSway * span * bulge * far;
             float length = sway.Length();
             if (length > room) sway = length > 1e-6f ? sway * (room / length) : Vector3.Zero;
-            _ropePoints[i] = clean + sway;
+            var p = clean + sway;
+            _ropePoints[i] = p.Y < rope.Floor ? p with { Y = rope.Floor } : p;
         }
         return _ropePoints.AsSpan(0, n);
     }

@@ -37,6 +37,16 @@ public sealed class Rope : Component
     /// <summary>Fraction of its velocity a point loses per sub-step, 0 (none) to 1 (all).</summary>
     public float Damping = 0.02f;
 
+    /// <summary>
+    /// Height of the ground the rope lies on: no point goes below it, and a point on it loses
+    /// <see cref="FloorFriction"/> of its sliding each sub-step, so slack settles where it falls
+    /// instead of spreading. Negative infinity (the default) for none.
+    /// </summary>
+    public float Floor = float.NegativeInfinity;
+
+    /// <summary>Fraction of its sliding a point lying on the floor loses per sub-step, 0 to 1.</summary>
+    public float FloorFriction = 0.6f;
+
     /// <summary>Constraint passes per sub-step; more make a stiffer rope.</summary>
     public int Iterations = 8;
 
@@ -234,8 +244,23 @@ public sealed class Rope : Component
                 _positions[i + 1] -= correction * wb;
             }
         }
+        if (Floor > float.NegativeInfinity) LieOnFloor();
         PinEnds();
         if (SleepAfter > 0) NoteStillness();
+    }
+
+    private void LieOnFloor()
+    {
+        float keep = 1f - Math.Clamp(FloorFriction, 0f, 1f);
+        for (int i = 0; i < _count; i++)
+        {
+            var p = _positions[i];
+            if (p.Y > Floor) continue;
+            var prev = _previous[i];
+            _positions[i] = new Vector3(p.X, Floor, p.Z);
+            // Sliding along the ground is slowed; falling into it stops.
+            _previous[i] = new Vector3(p.X - (p.X - prev.X) * keep, Floor, p.Z - (p.Z - prev.Z) * keep);
+        }
     }
 
     private void PinEnds()

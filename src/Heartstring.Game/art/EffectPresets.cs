@@ -45,7 +45,8 @@ public static class EffectPresets
 
     /// <summary>
     /// The quick puff of a couple coming together: small enough to leave the couple in view,
-    /// rising from a disc so no cloud sinks into the ground, gone in about half a second.
+    /// rising from a disc so no cloud sinks into the ground, gone in about half a second. Rose,
+    /// not white: a white cloud vanishes against the pale horizon of most worlds' skies.
     /// </summary>
     public static ParticleEffect BigPuff(ParticleEffect e, float scale = 1f)
     {
@@ -61,11 +62,12 @@ public static class EffectPresets
         e.Gravity = new Vector3(0f, 1.5f * scale, 0f);
         e.StartSize = 0.7f * scale;
         e.EndSize = 1.3f * scale;
-        e.StartColour = new Vector4(1f, 1f, 1f, 0.8f);
+        e.StartColour = new Vector4(1f, 0.5f, 0.72f, 0.9f);
+        e.EndColour = new Vector4(1f, 0.62f, 0.8f, 0f);
         return e;
     }
 
-    /// <summary>Gold glints thrown up round the couple's puff.</summary>
+    /// <summary>Gold glints thrown up round the couple's puff (and round a good pair's emoji): a deep gold that stands off pale and orange skies alike.</summary>
     public static ParticleEffect Glitter(ParticleEffect e, float scale = 1f)
     {
         Sparkle(e, scale);
@@ -76,8 +78,8 @@ public static class EffectPresets
         e.Drag = 4f;
         e.StartSize = 0.45f * scale;
         e.EndSize = 0.1f * scale;
-        e.StartColour = new Vector4(1f, 0.97f, 0.75f, 1f);
-        e.EndColour = new Vector4(1f, 0.75f, 0.3f, 0f);
+        e.StartColour = new Vector4(1f, 0.76f, 0f, 1f);
+        e.EndColour = new Vector4(1f, 0.5f, 0.05f, 0f);
         return e;
     }
 

@@ -84,7 +84,9 @@ public static class SoundSynth
         return s;
     }
 
-    // A dull hit: a sine falling fast in pitch with a short click.
+    // A dull hit into something soft: a tone falling fast from 300 to 120 Hz with its octave, a
+    // woody knock over it and a short click. Pitched above where small speakers give out, so the
+    // hit is felt on a laptop too.
     private static float[] Thunk()
     {
         var s = Buffer(0.2f);
@@ -93,10 +95,11 @@ public static class SoundSynth
         for (int i = 0; i < s.Length; i++)
         {
             float t = (float)i / SampleRate;
-            phase += MathF.Tau * (55f + 140f * MathF.Exp(-t * 35f)) / SampleRate;
-            float body = MathF.Sin(phase) * MathF.Exp(-t * 22f);
-            float click = (rng.Value * 2f - 1f) * MathF.Exp(-t * 400f) * 0.5f;
-            s[i] = (body * 0.85f + click) * 0.8f;
+            phase += MathF.Tau * (120f + 180f * MathF.Exp(-t * 35f)) / SampleRate;
+            float body = (MathF.Sin(phase) + 0.4f * MathF.Sin(2f * phase)) * MathF.Exp(-t * 24f);
+            float knock = MathF.Sin(MathF.Tau * 640f * t) * MathF.Exp(-t * 70f) * 0.35f;
+            float click = (rng.Value * 2f - 1f) * MathF.Exp(-t * 400f) * 0.45f;
+            s[i] = (body * 0.62f + knock + click) * 0.65f;
         }
         return s;
     }

@@ -11,15 +11,19 @@ public static class GameContent
 
     // The main scene names every level. The shipped levels are proven by their tests before
     // they ship, so each is built when first played, and once the first one is, the rest side by
-    // side on other threads: the start waits for none of the hundred.
+    // side on two other threads: the start waits for none of the hundred.
     private static ContentLibrary OpenShipped(string folder)
     {
         var library = Open(folder);
-        library.BuildLevelsLazily(() => Open(folder), Threads);
+        library.BuildLevelsLazily(() => Open(folder), BackgroundThreads);
         return library;
     }
 
     private static int Threads => Math.Min(Environment.ProcessorCount, 8);
+
+    // Two are enough to have every level ready long before the first is won, and leave the
+    // frames of play their processor (eight made early frames long enough to lose a quick key).
+    private const int BackgroundThreads = 2;
 
     // A folder of a level builder's own is built whole, side by side, before its main scene, so
     // a mistake in any level is reported at the start, where it was placed from.

@@ -98,8 +98,10 @@ public static class CharacterClips
         return p;
     }
 
-    // Both get-ups come up through the same kneel on the left knee, the right foot planted, the
-    // torso upright: a body that gets up rather than one that sits or crawls on its way.
+    // Both get-ups start on one knee, the right foot planted and the torso upright, and rise from
+    // there: the half-second blend out of the fallen pose carries a body lying on its belly or
+    // back up into the kneel, so it gets up rather than sitting or crawling, and a body that hardly
+    // fell (a pull that ended at once) only bobs down and up instead of lying down first.
     private static CharacterPose Kneel()
     {
         var p = Stand(); p.HipsDrop = -0.85f; p.Body = Pitch(-10f); p.Spine = Pitch(-4f);
@@ -119,41 +121,19 @@ public static class CharacterClips
         return p;
     }
 
-    private static Clip GetUpFromBelly()
+    private static Clip GetUpFromBelly() => GetUp(GetUpFromBellyState, Pitch(-18f));
+
+    private static Clip GetUpFromBack() => GetUp(GetUpFromBackState, Pitch(-4f));
+
+    // From the belly the torso comes up still leaning over the knee; from the back, already upright.
+    private static Clip GetUp(string name, Quaternion kneelingLean)
     {
-        var b = new ClipBuilder(GetUpFromBellyState);
-        var lying = Stand(); lying.HipsDrop = LyingHipsDrop; lying.Body = Pitch(-90f);
-        lying.UpperArmL = Pitch(150f) * Roll(-20f);
-
-        // A quick press-up: the hands push the chest off the ground as the knees come under.
-        var press = Stand(); press.HipsDrop = -1.1f; press.Body = Pitch(-55f);
-        press.UpperArmL = Pitch(55f); press.LowerArmL = Pitch(10f);
-        press.UpperLegL = Pitch(60f); press.LowerLegL = Pitch(-95f);
-
-        lying.KeyInto(b, 0f);
-        press.KeyInto(b, 0.28f);
-        Kneel().KeyInto(b, 0.58f);
-        Rise().KeyInto(b, 0.88f);
-        Stand().KeyInto(b, 1.2f);
-        return b.Smooth().Build();
-    }
-
-    private static Clip GetUpFromBack()
-    {
-        var b = new ClipBuilder(GetUpFromBackState);
-        var lying = Stand(); lying.HipsDrop = LyingHipsDrop; lying.Body = Pitch(90f);
-        lying.UpperArmL = Roll(-35f);
-
-        // Up onto the elbows and the knees drawn in, on the way to rolling forward onto a knee.
-        var curl = Stand(); curl.HipsDrop = -1.45f; curl.Body = Pitch(30f); curl.Spine = Pitch(-15f);
-        curl.UpperArmL = Pitch(-30f) * Roll(-20f); curl.LowerArmL = Pitch(20f);
-        curl.UpperLegL = Pitch(80f); curl.LowerLegL = Pitch(-115f);
-
-        lying.KeyInto(b, 0f);
-        curl.KeyInto(b, 0.3f);
-        Kneel().KeyInto(b, 0.62f);
-        Rise().KeyInto(b, 0.9f);
-        Stand().KeyInto(b, 1.2f);
+        var b = new ClipBuilder(name);
+        var kneel = Kneel(); kneel.Body = kneelingLean;
+        kneel.KeyInto(b, 0f);
+        Kneel().KeyInto(b, 0.2f);
+        Rise().KeyInto(b, 0.5f);
+        Stand().KeyInto(b, 0.85f);
         return b.Smooth().Build();
     }
 

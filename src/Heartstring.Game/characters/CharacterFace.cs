@@ -227,9 +227,9 @@ public static class FaceLayout
     public static readonly Vector3 HeadSize = new(1.42f, 1.36f, 1.36f);
     public static readonly Vector3 Eye = new(0.25f, 0.72f, -0.63f);
     public static readonly Vector3 EyeSize = new(0.25f, 0.29f, 0.1f);
-    public static readonly Vector3 PupilSize = new(0.15f, 0.19f, 0.05f);
+    public static readonly Vector3 PupilSize = new(0.17f, 0.22f, 0.05f);
     public const float PupilDepth = -0.675f;
-    public static readonly Vector3 Brow = new(0.25f, 0.93f, -0.585f);
+    public static readonly Vector3 Brow = new(0.25f, 0.99f, -0.55f);
     public static readonly Vector3 Mouth = new(0f, 0.4f, -0.645f);
     public static readonly Vector3 PuckerSize = new(0.17f, 0.15f, 0.14f);
     public static readonly Vector3 BlushSize = new(0.26f, 0.14f, 0.08f);
@@ -253,12 +253,13 @@ public static class FaceLayout
         face._lidL = Lying(head, new Vector3(-Eye.X, Eye.Y - 0.03f, Eye.Z - 0.03f), new Vector3(0.06f, 0.24f, 0.05f), Ink);
         face._lidR = Lying(head, new Vector3(Eye.X, Eye.Y - 0.03f, Eye.Z - 0.03f), new Vector3(0.06f, 0.24f, 0.05f), Ink);
         face._lidL.Visible = face._lidR.Visible = false;
-        face._browL = Props.Shape(head, MeshKind.Box, Brow with { X = -Brow.X }, new Vector3(0.27f, 0.065f, 0.06f), Ink);
-        face._browR = Props.Shape(head, MeshKind.Box, Brow, new Vector3(0.27f, 0.065f, 0.06f), Ink);
-        face._lashL = Props.Shape(head, MeshKind.Box, new Vector3(-0.39f, 0.83f, -0.57f), new Vector3(0.1f, 0.045f, 0.04f), Ink);
-        face._lashL.Turn = Roll(-30f);
-        face._lashR = Props.Shape(head, MeshKind.Box, new Vector3(0.39f, 0.83f, -0.57f), new Vector3(0.1f, 0.045f, 0.04f), Ink);
-        face._lashR.Turn = Roll(30f);
+        face._browL = Props.Shape(head, MeshKind.Box, Brow with { X = -Brow.X }, new Vector3(0.25f, 0.05f, 0.05f), Ink);
+        face._browR = Props.Shape(head, MeshKind.Box, Brow, new Vector3(0.25f, 0.05f, 0.05f), Ink);
+        // A flick at the outer corner of each eye, lying nearly flat so it does not cross the brow.
+        face._lashL = Props.Shape(head, MeshKind.Box, new Vector3(-0.38f, 0.84f, -0.56f), new Vector3(0.08f, 0.035f, 0.035f), Ink);
+        face._lashL.Turn = Roll(-12f);
+        face._lashR = Props.Shape(head, MeshKind.Box, new Vector3(0.38f, 0.84f, -0.56f), new Vector3(0.08f, 0.035f, 0.035f), Ink);
+        face._lashR.Turn = Roll(12f);
         face._mouthL = Lying(head, Mouth with { X = -0.095f }, new Vector3(0.065f, 0.21f, 0.06f), Lips);
         face._mouthR = Lying(head, Mouth with { X = 0.095f }, new Vector3(0.065f, 0.21f, 0.06f), Lips);
         face._mouthOpen = Props.Shape(head, MeshKind.Sphere, Mouth with { Z = Mouth.Z + 0.01f }, new Vector3(0.2f, 0.2f, 0.08f), MouthInside);

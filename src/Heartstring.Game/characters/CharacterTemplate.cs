@@ -55,11 +55,11 @@ public static class CharacterTemplate
 
         b.Spine = Bone(b.Hips, "Spine", InHipsSpace(SpineOffset), UnderHips(Quaternion.Identity), 3f);
         Capsule(b.Spine, 0.38f, 1.3f, new Vector3(0, 0.72f, 0));
-        Joint(b.Spine, b.Hips, LimbJointKind.Socket, Vector3.UnitY, swing: 35f, twist: 25f);
+        Joint(b.Spine, b.Hips, LimbJointKind.Socket, Vector3.UnitY, swing: 28f, twist: 20f);
 
         b.Head = Bone(b.Spine, "Head", HeadOffset, Quaternion.Identity, 1.5f);
         Sphere(b.Head, 0.58f, new Vector3(0, 0.55f, 0));
-        Joint(b.Head, b.Spine, LimbJointKind.Socket, Vector3.UnitY, swing: 40f, twist: 45f);
+        Joint(b.Head, b.Spine, LimbJointKind.Socket, Vector3.UnitY, swing: 32f, twist: 35f);
         b.HeadShapes = Child(b.Head, "HeadShapes", HeadShapesOffset);
 
         (b.UpperArmL, b.LowerArmL) = Arm(b.Spine, left: true);
@@ -76,7 +76,7 @@ public static class CharacterTemplate
         var rest = left ? Roll(-6f) : Roll(6f);
         var upper = Bone(spine, "UpperArm" + side, ShoulderOffset with { X = sx * ShoulderOffset.X }, rest, 0.6f);
         Capsule(upper, 0.15f, 0.85f, new Vector3(0, -0.38f, 0));
-        Joint(upper, spine, LimbJointKind.Socket, -Vector3.UnitY, swing: 100f, twist: 45f);
+        Joint(upper, spine, LimbJointKind.Socket, -Vector3.UnitY, swing: 90f, twist: 40f);
 
         var lower = Bone(upper, "LowerArm" + side, ElbowOffset, Quaternion.Identity, 0.5f);
         Capsule(lower, 0.13f, 0.85f, new Vector3(0, -0.4f, 0));
@@ -90,7 +90,7 @@ public static class CharacterTemplate
         float sx = left ? -1f : 1f;
         var upper = Bone(hips, "UpperLeg" + side, InHipsSpace(HipJointOffset with { X = sx * HipJointOffset.X }), UnderHips(Quaternion.Identity), 1.2f);
         Capsule(upper, 0.18f, 0.95f, new Vector3(0, -0.45f, 0));
-        Joint(upper, hips, LimbJointKind.Socket, -Vector3.UnitY, swing: 75f, twist: 25f);
+        Joint(upper, hips, LimbJointKind.Socket, -Vector3.UnitY, swing: 65f, twist: 20f);
 
         var lower = Bone(upper, "LowerLeg" + side, KneeOffset, Quaternion.Identity, 0.9f);
         Capsule(lower, 0.16f, 0.85f, new Vector3(0, -0.42f, 0));
@@ -159,8 +159,10 @@ public static class CharacterTemplate
         var body = o.AddComponent<RigidBody>();
         body.IsKinematic = true;
         body.Mass = mass;
-        body.LinearDrag = 0.1f;
-        body.AngularDrag = 1f;
+        // Enough drag that a body pulled by one part trails behind it in a line, limbs swinging
+        // and settling rather than flailing or spinning like a sack.
+        body.LinearDrag = 0.4f;
+        body.AngularDrag = 4f;
         return o;
     }
 

@@ -81,7 +81,7 @@ internal static class CharacterWardrobe
         Top(spine, look, TopCut.Hoodie, MeshKind.Sphere, new Vector3(-0.52f, 0.95f, 0f), new Vector3(0.54f));
         Top(spine, look, TopCut.Hoodie, MeshKind.Sphere, new Vector3(0.52f, 0.95f, 0f), new Vector3(0.54f));
         Top(spine, look, TopCut.Hoodie, MeshKind.Sphere, new Vector3(0f, 1.08f, 0.36f), new Vector3(1.0f, 0.56f, 0.62f));
-        Top(spine, look, TopCut.Hoodie, MeshKind.Box, new Vector3(0f, 0.2f, -0.42f), new Vector3(0.62f, 0.3f, 0.1f));
+        Top(spine, look, TopCut.Hoodie, MeshKind.Box, new Vector3(0f, 0.2f, -0.42f), new Vector3(0.28f, 0.18f, 0.08f));
 
         // A fitted top flaring over the hips, bare shoulders.
         Top(spine, look, TopCut.DressTop, MeshKind.Capsule, new Vector3(0f, 0.52f, 0f), new Vector3(1.02f, 1.3f, 0.72f));

@@ -123,8 +123,14 @@ public static class LevelChecks
     /// <paramref name="stage"/> is drawn wholly in the frame under the top bar and at least
     /// <paramref name="minimumHeight"/> pixels tall from the soles to the top of the head.
     /// </summary>
-    public static void WideFraming(string level, BattleStage stage, float minimumHeight, List<string> faults)
+    public static void WideFraming(string level, BattleStage stage, float minimumHeight, List<string> faults) =>
+        WideFraming(level, stage, minimumHeight, faults, out _, out _);
+
+    /// <summary>As <see cref="WideFraming(string, BattleStage, float, List{string})"/>, and the screen box around the whole group (min, max).</summary>
+    public static void WideFraming(string level, BattleStage stage, float minimumHeight, List<string> faults, out Vector2 groupMin, out Vector2 groupMax)
     {
+        groupMin = new Vector2(float.MaxValue);
+        groupMax = new Vector2(float.MinValue);
         var camera = Camera.MainOf(stage.Runner);
         if (camera == null) { faults.Add($"{level}: no camera to frame {stage.Object.Name} with"); return; }
         var screen = camera.ScreenSize;
@@ -137,6 +143,8 @@ public static class LevelChecks
                 faults.Add($"{who}: behind the camera");
                 continue;
             }
+            groupMin = Vector2.Min(groupMin, min);
+            groupMax = Vector2.Max(groupMax, max);
             if (min.X < 0 || min.Y < 0 || max.X > screen.X || max.Y > topBar) faults.Add($"{who}: drawn from {min} to {max}, outside the frame under the top bar");
             var at = c.Transform.Position;
             float tall = MathF.Abs(camera.WorldToScreenPoint(at with { Y = soles }).Y - camera.WorldToScreenPoint(at with { Y = top }).Y);

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Heartstring.Engine;
 
 /// <summary>
@@ -15,6 +16,13 @@ public class RopeLengthController : Component
     public const float MinLength = 30f;
     /// <summary>Haul-in rate at <see cref="speed"/> 1, units/s.</summary>
     public const float HaulInRate = 20f;
+
+    /// <summary>A used rope is drawn this much thinner than a fresh one, once its haul is done.</summary>
+    public const float UsedThickness = 0.6f;
+    /// <summary>Seconds the thinning takes.</summary>
+    public const float ThinningSeconds = 0.4f;
+    /// <summary>How far below the rope's middle the haul looks for the ground its slack lies on.</summary>
+    public const float FloorRayLength = 50f;
 
     public float speed = 1f;
     private RopeLengthCursor? cursor;
@@ -43,6 +51,7 @@ public class RopeLengthController : Component
     public async Routine MaximizeRopeLength()
     {
         if (cursor == null) Resolve();
+
         while (true)
         {
             var current = cursor != null ? cursor.GetComponent<Rope>() : null;
@@ -68,6 +77,7 @@ public class RopeLengthController : Component
     public async Routine ReduceRopeLength()
     {
         if (cursor == null) Resolve();
+        if (rope != null) LayOnGround(rope);
         while (true)
         {
             if (rope == null || cursor == null)
@@ -75,9 +85,32 @@ public class RopeLengthController : Component
                 Runner.Log.Warning($"RopeLengthController on '{Object.Name}': no rope to haul in", this);
                 return;
             }
-            if (rope.RestLength < MinLength) return;
+            if (rope.RestLength < MinLength) break;
             cursor.ChangeLength(MathF.Max(0f, rope.RestLength - HaulInRate * speed * Runner.Clock.DeltaTime));
             await Wait.NextFrame;
         }
+        _ = StartRoutine(Thin(rope));
+    }
+
+    // The couple is tied: its rope stays, drawn thinner so the next pair's reads first.
+    private async Routine Thin(Rope r)
+    {
+        float from = r.Thickness, to = from * UsedThickness;
+        for (float t = 0f; t < ThinningSeconds && r != null; t += Runner.Clock.DeltaTime)
+        {
+            r.Thickness = from + (to - from) * (t / ThinningSeconds);
+            await Wait.NextFrame;
+        }
+        if (r != null) r.Thickness = to;
+    }
+
+    // The slack of a rope hauled in lies on the ground under it rather than hanging through it.
+    private void LayOnGround(Rope r)
+    {
+        var points = r.Points;
+        if (points.Length == 0) return;
+        var middle = 0.5f * (points[0] + points[^1]);
+        if (Runner.Physics.CastRay(middle + Vector3.UnitY * 5f, -Vector3.UnitY, FloorRayLength, out var hit, 1 << PhysicsSettings.GroundLayer))
+            r.Floor = hit.Point.Y + 0.5f * r.Thickness;
     }
 }

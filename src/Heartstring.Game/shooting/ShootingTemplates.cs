@@ -31,8 +31,8 @@ public static class ShootingTemplates
 
     /// <summary>Arrow length from the tail (its origin, where the rope ties on) to the tip, along -Z.</summary>
     public const float ArrowLength = 3.2f;
-    /// <summary>Rest length of a fresh rope: a short loop hanging between the waiting arrows.</summary>
-    public const float FreshRopeLength = 4f;
+    /// <summary>Rest length of a fresh rope: a short loop hanging from the nocked arrow to the one waiting by the bow.</summary>
+    public const float FreshRopeLength = 1.6f;
     public const float ArrowMass = 0.5f;
 
     /// <summary>
@@ -41,8 +41,15 @@ public static class ShootingTemplates
     /// </summary>
     public static readonly Vector3 PivotOffset = new(0.16f, -0.34f, -2.5f);
 
-    /// <summary>Where the waiting arrows sit relative to the bow mount: under the ground below the eye, so neither they nor their rope hang in front of the view.</summary>
-    public static readonly Vector3 HolderPosition = new(0.45f, -4.2f, -0.7f);
+    /// <summary>
+    /// Where the waiting arrows hang relative to the bow mount: head down just behind the bow's
+    /// lower limb, their fletching at the corner of the view, so the fresh pair's rope hangs in a
+    /// short loop from the nocked arrow down to them, all of it on screen.
+    /// </summary>
+    public static readonly Vector3 HolderPosition = new(0.3f, -1.15f, -2.15f);
+
+    /// <summary>The waiting arrows point straight down.</summary>
+    public static readonly Quaternion HolderRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -MathF.PI / 2f);
 
     public static readonly Vector4 Shaft = new(0.93f, 0.88f, 0.76f, 1f);
     public static readonly Vector4 Head = new(0.62f, 0.66f, 0.72f, 1f);
@@ -113,9 +120,9 @@ public static class ShootingTemplates
     {
         var kit = Child(parent, "Shooting", Vector3.Zero);
         var shooting = kit.AddComponent<ShootingControll>();
-        var holder = Child(kit, "ArrowHolder", HolderPosition);
+        var holder = Child(kit, "ArrowHolder", HolderPosition, HolderRotation);
 
-        var spawnerObject = Child(kit, "RopeSpawner", HolderPosition);
+        var spawnerObject = Child(kit, "RopeSpawner", HolderPosition, HolderRotation);
         var spawner = spawnerObject.AddComponent<RopeSpawner>();
         spawner.RopeTemplate = new Template(RopeWithArrows, BuildRopeWithArrows());
         spawner.ArrowHolder = holder.Transform;
@@ -124,6 +131,7 @@ public static class ShootingTemplates
         first.Name = "FirstRope";
         first.SetParent(kit, keepWorld: false);
         first.Transform.LocalPosition = HolderPosition;
+        first.Transform.LocalRotation = HolderRotation;
         var pair = first.GetComponent<RopeWithArrows>()!;
         pair.ArrowFirst!.Object.SetParent(holder, keepWorld: true);
         pair.ArrowSecond!.Object.SetParent(holder, keepWorld: true);
@@ -136,7 +144,7 @@ public static class ShootingTemplates
         var root = new SceneObject("RopeWithArrows");
         var pair = root.AddComponent<RopeWithArrows>();
         var first = BuildArrow(root, "ArrowFirst", new Vector3(0f, 0f, 0f), FirstFletching);
-        var second = BuildArrow(root, "ArrowSecond", new Vector3(0.45f, -0.15f, 0.15f), SecondFletching);
+        var second = BuildArrow(root, "ArrowSecond", new Vector3(0.16f, 0.05f, 0.1f), SecondFletching);
 
         var ropeObject = Child(root, "Rope", Vector3.Zero);
         var rope = ropeObject.AddComponent<Rope>();

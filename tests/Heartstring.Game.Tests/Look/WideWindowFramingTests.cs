@@ -100,28 +100,12 @@ public class WideWindowFramingTests(ITestOutputHelper output)
 
     private static void Frame(string level, BattleStage stage, List<string> faults, List<float> spans)
     {
-        var camera = Camera.MainOf(stage.Runner)!;
-        var screen = camera.ScreenSize;
-        // The top bar: the level caption, the stage markers, the coins (about the top 15 %).
-        float topBar = screen.Y * 0.85f;
-        float left = float.MaxValue, right = float.MinValue, high = float.MinValue, low = float.MaxValue;
-        foreach (var c in stage.Enemies)
-        {
-            string who = $"{level} {stage.Object.Name} {c.Object.Name}";
-            if (!LevelChecks.ScreenBox(camera, c, out var min, out var max, out float top, out float soles))
-            {
-                faults.Add($"{who}: behind the camera");
-                continue;
-            }
-            left = MathF.Min(left, min.X);
-            right = MathF.Max(right, max.X);
-            low = MathF.Min(low, min.Y);
-            high = MathF.Max(high, max.Y);
-            if (min.X < 0 || min.Y < 0 || max.X > screen.X || max.Y > topBar) faults.Add($"{who}: drawn from {min} to {max}, outside the frame under the top bar");
-            var at = c.Transform.Position;
-            float tall = MathF.Abs(camera.WorldToScreenPoint(at with { Y = soles }).Y - camera.WorldToScreenPoint(at with { Y = top }).Y);
-            if (tall < MinimumHeightPixels) faults.Add($"{who}: only {tall:0} px tall");
-        }
+        var screen = Camera.MainOf(stage.Runner)!.ScreenSize;
+        // Every character whole in the frame under the top bar (about the top 15 %: the level
+        // caption, the stage markers, the coins) and tall enough: the level checks' wide framing.
+        float topBar = screen.Y * LevelChecks.UnderTopBar;
+        LevelChecks.WideFraming(level, stage, MinimumHeightPixels, faults, out var groupMin, out var groupMax);
+        float left = groupMin.X, right = groupMax.X, low = groupMin.Y, high = groupMax.Y;
         float span = (right - left) / screen.X;
         spans.Add(span);
         // Narrower still would cut someone: a group off the middle meets an edge first.

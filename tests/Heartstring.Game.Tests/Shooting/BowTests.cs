@@ -97,7 +97,8 @@ public sealed class BowTests : IDisposable
     [Fact]
     public void Aiming_at_the_screen_centre_turns_the_bow_back_along_the_central_ray()
     {
-        _world.Step();
+        // Nocked first: a waiting arrow hangs head down by the bow.
+        _world.StepUntil(() => _world.Bow.IsReloaded, "the entry reload");
         _world.Bow.MoveBow(new Vector3(_world.ScreenCentre, 0));
         var pivot = _world.Bow.Transform.Parent!;
         Assert.True(Vector3.Distance(pivot.Forward, -Camera.MainOf(_world.Runner)!.Transform.Forward) < 1e-4f, $"pivot forward {pivot.Forward}");
