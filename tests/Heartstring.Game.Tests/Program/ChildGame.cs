@@ -21,15 +21,27 @@ internal sealed class ChildGame : IDisposable
         process.BeginErrorReadLine();
     }
 
+    private const string Env = "/usr/bin/env";
+
     /// <summary>Starts the program with <paramref name="args"/> on X display <paramref name="display"/> (none when null).</summary>
     public static ChildGame Start(string? display, params string[] args)
     {
-        var info = new ProcessStartInfo(Path.Combine(AppContext.BaseDirectory, OperatingSystem.IsWindows() ? "Heartstring.exe" : "Heartstring"))
+        var program = Path.Combine(AppContext.BaseDirectory, OperatingSystem.IsWindows() ? "Heartstring.exe" : "Heartstring");
+        // A test run started in the background of a script (as a job, or by CI) inherits SIGINT
+        // ignored, the child too, and .NET then never hands an ignored SIGINT to the game. The
+        // child gets it back as a terminal would give it, so Ctrl+C is tested as a player sends it.
+        bool resetInterrupt = OperatingSystem.IsLinux() && File.Exists(Env);
+        var info = new ProcessStartInfo(resetInterrupt ? Env : program)
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
+        if (resetInterrupt)
+        {
+            info.ArgumentList.Add("--default-signal=INT");
+            info.ArgumentList.Add(program);
+        }
         foreach (var a in args) info.ArgumentList.Add(a);
         if (display != null) info.Environment["DISPLAY"] = display;
         else info.Environment.Remove("DISPLAY");
