@@ -58,12 +58,26 @@ public sealed partial class PhysicsWorld
         return null;
     }
 
+    private static readonly Comparison<BegunContact> ByColliders = (x, y) =>
+    {
+        int c = x.A.Id.CompareTo(y.A.Id);
+        if (c == 0) c = x.B.Id.CompareTo(y.B.Id);
+        if (c == 0) c = x.Point.X.CompareTo(y.Point.X);
+        if (c == 0) c = x.Point.Y.CompareTo(y.Point.Y);
+        return c != 0 ? c : x.Point.Z.CompareTo(y.Point.Z);
+    };
+
     private void DispatchContacts()
     {
         if (_begun.Count == 0) return;
         // Hooks may add or remove bodies and colliders; this step's reports are walked from their own list.
         (_begun, _dispatching) = (_dispatching, _begun);
         _begun.Clear();
+        // Jitter reports the contacts of a step in the order of its table of contact records,
+        // whose keys are hashed afresh in every process: taken in that order, which of two crates
+        // breaks first (and so everything after) would change from run to run. The colliders'
+        // numbers in this world put them in the same order every time.
+        _dispatching.Sort(ByColliders);
         var lifecycle = _runner.Lifecycle;
         for (int i = 0; i < _dispatching.Count; i++)
         {
