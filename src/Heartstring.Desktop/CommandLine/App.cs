@@ -104,8 +104,9 @@ public static class App
     // Any seed will do; it is written to the log, so the run can be repeated with --seed.
     private static int PickSeed() => System.Security.Cryptography.RandomNumberGenerator.GetInt32(int.MaxValue);
 
-    private static WindowOptions WindowOptionsFor(LaunchOptions o) => new()
+    private static WindowOptions WindowOptionsFor(LaunchOptions o, Task? headStart = null) => new()
     {
+        HeadStart = headStart,
         Size = o.WindowSize,
         Frames = o.Frames,
         ScreenshotPath = o.Screenshot,
@@ -186,9 +187,10 @@ public static class App
                 {
                     // The content (every level) is built on other threads while the window opens,
                     // and a throwaway world plays the first frames so the player's need not compile them.
-                    if (options.Content == null && options.Scene == null) _ = WarmUp.Start(() => GameContent.Library);
+                    Task? headStart = null;
+                    if (options.Content == null && options.Scene == null) headStart = WarmUp.Start(() => GameContent.Library);
                     else if (options.Content == null) _ = Task.Run(() => GameContent.Library);
-                    code = WindowHost.Run(runner, WindowOptionsFor(options), () =>
+                    code = WindowHost.Run(runner, WindowOptionsFor(options, headStart), () =>
                     {
                         GameBoot.Start(runner, options);
                         RunReport.Attach(runner, options, output);

@@ -373,7 +373,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
     private readonly struct Culler
     {
         private readonly Vector3 _pos, _f, _r, _u;
-        private readonly float _tx, _ty, _kx, _ky, _far;
+        private readonly float _tx, _ty, _kx, _ky, _far, _shift;
         private readonly bool _ortho;
 
         public Culler(in RenderView v, float fogEnd)
@@ -383,7 +383,9 @@ internal sealed unsafe class WorldRenderer : IDisposable
             _ty = _ortho ? v.FovY / 2f : MathF.Tan(v.FovY * MathF.PI / 360f);
             _tx = _ty * v.Aspect;
             _kx = MathF.Sqrt(1 + _tx * _tx);
-            _ky = MathF.Sqrt(1 + _ty * _ty);
+            _shift = v.LensShift * _ty;
+            float edge = _ty + MathF.Abs(_shift);
+            _ky = MathF.Sqrt(1 + edge * edge);
             _far = MathF.Min(fogEnd * 1.05f, v.Far);
         }
 
@@ -400,8 +402,10 @@ internal sealed unsafe class WorldRenderer : IDisposable
             var d = c - _pos;
             float z = Vector3.Dot(d, _f);
             if (z < -radius || z - radius > _far) return false;
-            float x = MathF.Abs(Vector3.Dot(d, _r)), y = MathF.Abs(Vector3.Dot(d, _u));
-            if (_ortho) return x - radius <= _tx && y - radius <= _ty;
+            // A shifted lens moves the view's middle up or down (in step with depth when in perspective).
+            float x = MathF.Abs(Vector3.Dot(d, _r));
+            if (_ortho) return x - radius <= _tx && MathF.Abs(Vector3.Dot(d, _u) - _shift) - radius <= _ty;
+            float y = MathF.Abs(Vector3.Dot(d, _u) - z * _shift);
             return x - z * _tx <= radius * _kx && y - z * _ty <= radius * _ky;
         }
     }

@@ -78,6 +78,7 @@ internal sealed class FramePass : IDisposable
         Rlgl.SetClipPlanes(view.Near, view.Far);
         var cam3 = view.ToCamera();
         Raylib.BeginMode3D(cam3);
+        view.ApplyLensShift();
         _world.Draw(view, light);
         _effects.DrawParticles(_runner, view);
         Raylib.EndMode3D();
@@ -104,6 +105,7 @@ internal sealed class FramePass : IDisposable
             Up = t.Up,
             FovY = c.Orthographic ? c.OrthographicSize * 2f : c.FieldOfView,
             Orthographic = c.Orthographic,
+            LensShift = c.LensShift,
             Near = c.NearClip,
             Far = c.FarClip,
             Width = width,

@@ -33,6 +33,7 @@ internal sealed class Window : IDisposable
     private float _shakeLeft;
     private float _shakeStrength;
     private bool _open;
+    private bool _shown;
     private long _frames;
     private int _targetFps = int.MinValue;
     private bool _paused;
@@ -109,7 +110,7 @@ internal sealed class Window : IDisposable
             float real = Raylib.GetFrameTime();
             // The simulation always takes fixed frames; a run of a set number of frames takes one
             // per drawn frame, so it lasts as many frames however slowly it draws.
-            int steps = _frames == 0 || _options.Frames != null ? 1 : _pace.StepsFor(real);
+            int steps = _frames == 0 || _options.Frames != null ? 1 : HoldingForHeadStart(real) ? 0 : _pace.StepsFor(real);
             // The viewer's own Esc holds a replay where it stands, which changes nothing in it.
             if (_replay != null && Raylib.IsKeyPressed(KeyboardKey.Escape)) _held = !_held;
             // The game's pause screen takes taps itself; without one (a scene) pausing holds the finger back.
@@ -143,9 +144,24 @@ internal sealed class Window : IDisposable
             BuiltInCaptureGuard.BeforeEndDrawing();
             Raylib.EndDrawing();
             _coverFrames.FrameShown();
-            if (_frames == 1) _runner.Log.Info(FirstFrameNote());
+            if (!_shown) _runner.Log.Info(FirstFrameNote());
+            _shown = true;
             if (last) break;
         }
+    }
+
+    /// <summary>The longest the simulation waits for the head start; past it the level's frames pay for what is left.</summary>
+    private const float HeadStartWait = 3f;
+
+    private float _heldForHeadStart;
+
+    // Held frames draw only the opaque loading cover, and nothing is owed for them: the
+    // simulation then takes up where it stood, one frame at a time.
+    private bool HoldingForHeadStart(float real)
+    {
+        if (_options.HeadStart is not { IsCompleted: false } || _heldForHeadStart >= HeadStartWait) return false;
+        _heldForHeadStart += real;
+        return true;
     }
 
     /// <summary>The start of the log line that tells how long the first frame took to show.</summary>

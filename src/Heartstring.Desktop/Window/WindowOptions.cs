@@ -29,6 +29,13 @@ public sealed class WindowOptions
     /// <summary>Frame rate cap when the game asks for none (Clock.TargetFrameRate is -1); 0 is uncapped.</summary>
     public int DefaultFrameRate { get; init; } = 60;
 
+    /// <summary>
+    /// Work the first level's frames wait for (the throwaway world compiling the game's code): a
+    /// run without a frame count holds its simulation after the first frame, under the loading
+    /// cover, until it is done, so the level's first frames do not compile it themselves.
+    /// </summary>
+    public Task? HeadStart { get; init; }
+
     internal void Validate()
     {
         if (Size is { } s && !WindowPlacement.IsValidSize(s.Width, s.Height))

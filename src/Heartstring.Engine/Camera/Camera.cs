@@ -16,6 +16,7 @@ public sealed partial class Camera : Component
     private float _orthographicSize = 5f;
     private float _nearClip = 0.3f;
     private float _farClip = 1000f;
+    private float _lensShift;
     private bool _hasCullingOverride;
     private Matrix4x4 _cullingOverride;
 
@@ -29,6 +30,22 @@ public sealed partial class Camera : Component
     public bool IsMain { get; set; }
 
     public bool Orthographic { get; set; }
+
+    /// <summary>
+    /// Moves the view's window up (positive) or down past its axis, in half-heights of the view,
+    /// without turning the camera: a shifted lens. 0, the default, is a centred view. The
+    /// projection, the screen/world conversions and the rays all use it.
+    /// </summary>
+    public float LensShift
+    {
+        get => _lensShift;
+        set
+        {
+            if (!float.IsFinite(value) || MathF.Abs(value) > 4f)
+                throw new ArgumentOutOfRangeException(nameof(value), value, "The lens shift is in half-heights of the view, at most 4 either way.");
+            _lensShift = value;
+        }
+    }
 
     /// <summary>Vertical field of view in degrees, for a perspective camera.</summary>
     public float FieldOfView
@@ -89,9 +106,20 @@ public sealed partial class Camera : Component
     }
 
     /// <summary>Camera space to clip space (System.Numerics conventions: depth 0 at near, 1 at far).</summary>
-    public Matrix4x4 ProjectionMatrix => Orthographic
-        ? Matrix4x4.CreateOrthographic(2f * _orthographicSize * Aspect, 2f * _orthographicSize, _nearClip, _farClip)
-        : Matrix4x4.CreatePerspectiveFieldOfView(_fieldOfView * (MathF.PI / 180f), Aspect, _nearClip, _farClip);
+    public Matrix4x4 ProjectionMatrix
+    {
+        get
+        {
+            var p = Orthographic
+                ? Matrix4x4.CreateOrthographic(2f * _orthographicSize * Aspect, 2f * _orthographicSize, _nearClip, _farClip)
+                : Matrix4x4.CreatePerspectiveFieldOfView(_fieldOfView * (MathF.PI / 180f), Aspect, _nearClip, _farClip);
+            if (_lensShift == 0f) return p;
+            // Clip y moves down by the shift: for a perspective view in step with depth (w = -z).
+            if (Orthographic) p.M42 -= _lensShift;
+            else p.M32 += _lensShift;
+            return p;
+        }
+    }
 
     /// <summary>
     /// World to clip space for deciding what is drawn, row-vector order (view then projection).
@@ -114,6 +142,7 @@ public sealed partial class Camera : Component
     public Vector3 ScreenToWorldPoint(Vector3 screen)
     {
         var (nx, ny) = ToNormalised(screen.X, screen.Y);
+        ny += _lensShift;
         Vector3 local = Orthographic
             ? new Vector3(nx * _orthographicSize * Aspect, ny * _orthographicSize, -screen.Z)
             : new Vector3(nx * HalfHeightAt(screen.Z) * Aspect, ny * HalfHeightAt(screen.Z), -screen.Z);
@@ -142,6 +171,7 @@ public sealed partial class Camera : Component
             nx = local.X / (h * Aspect);
             ny = local.Y / h;
         }
+        ny -= _lensShift;
         var size = ScreenSize;
         return new Vector3((nx + 1f) * 0.5f * size.X, (ny + 1f) * 0.5f * size.Y, depth);
     }

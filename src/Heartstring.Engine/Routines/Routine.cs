@@ -25,6 +25,14 @@ public readonly struct Routine : IEquatable<Routine>
         _use = box.Use;
     }
 
+    /// <summary>
+    /// What readies the state of the routine method <paramref name="body"/> (an <c>async Routine</c>
+    /// method) ahead: called with a number, it makes sure that many boxes of it wait on the calling
+    /// thread, so as many of these routines can start at once in play without allocating. Made once
+    /// (it looks the method up); calling it allocates only the boxes still missing.
+    /// </summary>
+    public static Action<int> Reserver(Delegate body) => RoutineBox.Reserver(body.Method);
+
     /// <summary>The routine's state while it is this routine's; null once it has ended.</summary>
     internal RoutineBox? Box => _box != null && _box.Use == _use ? _box : null;
 

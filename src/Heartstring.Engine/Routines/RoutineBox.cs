@@ -1,3 +1,4 @@
+using System.Reflection;
 using System.Runtime.CompilerServices;
 
 namespace Heartstring.Engine;
@@ -83,6 +84,15 @@ internal abstract class RoutineBox
     }
 
     protected abstract void Pool();
+
+    public static Action<int> Reserver(MethodInfo body)
+    {
+        var machine = body.ReturnType == typeof(Routine) ? body.GetCustomAttribute<AsyncStateMachineAttribute>()?.StateMachineType : null;
+        if (machine == null) throw new ArgumentException($"'{body.Name}' is not an async Routine method.", nameof(body));
+        if (machine.ContainsGenericParameters) throw new ArgumentException($"'{body.Name}' is generic, or in a generic type; reserve for a method that is not.", nameof(body));
+        var reserve = typeof(RoutineBox<>).MakeGenericType(machine).GetMethod(nameof(RoutineBox<IAsyncStateMachine>.Reserve), BindingFlags.Public | BindingFlags.Static)!;
+        return reserve.CreateDelegate<Action<int>>();
+    }
 }
 
 internal sealed class RoutineBox<TStateMachine> : RoutineBox where TStateMachine : IAsyncStateMachine
@@ -101,6 +111,13 @@ internal sealed class RoutineBox<TStateMachine> : RoutineBox where TStateMachine
             return box;
         }
         return new RoutineBox<TStateMachine>();
+    }
+
+    /// <summary>Makes sure at least <paramref name="count"/> spare boxes wait on this thread.</summary>
+    public static void Reserve(int count)
+    {
+        var spare = t_spare ??= new Stack<RoutineBox<TStateMachine>>(count);
+        while (spare.Count < count) spare.Push(new RoutineBox<TStateMachine>());
     }
 
     public override void MoveNext() => StateMachine.MoveNext();

@@ -22,6 +22,8 @@ public sealed class BattleStage : Component
     [NotCopied] private Action<object, CharacterTightEvent>? _onTie;
     // The stage clears once; its announcement is made with it (listeners read it while it is posted).
     private readonly AllEnemiesOnCurrentBattleStageDead _clearedRecord = new();
+    // Ragdolls of a stage bump each other, each knocked down at most once at a time.
+    private static readonly Action<int> ReserveKnockDowns = Routine.Reserver(RagdollPart.CollisionSequance);
 
     public StageType StageType => _stageType;
 
@@ -32,6 +34,8 @@ public sealed class BattleStage : Component
     {
         EventAggregator.Subscribe(_onTie ??= CharacterTightEventHandler);
         _subscribed = true;
+        // Every character of the stage may lie knocked down at once: their routines' state is made now, not in play.
+        ReserveKnockDowns(_enemyPopits.Count);
     }
 
     protected override void OnDestruction() => Unsubscribe();

@@ -22,6 +22,12 @@ public class WideStageFit : Component
     public float TopBarShare = 0.16f;
     /// <summary>Room kept free at the sides and the bottom, as a share of the half-width and half-height.</summary>
     public float EdgeMargin = 0.05f;
+    /// <summary>
+    /// Where the group's feet are put, as a share of the window's height from the bottom: the view's
+    /// window is shifted up (a shifted lens, the camera does not turn) so the group stands low with
+    /// the scenery and sky above it, rather than on a wide band of ground in front.
+    /// </summary>
+    public float FeetShare = 0.12f;
     /// <summary>How long after arriving the fit still follows the rig's braking and turning.</summary>
     public float SettleSeconds = 1.2f;
     /// <summary>How quickly the view eases to its target, per second.</summary>
@@ -35,6 +41,7 @@ public class WideStageFit : Component
     [NotCopied] private readonly List<BattleStage> _stages = new(8);
     [NotCopied] private float _settle;
     [NotCopied] private float _target = 1f;
+    [NotCopied] private float _shiftTarget;
 
     /// <summary>The zoom aimed at now (1: none).</summary>
     public float Target => _target;
@@ -74,6 +81,7 @@ public class WideStageFit : Component
         if (sender is BattleStage { StageType: StageType.FINAL }) return;
         _group.Clear();
         _target = 1f;
+        _shiftTarget = 0f;
     }
 
     private BattleStage? NearestStage()
@@ -97,23 +105,32 @@ public class WideStageFit : Component
     {
         if (_camera == null || _fit == null) return;
         bool wide = _camera.Aspect > _fit.m_TargetAspect + 1e-3f && !_camera.Orthographic;
-        if (!wide) { _target = 1f; _fit.m_Zoom = 1f; return; }
+        if (!wide)
+        {
+            _target = 1f; _fit.m_Zoom = 1f;
+            _shiftTarget = 0f; _camera.LensShift = 0f;
+            return;
+        }
         if (_group.Count > 0 && _settle > 0f)
         {
             _settle -= Runner.Clock.DeltaTime;
-            _target = ZoomFor(_fit.m_BaseTangent);
+            (_target, _shiftTarget) = FrameFor(_fit.m_BaseTangent);
         }
         float k = 1f - MathF.Exp(-EaseRate * Runner.Clock.DeltaTime);
         _fit.m_Zoom += (_target - _fit.m_Zoom) * k;
+        _camera.LensShift += (_shiftTarget - _camera.LensShift) * k;
     }
 
-    /// <summary>The zoom (tangent of the narrowed half view over <paramref name="baseTangent"/>) that frames the group.</summary>
-    private float ZoomFor(float baseTangent)
+    /// <summary>
+    /// The zoom (tangent of the narrowed half view over <paramref name="baseTangent"/>) and the lens
+    /// shift that frame the group.
+    /// </summary>
+    private (float Zoom, float Shift) FrameFor(float baseTangent)
     {
         var t = Transform;
         Vector3 eye = t.Position, f = t.Forward, r = t.Right, u = t.Up;
         float a = _camera!.Aspect, height = _camera.ScreenSize.Y;
-        float minX = float.MaxValue, maxX = float.MinValue;
+        float minX = float.MaxValue, maxX = float.MinValue, minY = float.MaxValue, maxY = float.MinValue;
         // The narrowest half view (tangent) that still holds every character, and the widest one
         // that makes each one tall enough.
         float fits = 0f, tall = float.MaxValue;
@@ -129,20 +146,28 @@ public class WideStageFit : Component
                 var p = feet + Vector3.UnitY * ((k & 1) == 0 ? 0f : CharacterHeight) + r * ((k & 2) == 0 ? -CharacterHalfWidth : CharacterHalfWidth);
                 var d = p - eye;
                 float z = Vector3.Dot(d, f);
-                if (z < 1f) return 1f;
+                if (z < 1f) return (1f, 0f);
                 float x = Vector3.Dot(d, r) / z, y = Vector3.Dot(d, u) / z;
                 minX = MathF.Min(minX, x);
                 maxX = MathF.Max(maxX, x);
+                minY = MathF.Min(minY, y);
+                maxY = MathF.Max(maxY, y);
                 fits = MathF.Max(fits, MathF.Abs(x) / (sides * a));
-                fits = MathF.Max(fits, y > 0f ? y / top : -y / bottom);
                 if (k == 1) tall = MathF.Min(tall, CharacterHeight / z * height / (2f * MinCharacterPixels * height / 720f));
             }
             seen++;
         }
-        if (seen == 0) return 1f;
+        if (seen == 0) return (1f, 0f);
+        // Shifting the lens, the group's height only has to fit between the bottom margin and the bar.
+        fits = MathF.Max(fits, (maxY - minY) / (top + bottom));
         // The group's span is 2 × GroupSpan in the view's -1..1 across.
         float span = (maxX - minX) / (2f * GroupSpan * a);
         float want = MathF.Min(span, tall);
-        return Math.Clamp(MathF.Max(want, fits) / baseTangent, 0.05f, 1f);
+        float zoom = Math.Clamp(MathF.Max(want, fits) / baseTangent, 0.05f, 1f);
+        float tangent = zoom * baseTangent;
+        // Feet at their share of the height, unless the heads would then reach under the bar.
+        float shift = minY / tangent + (1f - 2f * FeetShare);
+        shift = MathF.Max(shift, maxY / tangent - top);
+        return (zoom, Math.Clamp(shift, -4f, 4f));
     }
 }

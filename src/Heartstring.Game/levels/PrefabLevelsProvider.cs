@@ -20,6 +20,15 @@ public class PrefabLevelsProvider : Component, ILevelProvider
     // The frame of the last load: the first frame after it collects the old level's garbage.
     [NotCopied] private long _collectAfterFrame = -1;
 
+    // A copy of the level expected next (the one after, as play goes on), made on a worker while
+    // this one plays, so loading it only adds it to the scene: copying a level of characters on
+    // the load frame itself would make that frame too long to hide. Begun after the collection
+    // that follows a load, which would otherwise wait for it and move its half-made objects too.
+    // Taken only if it was made from the template the list holds now.
+    [NotCopied] private Task<SceneObject>? _spare;
+    [NotCopied] private Template? _spareOf;
+    [NotCopied] private int _spareIndex = -1;
+
     public int LevelsCount => levels.Count;
 
     /// <summary>The world level <paramref name="index"/> is in (its root's <see cref="LevelRoot.World"/>); empty when it names none or there is no such level.</summary>
@@ -69,8 +78,32 @@ public class PrefabLevelsProvider : Component, ILevelProvider
             Runner.Log.Error($"Level {index} has no template.", this);
             return;
         }
-        currentLevel = Runner.Instantiate(template);
+        currentLevel = TakeSpare(template);
+        if (currentLevel == null) currentLevel = Cloner.Clone(template.Root);
+        Runner.ActiveScene.Add(currentLevel);
         _collectAfterFrame = Runner.Clock.FrameCount;
+        _spareIndex = (index + 1) % levels.Count;
+    }
+
+    private SceneObject? TakeSpare(Template template)
+    {
+        var spare = _spare;
+        bool mine = spare != null && _spareOf == template;
+        _spare = null;
+        _spareOf = null;
+        if (!mine) return null;
+        // A copy that failed (a level that does not load) is made again by the caller, so this load reports the error as before.
+        try { spare!.Wait(); }
+        catch (AggregateException) { return null; }
+        return spare.Result;
+    }
+
+    private void PrepareSpare(int index)
+    {
+        var template = levels[index];
+        if (template == null) return;
+        _spareOf = template;
+        _spare = Task.Run(() => Cloner.Clone(template.Root));
     }
 
     protected override void OnFrame()
@@ -81,5 +114,7 @@ public class PrefabLevelsProvider : Component, ILevelProvider
         // a frame nobody sees, where the collector would otherwise stop a later frame of play or
         // the copy itself, with both levels alive.
         GC.Collect(0, GCCollectionMode.Forced, blocking: true);
+        if (_spareIndex >= 0) PrepareSpare(_spareIndex);
+        _spareIndex = -1;
     }
 }

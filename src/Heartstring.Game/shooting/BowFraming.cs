@@ -23,20 +23,23 @@ public class BowFraming : Component
     public float DesignAspect = 720f / 1280f;
     public const float MaxSideStretch = 2.5f;
 
-    private float _framedFor = -1f, _framedAspect = -1f;
+    private float _framedFor = -1f, _framedAspect = -1f, _framedShift;
 
     protected override void OnAfterAnimation()
     {
         if (Camera == null || Camera.Orthographic) return;
-        float fov = Camera.FieldOfView, aspect = Camera.Aspect;
-        if ((fov == _framedFor && aspect == _framedAspect) || !(fov > 0f && fov < 180f)) return;
+        float fov = Camera.FieldOfView, aspect = Camera.Aspect, shift = Camera.LensShift;
+        if ((fov == _framedFor && aspect == _framedAspect && shift == _framedShift) || !(fov > 0f && fov < 180f)) return;
         _framedFor = fov;
         _framedAspect = aspect;
+        _framedShift = shift;
         float k = MathF.Tan(DesignFieldOfView * (MathF.PI / 360f)) / MathF.Tan(fov * (MathF.PI / 360f));
         // Further out by the ratio of the views' heights, and no further up: the bow then keeps
         // its share of the height and its height measured in screen heights.
         float side = DesignAspect > 0f ? Math.Clamp(aspect / DesignAspect, 1f, MaxSideStretch) : 1f;
         var bow = DesignPosition + BowOffset;
-        Transform.LocalPosition = new Vector3(bow.X * side, bow.Y, bow.Z * k) - BowOffset;
+        // A shifted lens moves the whole picture down; the bow is lifted by as much, so it stays put.
+        float lift = shift * -bow.Z * MathF.Tan(DesignFieldOfView * (MathF.PI / 360f));
+        Transform.LocalPosition = new Vector3(bow.X * side, bow.Y + lift, bow.Z * k) - BowOffset;
     }
 }

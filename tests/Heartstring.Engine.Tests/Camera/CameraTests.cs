@@ -146,9 +146,33 @@ public class CameraTests
         Assert.Equal(new[] { "all.begin:camera", "own.before", "own.after", "all.end:camera" }, calls);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_shifted_lens_moves_the_picture_and_the_projection_conversions_and_rays_agree(bool orthographic)
+    {
+        using var r = TestWorld.New();
+        var c = MakeCamera(r, orthographic);
+        var point = c.ScreenToWorldPoint(new Vector3(200, 900, 40));
+        var centred = c.WorldToScreenPoint(point);
+        c.LensShift = 0.5f;
+        var shifted = c.WorldToScreenPoint(point);
+        // Half a half-height of 1280 px: the picture moves 320 px down; nothing moves across or in depth.
+        Near(centred - new Vector3(0, 320, 0), shifted, 2e-2f);
+        Near(point, c.ScreenToWorldPoint(shifted), 1e-2f);
+        var ray = c.ScreenPointToRay(new Vector2(shifted.X, shifted.Y));
+        Near(point, ray.GetPoint(Vector3.Dot(point - ray.Origin, ray.Direction)), 1e-2f);
+        // What is drawn lands on the same pixel the conversions give.
+        var clip = Vector4.Transform(new Vector4(point, 1f), c.ViewMatrix * c.ProjectionMatrix);
+        Assert.Equal(shifted.X, (clip.X / clip.W + 1f) * 0.5f * 720f, 1);
+        Assert.Equal(shifted.Y, (clip.Y / clip.W + 1f) * 0.5f * 1280f, 1);
+    }
+
     [Fact]
     public void Bad_settings_are_refused_with_the_value()
     {
+        Assert.Throws<ArgumentOutOfRangeException>(() => new Camera().LensShift = float.NaN);
+        Assert.Throws<ArgumentOutOfRangeException>(() => new Camera().LensShift = 5f);
         var c = new Camera();
         Assert.Throws<ArgumentOutOfRangeException>(() => c.FieldOfView = 0);
         Assert.Throws<ArgumentOutOfRangeException>(() => c.FieldOfView = 180);

@@ -283,4 +283,40 @@ public class RoutineAllocationTests
         Assert.Equal(0, allocated);
         Assert.Equal(10 * (1 + 1 + 5), host.Resumes - before);
     }
+
+    private sealed class Crowd : Component
+    {
+        public static async Routine LieDown(Crowd host)
+        {
+            host.Lying++;
+            await Wait.Seconds(0.05f);
+            host.Lying--;
+        }
+
+        public static Routine NotAsync(Crowd host) => default;
+
+        public int Lying;
+    }
+
+    [Fact]
+    public void Boxes_reserved_ahead_let_that_many_routines_start_at_once_without_allocating()
+    {
+        using var r = TestWorld.New();
+        var host = r.Create("h").AddComponent<Crowd>();
+        host.StartRoutine(Crowd.LieDown(host)); // the scheduler's own lists, and the path, warm
+        r.Frames(8);
+        var reserve = Routine.Reserver(Crowd.LieDown);
+        reserve(12);
+        using var quiet = QuietCount.Begin();
+        long bytes = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 12; i++) host.StartRoutine(Crowd.LieDown(host));
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - bytes;
+        Assert.Equal(0, allocated);
+        Assert.Equal(12, host.Lying);
+        r.Frames(8);
+        Assert.Equal(0, host.Lying);
+
+        Assert.Throws<ArgumentException>(() => Routine.Reserver(Crowd.NotAsync));
+        Assert.Throws<ArgumentException>(() => Routine.Reserver(() => 1));
+    }
 }

@@ -63,6 +63,40 @@ public class LevelCleanupTests
         Assert.Equal(0, box.Count);
     }
 
+    [Fact]
+    public void Every_load_gets_a_fresh_copy_of_the_template_the_list_holds_then()
+    {
+        // The level after the one loaded is copied ahead; a load of any other, or of a level
+        // whose template was replaced since, must not be handed that copy.
+        using var world = GameWorld.InMemory();
+        var provider = world.Add<PrefabLevelsProvider>("Levels");
+        foreach (var name in new[] { "A", "B", "C" }) provider.levels.Add(new Template(name, new SceneObject(name)));
+        var copies = new List<SceneObject>();
+        string Load(int index)
+        {
+            provider.LoadLevel(index);
+            world.Steps(3);
+            copies.Add(provider.currentLevel!);
+            return provider.currentLevel!.Name;
+        }
+
+        Assert.Equal("A", Load(0));
+        Assert.Equal("B", Load(1));
+        Assert.Equal("A", Load(0));
+        provider.levels[1] = new Template("B2", new SceneObject("B2"));
+        Assert.Equal("B2", Load(1));
+        Assert.Equal("C", Load(2));
+        Assert.Equal("A", Load(0)); // after the last comes the first
+        provider.Reload();
+        world.Steps(3);
+        copies.Add(provider.currentLevel!);
+
+        Assert.Equal("A", provider.currentLevel!.Name);
+        Assert.Equal(copies.Count, copies.Distinct().Count());
+        Assert.DoesNotContain(copies, c => provider.levels.Any(t => ReferenceEquals(t.Root, c)));
+        Assert.Single(world.Runner.Scenes[0].Roots, r => r.GetComponent<PrefabLevelsProvider>() == null);
+    }
+
     // A level holding one box at the origin, where the other level holds its own.
     private static Template LevelWith(string name, bool kinematic)
     {

@@ -46,6 +46,14 @@ public sealed class BowFramingTests
         Assert.Equal(place.Y, widePlace.Y, 3);
         Assert.Equal(place.X * BowFraming.MaxSideStretch, widePlace.X, 2);
 
+        // A narrowed view with a shifted lens (a wide window's stop): the bow stays where it was.
+        camera.FieldOfView = 30f;
+        camera.LensShift = 0.6f;
+        runner.Step(1f / 60f);
+        var (shiftedPlace, shiftedHeight) = Framed();
+        Assert.True(Vector2.Distance(widePlace, shiftedPlace) < 1e-3f, $"the bow moved from {widePlace} to {shiftedPlace} screen heights off centre");
+        Assert.Equal(wideHeight, shiftedHeight, 3);
+
         (Vector2 Place, float Height) Framed()
         {
             var size = runner.Interface.ScreenSize;
