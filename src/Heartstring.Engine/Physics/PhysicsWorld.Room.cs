@@ -106,6 +106,11 @@ public sealed partial class PhysicsWorld
             BagRoom(HiddenField(_world, "deferredArbiters"), arbiters);
             BagRoom(HiddenField(_world, "brokenArbiters"), arbiters);
             BagRoom(HiddenField(_world.DynamicTree, "movedProxies"), arbiters);
+            // The repeatable solve sorts a step's contacts, joints and islands into lists of its own.
+            BagRoom(HiddenField(_world, "sortedContacts"), arbiters);
+            BagRoom(HiddenField(_world, "sortedConstraints"), arbiters);
+            BagRoom(HiddenField(_world, "sortedSmallConstraints"), arbiters);
+            BagRoom(HiddenField(_world, "islandRanges"), _arbitersWarmedFor);
         }
         catch (MissingFieldException) { _innerSetsReachable = false; }
     }

@@ -32,7 +32,10 @@ public sealed partial class PhysicsWorld : IDisposable
         _runner = runner;
         Settings = new PhysicsSettings();
         Settings.MatrixChanged += ClearAllContacts;
-        _world = new World { Gravity = PhysicsSettings.DefaultGravity, SubstepCount = 1 };
+        // The repeatable solve: the regular one takes contacts in the order of a table whose keys
+        // are hashed afresh in every process, so a pile of crates settled a little differently in
+        // every run of the same world.
+        _world = new World { Gravity = PhysicsSettings.DefaultGravity, SubstepCount = 1, SolveMode = SolveMode.Deterministic };
         _world.BroadPhaseFilter = new LayerFilter(Settings);
         _world.DynamicTree.Filter = LayerFilter.MayEverTouch;
         _warmAnchor = Anchor(_world);
