@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 using Heartstring.Desktop;
 
@@ -25,28 +24,13 @@ public sealed class FirstFrameBench : IBench
             output.WriteLine($"skipped: {why}; run under xvfb-run.");
             return true;
         }
-        var program = Path.Combine(AppContext.BaseDirectory, OperatingSystem.IsWindows() ? "Heartstring.exe" : "Heartstring");
         var seconds = new List<double>();
         for (int i = 0; i < Runs; i++)
         {
-            var data = Directory.CreateTempSubdirectory("hs-first-").FullName;
-            try
-            {
-                var start = new ProcessStartInfo(program) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-                foreach (var a in new[] { "--frames", "2", "--data-dir", data }) start.ArgumentList.Add(a);
-                using var p = Process.Start(start)!;
-                p.StandardOutput.ReadToEnd();
-                string err = p.StandardError.ReadToEnd();
-                p.WaitForExit();
-                var line = File.ReadLines(Path.Combine(data, "log.txt")).FirstOrDefault(l => l.Contains(Window.FirstFramePrefix));
-                if (p.ExitCode != 0 || line == null) { output.WriteLine($"run {i + 1} failed (exit {p.ExitCode}): {err.Trim()}"); return false; }
-                int at = line.IndexOf(Window.FirstFramePrefix, StringComparison.Ordinal) + Window.FirstFramePrefix.Length;
-                seconds.Add(double.Parse(line[at..].Trim().Split(' ')[0], CultureInfo.InvariantCulture));
-            }
-            finally
-            {
-                try { Directory.Delete(data, recursive: true); } catch (IOException) { }
-            }
+            var run = FreshStart.Run(Window.FirstFramePrefix, "--frames", "2");
+            if (run.ExitCode != 0 || run.Line == null) { output.WriteLine($"run {i + 1} failed (exit {run.ExitCode}): {run.Error}"); return false; }
+            int at = run.Line.IndexOf(Window.FirstFramePrefix, StringComparison.Ordinal) + Window.FirstFramePrefix.Length;
+            seconds.Add(double.Parse(run.Line[at..].Trim().Split(' ')[0], CultureInfo.InvariantCulture));
         }
         var sorted = seconds.Order().ToList();
         double median = sorted[sorted.Count / 2];

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 using Heartstring.Desktop;
 
@@ -27,29 +26,15 @@ public sealed class LevelChangeBench : IBench
             output.WriteLine($"skipped: {why}; run under xvfb-run.");
             return true;
         }
-        var program = Path.Combine(AppContext.BaseDirectory, OperatingSystem.IsWindows() ? "Heartstring.exe" : "Heartstring");
         var slowest = new List<double>();
         for (int i = 0; i < Runs; i++)
         {
-            var data = Directory.CreateTempSubdirectory("hs-change-").FullName;
-            try
-            {
-                var start = new ProcessStartInfo(program) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-                foreach (var a in new[] { "--window", "450x800", "--autoplay", "--quit-after-levels", "3", "--data-dir", data }) start.ArgumentList.Add(a);
-                using var p = Process.Start(start)!;
-                p.StandardOutput.ReadToEnd();
-                string err = p.StandardError.ReadToEnd();
-                p.WaitForExit();
-                var line = File.ReadLines(Path.Combine(data, "log.txt")).LastOrDefault(l => l.Contains(CoverFrameWatch.Prefix));
-                if (p.ExitCode != 0 || line == null) { output.WriteLine($"run {i + 1} failed (exit {p.ExitCode}): {err.Trim()}"); return false; }
-                output.WriteLine($"run {i + 1}: {line[line.IndexOf(CoverFrameWatch.Prefix, StringComparison.Ordinal)..]}");
-                int at = line.IndexOf("slowest ", StringComparison.Ordinal) + "slowest ".Length;
-                slowest.Add(double.Parse(line[at..].Split(' ')[0], CultureInfo.InvariantCulture));
-            }
-            finally
-            {
-                try { Directory.Delete(data, recursive: true); } catch (IOException) { }
-            }
+            var run = FreshStart.Run(CoverFrameWatch.Prefix, "--window", "450x800", "--autoplay", "--quit-after-levels", "3");
+            if (run.ExitCode != 0 || run.Line == null) { output.WriteLine($"run {i + 1} failed (exit {run.ExitCode}): {run.Error}"); return false; }
+            var line = run.Line;
+            output.WriteLine($"run {i + 1}: {line[line.IndexOf(CoverFrameWatch.Prefix, StringComparison.Ordinal)..]}");
+            int at = line.IndexOf("slowest ", StringComparison.Ordinal) + "slowest ".Length;
+            slowest.Add(double.Parse(line[at..].Split(' ')[0], CultureInfo.InvariantCulture));
         }
         double worst = slowest.Max();
         var sorted = slowest.Order().ToList();
