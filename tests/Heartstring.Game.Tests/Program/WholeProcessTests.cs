@@ -28,20 +28,17 @@ public class WholeProcessTests
     [Theory]
     [InlineData(SigTerm)]
     [InlineData(SigInt)]
-    public void A_signal_to_a_headless_run_finishes_the_recording_saves_and_exits_0_within_a_second(int signal)
+    public void A_signal_to_a_headless_run_finishes_the_recording_saves_and_exits_0(int signal)
     {
         if (OperatingSystem.IsWindows()) return;
         var dir = GameWorld.TempFolder();
         var wav = Path.Combine(GameWorld.TempFolder(), "run.wav");
         using var game = ChildGame.Start(null, "--headless", "--autoplay", "--data-dir", dir, "--record-audio", wav);
         Assert.True(game.WaitUntil(() => Started(dir), 60), $"the game did not start (exit {(game.HasExited ? game.ExitCode : "none yet")}): {game.Err}");
-        var sent = DateTime.UtcNow;
         game.Signal(signal);
+        // How quickly it quits is the Quit bench's to hold (a second); here, that it does.
         Assert.True(game.WaitForExit(10), "the game did not quit on the signal");
-        var took = DateTime.UtcNow - sent;
         Assert.True(game.ExitCode == 0, $"exit {game.ExitCode}: {game.Err}");
-        // A second on the game's own clock; the shared test machine gets some slack.
-        Assert.True(took < TimeSpan.FromSeconds(3), $"quitting took {took.TotalSeconds:0.00} s");
         AssertFinished(wav);
     }
 
