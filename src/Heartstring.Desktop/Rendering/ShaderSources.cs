@@ -9,8 +9,21 @@ namespace Heartstring.Desktop.Rendering;
 /// </summary>
 internal static class ShaderSources
 {
-    public const string LitVertex = """
-        #version 330
+    // The instance's model matrix and colour from its packed transform, and a normal through
+    // that matrix, shared by the lit and the outline pass.
+    private const string Instance = """
+        vec4 instanceTint(mat4 m) { return vec4(m[0][3], m[1][3], m[2][3], m[3][3]); }
+        mat4 instanceModel(mat4 m) { m[0][3] = 0.0; m[1][3] = 0.0; m[2][3] = 0.0; m[3][3] = 1.0; return m; }
+        // Inverse-transpose of rotation*scale without an inverse: divide by the squared scales.
+        vec3 instanceNormal(mat4 m, vec3 n) {
+            mat3 r = mat3(m);
+            vec3 s2 = vec3(dot(r[0], r[0]), dot(r[1], r[1]), dot(r[2], r[2]));
+            return r * (n / max(s2, vec3(1e-8)));
+        }
+
+        """;
+
+    public const string LitVertex = "#version 330\n" + Instance + """
         layout(location = 0) in vec3 vertexPosition;
         layout(location = 2) in vec3 vertexNormal;
         layout(location = 3) in vec4 vertexColor;
@@ -22,14 +35,10 @@ internal static class ShaderSources
         out vec3 vWorld;
         out vec3 vLight;
         void main() {
-            mat4 m = instanceTransform;
-            vec4 tint = vec4(m[0][3], m[1][3], m[2][3], m[3][3]);
-            m[0][3] = 0.0; m[1][3] = 0.0; m[2][3] = 0.0; m[3][3] = 1.0;
+            vec4 tint = instanceTint(instanceTransform);
+            mat4 m = instanceModel(instanceTransform);
             vec4 world = m * vec4(vertexPosition, 1.0);
-            mat3 r = mat3(m);
-            // Inverse-transpose of rotation*scale without an inverse: divide by the squared scales.
-            vec3 s2 = vec3(dot(r[0], r[0]), dot(r[1], r[1]), dot(r[2], r[2]));
-            vNormal = r * (vertexNormal / max(s2, vec3(1e-8)));
+            vNormal = instanceNormal(m, vertexNormal);
             vColour = tint * vertexColor;
             vWorld = world.xyz;
             // Looked up a little off the surface, so a face never shadows itself.
@@ -139,8 +148,7 @@ internal static class ShaderSources
     /// no cracks), drawn inside out and pushed out along the normal on the screen by a set number
     /// of pixels, whatever the distance. The instance's alpha scales that width.
     /// </summary>
-    public const string OutlineVertex = """
-        #version 330
+    public const string OutlineVertex = "#version 330\n" + Instance + """
         layout(location = 0) in vec3 vertexPosition;
         layout(location = 2) in vec3 vertexNormal;
         layout(location = 8) in mat4 instanceTransform;
@@ -150,13 +158,10 @@ internal static class ShaderSources
         out vec3 vColour;
         out vec3 vWorld;
         void main() {
-            mat4 m = instanceTransform;
-            vec4 tint = vec4(m[0][3], m[1][3], m[2][3], m[3][3]);
-            m[0][3] = 0.0; m[1][3] = 0.0; m[2][3] = 0.0; m[3][3] = 1.0;
+            vec4 tint = instanceTint(instanceTransform);
+            mat4 m = instanceModel(instanceTransform);
             vec4 world = m * vec4(vertexPosition, 1.0);
-            mat3 r = mat3(m);
-            vec3 s2 = vec3(dot(r[0], r[0]), dot(r[1], r[1]), dot(r[2], r[2]));
-            vec3 n = normalize(r * (vertexNormal / max(s2, vec3(1e-8))));
+            vec3 n = normalize(instanceNormal(m, vertexNormal));
             vec4 clip = mvp * world;
             vec4 ahead = mvp * vec4(world.xyz + n * 0.05, 1.0);
             vec2 d = (ahead.xy / ahead.w - clip.xy / clip.w) * viewport;

@@ -46,9 +46,9 @@ public static class MapRecords
     public static bool Record(Runner runner, int level, int stars, int count)
     {
         if (level < 0 || level >= count) return false;
-        var known = runner.Instances.Get<Known>();
-        if (known == null || known.Stars.Length != count) Read(runner, count);
-        var all = runner.Instances.Get<Known>()!.Stars;
+        var known = runner.Instances.GetOrAdd(() => new Known());
+        if (known.Stars.Length != count) known.Stars = Parse(runner, count);
+        var all = known.Stars;
         stars = Math.Clamp(stars, 0, LevelScore.MaxStars);
         if (stars <= all[level]) return false;
         all[level] = stars;
