@@ -80,6 +80,24 @@ internal sealed class GpuMeshes : IDisposable
         }
     }
 
+    /// <summary>
+    /// Makes now what drawing <paramref name="r"/> near and far would make on first sight: its
+    /// meshes and, when <paramref name="withHulls"/>, their outline hulls. True when anything was new.
+    /// </summary>
+    public bool Prepare(MeshRenderer r, bool withHulls)
+    {
+        int before = _meshes.Count;
+        int near = For(r, out _);
+        if (near < 0) return false;
+        if (withHulls) Hull(near);
+        if (r.Mesh != MeshKind.Custom)
+        {
+            int far = For(r, out _, far: true);
+            if (withHulls) Hull(far);
+        }
+        return _meshes.Count != before;
+    }
+
     public int Capsule(float height, bool far = false)
     {
         int steps = (int)MathF.Round(height * 4f);
