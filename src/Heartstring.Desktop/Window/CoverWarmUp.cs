@@ -45,16 +45,19 @@ internal sealed class CoverWarmUp
     {
         var meshes = runner.Render.Meshes;
         var gpu = _world.Meshes;
-        bool made = false;
+        bool more = false;
         for (int i = 0; i < meshes.Count; i++)
         {
             var r = meshes[i];
-            if (!gpu.Prepare(r, withHulls: InkOutlines.Inks(r) || r.Outline.W > 0f)) continue;
-            made = true;
+            bool hulls = InkOutlines.Inks(r) || r.Outline.W > 0f;
+            if (gpu.Has(r, hulls)) continue;
+            more = true;
+            // A frame already late (the load's own frame) only notes that there is work.
             if (Stopwatch.GetTimestamp() >= until) break;
+            gpu.Prepare(r, hulls);
         }
         // New meshes are rehearsed from the start; a frame that made some has spent its share.
-        if (made)
+        if (more)
         {
             _next = 0;
             return WorldPasses.None;

@@ -109,9 +109,13 @@ internal sealed class Window : IDisposable
             if (width >= 1 && height >= 1 && _replay == null) _runner.Interface.ScreenSize = new Vector2(width, height);
             float real = Raylib.GetFrameTime();
             // The simulation always takes fixed frames; a run of a set number of frames takes one
-            // per drawn frame, so it lasts as many frames however slowly it draws.
+            // per drawn frame, so it lasts as many frames however slowly it draws. Under the opaque
+            // loading cover nobody sees the motion, so a slow frame there is not caught up: a load
+            // and what follows it each get a frame of their own.
             long frameStart = System.Diagnostics.Stopwatch.GetTimestamp();
-            int steps = _frames == 0 || _options.Frames != null ? 1 : HoldingForHeadStart(real) || HoldingForWarmUp(real) ? 0 : _pace.StepsFor(real);
+            int steps = _frames == 0 || _options.Frames != null ? 1
+                : HoldingForHeadStart(real) || HoldingForWarmUp(real) ? 0
+                : _pass.Covered ? _pace.OneStep() : _pace.StepsFor(real);
             // The viewer's own Esc holds a replay where it stands, which changes nothing in it.
             if (_replay != null && Raylib.IsKeyPressed(KeyboardKey.Escape)) _held = !_held;
             // The game's pause screen takes taps itself; without one (a scene) pausing holds the finger back.
