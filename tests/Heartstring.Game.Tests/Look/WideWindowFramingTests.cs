@@ -17,6 +17,8 @@ public class WideWindowFramingTests(ITestOutputHelper output)
     private const float MinimumHeightPixels = 90f;
     private const int SettleFrames = 120;
     private const int FramesPerLevel = 60 * 60;
+    /// <summary>The most of the frame at a stop that may be bare ground (ground or track, nothing standing on it).</summary>
+    private const float MostBareGround = 0.25f;
 
     [Fact]
     public void Every_battle_stop_in_a_wide_window_shows_its_characters_at_least_90_px_tall_and_whole()
@@ -25,9 +27,22 @@ public class WideWindowFramingTests(ITestOutputHelper output)
         var names = GameContent.Library.LevelNames;
         var faults = new List<string>();
         var spans = new List<float>();
-        for (int level = 0; level < names.Count; level++) Ride(level, names[level], faults, spans);
+        var bare = new List<(float Share, string Where)>();
+        Playthrough.LevelChunks.InParallel(names.Count, (first, count) =>
+        {
+            var myFaults = new List<string>();
+            var mySpans = new List<float>();
+            var myBare = new List<(float, string)>();
+            for (int level = first; level < first + count; level++) Ride(level, names[level], myFaults, mySpans, myBare);
+            lock (faults) { faults.AddRange(myFaults); spans.AddRange(mySpans); bare.AddRange(myBare); }
+        });
         spans.Sort();
+        bare.Sort((a, b) => a.Share.CompareTo(b.Share));
         output.WriteLine($"{spans.Count} stops; the group spans {spans[0]:P0} to {spans[^1]:P0} of the width (median {spans[spans.Count / 2]:P0})");
+        output.WriteLine($"bare ground: median {bare[bare.Count / 2].Share:P1}, worst {bare[^1].Share:P1} ({bare[^1].Where})");
+        foreach (var (share, where) in bare) output.WriteLine($"  {share:P1} {where}");
+        foreach (var (share, where) in bare)
+            if (share > MostBareGround) faults.Add($"{where}: {share:P0} of the frame is bare ground, {MostBareGround:P0} at most");
         Assert.True(faults.Count == 0, string.Join("\n", faults));
     }
 
@@ -56,7 +71,7 @@ public class WideWindowFramingTests(ITestOutputHelper output)
         }
     }
 
-    private static void Ride(int level, string name, List<string> faults, List<float> spans)
+    private static void Ride(int level, string name, List<string> faults, List<float> spans, List<(float, string)> bare)
     {
         using var world = GameWorld.InMemory();
         var runner = world.Runner;
@@ -78,6 +93,7 @@ public class WideWindowFramingTests(ITestOutputHelper output)
                 var stage = Nearest(runner);
                 if (stage == null) { faults.Add($"{name}: a battle stop with no stage left"); break; }
                 Frame(name, stage, faults, spans);
+                bare.Add((BareGround.Share(Camera.MainOf(runner)!), $"{name} {stage.Object.Name}"));
                 foreach (var c in stage.Enemies.ToList()) EventAggregator.Post(c, new CharacterTightEvent());
             }
             if (!won) faults.Add($"{name}: not won after {FramesPerLevel} frames of riding and tying");
