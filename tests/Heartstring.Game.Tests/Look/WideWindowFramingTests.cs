@@ -9,8 +9,9 @@ namespace Heartstring.Game.Tests.Look;
 /// <summary>
 /// Every shipped level ridden in a 1280 × 720 window, a shape no phone has: at each battle stop,
 /// once the rig has settled, the view has narrowed on the group so it spans at least half the
-/// width and every character stands at least 90 px tall, wholly in the frame and under the top bar. A portrait window keeps the fit
-/// it always had.
+/// width and every character stands at least 90 px tall, wholly in the frame and under the top bar,
+/// with each colour slot in sight; at most a quarter of the frame is bare ground (see
+/// <see cref="BareGround"/>). A portrait window keeps the fit and the eye it always had.
 /// </summary>
 public class WideWindowFramingTests(ITestOutputHelper output)
 {
@@ -40,7 +41,7 @@ public class WideWindowFramingTests(ITestOutputHelper output)
         bare.Sort((a, b) => a.Share.CompareTo(b.Share));
         output.WriteLine($"{spans.Count} stops; the group spans {spans[0]:P0} to {spans[^1]:P0} of the width (median {spans[spans.Count / 2]:P0})");
         output.WriteLine($"bare ground: median {bare[bare.Count / 2].Share:P1}, worst {bare[^1].Share:P1} ({bare[^1].Where})");
-        foreach (var (share, where) in bare) output.WriteLine($"  {share:P1} {where}");
+        foreach (var (share, where) in bare.TakeLast(5)) output.WriteLine($"  {share:P1} {where}");
         foreach (var (share, where) in bare)
             if (share > MostBareGround) faults.Add($"{where}: {share:P0} of the frame is bare ground, {MostBareGround:P0} at most");
         Assert.True(faults.Count == 0, string.Join("\n", faults));
@@ -60,9 +61,14 @@ public class WideWindowFramingTests(ITestOutputHelper output)
         {
             world.StepUntil(() => arrived, "the first battle stop", 1200);
             world.Steps(SettleFrames);
-            var fit = Camera.MainOf(runner)!.GetComponent<CameraConstantWidth>()!;
+            var camera = Camera.MainOf(runner)!;
+            var fit = camera.GetComponent<CameraConstantWidth>()!;
             Assert.Equal(1f, fit.m_Zoom);
-            Assert.Equal(55f * 1f, Camera.MainOf(runner)!.FieldOfView, 3);
+            Assert.Equal(55f * 1f, camera.FieldOfView, 3);
+            Assert.Equal(0f, camera.LensShift);
+            // Nor does the eye come down.
+            var rig = runner.FindFirst<global::Player>()!;
+            Assert.Equal(PlayerRigTemplate.EyeHeight, camera.Transform.Position.Y - rig.Transform.Position.Y, 4);
         }
         finally
         {
@@ -93,6 +99,8 @@ public class WideWindowFramingTests(ITestOutputHelper output)
                 var stage = Nearest(runner);
                 if (stage == null) { faults.Add($"{name}: a battle stop with no stage left"); break; }
                 Frame(name, stage, faults, spans);
+                // The eye comes down to hide the ground behind the group: it may hide no one's colours.
+                LevelChecks.SlotsInSight(name, runner, stage, faults);
                 bare.Add((BareGround.Share(Camera.MainOf(runner)!), $"{name} {stage.Object.Name}"));
                 foreach (var c in stage.Enemies.ToList()) EventAggregator.Post(c, new CharacterTightEvent());
             }
