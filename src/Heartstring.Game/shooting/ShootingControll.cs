@@ -137,7 +137,13 @@ public class ShootingControll : Singleton<ShootingControll>
     {
         int before = _shootedArrows;
         _shootedArrows++;
-        if (before == 0) EventAggregator.Post(this, Reload);
+        if (before == 0)
+        {
+            // Let out from the bow to the struck character, the rope sags deep enough to dip
+            // through the ground, where it would show as two ends with nothing between.
+            if (_ropeLengthController != null) _ropeLengthController.LayOnGround();
+            EventAggregator.Post(this, Reload);
+        }
         if (_shootedArrows == ArrowsForCoupling)
         {
             if (_ropeLengthController != null)
