@@ -91,7 +91,7 @@ public class ShootingControll : Singleton<ShootingControll>
         var ray = camera.ScreenPointToRay(new Vector2(aim.X, aim.Y));
         if (!Runner.Physics.CastRay(ray.Origin, ray.Direction, MaxShotDistance, out var hit, ShotMask))
         {
-            MissDust.Show(Runner, ray.Origin, ray.Direction);
+            MissDust.Show(Runner, ray.Origin, ray.Direction, SoundPlace.OfScreen(Runner, aim.X));
             return;
         }
         var point = hit.Point;
