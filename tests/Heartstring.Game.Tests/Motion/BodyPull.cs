@@ -6,10 +6,10 @@ namespace Heartstring.Game.Tests.Motion;
 /// <summary>
 /// One standing character on open ground, gone limp and hauled by one struck part the way the
 /// haul drags it: each frame the part's body is set moving at the pull speed towards a point far
-/// off at the part's own height. Every frame after the body has had time to swing round behind
-/// the part, it notes how the body lies along the pull: whether the struck part leads, whether
-/// the rest follows in the skeleton's order, how fast limbs turn, how far joints bend past their
-/// limits or come apart, and how long the body is along the pull against its length from the
+/// off at the part's own height. Every frame it notes how fast limbs turn, how far joints come
+/// apart and bend past their limits; once the body has had time to swing round behind the part,
+/// also how it lies along the pull: whether the struck part leads, whether the rest follows in
+/// the skeleton's order, and how long the body is along the pull against its length from the
 /// struck part outwards.
 /// </summary>
 internal sealed class BodyPull
@@ -19,17 +19,22 @@ internal sealed class BodyPull
 
     public readonly HumanBone Struck;
     public readonly Vector3 Way;
-    public int Frames;
     /// <summary>Most any other bone's centre came ahead of the struck part's along the pull.</summary>
     public float MostAhead = float.MinValue;
     /// <summary>Least rank correlation, over the judged frames, of skeleton steps from the struck part against distance behind it.</summary>
     public float LeastOrder = float.MaxValue;
     /// <summary>Least distance the hips lay behind the struck part (the hips struck: not judged).</summary>
     public float LeastHipsBehind = float.MaxValue;
-    /// <summary>Fastest any bone turned, radians a second.</summary>
-    public float FastestTurn;
+    /// <summary>Fastest any bone turned, radians a second: over the whole pull, and once the body trails (judged frames).</summary>
+    public float FastestTurn, FastestTurnLater;
+    /// <summary>
+    /// Most degrees a joint bent past its limits, from the pose it took hold in. Reported, not
+    /// judged: the physics' limits give under a haul (and a little under a plain fall), and this
+    /// reading of them has not been checked against the physics' own.
+    /// </summary>
     public float MostOverLimit;
     public string MostOverLimitJoint = "";
+    /// <summary>Most a joint's pivot came away from its place on the parent limb, units.</summary>
     public float MostApart;
     public string MostApartJoint = "";
     /// <summary>Least and most length of the body along the pull, as a share of its length from the struck part outwards.</summary>
@@ -104,6 +109,7 @@ internal sealed class BodyPull
         foreach (var b in _bones)
         {
             FastestTurn = MathF.Max(FastestTurn, b.Body.AngularVelocity.Length());
+            if (judged) FastestTurnLater = MathF.Max(FastestTurnLater, b.Body.AngularVelocity.Length());
             if (b.Parent == null) continue;
             float apart = Vector3.Distance(b.Transform.LocalPosition, b.RestLocal);
             if (apart > MostApart) { MostApart = apart; MostApartJoint = b.Name.ToString(); }
@@ -111,7 +117,6 @@ internal sealed class BodyPull
             if (over > MostOverLimit) { MostOverLimit = over; MostOverLimitJoint = b.Name.ToString(); }
         }
         if (!judged) return;
-        Frames++;
         var lead = Vector3.Dot(Centre(_struck), Way);
         float front = float.MinValue, back = float.MaxValue;
         foreach (var b in _bones)
@@ -184,5 +189,5 @@ internal sealed class BodyPull
     private static float Degrees(float radians) => radians * (180f / MathF.PI);
 
     public override string ToString() =>
-        $"{Struck,-14} way {Way.X,4:0.0},{Way.Z,4:0.0}: ahead {MostAhead,5:0.00}  order {LeastOrder,5:0.00}  hips behind {(Struck == HumanBone.Hips ? "  -  " : LeastHipsBehind.ToString("0.00"))}  turn {FastestTurn,5:0.0}  over {MostOverLimit,5:0.0} ({MostOverLimitJoint})  apart {MostApart,4:0.00} ({MostApartJoint})  spread {LeastSpread:0.00}-{MostSpread:0.00}";
+        $"{Struck,-14} way {Way.X,4:0.0},{Way.Z,4:0.0}: ahead {MostAhead,5:0.00}  order {LeastOrder,5:0.00}  hips behind {(Struck == HumanBone.Hips ? "  -  " : LeastHipsBehind.ToString("0.00"))}  turn {FastestTurn,5:0.0}/{FastestTurnLater,5:0.0}  over {MostOverLimit,5:0.0} ({MostOverLimitJoint})  apart {MostApart,4:0.00} ({MostApartJoint})  spread {LeastSpread:0.00}-{MostSpread:0.00}";
 }

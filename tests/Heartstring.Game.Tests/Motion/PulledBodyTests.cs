@@ -33,8 +33,8 @@ public class PulledBodyTests(ITestOutputHelper output)
     private const float MostAhead = 0.25f;
     /// <summary>Least rank correlation of skeleton steps from the struck part against distance behind it.</summary>
     private const float LeastOrder = 0.4f;
-    /// <summary>Radians a second: a limb faster than this flails.</summary>
-    private const float FastestTurn = 200f;
+    /// <summary>Radians a second a limb may turn: while the body swings round behind the part, and once it trails.</summary>
+    private const float FastestTurn = 200f, FastestTrailingTurn = 80f;
     /// <summary>Units a joint may open: a capsule's width is 0.26 to 0.36.</summary>
     private const float MostApart = 0.5f;
     private const float LeastSpread = 0.5f, MostSpread = 1.5f;
@@ -60,7 +60,11 @@ public class PulledBodyTests(ITestOutputHelper output)
         int failed = 0;
         foreach (var part in Parts)
             foreach (var way in Ways)
-                if (Faults(Pull(part, way, MakeSack)).Any()) failed++;
+            {
+                var sack = Pull(part, way, MakeSack);
+                output.WriteLine(sack + " | " + string.Join("; ", Faults(sack)));
+                if (Faults(sack).Any()) failed++;
+            }
         Assert.True(failed >= 3, $"only {failed} pulls of a sack told from a body");
     }
 
@@ -70,6 +74,7 @@ public class PulledBodyTests(ITestOutputHelper output)
         if (p.LeastOrder < LeastOrder) yield return $"the body followed out of order (rank correlation {p.LeastOrder:0.00})";
         if (p.Struck != HumanBone.Hips && p.LeastHipsBehind <= 0f) yield return $"the hips came {-p.LeastHipsBehind:0.00} ahead of the struck part";
         if (p.FastestTurn > FastestTurn) yield return $"a limb spun at {p.FastestTurn:0} rad/s";
+        if (p.FastestTurnLater > FastestTrailingTurn) yield return $"a limb of the trailing body flailed at {p.FastestTurnLater:0} rad/s";
         if (p.MostApart > MostApart) yield return $"the {p.MostApartJoint} joint opened {p.MostApart:0.00}";
         if (p.LeastSpread < LeastSpread) yield return $"the body balled up to {p.LeastSpread:0.00} of its length";
         if (p.MostSpread > MostSpread) yield return $"the body stretched to {p.MostSpread:0.00} of its length";
