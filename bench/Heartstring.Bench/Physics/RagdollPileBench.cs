@@ -124,7 +124,8 @@ public sealed class RagdollPileBench : IBench
                 var axis = Vector3.Transform(p.JointAxis, lean);
                 if (p.Kind == LimbJointKind.Hinge)
                 {
-                    _ = new HingeJoint(world, b, parent, anchor, axis, AngularLimit.FromDegree(p.Min, p.Max), JointDrive.None);
+                    // As the adapter builds it: the limb's limits, turned into the parent's turn against the limb.
+                    _ = new HingeJoint(world, b, parent, anchor, axis, AngularLimit.FromDegree(-p.Max, -p.Min), JointDrive.None);
                     continue;
                 }
                 world.CreateConstraint<BallSocket>(b, parent).Initialize(anchor);

@@ -27,13 +27,9 @@ internal sealed class BodyPull
     public float LeastHipsBehind = float.MaxValue;
     /// <summary>Fastest any bone turned, radians a second: over the whole pull, and once the body trails (judged frames).</summary>
     public float FastestTurn, FastestTurnLater;
-    /// <summary>
-    /// Most degrees a joint bent past its limits, from the pose it took hold in. Reported, not
-    /// judged: the physics' limits give under a haul (and a little under a plain fall), and this
-    /// reading of them has not been checked against the physics' own.
-    /// </summary>
-    public float MostOverLimit;
-    public string MostOverLimitJoint = "";
+    /// <summary>Most degrees a joint stood past its limits: over the whole pull (the jolt of its first frames too), and once the body trails.</summary>
+    public float MostOverLimit, MostOverLimitLater;
+    public string MostOverLimitJoint = "", MostOverLimitLaterJoint = "";
     /// <summary>Most a joint's pivot came away from its place on the parent limb, units.</summary>
     public float MostApart;
     public string MostApartJoint = "";
@@ -115,6 +111,7 @@ internal sealed class BodyPull
             if (apart > MostApart) { MostApart = apart; MostApartJoint = b.Name.ToString(); }
             float over = OverLimit(b);
             if (over > MostOverLimit) { MostOverLimit = over; MostOverLimitJoint = b.Name.ToString(); }
+            if (judged && over > MostOverLimitLater) { MostOverLimitLater = over; MostOverLimitLaterJoint = b.Name.ToString(); }
         }
         if (!judged) return;
         var lead = Vector3.Dot(Centre(_struck), Way);
@@ -163,31 +160,24 @@ internal sealed class BodyPull
         return ranks;
     }
 
-    // Degrees a joint bends past its limits, measured from the rest pose it took hold in.
+    // Degrees a limb stands past its joint's limits. A socket as the physics measures it; a hinge
+    // on the pose, as its limits are given (its turn about the axis against the parent, from the
+    // pose it took hold in), and any swing off the axis: a knee or elbow bent the wrong way shows.
     private static float OverLimit(Bone b)
     {
         var j = b.Joint;
         if (j == null) return 0f;
+        if (j.Kind == LimbJointKind.Socket) return j.DegreesPastLimits;
         var turn = Quaternion.Normalize(Quaternion.Inverse(b.RestRotation) * b.Transform.LocalRotation);
+        if (turn.W < 0f) turn = Quaternion.Negate(turn);
         var axis = Vector3.Normalize(j.Axis);
-        var moved = Vector3.Transform(axis, turn);
-        float swing = Degrees(MathF.Acos(Math.Clamp(Vector3.Dot(axis, moved), -1f, 1f)));
-        // The turn about the axis itself: the twist of a socket, the bend of a hinge.
-        var about = Vector3.Dot(new Vector3(turn.X, turn.Y, turn.Z), axis);
-        float twist = Degrees(2f * MathF.Atan2(about, turn.W));
-        if (twist > 180f) twist -= 360f;
-        if (twist < -180f) twist += 360f;
-        if (j.Kind == LimbJointKind.Socket)
-            return MathF.Max(swing - j.SwingLimit, MathF.Max(twist < j.TwistMin ? j.TwistMin - twist : twist - j.TwistMax, 0f));
-        // The physics counts a hinge's bend the other way about its axis.
-        twist = -twist;
-        float min = j.HingeMin, max = j.HingeMax;
-        float outside = twist < min ? min - twist : twist > max ? twist - max : 0f;
-        return MathF.Max(swing, outside);
+        float offAxis = Degrees(MathF.Acos(Math.Clamp(Vector3.Dot(axis, Vector3.Transform(axis, turn)), -1f, 1f)));
+        float bend = Degrees(2f * MathF.Atan2(Vector3.Dot(new Vector3(turn.X, turn.Y, turn.Z), axis), turn.W));
+        return MathF.Max(offAxis, MathF.Max(0f, MathF.Max(j.HingeMin - bend, bend - j.HingeMax)));
     }
 
     private static float Degrees(float radians) => radians * (180f / MathF.PI);
 
     public override string ToString() =>
-        $"{Struck,-14} way {Way.X,4:0.0},{Way.Z,4:0.0}: ahead {MostAhead,5:0.00}  order {LeastOrder,5:0.00}  hips behind {(Struck == HumanBone.Hips ? "  -  " : LeastHipsBehind.ToString("0.00"))}  turn {FastestTurn,5:0.0}/{FastestTurnLater,5:0.0}  over {MostOverLimit,5:0.0} ({MostOverLimitJoint})  apart {MostApart,4:0.00} ({MostApartJoint})  spread {LeastSpread:0.00}-{MostSpread:0.00}";
+        $"{Struck,-14} way {Way.X,4:0.0},{Way.Z,4:0.0}: ahead {MostAhead,5:0.00}  order {LeastOrder,5:0.00}  hips behind {(Struck == HumanBone.Hips ? "  -  " : LeastHipsBehind.ToString("0.00"))}  turn {FastestTurn,5:0.0}/{FastestTurnLater,5:0.0}  over {MostOverLimit,5:0.0} ({MostOverLimitJoint})/{MostOverLimitLater,5:0.0} ({MostOverLimitLaterJoint})  apart {MostApart,4:0.00} ({MostApartJoint})  spread {LeastSpread:0.00}-{MostSpread:0.00}";
 }

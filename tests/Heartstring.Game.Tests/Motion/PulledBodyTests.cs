@@ -9,8 +9,9 @@ namespace Heartstring.Game.Tests.Motion;
 /// A standing character struck at each of its parts and hauled by it at the pull speed for a
 /// good second, sideways, forwards and backwards: the body trails from the struck part like a
 /// body. The struck end leads, the rest follows in the skeleton's order with the hips behind,
-/// no limb spins, no joint comes apart, and the body lies along the pull about as long as it is
-/// from the struck part outwards (not balled up, not stretched).
+/// no limb spins, no joint comes apart or bends far past its limits (a knee or elbow bent the
+/// wrong way among them), and the body lies along the pull about as long as it is from the
+/// struck part outwards (not balled up, not stretched).
 /// </summary>
 public class PulledBodyTests(ITestOutputHelper output)
 {
@@ -38,6 +39,12 @@ public class PulledBodyTests(ITestOutputHelper output)
     /// <summary>Units a joint may open: a capsule's width is 0.26 to 0.36.</summary>
     private const float MostApart = 0.5f;
     private const float LeastSpread = 0.5f, MostSpread = 1.5f;
+    /// <summary>
+    /// Degrees a joint of the trailing body may stand past its limits: they give a little under
+    /// the haul. (In the first frames the jolt of the pull bends the struck limb's joints further;
+    /// that is printed, not judged.)
+    /// </summary>
+    private const float MostPastLimits = 30f;
 
     [Fact]
     public void A_body_hauled_by_any_part_trails_from_it_like_a_body()
@@ -75,6 +82,7 @@ public class PulledBodyTests(ITestOutputHelper output)
         if (p.Struck != HumanBone.Hips && p.LeastHipsBehind <= 0f) yield return $"the hips came {-p.LeastHipsBehind:0.00} ahead of the struck part";
         if (p.FastestTurn > FastestTurn) yield return $"a limb spun at {p.FastestTurn:0} rad/s";
         if (p.FastestTurnLater > FastestTrailingTurn) yield return $"a limb of the trailing body flailed at {p.FastestTurnLater:0} rad/s";
+        if (p.MostOverLimitLater > MostPastLimits) yield return $"the {p.MostOverLimitLaterJoint} joint stood {p.MostOverLimitLater:0} degrees past its limits";
         if (p.MostApart > MostApart) yield return $"the {p.MostApartJoint} joint opened {p.MostApart:0.00}";
         if (p.LeastSpread < LeastSpread) yield return $"the body balled up to {p.LeastSpread:0.00} of its length";
         if (p.MostSpread > MostSpread) yield return $"the body stretched to {p.MostSpread:0.00} of its length";
