@@ -13,9 +13,10 @@ namespace Heartstring.Bench.Look;
 /// lies closest to the floor beside its feet (ΔE 2000), as the CPU works it out
 /// (<see cref="ColourContrast"/>) and on the frame's pixels; how far the CPU's colours lie from
 /// the pixels, point by point (slot points, floor points, open sky); and the share of slot points
-/// left out as covered. The frames are written as PNGs for looking at. Needs a display: run it
+/// left out as covered. At each level's first stop the couple's poof and a good pair's glitter are
+/// played against the sky (<see cref="EffectsOverSky"/>). The frames are written as PNGs for looking at. Needs a display: run it
 /// under <c>xvfb-run -a -s "-screen 0 1280x1024x24"</c>. Misses when a slot's pixels lie closer
-/// than ΔE 15 to the floor's.
+/// than ΔE 15 to the floor's, or an effect's mean colour lies closer than CIE76 20 to the sky's.
 /// </summary>
 public sealed class RenderedColoursBench : IBench
 {
@@ -44,9 +45,15 @@ public sealed class RenderedColoursBench : IBench
             {
                 var tally = new StopColours.Tally();
                 var sky = new List<float>();
+                var effects = new List<EffectsOverSky.Seen>();
                 foreach (int level in new[] { levels[0], levels[^1] }.Distinct())
-                    Ride(level, software, folder, tally, sky);
+                    Ride(level, software, folder, tally, sky, effects);
                 ok &= Report(output, world, tally, sky);
+                foreach (var e in effects)
+                {
+                    output.WriteLine($"  {e.Effect}, {e.Frame} frames in, over the sky: {e.Pixels} pixels, ΔE 2000 from the sky they cover median {e.Median:0.0}, tenth percentile {e.Tenth:0.0}; mean colour CIE76 {e.MeanCie76:0.0}");
+                    ok &= e.MeanCie76 >= EffectsOverSky.MinimumMeanDistance;
+                }
             }
         }
         finally
@@ -56,7 +63,7 @@ public sealed class RenderedColoursBench : IBench
         return ok;
     }
 
-    private static void Ride(int level, bool software, string folder, StopColours.Tally tally, List<float> sky)
+    private static void Ride(int level, bool software, string folder, StopColours.Tally tally, List<float> sky, List<EffectsOverSky.Seen> effects)
     {
         var name = GameContent.Library.LevelNames[level];
         using var runner = new Runner(new RunnerOptions { RandomSeed = 1, EchoToStandardError = false });
@@ -71,9 +78,11 @@ public sealed class RenderedColoursBench : IBench
         int stop = 0;
         LevelChecks.RideAndFrame(runner, name, 0f, 60 * 60, [], stage =>
         {
-            var frame = FramePixels.Draw(pass, Width, Height, Path.Combine(folder, $"{name}-stop{++stop}.png"));
+            var png = Path.Combine(folder, $"{name}-stop{++stop}");
+            var frame = FramePixels.Draw(pass, Width, Height, png + ".png");
             StopColours.Measure(name, runner, stage, frame, look, tally);
             SkyPixels.Compare(frame, pass.View, WorldRenderer.LightingOf(runner), look.Grade, sky);
+            if (stop == 1) EffectsOverSky.Measure(runner, pass, stage, Width, Height, png, effects);
         });
     }
 
