@@ -14,7 +14,8 @@ namespace Heartstring.Bench.Look;
 /// (<see cref="ColourContrast"/>) and on the frame's pixels; how far the CPU's colours lie from
 /// the pixels, point by point (slot points, floor points, open sky); and the share of slot points
 /// left out as covered. At each level's first stop the couple's poof and a good pair's glitter are
-/// played against the sky (<see cref="EffectsOverSky"/>). The frames are written as PNGs for looking at. Needs a display: run it
+/// played against the sky (<see cref="EffectsOverSky"/>), and a good pair is filmed (<see cref="GoodPairFrames"/>).
+/// The frames are written as PNGs for looking at. Needs a display: run it
 /// under <c>xvfb-run -a -s "-screen 0 1280x1024x24"</c>. Misses when a slot's pixels lie closer
 /// than ΔE 15 to the floor's, or an effect's mean colour lies closer than CIE76 20 to the sky's.
 /// </summary>
@@ -49,6 +50,7 @@ public sealed class RenderedColoursBench : IBench
                 foreach (int level in new[] { levels[0], levels[^1] }.Distinct())
                     Ride(level, software, folder, tally, sky, effects);
                 ok &= Report(output, world, tally, sky);
+                output.WriteLine($"  a good pair filmed: {GoodPairFrames.Film(levels, Width, Height, software, folder) ?? "none of its first levels made one"}");
                 foreach (var e in effects)
                 {
                     output.WriteLine($"  {e.Effect}, {e.Frame} frames in, over the sky: {e.Pixels} pixels, ΔE 2000 from the sky they cover median {e.Median:0.0}, tenth percentile {e.Tenth:0.0}; mean colour CIE76 {e.MeanCie76:0.0}");
