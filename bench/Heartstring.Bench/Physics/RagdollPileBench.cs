@@ -88,7 +88,7 @@ public sealed class RagdollPileBench : IBench
     /// <summary>The same scene in plain Jitter2: capsules at their centres of mass, same joints, masses and damping.</summary>
     private static World BuildRaw()
     {
-        var world = new World { Gravity = PhysicsSettings.DefaultGravity, SubstepCount = 1, AllowDeactivation = false };
+        var world = new World { Gravity = PhysicsSettings.DefaultGravity, SubstepCount = PhysicsWorld.Substeps, AllowDeactivation = false };
         world.BroadPhaseFilter = new GroupFilter();
         var ground = world.CreateRigidBody();
         ground.AddShape(new BoxShape(200, 2, 200));

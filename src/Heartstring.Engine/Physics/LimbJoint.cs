@@ -50,6 +50,12 @@ public sealed class LimbJoint : Joint
         }
     }
 
+    /// <summary>A socket's twist limits and a hinge's limits, as set.</summary>
+    public float TwistMin => _twistMin;
+    public float TwistMax => _twistMax;
+    public float HingeMin => _hingeMin;
+    public float HingeMax => _hingeMax;
+
     /// <summary>Twist limits of a socket, -180..180 with min ≤ max.</summary>
     public void SetTwistLimits(float min, float max)
     {
