@@ -83,6 +83,10 @@ public static class EffectPresets
         // Full gold for the first half of its flight: fading from the start, a spark a third in
         // was a faint fleck against the paler skies (measured on the window's pixels).
         e.ColourHold = 0.5f;
+        // Thrown out from round the emoji's rim, not from its middle: sparks born over the yellow
+        // face read as a scribble on it, and most never reached the sky.
+        e.Shape = EmitterShape.Sphere;
+        e.ShapeRadius = 1.1f * scale;
         return e;
     }
 
