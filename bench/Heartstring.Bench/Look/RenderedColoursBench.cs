@@ -7,8 +7,8 @@ using Raylib_cs;
 namespace Heartstring.Bench.Look;
 
 /// <summary>
-/// Colours as the window draws them, in a 450 × 800 window on High: the first and the last level
-/// of each world are ridden as the stage framing test rides them, and at every battle stop the
+/// Colours as the window draws them, in a 450 × 800 window on High and on Low (no rim light, no
+/// grade): the first and the last level of each world are ridden as the stage framing test rides them, and at every battle stop the
 /// frame is drawn by the game's own frame pass and read back. Reported per world: the slot that
 /// lies closest to the floor beside its feet (ΔE 2000), as the CPU works it out
 /// (<see cref="ColourContrast"/>) and on the frame's pixels; how far the CPU's colours lie from
@@ -44,12 +44,15 @@ public sealed class RenderedColoursBench : IBench
         {
             foreach (var (world, levels) in LevelsByWorld())
             {
-                var tally = new StopColours.Tally();
-                var sky = new List<float>();
                 var effects = new List<EffectsOverSky.Seen>();
-                foreach (int level in new[] { levels[0], levels[^1] }.Distinct())
-                    Ride(level, software, folder, tally, sky, effects);
-                ok &= Report(output, world, tally, sky);
+                foreach (var quality in new[] { RenderQuality.High, RenderQuality.Low })
+                {
+                    var tally = new StopColours.Tally();
+                    var sky = new List<float>();
+                    foreach (int level in new[] { levels[0], levels[^1] }.Distinct())
+                        Ride(level, quality, software, folder, tally, sky, effects);
+                    ok &= Report(output, $"{world}, {quality.Name}", tally, sky);
+                }
                 output.WriteLine($"  a good pair filmed: {GoodPairFrames.Film(levels, Width, Height, software, folder) ?? "none of its first levels made one"}");
                 foreach (var e in effects)
                 {
@@ -65,14 +68,14 @@ public sealed class RenderedColoursBench : IBench
         return ok;
     }
 
-    private static void Ride(int level, bool software, string folder, StopColours.Tally tally, List<float> sky, List<EffectsOverSky.Seen> effects)
+    private static void Ride(int level, RenderQuality quality, bool software, string folder, StopColours.Tally tally, List<float> sky, List<EffectsOverSky.Seen> effects)
     {
         var name = GameContent.Library.LevelNames[level];
         using var runner = new Runner(new RunnerOptions { RandomSeed = 1, EchoToStandardError = false });
         GameStatics.Reset();
         GameBoot.Start(runner, new LaunchOptions { Level = level, DataDir = folder });
         runner.Interface.ScreenSize = new Vector2(Width, Height);
-        using var world = new WorldRenderer { Quality = RenderQuality.High };
+        using var world = new WorldRenderer { Quality = quality };
         // As the window sets it up on this driver: a software renderer smooths edges in the post pass.
         using var multisample = software ? null : MultisampleTarget.TryCreate(4);
         using var pass = new FramePass(runner, world, dev: false, post: true, smoothEdges: software, multisample: multisample);
@@ -80,11 +83,11 @@ public sealed class RenderedColoursBench : IBench
         int stop = 0;
         LevelChecks.RideAndFrame(runner, name, 0f, 60 * 60, [], stage =>
         {
-            var png = Path.Combine(folder, $"{name}-stop{++stop}");
+            var png = Path.Combine(folder, $"{name}-{quality.Name}-stop{++stop}");
             var frame = FramePixels.Draw(pass, Width, Height, png + ".png");
             StopColours.Measure(name, runner, stage, frame, look, tally);
             SkyPixels.Compare(frame, pass.View, WorldRenderer.LightingOf(runner), look.Grade, sky);
-            if (stop == 1) EffectsOverSky.Measure(runner, pass, stage, Width, Height, png, effects);
+            if (stop == 1 && quality.Grade) EffectsOverSky.Measure(runner, pass, stage, Width, Height, png, effects);
         });
     }
 
