@@ -21,8 +21,11 @@ public static class ColourContrast
     /// <summary>How the renderer draws the frame: the rim light's strength and whether the grade is laid.</summary>
     public readonly record struct Look(float RimLight, bool Grade);
 
-    /// <summary>A point of the world and its colour on the screen (sRGB 0..1).</summary>
-    public readonly record struct Sample(Vector3 Point, Vector3 Colour);
+    /// <summary>
+    /// A point of the world and its colour on the screen (sRGB 0..1), the shape it lies on (none
+    /// for the floor) and how squarely that surface faces the eye (1 straight on, 0 edge-on).
+    /// </summary>
+    public readonly record struct Sample(Vector3 Point, Vector3 Colour, MeshRenderer? Surface, float Facing);
 
     private static readonly Vector3[] Directions = Spread(64);
 
@@ -70,8 +73,9 @@ public static class ColourContrast
                 var local = piece.Mesh == MeshKind.Box ? OnBox(d) : d * 0.5f;
                 var p = Vector3.Transform(local, m);
                 var n = Vector3.Normalize(Vector3.TransformNormal(piece.Mesh == MeshKind.Box ? BoxNormal(local) : d, normals));
-                if (Vector3.Dot(n, eye - p) <= 0f) continue;
-                samples.Add(new Sample(p, OnScreen(Lit(Rgb(piece.Colour), n, p, eye, sun, light, 1f, look.RimLight), light, look, screen)));
+                float facing = Vector3.Dot(n, Vector3.Normalize(eye - p));
+                if (facing <= 0f) continue;
+                samples.Add(new Sample(p, OnScreen(Lit(Rgb(piece.Colour), n, p, eye, sun, light, 1f, look.RimLight), light, look, screen), piece, facing));
             }
         }
         return samples;
@@ -94,7 +98,7 @@ public static class ColourContrast
             float a = k * MathF.PI / 6f;
             var p = at + new Vector3(MathF.Cos(a), 0f, MathF.Sin(a)) * (k % 2 == 0 ? 1.2f : 2f);
             if (FloorAt(p, strips, planes) is { } colour)
-                samples.Add(new Sample(p, OnScreen(Lit(colour, Vector3.UnitY, p, eye, sun, light, shadowed ? 0f : 1f, look.RimLight), light, look, screen)));
+                samples.Add(new Sample(p, OnScreen(Lit(colour, Vector3.UnitY, p, eye, sun, light, shadowed ? 0f : 1f, look.RimLight), light, look, screen), null, 1f));
         }
         return samples;
     }
@@ -116,14 +120,7 @@ public static class ColourContrast
         foreach (var s in strips)
         {
             if (s.Path == null || s.Path.Points.Count < 2) continue;
-            var spline = s.Path.Spline;
-            float near = float.MaxValue;
-            for (float d = 0f; d <= spline.Length; d += 2f)
-            {
-                var q = spline.PointAt(d);
-                near = MathF.Min(near, Vector2.Distance(new(q.X, q.Z), new(p.X, p.Z)));
-            }
-            if (near <= s.Width * 0.5f && (best == null || s.Width < best.Width)) best = s;
+            if (AcrossStrip(s, new Vector2(p.X, p.Z)) <= s.Width * 0.5f && (best == null || s.Width < best.Width)) best = s;
         }
         if (best != null) return Rgb(best.Colour);
         foreach (var r in planes)
@@ -134,6 +131,32 @@ public static class ColourContrast
         }
         return null;
     }
+
+    /// <summary>
+    /// How far a point lies from a strip's middle line, measured square to it: the strip is laid
+    /// from its path's start to its end and stops square there, so a point past either end is off it.
+    /// </summary>
+    private static float AcrossStrip(PathStrip strip, Vector2 p)
+    {
+        var spline = strip.Path!.Spline;
+        int pieces = Math.Max(1, (int)MathF.Ceiling(spline.Length / 2f));
+        float near = float.MaxValue, before = -1f;
+        var a = Flat(spline.PointAt(0f));
+        for (int i = 1; i <= pieces; i++)
+        {
+            var b = Flat(spline.PointAt(spline.Length * i / pieces));
+            var ab = b - a;
+            float t = Vector2.Dot(p - a, ab) / MathF.Max(ab.LengthSquared(), 1e-6f);
+            if (t >= 0f && t <= 1f) near = MathF.Min(near, Vector2.Distance(p, a + ab * t));
+            // On the outer side of a bend the point is past one piece and short of the next.
+            else if (t < 0f && before > 1f) near = MathF.Min(near, Vector2.Distance(p, a));
+            before = t;
+            a = b;
+        }
+        return near;
+    }
+
+    private static Vector2 Flat(Vector3 v) => new(v.X, v.Z);
 
     /// <summary>The way sunlight travels, as the world sets it from the view: the sun over the camera's shoulder.</summary>
     public static Vector3 SunDirection(Vector3 viewForward, SceneLighting light)
