@@ -50,7 +50,7 @@ public sealed class AutoplayBench : IBench
         output.WriteLine($"level loads: {warm.Number("loads"):F0}, median {warm.Number("loadFrames"):F0} frames and {warm.Number("loadBytes") / 1024:F0} kB each, " +
                          $"slowest load frame {warm.Number("slowestLoadMs"):F1} ms (target ≤ {TargetLoadFrameMs} ms)");
         output.WriteLine($"levels allocating most in play: {warm.Text("worst")}");
-        output.WriteLine($"types sampled in play frames (about one sample per 100 kB): {warm.Text("types")}");
+        output.WriteLine($"types sampled in play frames on the frame's thread (about one sample per 100 kB): {warm.Text("types")}");
 
         bool slowLoad = warm.Number("slowestLoadMs") > TargetLoadFrameMs;
         var missed = new List<string>();
@@ -61,10 +61,15 @@ public sealed class AutoplayBench : IBench
         return missed.Count == 0;
     }
 
-    // Frames left out of the figures above because a collection met them (see CollectionWatch).
-    internal static string CollectionLine(ChildReport report) =>
-        $"left out: {report.Number("collectionFrames"):F0} play frames whose count moved ({report.Number("collectionBytes"):F0} B) " +
-        $"while a collection ran (a collection met {report.Number("metFrames"):F0} play frames in all)";
+    // Frames left out of the figures above because a pause of the collector met them and their
+    // count moved by no more than such a pause can add (see CollectionWatch), each named.
+    internal static string CollectionLine(ChildReport report)
+    {
+        var line = $"left out: {report.Number("collectionFrames"):F0} play frames whose count moved by at most {CollectionWatch.MostDrift} B " +
+                   $"({report.Number("collectionBytes"):F0} B in all) across a pause of the collector (a pause met {report.Number("metFrames"):F0} play frames in all)";
+        for (int i = 0; report.Has("leftOut" + i); i++) line += "\n  " + report.Text("leftOut" + i);
+        return line;
+    }
 
     internal static ChildReport? RunChild(string mode)
     {
@@ -100,6 +105,8 @@ public sealed class AutoplayBench : IBench
             }
             return r;
         }
+
+        public bool Has(string key) => _values.ContainsKey(key);
 
         public string Text(string key) => _values.TryGetValue(key, out var v) ? v : "?";
 

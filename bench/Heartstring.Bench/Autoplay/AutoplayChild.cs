@@ -16,7 +16,7 @@ internal static class AutoplayChild
     private const int SettleFrames = 3;
     /// <summary>Generous game time per level and pass (stops, shots, rides, the win screen), so a stuck run ends.</summary>
     private const int FramesPerLevel = 60 * 120;
-    public const int SitesShown = 40;
+    public const int SitesShown = 40, LeftOutShown = 10;
 
     public static int Run(string mode)
     {
@@ -79,7 +79,9 @@ internal static class AutoplayChild
         double slowestLoad = 0;
         bool wasLoading = false;
         var perLevel = new long[levels];
+        var leftOut = new List<string>();
         using var sampler = new AllocationSampler();
+        sampler.MarkThisThread();
         for (int i = 0; i < cap; i++)
         {
             if (runner.IsQuitRequested) break;
@@ -98,7 +100,9 @@ internal static class AutoplayChild
             bool collected = watch.End();
             inLoad |= loadEvent;
             if (settle > 0 && !loading && !loadEvent) settle--;
-            bool countMoved = collected && bytes > 0 && !inLoad;
+            bool countMoved = !inLoad && CollectionWatch.MayBeDrift(collected, bytes);
+            if (counted && countMoved && leftOut.Count < LeftOutShown)
+                leftOut.Add($"{GameContent.Library.LevelNames[quit!.Wins % levels]} frame {runner.Clock.FrameCount}: {bytes} B" + (meter != null ? " in " + meter.Pending() : ""));
             if (!counted || inLoad || countMoved) meter?.Discard();
             else meter?.Commit();
             if (!counted) continue;
@@ -128,6 +132,7 @@ internal static class AutoplayChild
         Report("collectionFrames", collectionFrames);
         Report("collectionBytes", collectionBytes);
         Report("metFrames", metFrames);
+        for (int i = 0; i < leftOut.Count; i++) Report("leftOut" + i, leftOut[i]);
         Report("loads", loads.Count);
         Report("loadFrames", loads.Count > 0 ? loads[loads.Count / 2].Frames : 0);
         var loadByteList = loads.Select(l => l.Bytes).Order().ToList();

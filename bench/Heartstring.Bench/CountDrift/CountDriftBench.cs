@@ -3,11 +3,12 @@ using System.Diagnostics;
 namespace Heartstring.Bench.CountDrift;
 
 /// <summary>
-/// Why the autoplay benches leave out frames a collection met. Frames of plain arithmetic, which
-/// allocate nothing, are counted as the autoplay counts a frame (a small allocation between them
-/// keeps the thread's allocation room partly used, as play's level loads do): alone, and while
-/// another thread fills the heap and sets background collections going. Goal: every frame whose
-/// count moved is one the <see cref="CollectionWatch"/> saw a collection meet.
+/// Why the autoplay benches leave out frames a pause of the collector met. Frames of plain
+/// arithmetic, which allocate nothing, are counted as the autoplay counts a frame (a small
+/// allocation between them keeps the thread's allocation room partly used, as play's level loads
+/// do): alone, and while another thread fills the heap and sets background collections going.
+/// Goal: every frame whose count moved is one the <see cref="CollectionWatch"/> saw a pause meet,
+/// by no more than <see cref="CollectionWatch.MostDrift"/>.
 /// </summary>
 public sealed class CountDriftBench : IBench
 {
@@ -22,15 +23,15 @@ public sealed class CountDriftBench : IBench
         output.WriteLine($"frames of arithmetic for {Seconds} s each, counted like play frames:");
         output.WriteLine($"  alone: {quiet}");
         output.WriteLine($"  while another thread's collections run: {busy}");
-        bool ok = quiet.Unseen == 0 && busy.Unseen == 0;
-        if (!ok) output.WriteLine("MISSED: a frame's count moved with no collection seen");
+        bool ok = quiet.Unseen == 0 && busy.Unseen == 0 && Math.Max(quiet.Largest, busy.Largest) <= CollectionWatch.MostDrift;
+        if (!ok) output.WriteLine($"MISSED: a frame's count moved with no pause seen, or by more than {CollectionWatch.MostDrift} B");
         return ok;
     }
 
     private readonly record struct Drift(long Frames, long Met, int Moved, int Unseen, long Largest)
     {
         public override string ToString() =>
-            $"{Frames} frames, {Met} met by a collection; {Moved} moved (largest {Largest} B), {Unseen} of them with no collection seen";
+            $"{Frames} frames, {Met} met by a pause of the collector; {Moved} moved (largest {Largest} B), {Unseen} of them with no pause seen";
     }
 
     private static Drift Frames(bool busy)

@@ -88,7 +88,7 @@ public sealed class RagdollPileBench : IBench
     /// <summary>The same scene in plain Jitter2: capsules at their centres of mass, same joints, masses and damping.</summary>
     private static World BuildRaw()
     {
-        var world = new World { Gravity = PhysicsSettings.DefaultGravity, SubstepCount = 1, AllowDeactivation = false };
+        var world = new World { Gravity = PhysicsSettings.DefaultGravity, SubstepCount = PhysicsWorld.Substeps, AllowDeactivation = false };
         world.BroadPhaseFilter = new GroupFilter();
         var ground = world.CreateRigidBody();
         ground.AddShape(new BoxShape(200, 2, 200));
@@ -124,7 +124,8 @@ public sealed class RagdollPileBench : IBench
                 var axis = Vector3.Transform(p.JointAxis, lean);
                 if (p.Kind == LimbJointKind.Hinge)
                 {
-                    _ = new HingeJoint(world, b, parent, anchor, axis, AngularLimit.FromDegree(p.Min, p.Max), JointDrive.None);
+                    // As the adapter builds it: the limb's limits, turned into the parent's turn against the limb.
+                    _ = new HingeJoint(world, b, parent, anchor, axis, AngularLimit.FromDegree(-p.Max, -p.Min), JointDrive.None);
                     continue;
                 }
                 world.CreateConstraint<BallSocket>(b, parent).Initialize(anchor);

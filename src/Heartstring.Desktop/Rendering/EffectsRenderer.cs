@@ -160,29 +160,7 @@ internal sealed class EffectsRenderer
                 ref readonly var p = ref particles[i];
                 if (p.Colour.W <= 0.004f || p.Size <= 0f) continue;
                 var centre = fx.WorldPosition(p);
-                float halfW = p.Size * 0.5f, halfH = halfW;
-                Vector3 right, up;
-                float speed = 0f;
-                Vector3 across = default;
-                if (stretch)
-                {
-                    var v = fx.WorldVelocity(p);
-                    across = v - forward * Vector3.Dot(v, forward);
-                    speed = across.Length();
-                }
-                if (speed > 1e-3f)
-                {
-                    up = across / speed;
-                    right = Vector3.Cross(up, forward);
-                    halfH *= 1f + MathF.Max(fx.StretchWithVelocity, 0.15f) * speed;
-                }
-                else
-                {
-                    float c = MathF.Cos(p.Rotation), s = MathF.Sin(p.Rotation);
-                    right = viewRight * c + viewUp * s;
-                    up = viewUp * c - viewRight * s;
-                }
-                var rx = right * halfW; var uy = up * halfH;
+                QuadAxes(forward, viewRight, viewUp, stretch ? fx.WorldVelocity(p) : Vector3.Zero, fx.StretchWithVelocity, p.Rotation, p.Size * 0.5f, out var rx, out var uy);
                 if (_quadCount == _quads.Length) Array.Resize(ref _quads, _quads.Length * 2);
                 _quads[_quadCount++] = new ParticleQuad
                 {
@@ -191,6 +169,28 @@ internal sealed class EffectsRenderer
                 };
             }
         }
+    }
+
+    /// <summary>
+    /// A particle quad's half sides, right (<paramref name="rx"/>) and up (<paramref name="uy"/>), as
+    /// seen along <paramref name="forward"/>: turned by its rotation, or, when it moves across the
+    /// view and stretches with speed, along its motion and drawn out by it. Either way the quad
+    /// keeps the view's own handedness, so its face is towards the eye and culling keeps it.
+    /// </summary>
+    internal static void QuadAxes(Vector3 forward, Vector3 viewRight, Vector3 viewUp, Vector3 velocity, float stretch, float rotation, float half, out Vector3 rx, out Vector3 uy)
+    {
+        var across = velocity - forward * Vector3.Dot(velocity, forward);
+        float speed = across.Length();
+        if (stretch > 0f && speed > 1e-3f)
+        {
+            var up = across / speed;
+            rx = Vector3.Cross(forward, up) * half;
+            uy = up * (half * (1f + MathF.Max(stretch, 0.15f) * speed));
+            return;
+        }
+        float c = MathF.Cos(rotation), s = MathF.Sin(rotation);
+        rx = (viewRight * c + viewUp * s) * half;
+        uy = (viewUp * c - viewRight * s) * half;
     }
 
     /// <summary>

@@ -1,13 +1,16 @@
+using Heartstring.Engine;
+
 namespace Heartstring.Desktop.Rendering;
 
 /// <summary>
 /// GLSL of the last pass over the 3D image: the world's colour grade, then edge smoothing
 /// (the well-known fast approximate anti-aliasing: find the edge's direction from the luma of
-/// four neighbours and blend along it), for drivers that give no multisampling.
+/// four neighbours and blend along it), for drivers that give no multisampling. The grade
+/// itself is <see cref="ColourGrade.Glsl"/>, the one the colour checks work on the CPU.
 /// </summary>
 internal static class PostShaderSources
 {
-    public const string Fragment = """
+    public static readonly string Fragment = """
         #version 330
         in vec2 fragTexCoord;
         in vec4 fragColor;
@@ -15,15 +18,9 @@ internal static class PostShaderSources
         uniform vec2 texel;
         uniform float smoothEdges;
         uniform float gradeOn;
-        uniform vec3 gradeTint;
-        uniform vec3 gradeLift;
-        uniform float gradeSaturation;
-        uniform float gradeContrast;
-        uniform float gradeVignette;
         out vec4 finalColor;
 
-        float luma(vec3 c) { return dot(c, vec3(0.299, 0.587, 0.114)); }
-
+        """ + ColourGrade.Glsl + """
         vec3 smoothed(vec2 uv) {
             vec3 m = texture(texture0, uv).rgb;
             if (smoothEdges < 0.5) return m;
@@ -44,15 +41,6 @@ internal static class PostShaderSources
             vec3 b = a * 0.5 + 0.25 * (texture(texture0, uv - dir * 0.5).rgb + texture(texture0, uv + dir * 0.5).rgb);
             float lB = luma(b);
             return (lB < lMin || lB > lMax) ? a : b;
-        }
-
-        vec3 graded(vec3 c, vec2 uv) {
-            c = c * gradeTint + gradeLift;
-            c = mix(vec3(luma(c)), c, gradeSaturation);
-            c = (c - 0.5) * gradeContrast + 0.5;
-            vec2 q = uv - 0.5;
-            c *= 1.0 - gradeVignette * dot(q, q) * 2.0;
-            return clamp(c, 0.0, 1.0);
         }
 
         void main() {

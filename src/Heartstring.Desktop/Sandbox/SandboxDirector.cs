@@ -64,7 +64,7 @@ internal sealed class SandboxDirector : Component
     /// <summary>The interface button's press: a puff where the ragdoll is, and a click.</summary>
     public void PuffNow()
     {
-        Runner.Services.Audio.Play(SoundNames.Click);
+        Runner.Services.Audio.Play(SoundNames.Click, 1f, 1f, SoundPlace.OfPress(Runner));
         if (Puff != null && CurrentRagdoll != null)
         {
             Puff.Transform.Position = CurrentRagdoll.Transform.Position;

@@ -66,7 +66,7 @@ internal static class SandboxRagdoll
         if (kind == LimbJointKind.Hinge)
         {
             j.Axis = Vector3.UnitX;
-            j.SetHingeLimits(-110f, 5f);
+            j.SetHingeLimits(-5f, 110f);
         }
         else
         {

@@ -70,6 +70,10 @@ public sealed class AllocationMeter
         _pending.Clear();
     }
 
+    /// <summary>The parts that allocated since the last commit or discard, as one line: where a frame left out of the count moved.</summary>
+    public string Pending() =>
+        _pending.Count == 0 ? "no part" : string.Join(", ", _pending.Select(s => $"{s.Part} {s.Of?.Name ?? "(the stage itself)"} {s.PendingBytes} B"));
+
     /// <summary>The parts that allocated in committed frames, most bytes first.</summary>
     public IReadOnlyList<Site> Sites() => _sites.Values.Where(s => s.Bytes > 0).OrderByDescending(s => s.Bytes).ToList();
 }

@@ -85,8 +85,15 @@ public sealed class Button : Component, IPointerDownReceiver, IPointerUpReceiver
     public void Press()
     {
         if (!IsActiveAndEnabled || !IsInteractable) return;
-        InvokeBindings();
-        OnPress?.Invoke();
+        var ui = Runner.Interface;
+        var outer = ui.Pressing;
+        ui.Pressing = this;
+        try
+        {
+            InvokeBindings();
+            OnPress?.Invoke();
+        }
+        finally { ui.Pressing = outer; }
     }
 
     void IPointerDownReceiver.ReceivePointerDown(in PointerEvent e) => _held = IsInteractable;

@@ -42,6 +42,12 @@ public sealed class InterfaceSystem
     /// <summary>Enabled overlays, bottom first (by sort order, then by when they were enabled).</summary>
     public IReadOnlyList<Overlay> Overlays { get { SortOverlays(); return _overlays; } }
 
+    /// <summary>
+    /// The button whose press is being answered, while its bindings and listeners run (null
+    /// otherwise), so what they start, a click's sound, can sit where the press was.
+    /// </summary>
+    public Button? Pressing { get; internal set; }
+
     private TextInput? _focused;
 
     /// <summary>The text input that takes typed characters, or null.</summary>

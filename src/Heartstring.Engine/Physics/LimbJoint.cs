@@ -50,6 +50,29 @@ public sealed class LimbJoint : Joint
         }
     }
 
+    /// <summary>A socket's twist limits and a hinge's limits, as set.</summary>
+    public float TwistMin => _twistMin;
+    public float TwistMax => _twistMax;
+    public float HingeMin => _hingeMin;
+    public float HingeMax => _hingeMax;
+
+    /// <summary>
+    /// Degrees a socket stands past its limits now, as the physics measures its swing and twist
+    /// (0 within them, for a hinge, or while it does not hold). A limit gives a little under a
+    /// hard pull; this tells how far.
+    /// </summary>
+    public float DegreesPastLimits
+    {
+        get
+        {
+            if (_parts.Count < 3) return 0f;
+            const float toDegrees = 180f / MathF.PI;
+            float swing = (float)((ConeLimit)_parts[1]).Angle * toDegrees;
+            float twist = (float)((TwistAngle)_parts[2]).Angle * toDegrees;
+            return MathF.Max(0f, MathF.Max(swing - _swingLimit, MathF.Max(_twistMin - twist, twist - _twistMax)));
+        }
+    }
+
     /// <summary>Twist limits of a socket, -180..180 with min ≤ max.</summary>
     public void SetTwistLimits(float min, float max)
     {
@@ -57,7 +80,10 @@ public sealed class LimbJoint : Joint
         _twistMin = min; _twistMax = max; SettingsChanged();
     }
 
-    /// <summary>Limits of a hinge, -180..180 with min ≤ max.</summary>
+    /// <summary>
+    /// Limits of a hinge, -180..180 with min ≤ max: this limb's turn about <see cref="Axis"/>
+    /// against its parent, right-handed (a positive turn about X carries the limb's Y towards its Z).
+    /// </summary>
     public void SetHingeLimits(float min, float max)
     {
         CheckRange(min, max);
@@ -77,7 +103,8 @@ public sealed class LimbJoint : Joint
         var axis = Vector3.Normalize(Transform.TransformDirection(_axis));
         if (_kind == LimbJointKind.Hinge)
         {
-            _hinge = new HingeJoint(world, a, b, anchor, axis, AngularLimit.FromDegree(_hingeMin, _hingeMax), JointDrive.None);
+            // The physics counts the parent's turn against this limb, the other way round.
+            _hinge = new HingeJoint(world, a, b, anchor, axis, AngularLimit.FromDegree(-_hingeMax, -_hingeMin), JointDrive.None);
             return;
         }
         var socket = world.CreateConstraint<BallSocket>(a, b);

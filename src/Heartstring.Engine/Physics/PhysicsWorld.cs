@@ -35,13 +35,20 @@ public sealed partial class PhysicsWorld : IDisposable
         // The repeatable solve: the regular one takes contacts in the order of a table whose keys
         // are hashed afresh in every process, so a pile of crates settled a little differently in
         // every run of the same world.
-        _world = new World { Gravity = PhysicsSettings.DefaultGravity, SubstepCount = 1, SolveMode = SolveMode.Deterministic };
+        _world = new World { Gravity = PhysicsSettings.DefaultGravity, SubstepCount = Substeps, SolveMode = SolveMode.Deterministic };
         _world.BroadPhaseFilter = new LayerFilter(Settings);
         _world.DynamicTree.Filter = LayerFilter.MayEverTouch;
         _warmAnchor = Anchor(_world);
         _rayPre = RayPre;
         _rayPost = RayPost;
     }
+
+    /// <summary>
+    /// Solver passes per fixed step. A limp body hauled at speed by one light part (a hand, a
+    /// foot) pulls its joints apart by whole units in a single pass a step; two passes keep them
+    /// together within a few hundredths for about twice the solver's time.
+    /// </summary>
+    public const int Substeps = 2;
 
     /// <summary>Layers, collision matrix and tuning of this world.</summary>
     public PhysicsSettings Settings { get; }

@@ -77,9 +77,16 @@ public static class EffectPresets
         e.StartSpeed = 6f * scale;
         e.Drag = 4f;
         e.StartSize = 0.45f * scale;
-        e.EndSize = 0.1f * scale;
+        e.EndSize = 0.2f * scale;
         e.StartColour = new Vector4(1f, 0.76f, 0f, 1f);
         e.EndColour = new Vector4(1f, 0.5f, 0.05f, 0f);
+        // Full gold for the first half of its flight: fading from the start, a spark a third in
+        // was a faint fleck against the paler skies (measured on the window's pixels).
+        e.ColourHold = 0.5f;
+        // Thrown out from round the emoji's rim, not from its middle: sparks born over the yellow
+        // face read as a scribble on it, and most never reached the sky.
+        e.Shape = EmitterShape.Sphere;
+        e.ShapeRadius = 1.1f * scale;
         return e;
     }
 

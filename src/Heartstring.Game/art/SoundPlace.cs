@@ -20,6 +20,14 @@ public static class SoundPlace
         return screen.Z > 0f ? OfScreen(runner, screen.X) : 0f;
     }
 
+    /// <summary>The pan of the button being pressed now (its middle); 0 outside a press, for a click from a key.</summary>
+    public static float OfPress(Runner runner)
+    {
+        var button = runner.Interface.Pressing;
+        var rect = button != null ? button.GetComponent<UiRect>() : null;
+        return rect != null ? OfScreen(runner, rect.WorldRect.Center.X) : 0f;
+    }
+
     /// <summary>The pan of a screen x in pixels.</summary>
     public static float OfScreen(Runner runner, float x)
     {

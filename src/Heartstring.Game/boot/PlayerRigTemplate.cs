@@ -56,7 +56,7 @@ public static class PlayerRigTemplate
         // A narrow window keeps the design width in view; a square or landscape one shows more to the sides.
         cameraObject.AddComponent<CameraConstantWidth>().m_NeverZoomIn = true;
         // ...and at a stop narrows its view on the group, so it does not shrink to a clump.
-        cameraObject.AddComponent<WideStageFit>();
+        cameraObject.AddComponent<WideStageFit>().Eye = yaw.Transform;
         var animator = cameraObject.AddComponent<Animator>();
         animator.Graph = CameraClips.Graph;
         var cameraAnimations = cameraObject.AddComponent<CameraAnimationController>();

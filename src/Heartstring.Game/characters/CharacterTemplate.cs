@@ -50,10 +50,10 @@ public static class CharacterTemplate
     private static CharacterBones BuildBody(SceneObject root)
     {
         var b = new CharacterBones();
-        b.Hips = Bone(root, "Hips", new Vector3(0, HipHeight, 0), HalfTurn, 3f);
+        b.Hips = Bone(root, "Hips", new Vector3(0, HipHeight, 0), HalfTurn, 2.5f);
         BoxShape(b.Hips, new Vector3(0.78f, 0.5f, 0.52f), Vector3.Zero);
 
-        b.Spine = Bone(b.Hips, "Spine", InHipsSpace(SpineOffset), UnderHips(Quaternion.Identity), 3f);
+        b.Spine = Bone(b.Hips, "Spine", InHipsSpace(SpineOffset), UnderHips(Quaternion.Identity), 2.5f);
         Capsule(b.Spine, 0.38f, 1.3f, new Vector3(0, 0.72f, 0));
         Joint(b.Spine, b.Hips, LimbJointKind.Socket, Vector3.UnitY, swing: 28f, twist: 20f);
 
@@ -74,11 +74,11 @@ public static class CharacterTemplate
         string side = left ? ".L" : ".R";
         float sx = left ? -1f : 1f;
         var rest = left ? Roll(-6f) : Roll(6f);
-        var upper = Bone(spine, "UpperArm" + side, ShoulderOffset with { X = sx * ShoulderOffset.X }, rest, 0.6f);
+        var upper = Bone(spine, "UpperArm" + side, ShoulderOffset with { X = sx * ShoulderOffset.X }, rest, 1.2f);
         Capsule(upper, 0.15f, 0.85f, new Vector3(0, -0.38f, 0));
         Joint(upper, spine, LimbJointKind.Socket, -Vector3.UnitY, swing: 90f, twist: 40f);
 
-        var lower = Bone(upper, "LowerArm" + side, ElbowOffset, Quaternion.Identity, 0.5f);
+        var lower = Bone(upper, "LowerArm" + side, ElbowOffset, Quaternion.Identity, 1f);
         Capsule(lower, 0.13f, 0.85f, new Vector3(0, -0.4f, 0));
         Hinge(lower, upper, -5f, 140f);
         return (upper, lower);
@@ -88,15 +88,15 @@ public static class CharacterTemplate
     {
         string side = left ? ".L" : ".R";
         float sx = left ? -1f : 1f;
-        var upper = Bone(hips, "UpperLeg" + side, InHipsSpace(HipJointOffset with { X = sx * HipJointOffset.X }), UnderHips(Quaternion.Identity), 1.2f);
+        var upper = Bone(hips, "UpperLeg" + side, InHipsSpace(HipJointOffset with { X = sx * HipJointOffset.X }), UnderHips(Quaternion.Identity), 1.6f);
         Capsule(upper, 0.18f, 0.95f, new Vector3(0, -0.45f, 0));
         Joint(upper, hips, LimbJointKind.Socket, -Vector3.UnitY, swing: 65f, twist: 20f);
 
-        var lower = Bone(upper, "LowerLeg" + side, KneeOffset, Quaternion.Identity, 0.9f);
+        var lower = Bone(upper, "LowerLeg" + side, KneeOffset, Quaternion.Identity, 1.2f);
         Capsule(lower, 0.16f, 0.85f, new Vector3(0, -0.42f, 0));
         Hinge(lower, upper, -140f, 5f);
 
-        var foot = Bone(lower, "Foot" + side, AnkleOffset, Quaternion.Identity, 0.4f);
+        var foot = Bone(lower, "Foot" + side, AnkleOffset, Quaternion.Identity, 0.6f);
         BoxShape(foot, new Vector3(0.32f, 0.22f, 0.6f), new Vector3(0, -0.04f, -0.12f));
         Hinge(foot, lower, -35f, 35f);
         return (upper, lower, foot);
@@ -160,7 +160,9 @@ public static class CharacterTemplate
         body.IsKinematic = true;
         body.Mass = mass;
         // Enough drag that a body pulled by one part trails behind it in a line, limbs swinging
-        // and settling rather than flailing or spinning like a sack.
+        // and settling rather than flailing or spinning like a sack. The limbs weigh a good share
+        // of the trunk, so a hand or a foot hauled at speed drags the body after it instead of
+        // pulling away from its elbow or knee.
         body.LinearDrag = 0.4f;
         body.AngularDrag = 4f;
         return o;

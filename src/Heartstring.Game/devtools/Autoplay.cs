@@ -35,6 +35,9 @@ public sealed class Autoplay : Component
     private int _settle;
     private bool _missReported;
 
+    /// <summary>How it chooses couples (<see cref="AutoplayPairs.GoodFirst"/> makes it tie good pairs first).</summary>
+    public AutoplayPairs Pairs => _pairs;
+
     /// <summary>Shots released at a character.</summary>
     public int Shots { get; private set; }
 

@@ -10,6 +10,12 @@ public sealed class AutoplayPairs
     public const int MaxWeighed = 12;
 
     private readonly int[] _best = new int[1 << MaxWeighed];
+
+    /// <summary>
+    /// Ties GOOD pairs before PERFECT ones, so a good pair's reaction can be looked at (the
+    /// Colours bench films one in each world); no option of the game sets it.
+    /// </summary>
+    public bool GoodFirst { get; set; }
     private readonly List<Character> _candidates = new();
 
     /// <summary>
@@ -53,10 +59,10 @@ public sealed class AutoplayPairs
             for (int j = 0; j < n; j++)
             {
                 if ((rest & (1 << j)) == 0) continue;
-                if (Score(_candidates[i], _candidates[j]) + _best[rest & ~(1 << j)] == _best[mask]) { partner = j; break; }
+                if (Worth(_candidates[i], _candidates[j]) + _best[rest & ~(1 << j)] == _best[mask]) { partner = j; break; }
             }
             if (partner < 0) { mask = rest; continue; }
-            int s = Score(_candidates[i], _candidates[partner]);
+            int s = Worth(_candidates[i], _candidates[partner]);
             if (s > bestScore) { bestScore = s; first = _candidates[i]; second = _candidates[partner]; }
             mask = rest & ~(1 << partner);
         }
@@ -82,10 +88,17 @@ public sealed class AutoplayPairs
         int bestTotal = int.MinValue;
         for (int j = 0; j < n; j++)
         {
-            int total = Score(first, _candidates[j]) + _best[full & ~(1 << j)];
+            int total = Worth(first, _candidates[j]) + _best[full & ~(1 << j)];
             if (total > bestTotal) { bestTotal = total; best = _candidates[j]; }
         }
         return best;
+    }
+
+    // What a pair is worth to this player: the score, or with GOOD pairs first, GOOD above all.
+    private int Worth(Character first, Character second)
+    {
+        int score = Score(first, second);
+        return GoodFirst && score is 2 or 3 ? score + 5 : score;
     }
 
     private bool Load(List<Character> candidates)
@@ -108,7 +121,7 @@ public sealed class AutoplayPairs
             for (int j = i + 1; j < n; j++)
             {
                 if ((rest & (1 << j)) == 0) continue;
-                int v = Score(_candidates[i], _candidates[j]) + _best[rest & ~(1 << j)];
+                int v = Worth(_candidates[i], _candidates[j]) + _best[rest & ~(1 << j)];
                 if (v > best) best = v;
             }
             _best[mask] = best;

@@ -120,7 +120,8 @@ public static class LevelChecks
 
     /// <summary>
     /// In a window wider than tall, where the view narrows on the group: every character of
-    /// <paramref name="stage"/> is drawn wholly in the frame under the top bar and at least
+    /// <paramref name="stage"/> is drawn wholly in the frame under the top bar, inside the reticle's
+    /// reach from the hips up (its body, arms and head can be aimed at), and at least
     /// <paramref name="minimumHeight"/> pixels tall from the soles to the top of the head.
     /// </summary>
     public static void WideFraming(string level, BattleStage stage, float minimumHeight, List<string> faults) =>
@@ -135,6 +136,9 @@ public static class LevelChecks
         if (camera == null) { faults.Add($"{level}: no camera to frame {stage.Object.Name} with"); return; }
         var screen = camera.ScreenSize;
         float topBar = screen.Y * UnderTopBar;
+        var display = LevelUI.Instance;
+        ScreenRect reach = default;
+        bool reachable = display != null && AutoplayAim.ReachableArea(display, out reach);
         foreach (var c in stage.Enemies)
         {
             string who = $"{level} {stage.Object.Name} {c.Object.Name} at {screen.X:0}x{screen.Y:0}";
@@ -146,10 +150,18 @@ public static class LevelChecks
             groupMin = Vector2.Min(groupMin, min);
             groupMax = Vector2.Max(groupMax, max);
             if (min.X < 0 || min.Y < 0 || max.X > screen.X || max.Y > topBar) faults.Add($"{who}: drawn from {min} to {max}, outside the frame under the top bar");
+            else if (reachable && (min.X < reach.Min.X || max.X > reach.Max.X || max.Y > reach.Max.Y || HipsOnScreen(camera, c) < reach.Min.Y))
+                faults.Add($"{who}: drawn from {min} to {max} with the hips at {HipsOnScreen(camera, c):0} px up, not inside the reticle's reach {reach.Min}..{reach.Max} from the hips up");
             var at = c.Transform.Position;
             float tall = MathF.Abs(camera.WorldToScreenPoint(at with { Y = soles }).Y - camera.WorldToScreenPoint(at with { Y = top }).Y);
             if (tall < minimumHeight) faults.Add($"{who}: only {tall:0} px tall, {minimumHeight:0} wanted");
         }
+    }
+
+    private static float HipsOnScreen(Camera camera, Character c)
+    {
+        var hips = c.Object.Find(CharacterRig.Hips);
+        return camera.WorldToScreenPoint(hips != null ? hips.Transform.Position : c.Transform.Position + Vector3.UnitY * CharacterRig.HipHeight).Y;
     }
 
     /// <summary>

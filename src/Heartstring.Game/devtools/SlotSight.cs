@@ -33,20 +33,33 @@ public static class SlotSight
                 // Only the side the eye looks at: the piece's own surface is met first at this point.
                 if (!Hit(piece.Mesh, inverse, eye, dir, out float entry) || entry < far - 0.02f) continue;
                 front++;
-                bool hidden = false;
-                foreach (var other in scene)
-                {
-                    // A quick miss first: the ray passes the shape's bounding ball, or it lies beyond the point.
-                    var to = other.Centre - eye;
-                    float along = Vector3.Dot(to, dir);
-                    if (along < -other.Reach || along > far + other.Reach || (to - dir * along).LengthSquared() > other.Reach * other.Reach) continue;
-                    if (IsPartOf(other.Renderer.Transform, own)) continue;
-                    if (Hit(other.Renderer.Mesh, other.Inverse, eye, dir, out float t) && t < far - 0.02f) { hidden = true; break; }
-                }
-                if (!hidden) seen++;
+                if (!Hidden(eye, dir, far, scene, own, null)) seen++;
             }
         }
         return front == 0 ? 0f : seen / (float)front;
+    }
+
+    /// <summary>Whether the eye sees <paramref name="point"/> past every shape of <paramref name="scene"/> but <paramref name="surface"/>, the one the point lies on (a character's own body counts too).</summary>
+    public static bool InSight(Vector3 eye, Vector3 point, IReadOnlyList<Occluder> scene, MeshRenderer? surface)
+    {
+        var toward = point - eye;
+        float far = toward.Length();
+        return !Hidden(eye, toward / far, far, scene, null, surface);
+    }
+
+    // Whether a shape of the scene (but those under skipUnder, or skip) meets the ray from the eye before far.
+    private static bool Hidden(Vector3 eye, Vector3 dir, float far, IReadOnlyList<Occluder> scene, Transform? skipUnder, MeshRenderer? skip)
+    {
+        foreach (var other in scene)
+        {
+            // A quick miss first: the ray passes the shape's bounding ball, or it lies beyond the point.
+            var to = other.Centre - eye;
+            float along = Vector3.Dot(to, dir);
+            if (along < -other.Reach || along > far + other.Reach || (to - dir * along).LengthSquared() > other.Reach * other.Reach) continue;
+            if (ReferenceEquals(other.Renderer, skip) || (skipUnder != null && IsPartOf(other.Renderer.Transform, skipUnder))) continue;
+            if (Hit(other.Renderer.Mesh, other.Inverse, eye, dir, out float t) && t < far - 0.02f) return true;
+        }
+        return false;
     }
 
     /// <summary>Every drawn shape of the scene that can stand in a line of sight (the ground and built meshes left out).</summary>

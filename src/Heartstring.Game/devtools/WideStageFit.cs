@@ -1,6 +1,7 @@
 using System.Numerics;
 using GameEvents;
 using Heartstring.Engine;
+using Marlo.UI;
 
 /// <summary>
 /// For window shapes a phone never had (wider than the design's portrait), the camera keeps the
@@ -8,9 +9,12 @@ using Heartstring.Engine;
 /// stop this narrows the view (through <see cref="CameraConstantWidth.m_Zoom"/>) until the group
 /// spans at least half the window's width and every character is at least
 /// <see cref="MinCharacterPixels"/> tall, but never so far that a character leaves the frame or
-/// reaches under the top bar. The bow keeps its place (its framing follows the view). A portrait
-/// window is left exactly as the fit makes it. Eased in and out; it holds the stop's zoom once
-/// the rig has settled, so pulled characters do not make the view breathe.
+/// reaches under the top bar. A shifted lens stands the group low in the frame, and the eye comes
+/// down (<see cref="HorizonShare"/>) so the horizon stays low behind it: the frame shows the group
+/// before the scenery and the sky, not on a wide field of ground. The bow keeps its place (its
+/// framing follows the view and the eye). A portrait window is left exactly as the fit makes it.
+/// Eased in and out; it holds the stop's framing once the rig has settled, so pulled characters
+/// do not make the view breathe.
 /// </summary>
 public class WideStageFit : Component
 {
@@ -18,22 +22,42 @@ public class WideStageFit : Component
     public float GroupSpan = 0.6f;
     /// <summary>Shortest drawn character at a stop, pixels of a 720-pixel-tall window (scaled with the height).</summary>
     public float MinCharacterPixels = 96f;
+    /// <summary>Room kept inside the reticle's reach, as a share of the window's width and height.</summary>
+    public float ReachMargin = 0.008f;
     /// <summary>Share of the window's height the top bar (level caption, coins, buttons) takes.</summary>
     public float TopBarShare = 0.16f;
     /// <summary>Room kept free at the sides and the bottom, as a share of the half-width and half-height.</summary>
     public float EdgeMargin = 0.05f;
     /// <summary>
-    /// Where the group's feet are put, as a share of the window's height from the bottom: the view's
-    /// window is shifted up (a shifted lens, the camera does not turn) so the group stands low with
-    /// the scenery and sky above it, rather than on a wide band of ground in front.
+    /// The lowest the group's feet are put, as a share of the window's height from the bottom (the
+    /// hips must stay in the reticle's reach, which may hold them higher): the view's window is shifted up (a shifted lens, the
+    /// camera does not turn) so the group stands low with the scenery and sky above it, rather
+    /// than on a wide band of ground in front.
     /// </summary>
-    public float FeetShare = 0.12f;
+    public float FeetShare = 0.06f;
+    /// <summary>
+    /// The highest the horizon may stand, as a share of the window's height from the bottom. Between
+    /// the feet and the horizon lies the ground behind the group, a band about the eye's height over
+    /// a character's height as tall as a character is drawn: where the band would reach higher, the
+    /// eye comes down (to <see cref="LowestEye"/> over the ground at the least) so the group stands
+    /// before the scenery and the sky rather than on a wide field.
+    /// </summary>
+    public float HorizonShare = 0.27f;
+    /// <summary>
+    /// The lowest the eye comes down to, units over the group's feet (a character is about 4.5
+    /// tall): the bow hangs about a unit under the eye, and must not sink into the ground.
+    /// </summary>
+    public float LowestEye = 1.2f;
+    /// <summary>What carries the eye's height (the rig's yaw holder); the fit moves it down and back.</summary>
+    public Transform? Eye;
     /// <summary>How long after arriving the fit still follows the rig's braking and turning.</summary>
     public float SettleSeconds = 1.2f;
     /// <summary>How quickly the view eases to its target, per second.</summary>
     public float EaseRate = 3.5f;
     /// <summary>Height and half-width that a character's shape is framed by, units (arms and hair included).</summary>
     public float CharacterHeight = 4.7f, CharacterHalfWidth = 1.1f;
+    /// <summary>How far the shoes' corners reach under a character's feet, units.</summary>
+    public float SoleDepth = 0.1f;
 
     [NotCopied] private Camera? _camera;
     [NotCopied] private CameraConstantWidth? _fit;
@@ -42,6 +66,7 @@ public class WideStageFit : Component
     [NotCopied] private float _settle;
     [NotCopied] private float _target = 1f;
     [NotCopied] private float _shiftTarget;
+    [NotCopied] private float _drop, _dropTarget, _eyeHeight;
 
     /// <summary>The zoom aimed at now (1: none).</summary>
     public float Target => _target;
@@ -62,6 +87,7 @@ public class WideStageFit : Component
     {
         _camera = GetComponent<Camera>();
         _fit = GetComponent<CameraConstantWidth>();
+        if (Eye != null) _eyeHeight = Eye.LocalPosition.Y;
         if (_camera == null || _fit == null) Runner.Log.Warning("WideStageFit: needs a Camera and a CameraConstantWidth beside it.", this);
     }
 
@@ -82,6 +108,7 @@ public class WideStageFit : Component
         _group.Clear();
         _target = 1f;
         _shiftTarget = 0f;
+        _dropTarget = 0f;
     }
 
     private BattleStage? NearestStage()
@@ -109,44 +136,98 @@ public class WideStageFit : Component
         {
             _target = 1f; _fit.m_Zoom = 1f;
             _shiftTarget = 0f; _camera.LensShift = 0f;
+            _dropTarget = 0f; SetDrop(0f);
             return;
         }
         if (_group.Count > 0 && _settle > 0f)
         {
             _settle -= Runner.Clock.DeltaTime;
-            (_target, _shiftTarget) = FrameFor(_fit.m_BaseTangent);
+            (_target, _shiftTarget, _dropTarget) = FrameFor(_fit.m_BaseTangent);
         }
         float k = 1f - MathF.Exp(-EaseRate * Runner.Clock.DeltaTime);
         _fit.m_Zoom += (_target - _fit.m_Zoom) * k;
         _camera.LensShift += (_shiftTarget - _camera.LensShift) * k;
+        SetDrop(_drop + (_dropTarget - _drop) * k);
+    }
+
+    private void SetDrop(float drop)
+    {
+        bool moved = drop != _drop;
+        _drop = drop;
+        if (Eye == null || !moved && Eye.LocalPosition.Y == _eyeHeight - drop) return;
+        var at = Eye.LocalPosition;
+        Eye.LocalPosition = at with { Y = _eyeHeight - drop };
     }
 
     /// <summary>
-    /// The zoom (tangent of the narrowed half view over <paramref name="baseTangent"/>) and the lens
-    /// shift that frame the group.
+    /// The zoom (tangent of the narrowed half view over <paramref name="baseTangent"/>), the lens
+    /// shift and how far the eye comes down to frame the group.
     /// </summary>
-    private (float Zoom, float Shift) FrameFor(float baseTangent)
+    private (float Zoom, float Shift, float Drop) FrameFor(float baseTangent)
+    {
+        // Worked out from the eye at the rig's own height, wherever the ease has it now.
+        var eye = Transform.Position + Vector3.UnitY * _drop;
+        var (zoom, shift, band, above, feet) = Fit(eye, baseTangent);
+        // The horizon stands the band's height above the nearest feet, and that band shrinks with the eye's height.
+        float wanted = (2f * HorizonShare - 1f - feet) * zoom * baseTangent;
+        if (Eye == null || !(band > wanted) || !(above > LowestEye)) return (zoom, shift, 0f);
+        float drop = Math.Clamp(above * (1f - wanted / band), 0f, above - LowestEye);
+        (zoom, shift, _, _, _) = Fit(eye - Vector3.UnitY * drop, baseTangent);
+        return (zoom, shift, drop);
+    }
+
+    /// <summary>
+    /// Where the group must stand in the view (-1..1 across and up): inside the margins, under the
+    /// top bar, with the feet no lower than <see cref="FeetShare"/>; and inside the band the
+    /// reticle reaches (less <see cref="ReachMargin"/>) from the hips up, so every character can be
+    /// aimed at by its body, head and arms (<paramref name="hips"/>: the lowest the hips may stand).
+    /// </summary>
+    private void Limits(out float left, out float right, out float bottom, out float top, out float hips)
+    {
+        left = EdgeMargin - 1f; right = 1f - EdgeMargin;
+        bottom = 2f * FeetShare - 1f; top = 1f - 2f * TopBarShare;
+        hips = -1f;
+        var display = LevelUI.Instance;
+        if (display == null || !AutoplayAim.ReachableArea(display, out var reach)) return;
+        var size = _camera!.ScreenSize;
+        float m = 2f * ReachMargin;
+        left = MathF.Max(left, reach.Min.X / size.X * 2f - 1f + m);
+        right = MathF.Min(right, reach.Max.X / size.X * 2f - 1f - m);
+        top = MathF.Min(top, reach.Max.Y / size.Y * 2f - 1f - m);
+        hips = reach.Min.Y / size.Y * 2f - 1f + m;
+    }
+
+    /// <summary>
+    /// The zoom and lens shift that frame the group from <paramref name="eye"/>, with the height
+    /// (a tangent in the view) from the nearest feet up to the horizon and the eye's height over
+    /// the lowest feet.
+    /// </summary>
+    private (float Zoom, float Shift, float Band, float Above, float Feet) Fit(Vector3 eye, float baseTangent)
     {
         var t = Transform;
-        Vector3 eye = t.Position, f = t.Forward, r = t.Right, u = t.Up;
+        Vector3 f = t.Forward, r = t.Right, u = t.Up;
         float a = _camera!.Aspect, height = _camera.ScreenSize.Y;
-        float minX = float.MaxValue, maxX = float.MinValue, minY = float.MaxValue, maxY = float.MinValue;
+        Limits(out float left, out float right, out float bottom, out float top, out float hipsLowest);
+        float minX = float.MaxValue, maxX = float.MinValue, minY = float.MaxValue, maxY = float.MinValue, ground = float.MaxValue, hips = float.MaxValue;
         // The narrowest half view (tangent) that still holds every character, and the widest one
         // that makes each one tall enough.
         float fits = 0f, tall = float.MaxValue;
-        float sides = 1f - EdgeMargin, top = 1f - 2f * TopBarShare, bottom = 1f - EdgeMargin;
+        float sides = MathF.Min(-left, right);
         int seen = 0;
         for (int i = 0; i < _group.Count; i++)
         {
             var c = _group[i];
             if (c == null) continue;
             var feet = c.Transform.Position;
+            ground = MathF.Min(ground, feet.Y);
+            var h = feet + Vector3.UnitY * CharacterRig.HipHeight - eye;
+            hips = MathF.Min(hips, Vector3.Dot(h, u) / MathF.Max(Vector3.Dot(h, f), 1f));
             for (int k = 0; k < 4; k++)
             {
-                var p = feet + Vector3.UnitY * ((k & 1) == 0 ? 0f : CharacterHeight) + r * ((k & 2) == 0 ? -CharacterHalfWidth : CharacterHalfWidth);
+                var p = feet + Vector3.UnitY * ((k & 1) == 0 ? -SoleDepth : CharacterHeight) + r * ((k & 2) == 0 ? -CharacterHalfWidth : CharacterHalfWidth);
                 var d = p - eye;
                 float z = Vector3.Dot(d, f);
-                if (z < 1f) return (1f, 0f);
+                if (z < 1f) return (1f, 0f, 0f, 0f, 0f);
                 float x = Vector3.Dot(d, r) / z, y = Vector3.Dot(d, u) / z;
                 minX = MathF.Min(minX, x);
                 maxX = MathF.Max(maxX, x);
@@ -157,17 +238,21 @@ public class WideStageFit : Component
             }
             seen++;
         }
-        if (seen == 0) return (1f, 0f);
+        if (seen == 0) return (1f, 0f, 0f, 0f, 0f);
         // Shifting the lens, the group's height only has to fit between the bottom margin and the bar.
-        fits = MathF.Max(fits, (maxY - minY) / (top + bottom));
+        fits = MathF.Max(fits, MathF.Max((maxY - minY) / (top - bottom), (maxY - hips) / (top - hipsLowest)));
         // The group's span is 2 × GroupSpan in the view's -1..1 across.
         float span = (maxX - minX) / (2f * GroupSpan * a);
         float want = MathF.Min(span, tall);
         float zoom = Math.Clamp(MathF.Max(want, fits) / baseTangent, 0.05f, 1f);
         float tangent = zoom * baseTangent;
-        // Feet at their share of the height, unless the heads would then reach under the bar.
-        float shift = minY / tangent + (1f - 2f * FeetShare);
+        // Feet as low as they may stand with the hips in the reticle's reach, unless the heads would then reach under the bar.
+        float shift = MathF.Min(minY / tangent - bottom, hips / tangent - hipsLowest);
         shift = MathF.Max(shift, maxY / tangent - top);
-        return (zoom, Math.Clamp(shift, -4f, 4f));
+        // The horizon: the level direction ahead, in the view.
+        var level = Vector3.Normalize(f with { Y = 0f });
+        float horizon = Vector3.Dot(level, u) / Vector3.Dot(level, f);
+        shift = Math.Clamp(shift, -4f, 4f);
+        return (zoom, shift, horizon - minY, eye.Y - ground, minY / tangent - shift);
     }
 }

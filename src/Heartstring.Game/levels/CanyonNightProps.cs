@@ -10,7 +10,7 @@ public static class CanyonNightProps
 {
     /// <summary>The canyon's red rock floor and the night garden's dark lawn.</summary>
     public static readonly Vector4 CanyonGround = SceneryTemplates.Rgb(0xC4, 0x3C, 0x2C);
-    public static readonly Vector4 NightGround = SceneryTemplates.Rgb(0x2C, 0x24, 0x44);
+    public static readonly Vector4 NightGround = SceneryTemplates.Rgb(0x14, 0x1C, 0x2C);
 
     private static readonly Vector4 RedRock = SceneryTemplates.Rgb(0xB0, 0x4A, 0x2E);
     private static readonly Vector4 Ochre = SceneryTemplates.Rgb(0xD8, 0x8A, 0x4A);

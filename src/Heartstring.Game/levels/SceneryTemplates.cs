@@ -9,7 +9,7 @@ using static Heartstring.Engine.Props;
 /// </summary>
 public static class SceneryTemplates
 {
-    public static readonly Vector4 Grass = Rgb(0x4A, 0x9C, 0x7A);
+    public static readonly Vector4 Grass = Rgb(0x10, 0x90, 0x90);
     public static readonly Vector4 Sand = Rgb(0xE8, 0xD2, 0x9A);
     private static readonly Vector4 Bark = Rgb(0x8A, 0x5A, 0x36);
     private static readonly Vector4 Leaf = Rgb(0x4F, 0xA8, 0x44);

@@ -21,9 +21,9 @@ public static class WorldProps
 
     public static void Register(ContentLibrary library)
     {
-        library.RegisterBuilder("ground_autumn", () => SceneryTemplates.Ground(SceneryTemplates.Rgb(0x4A, 0x5A, 0x4A), 0f));
+        library.RegisterBuilder("ground_autumn", () => SceneryTemplates.Ground(SceneryTemplates.Rgb(0x40, 0x10, 0x40), 0f));
         library.RegisterBuilder("ground_beach", () => SceneryTemplates.Ground(SceneryTemplates.Rgb(0x2C, 0x9C, 0xC8), 0.3f));
-        library.RegisterBuilder("ground_snow", () => SceneryTemplates.Ground(SceneryTemplates.Rgb(0x7A, 0x80, 0xB8), 0f));
+        library.RegisterBuilder("ground_snow", () => SceneryTemplates.Ground(SceneryTemplates.Rgb(0x40, 0xD0, 0xF0), 0f));
         library.RegisterBuilder("autumn_tree", () => Broadleaf("AutumnTree", Orange, Gold));
         library.RegisterBuilder("red_tree", () => Broadleaf("RedTree", Rust, Orange));
         library.RegisterBuilder("birch", BirchTree);

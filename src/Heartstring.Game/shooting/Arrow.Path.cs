@@ -36,6 +36,10 @@ public partial class Arrow
         float mass = _rigidbody != null ? _rigidbody.Mass : GetComponent<RigidBody>() is { } body ? body.Mass : 1f;
         float h = Runner.Clock.FixedStep;
         float reach = length * ShotImpulseFactor / MathF.Max(mass, 1e-6f) * h;
+        // The velocity the shot's impulse gives, and the physics' own passes over each step: a
+        // grazed part is told apart from a missed one by the last digits of where the step ends.
+        var velocity = way * ShotImpulseFactor / MathF.Max(mass, 1e-6f);
+        float pass = h / PhysicsWorld.Substeps;
         // The physics draws its line only for a trigger that moved further than its own half thickness.
         float thickness = box != null ? MathF.Min(box.Size.X, MathF.Min(box.Size.Y, box.Size.Z)) * 0.5f : 0f;
         var aimedPart = struck != null && struck.Enabled && LayerSwept(struck.Object.Layer) ? struck.Object.GetComponent<RagdollPart>() : null;
@@ -50,7 +54,8 @@ public partial class Arrow
             if (Sweep(tip, dir, reach, out var part, out _)) return part;
             float along = Vector3.Dot(point - tip, dir);
             if (aimedPart != null && along >= 0f && along <= reach) return aimedPart;
-            var next = position + dir * reach;
+            var next = position;
+            for (int i = 0; i < PhysicsWorld.Substeps; i++) next += velocity * pass;
             Runner.Physics.OverlapsAt(trigger, next, rotation, _overlaps);
             for (int i = 0; i < _overlaps.Count; i++)
                 if (_overlaps[i].Object.GetComponent<RagdollPart>() is { } grazed) return grazed;

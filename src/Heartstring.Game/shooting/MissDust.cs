@@ -27,11 +27,15 @@ public sealed class MissDust : Component
         _effect = GetComponent<ParticleEffect>();
     }
 
-    /// <summary>Puffs dust where the ray from <paramref name="origin"/> along <paramref name="direction"/> meets anything, the ground included.</summary>
-    public static void Show(Runner runner, Vector3 origin, Vector3 direction)
+    /// <summary>
+    /// Puffs dust where the ray from <paramref name="origin"/> along <paramref name="direction"/>
+    /// meets anything, the ground included; the whoosh sits at <paramref name="pan"/>, where the
+    /// shot went on screen.
+    /// </summary>
+    public static void Show(Runner runner, Vector3 origin, Vector3 direction, float pan)
     {
         ArgumentNullException.ThrowIfNull(runner);
-        runner.Services.Audio.Play(SoundNames.MissWhoosh, WhooshVolume);
+        runner.Services.Audio.Play(SoundNames.MissWhoosh, WhooshVolume, 1f, pan);
         if (!runner.Physics.CastRay(origin, direction, Reach, out var hit, PhysicsSettings.DefaultRaycastMask)) return;
         var dust = runner.Instances.Get<MissDust>();
         if (dust == null)

@@ -5,6 +5,7 @@ using Heartstring.Engine;
 /// Changes the rest length of a pair's rope at its length cursor: lets it out fast from the
 /// first shot until the second (up to 70 units), and hauls it in once the second arrow has
 /// stuck (until it is shorter than 30). Both routines are hosted on the shooting controller.
+/// From the first arrow's hit on, the rope's slack lies on the ground it finds under it.
 /// </summary>
 public class RopeLengthController : Component
 {
@@ -76,8 +77,7 @@ public class RopeLengthController : Component
     /// <summary>Hauls the rope in at 20 × <see cref="speed"/> units/s until it is shorter than 30 (the last step may undershoot).</summary>
     public async Routine ReduceRopeLength()
     {
-        if (cursor == null) Resolve();
-        if (rope != null) LayOnGround(rope);
+        LayOnGround();
         while (true)
         {
             if (rope == null || cursor == null)
@@ -104,9 +104,16 @@ public class RopeLengthController : Component
         if (r != null) r.Thickness = to;
     }
 
-    // The slack of a rope hauled in lies on the ground under it rather than hanging through it.
-    private void LayOnGround(Rope r)
+    /// <summary>
+    /// The rope's slack lies on the ground under the middle of its two ends rather than hanging
+    /// through it: once the first arrow has stuck (the rope let out from the bow to the struck
+    /// character sags that far) and when the haul starts.
+    /// </summary>
+    public void LayOnGround()
     {
+        if (cursor == null) Resolve();
+        var r = rope;
+        if (r == null) return;
         var points = r.Points;
         if (points.Length == 0) return;
         var middle = 0.5f * (points[0] + points[^1]);

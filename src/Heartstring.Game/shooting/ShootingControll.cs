@@ -91,7 +91,7 @@ public class ShootingControll : Singleton<ShootingControll>
         var ray = camera.ScreenPointToRay(new Vector2(aim.X, aim.Y));
         if (!Runner.Physics.CastRay(ray.Origin, ray.Direction, MaxShotDistance, out var hit, ShotMask))
         {
-            MissDust.Show(Runner, ray.Origin, ray.Direction);
+            MissDust.Show(Runner, ray.Origin, ray.Direction, SoundPlace.OfScreen(Runner, aim.X));
             return;
         }
         var point = hit.Point;
@@ -137,7 +137,13 @@ public class ShootingControll : Singleton<ShootingControll>
     {
         int before = _shootedArrows;
         _shootedArrows++;
-        if (before == 0) EventAggregator.Post(this, Reload);
+        if (before == 0)
+        {
+            // Let out from the bow to the struck character, the rope sags deep enough to dip
+            // through the ground, where it would show as two ends with nothing between.
+            if (_ropeLengthController != null) _ropeLengthController.LayOnGround();
+            EventAggregator.Post(this, Reload);
+        }
         if (_shootedArrows == ArrowsForCoupling)
         {
             if (_ropeLengthController != null)

@@ -42,7 +42,7 @@ public class AimOffer : Component
         AimSetting.Set(Runner, point);
         _done = true;
         if (panel != null) panel.SetActive(false);
-        Runner.Services.Audio.Play(SoundNames.Click);
+        Runner.Services.Audio.Play(SoundNames.Click, 1f, 1f, SoundPlace.OfPress(Runner));
         // The settings panel's tile shows the choice.
         var settings = Runner.FindFirst<SettingsUI>();
         if (settings != null) settings.Init();

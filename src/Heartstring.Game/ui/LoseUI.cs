@@ -16,7 +16,7 @@ public class LoseUI : CanvasGroupUI
     public override void Hide()
     {
         base.Hide();
-        Runner.Services.Audio.Play(SoundNames.Click);
+        Runner.Services.Audio.Play(SoundNames.Click, 1f, 1f, SoundPlace.OfPress(Runner));
         if (button != null) button.Interactable = false;
         var game = GameC.In(Runner);
         if (game != null) game.RestartLevel();

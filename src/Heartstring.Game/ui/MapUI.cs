@@ -156,7 +156,7 @@ public class MapUI : SelfRegistered<MapUI>
             return;
         }
         if (!MapRecords.IsWon(level, saved, _records)) return;
-        Runner.Services.Audio.Play(SoundNames.Click);
+        Runner.Services.Audio.Play(SoundNames.Click, 1f, 1f, SoundPlace.OfPress(Runner));
         Hide();
         _game.ReplayLevel(level);
     }

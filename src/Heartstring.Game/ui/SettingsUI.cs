@@ -93,7 +93,7 @@ public class SettingsUI : Component
         settingsOpened = !settingsOpened;
         StopAllRoutines();
         StartRoutine(OpenClose(settingsOpened));
-        Runner.Services.Audio.Play(SoundNames.Click);
+        Runner.Services.Audio.Play(SoundNames.Click, 1f, 1f, SoundPlace.OfPress(Runner));
     }
 
     public void OnSoundClick()
@@ -102,7 +102,7 @@ public class SettingsUI : Component
         setting.Value = !setting.Value;
         ShowSound(setting.Value);
         // Heard only when it has just been turned on, as a player checking it expects.
-        Runner.Services.Audio.Play(SoundNames.Click);
+        Runner.Services.Audio.Play(SoundNames.Click, 1f, 1f, SoundPlace.OfPress(Runner));
     }
 
     public void OnVibrationClick()
@@ -111,7 +111,7 @@ public class SettingsUI : Component
         setting.Value = !setting.Value;
         ShowVibration(setting.Value);
         Runner.Services.Haptics.Enabled = setting.Value;
-        Runner.Services.Audio.Play(SoundNames.Click);
+        Runner.Services.Audio.Play(SoundNames.Click, 1f, 1f, SoundPlace.OfPress(Runner));
         Runner.Services.Haptics.Pulse(TogglePulse);
     }
 
@@ -121,7 +121,7 @@ public class SettingsUI : Component
         bool on = !ColourSymbolsSetting.IsOn(Runner);
         ColourSymbolsSetting.Set(Runner, on);
         ShowSymbols(on);
-        Runner.Services.Audio.Play(SoundNames.Click);
+        Runner.Services.Audio.Play(SoundNames.Click, 1f, 1f, SoundPlace.OfPress(Runner));
     }
 
     /// <summary>The quality tile: Auto, then High, then Low, then Auto again (kept outside the save document, see <see cref="QualitySetting"/>).</summary>
@@ -130,7 +130,7 @@ public class SettingsUI : Component
         var next = QualitySetting.Next(QualitySetting.Get(Runner));
         QualitySetting.Set(Runner, next);
         ShowQuality(next);
-        Runner.Services.Audio.Play(SoundNames.Click);
+        Runner.Services.Audio.Play(SoundNames.Click, 1f, 1f, SoundPlace.OfPress(Runner));
     }
 
     /// <summary>Drag or Point for the mouse (kept outside the save document, see <see cref="AimSetting"/>).</summary>
@@ -139,7 +139,7 @@ public class SettingsUI : Component
         bool point = !AimSetting.IsPoint(Runner);
         AimSetting.Set(Runner, point);
         ShowAim(point);
-        Runner.Services.Audio.Play(SoundNames.Click);
+        Runner.Services.Audio.Play(SoundNames.Click, 1f, 1f, SoundPlace.OfPress(Runner));
     }
 
     public void ShowSettingsButton()

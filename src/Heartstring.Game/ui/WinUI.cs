@@ -55,7 +55,7 @@ public class WinUI : CanvasGroupUI
     public override void Hide()
     {
         base.Hide();
-        Runner.Services.Audio.Play(SoundNames.Click);
+        Runner.Services.Audio.Play(SoundNames.Click, 1f, 1f, SoundPlace.OfPress(Runner));
         SetButton(false);
         var game = GameC.In(Runner);
         if (game == null) { Runner.Log.Warning("WinUI: no game controller; the next level cannot start.", this); return; }

@@ -142,6 +142,18 @@ public sealed class RagdollTests : IDisposable
         Assert.Equal(2f, Bone(animator, HumanBone.Hips).Position.Y, 1);
     }
 
+    /// <summary>Drags a limp body by its hips towards -X at 25 units/s, frame by frame as a haul drags a struck part, until <paramref name="done"/>.</summary>
+    private void DragUntil(Character body, Func<bool> done, string what)
+    {
+        var hips = body.GetComponent<Animator>()!.GetBone(HumanBone.Hips)!.Object.GetComponent<RigidBody>()!;
+        _world.StepUntil(() =>
+        {
+            if (done()) return true;
+            hips.Velocity = new Vector3(-25, 0, 0);
+            return false;
+        }, what, cap: 60);
+    }
+
     [Fact]
     public void Bumping_ragdolls_knock_each_other_over_and_only_the_unpaired_one_gets_up()
     {
@@ -152,9 +164,7 @@ public sealed class RagdollTests : IDisposable
         _world.Step();
 
         paired.RagdollAnimationHelper!.ragdolled = true;
-        var hips = paired.GetComponent<Animator>()!.GetBone(HumanBone.Hips)!.Object.GetComponent<RigidBody>()!;
-        hips.Velocity = new Vector3(-25, 0, 0);
-        _world.StepUntil(() => free.RagdollAnimationHelper!.CurrentState == State.ragdolled, "the free character to be knocked over", cap: 60);
+        DragUntil(paired, () => free.RagdollAnimationHelper!.CurrentState == State.ragdolled, "the free character to be knocked over");
         Assert.True(free.IsCollidedWithAnotherRagdoll);
         Assert.True(paired.IsCollidedWithAnotherRagdoll);
 
@@ -183,9 +193,7 @@ public sealed class RagdollTests : IDisposable
         _world.Step();
 
         flying.RagdollAnimationHelper!.ragdolled = true;
-        var hips = flying.GetComponent<Animator>()!.GetBone(HumanBone.Hips)!.Object.GetComponent<RigidBody>()!;
-        hips.Velocity = new Vector3(-25, 0, 0);
-        _world.StepUntil(() => flying.IsCollidedWithAnotherRagdoll, "the flying body to bump into the couple", cap: 60);
+        DragUntil(flying, () => flying.IsCollidedWithAnotherRagdoll, "the flying body to bump into the couple");
         _world.StepSeconds(1f);
         Assert.Equal(State.animated, tied.RagdollAnimationHelper!.CurrentState);
         Assert.False(tied.IsCollidedWithAnotherRagdoll);

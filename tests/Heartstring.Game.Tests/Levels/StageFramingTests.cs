@@ -37,6 +37,8 @@ public class StageFramingTests(ITestOutputHelper output)
             lock (faults) { faults.AddRange(mine); stops += framed; }
         });
         output.WriteLine($"{stops} stops framed over {names.Count} levels");
+        foreach (var (world, worst) in _worstByWorld.OrderBy(w => w.Key))
+            output.WriteLine($"{world}: the closest slot to its floor is ΔE {worst.DeltaE:0.0} ({worst.Where})");
         Assert.True(faults.Count == 0, string.Join("\n", faults));
     }
 
@@ -93,16 +95,31 @@ public class StageFramingTests(ITestOutputHelper output)
         }
     }
 
-    /// <summary>Every colour slot of every character stands off the floor beside its feet (<see cref="ColourContrast"/>).</summary>
-    private static void Colours(string level, Runner runner, BattleStage stage, List<string> faults)
+    /// <summary>
+    /// Every colour slot of every character stands off the floor beside its feet
+    /// (<see cref="ColourContrast"/>), as High draws it (rim light, grade) and as Low does (neither).
+    /// </summary>
+    private void Colours(string level, Runner runner, BattleStage stage, List<string> faults)
     {
-        var camera = Camera.MainOf(runner)!.Transform;
+        var camera = Camera.MainOf(runner)!;
+        var roots = new List<LevelRoot>();
+        runner.FindAll(roots);
+        string world = roots.Count > 0 ? roots[0].World : "";
         foreach (var c in stage.Enemies)
-            for (int slot = 0; slot < PlanRules.Slots; slot++)
-            {
-                float d = ColourContrast.SlotDistance(runner, camera.Position, camera.Forward, c, slot);
-                if (d < ColourContrast.MinimumDeltaE)
-                    faults.Add($"{level} {c.Object.Name}: colour slot {slot} ({c.CharacterColor[slot]}) lies only ΔE {d:0.0} from the floor beside its feet");
-            }
+        {
+            LevelChecks.ScreenBox(camera, c, out var min, out var max, out _, out _);
+            var screen = (min + max) * 0.5f / camera.ScreenSize;
+            foreach (var look in ColourContrastTests.Looks)
+                for (int slot = 0; slot < PlanRules.Slots; slot++)
+                {
+                    float d = ColourContrast.SlotDistance(runner, camera.Transform.Position, camera.Transform.Forward, c, slot, look, screen);
+                    lock (_worstByWorld)
+                        if (!_worstByWorld.TryGetValue(world, out var w) || d < w.DeltaE) _worstByWorld[world] = (d, $"{level} {c.Object.Name} slot {slot} ({c.CharacterColor[slot]}) {look}");
+                    if (d < ColourContrast.MinimumDeltaE)
+                        faults.Add($"{level} {c.Object.Name}: colour slot {slot} ({c.CharacterColor[slot]}) lies only ΔE {d:0.0} from the floor beside its feet ({look})");
+                }
+        }
     }
+
+    private readonly Dictionary<string, (float DeltaE, string Where)> _worstByWorld = [];
 }

@@ -9,14 +9,17 @@ namespace Heartstring.Game.Tests.Look;
 /// <summary>
 /// Every shipped level ridden in a 1280 × 720 window, a shape no phone has: at each battle stop,
 /// once the rig has settled, the view has narrowed on the group so it spans at least half the
-/// width and every character stands at least 90 px tall, wholly in the frame and under the top bar. A portrait window keeps the fit
-/// it always had.
+/// width and every character stands at least 90 px tall, wholly in the frame and under the top bar,
+/// with each colour slot in sight; at most a quarter of the frame is bare ground (see
+/// <see cref="BareGround"/>). A portrait window keeps the fit and the eye it always had.
 /// </summary>
 public class WideWindowFramingTests(ITestOutputHelper output)
 {
     private const float MinimumHeightPixels = 90f;
     private const int SettleFrames = 120;
     private const int FramesPerLevel = 60 * 60;
+    /// <summary>The most of the frame at a stop that may be bare ground (ground or track, nothing standing on it).</summary>
+    private const float MostBareGround = 0.25f;
 
     [Fact]
     public void Every_battle_stop_in_a_wide_window_shows_its_characters_at_least_90_px_tall_and_whole()
@@ -25,9 +28,22 @@ public class WideWindowFramingTests(ITestOutputHelper output)
         var names = GameContent.Library.LevelNames;
         var faults = new List<string>();
         var spans = new List<float>();
-        for (int level = 0; level < names.Count; level++) Ride(level, names[level], faults, spans);
+        var bare = new List<(float Share, string Where)>();
+        Playthrough.LevelChunks.InParallel(names.Count, (first, count) =>
+        {
+            var myFaults = new List<string>();
+            var mySpans = new List<float>();
+            var myBare = new List<(float, string)>();
+            for (int level = first; level < first + count; level++) Ride(level, names[level], myFaults, mySpans, myBare);
+            lock (faults) { faults.AddRange(myFaults); spans.AddRange(mySpans); bare.AddRange(myBare); }
+        });
         spans.Sort();
+        bare.Sort((a, b) => a.Share.CompareTo(b.Share));
         output.WriteLine($"{spans.Count} stops; the group spans {spans[0]:P0} to {spans[^1]:P0} of the width (median {spans[spans.Count / 2]:P0})");
+        output.WriteLine($"bare ground: median {bare[bare.Count / 2].Share:P1}, worst {bare[^1].Share:P1} ({bare[^1].Where})");
+        foreach (var (share, where) in bare.TakeLast(5)) output.WriteLine($"  {share:P1} {where}");
+        foreach (var (share, where) in bare)
+            if (share > MostBareGround) faults.Add($"{where}: {share:P0} of the frame is bare ground, {MostBareGround:P0} at most");
         Assert.True(faults.Count == 0, string.Join("\n", faults));
     }
 
@@ -45,9 +61,14 @@ public class WideWindowFramingTests(ITestOutputHelper output)
         {
             world.StepUntil(() => arrived, "the first battle stop", 1200);
             world.Steps(SettleFrames);
-            var fit = Camera.MainOf(runner)!.GetComponent<CameraConstantWidth>()!;
+            var camera = Camera.MainOf(runner)!;
+            var fit = camera.GetComponent<CameraConstantWidth>()!;
             Assert.Equal(1f, fit.m_Zoom);
-            Assert.Equal(55f * 1f, Camera.MainOf(runner)!.FieldOfView, 3);
+            Assert.Equal(55f * 1f, camera.FieldOfView, 3);
+            Assert.Equal(0f, camera.LensShift);
+            // Nor does the eye come down.
+            var rig = runner.FindFirst<global::Player>()!;
+            Assert.Equal(PlayerRigTemplate.EyeHeight, camera.Transform.Position.Y - rig.Transform.Position.Y, 4);
         }
         finally
         {
@@ -56,7 +77,7 @@ public class WideWindowFramingTests(ITestOutputHelper output)
         }
     }
 
-    private static void Ride(int level, string name, List<string> faults, List<float> spans)
+    private static void Ride(int level, string name, List<string> faults, List<float> spans, List<(float, string)> bare)
     {
         using var world = GameWorld.InMemory();
         var runner = world.Runner;
@@ -78,6 +99,9 @@ public class WideWindowFramingTests(ITestOutputHelper output)
                 var stage = Nearest(runner);
                 if (stage == null) { faults.Add($"{name}: a battle stop with no stage left"); break; }
                 Frame(name, stage, faults, spans);
+                // The eye comes down to hide the ground behind the group: it may hide no one's colours.
+                LevelChecks.SlotsInSight(name, runner, stage, faults);
+                bare.Add((BareGround.Share(Camera.MainOf(runner)!), $"{name} {stage.Object.Name}"));
                 foreach (var c in stage.Enemies.ToList()) EventAggregator.Post(c, new CharacterTightEvent());
             }
             if (!won) faults.Add($"{name}: not won after {FramesPerLevel} frames of riding and tying");

@@ -7,7 +7,9 @@ namespace Heartstring.Game.Tests.Motion;
 /// The couple's puff and the glitter (round the puff and round a good pair's emoji) stand off
 /// every world's sky: the colour the renderer draws a particle with (its sprite's texels times its
 /// tint, blended by their alpha over what lies behind) differs clearly from the sky's own colour
-/// at the top and at the horizon, while the particle is fresh and a third into its life.
+/// at the top and at the horizon, while the particle is fresh and a third into its life, both
+/// laid through the world's colour grade where the screen shows that sky (the grade's vignette
+/// darkens the top more than the middle), and without it (Low draws no grade).
 /// Measured as the CIE76 distance in Lab, where about 2 is just noticeable.
 /// </summary>
 public class EffectsAgainstSkyTests
@@ -23,14 +25,17 @@ public class EffectsAgainstSkyTests
         var faults = new List<string>();
         foreach (var world in WorldThemes.All)
             foreach (var (path, effect) in effects)
-                foreach (var (where, sky) in new[] { ("top", world.SkyTop), ("horizon", world.SkyHorizon) })
+                foreach (var (where, sky, screen) in new[] { ("top", world.SkyTop, new Vector2(0.5f, 0f)), ("horizon", world.SkyHorizon, new Vector2(0.5f, 0.5f)) })
                     foreach (float life in new[] { 0f, 1f / 3f })
-                    {
-                        var drawn = Drawn(effect, life, sky);
-                        float distance = LabDistance(drawn, sky);
-                        if (distance < MinimumDistance)
-                            faults.Add($"{world.Name}: {path} at {life:0.00} of its life is {distance:0.0} from the sky's {where}");
-                    }
+                        foreach (bool graded in new[] { true, false })
+                        {
+                            var drawn = Drawn(effect, life, sky);
+                            float distance = graded
+                                ? LabDistance(ColourGrade.Apply(Graded(world), drawn, screen), ColourGrade.Apply(Graded(world), sky, screen))
+                                : LabDistance(drawn, sky);
+                            if (distance < MinimumDistance)
+                                faults.Add($"{world.Name}: {path} at {life:0.00} of its life is {distance:0.0} from the sky's {where}{(graded ? ", graded" : "")}");
+                        }
         Assert.True(faults.Count == 0, string.Join("\n", faults));
     }
 
@@ -51,16 +56,11 @@ public class EffectsAgainstSkyTests
         return colour * alpha + sky * (1f - alpha);
     }
 
-    private static float LabDistance(Vector3 a, Vector3 b) => Vector3.Distance(Lab(a), Lab(b));
+    private static float LabDistance(Vector3 a, Vector3 b) => Vector3.Distance(ColourScience.Lab(a), ColourScience.Lab(b));
 
-    private static Vector3 Lab(Vector3 srgb)
+    private static SceneLighting Graded(WorldTheme world)
     {
-        static float Linear(float c) => c <= 0.04045f ? c / 12.92f : MathF.Pow((c + 0.055f) / 1.055f, 2.4f);
-        static float F(float t) => t > 0.008856f ? MathF.Cbrt(t) : 7.787f * t + 16f / 116f;
-        float r = Linear(srgb.X), g = Linear(srgb.Y), b = Linear(srgb.Z);
-        float x = (0.4124f * r + 0.3576f * g + 0.1805f * b) / 0.95047f;
-        float y = 0.2126f * r + 0.7152f * g + 0.0722f * b;
-        float z = (0.0193f * r + 0.1192f * g + 0.9505f * b) / 1.08883f;
-        return new Vector3(116f * F(y) - 16f, 500f * (F(x) - F(y)), 200f * (F(y) - F(z)));
+        var g = WorldGrades.For(world.Name);
+        return new SceneLighting { GradeTint = g.Tint, GradeLift = g.Lift, GradeSaturation = g.Saturation, GradeContrast = g.Contrast, GradeVignette = g.Vignette };
     }
 }

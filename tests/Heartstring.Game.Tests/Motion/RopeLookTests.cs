@@ -28,6 +28,32 @@ public sealed class RopeLookTests : IDisposable
         Assert.True(rope.RestLength > Vector3.Distance(nocked, waiting) * 1.3f, "the rope is pulled taut between the bow and the waiting arrow");
     }
 
+    /// <summary>
+    /// Let out from the bow to a struck character far off, the rope sags through the ground
+    /// unless it knows the ground: the stretch under it would be hidden, and the rope would
+    /// read as two pieces during the reload.
+    /// </summary>
+    [Fact]
+    public void Once_the_first_arrow_sticks_the_ropes_slack_lies_on_the_ground_under_it()
+    {
+        _world.Runner.Interface.ScreenSize = new Vector2(450, 800);
+        var ground = _world.Runner.Create("Ground");
+        ground.Layer = PhysicsSettings.GroundLayer;
+        var floor = ground.AddComponent<BoxCollider>();
+        floor.Size = new Vector3(200, 2, 200);
+        floor.Center = new Vector3(0, -4, 0);
+        var part = _world.Part(new Vector3(0, -2, -30), "Struck");
+        _world.StepUntil(() => _world.Bow.IsReloaded, "the entry reload");
+        var rope = _world.Shooting.CurrentRope!.Rope!;
+        Assert.Equal(float.NegativeInfinity, rope.Floor);
+        var aim = _world.Camera.WorldToScreenPoint(part.Transform.Position);
+        _world.Shooting.Shoot(new Vector3(aim.X, aim.Y, 0));
+        _world.StepUntil(() => _world.Shooting.ArrowOne!.IsAttached, "the first arrow to stick");
+        Assert.Equal(-3f + 0.5f * rope.Thickness, rope.Floor, 3);
+        _world.StepSeconds(1f);
+        foreach (var p in rope.Points) Assert.True(p.Y >= rope.Floor - 1e-4f, $"a point at {p.Y} below the ground");
+    }
+
     [Fact]
     public void A_hauled_rope_lies_on_the_ground_and_is_drawn_thinner_once_hauled_in()
     {

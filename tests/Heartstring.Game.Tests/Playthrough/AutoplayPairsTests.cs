@@ -30,6 +30,19 @@ public class AutoplayPairsTests
     }
 
     [Fact]
+    public void Told_to_tie_good_pairs_first_it_chooses_a_good_couple_over_the_perfect_one()
+    {
+        var man = Figure(Sex.MALE, RED, BLUE, WHITE);
+        var woman = Figure(Sex.FEMALE, RED, BLUE, WHITE);
+        var girl = Figure(Sex.FEMALE, RED, BLUE, YELLOW);   // good with the man
+        var pairs = new AutoplayPairs { GoodFirst = true };
+
+        Assert.True(pairs.ChoosePair(new List<Character> { man, woman, girl }, out var first, out var second));
+        Assert.Equal(MatchResult.GOOD, MatchRule.Judge(MatchRule.CountMatches(second.CharacterColor, first.CharacterColor)));
+        Assert.Same(girl, pairs.ChoosePartner(man, new List<Character> { man, woman, girl }));
+    }
+
+    [Fact]
     public void A_character_alone_is_its_own_partner_and_an_empty_sight_chooses_nobody()
     {
         var lone = Figure(Sex.FEMALE, PINK, PINK, PINK);

@@ -167,14 +167,16 @@ internal sealed class CarelessSoak : IDisposable
             _runner.Step(Frame);
             CountWorld();
         }
-        _sinceAnything += dt;
+        // Time on the map is the player's own: nothing is to happen there, as in a pause.
+        float playing = MapUI.IsOpenIn(_runner) ? 0f : dt;
+        _sinceAnything += playing;
         if (_sinceAnything > IdleSeconds)
         {
             Stalls++;
             Fault($"nothing happened for {IdleSeconds} s: no tie, no stage cleared, no level won or loaded ({Describe()})");
             _sinceAnything = float.MinValue;
         }
-        if (WaitingStage()) _sinceProgress += dt;
+        if (WaitingStage()) _sinceProgress += playing;
         else _sinceProgress = 0f;
         if (_sinceProgress > StallSeconds)
         {

@@ -24,6 +24,25 @@ public class SoundMomentsTests
         public List<SoundCue> Of(string sound) => Cues.Where(c => c.Sound == sound).ToList();
     }
 
+    // The cues and how much sound came out of each speaker since the last Reset.
+    private sealed class Speakers : ISoundSink
+    {
+        public readonly List<SoundCue> Cues = new();
+        public double Left, Right;
+        public void Write(ReadOnlySpan<float> stereo)
+        {
+            for (int i = 0; i + 1 < stereo.Length; i += 2)
+            {
+                Left += stereo[i] * stereo[i];
+                Right += stereo[i + 1] * stereo[i + 1];
+            }
+        }
+        public void Cue(in SoundCue cue) => Cues.Add(cue);
+        public void Reset() { Cues.Clear(); Left = Right = 0; }
+        /// <summary>How much louder the left speaker was than the right, in dB.</summary>
+        public double LeftOverRight => 10 * Math.Log10(Left / Right);
+    }
+
     private static (GameSound Sound, CueLog Log) Listen(Runner runner)
     {
         GameArt.Register(runner);
@@ -31,6 +50,19 @@ public class SoundMomentsTests
         var log = new CueLog();
         sound.Add(log);
         return (sound, log);
+    }
+
+    // The mix with the music gone, so only the effects are heard.
+    private static (GameSound Sound, Speakers Out) ListenToEffects(Runner runner)
+    {
+        GameArt.Register(runner);
+        var sound = new GameSound(runner, atOnce: true);
+        var speakers = new Speakers();
+        sound.Add(speakers);
+        runner.Services.Audio.StopMusic();
+        sound.Advance(SoftwareMixer.Crossfade + 0.2f);
+        speakers.Reset();
+        return (sound, speakers);
     }
 
     private static void Seconds(UiWorld w, GameSound sound, float seconds)
@@ -108,6 +140,58 @@ public class SoundMomentsTests
         var sting = Assert.Single(log.Of(SoundNames.BadSting));
         var rumble = log.Of(SoundNames.StormRumble).First();
         Assert.Equal(Character.StormDelay, rumble.Seconds - sting.Seconds, 3);
+    }
+
+    [Theory]
+    // The settings gear sits at the left edge; the aim offer's Yes left of the middle, its No right of it.
+    [InlineData("Gear", true)]
+    [InlineData("Yes", true)]
+    [InlineData("No", false)]
+    public void A_button_clicks_from_its_own_side_of_the_screen(string name, bool left)
+    {
+        using var w = UiWorld.Shipped();
+        w.UntilPlaying();
+        var (sound, speakers) = ListenToEffects(w.Runner);
+        // A mouse brings the aim offer.
+        w.Runner.Input.PointerMove(new Vector2(10, 10), PointerSource.Mouse);
+        Seconds(w, sound, 0.2f);
+        speakers.Reset();
+        var button = FindButton(w.Runner, name);
+        float x = button.GetComponent<UiRect>()!.WorldRect.Center.X;
+        w.Tap(button.Object);
+        Seconds(w, sound, 0.3f);
+        var cue = Assert.Single(speakers.Cues, c => !c.Sound.StartsWith("music:", StringComparison.Ordinal));
+        Assert.Equal(SoundNames.Click, cue.Sound);
+        Assert.Equal(SoundPlace.OfScreen(w.Runner, x), cue.Pan, 2);
+        // Louder by at least 2 dB on the button's side, as a player hears it.
+        double lean = left ? speakers.LeftOverRight : -speakers.LeftOverRight;
+        Assert.True(lean > 2, $"{name} at x {x} of {w.Runner.Interface.ScreenSize.X}: {speakers.LeftOverRight:F1} dB left over right");
+    }
+
+    private static Button FindButton(Runner runner, string name)
+    {
+        var all = new List<Button>();
+        foreach (var root in runner.ActiveScene.Roots) root.GetComponentsInChildren(all);
+        return Assert.Single(all, b => b.Object.Name == name);
+    }
+
+    [Fact]
+    public void A_missed_shot_whooshes_from_where_it_went_on_screen()
+    {
+        using var world = new ShootingWorld();
+        var (sound, speakers) = ListenToEffects(world.Runner);
+        // Nothing in the world: every shot misses.
+        var size = world.Runner.Interface.ScreenSize;
+        var leans = new List<double>();
+        foreach (float x in new[] { 0.1f * size.X, 0.9f * size.X })
+        {
+            speakers.Reset();
+            world.Shooting.Shoot(new Vector3(x, size.Y * 0.3f, 0));
+            for (int i = 0; i < 30; i++) { world.Step(); sound.Advance(GameWorld.Frame); }
+            Assert.Equal(SoundNames.MissWhoosh, Assert.Single(speakers.Cues).Sound);
+            leans.Add(speakers.LeftOverRight);
+        }
+        Assert.True(leans[0] > 3 && leans[1] < -3, $"left over right: {leans[0]:F1} dB for a miss on the left, {leans[1]:F1} dB on the right");
     }
 
     [Theory]
