@@ -25,10 +25,36 @@ internal sealed class OverlayRenderer
 
     public int LastItemCount => _items.Count;
 
-    public void Draw(Runner runner, int width, int height, float time)
+    /// <summary>Takes this frame's draw list from the interface; <see cref="Draw"/> draws it.</summary>
+    public void Collect(Runner runner) => runner.Interface.CollectDrawList(_items);
+
+    /// <summary>
+    /// Whether this frame's interface paints every pixel of a <paramref name="width"/> × <paramref name="height"/>
+    /// window with one opaque plain rectangle (the loading cover), so nothing drawn before it shows.
+    /// </summary>
+    public bool HidesWindow(int width, int height)
+    {
+        for (int i = 0; i < _items.Count; i++)
+        {
+            var item = _items[i];
+            if (item.Image is not { } image || !string.IsNullOrEmpty(image.Sprite)) continue;
+            if (image.Fill != ImageFill.None || Rendering.Colours.ToColor(item.Color).A != 255) continue;
+            // A pressed button sinks a little, so it is never taken for a cover.
+            if (image.Object.GetComponent<Button>() != null) continue;
+            var c = item.Corners;
+            bool square = Near(c.BottomLeft.X, c.TopLeft.X) && Near(c.BottomRight.X, c.TopRight.X) && Near(c.BottomLeft.Y, c.BottomRight.Y) && Near(c.TopLeft.Y, c.TopRight.Y);
+            var b = item.Bounds;
+            if (square && b.X <= 0f && b.Y <= 0f && b.X + b.Width >= width && b.Y + b.Height >= height) return true;
+        }
+        return false;
+    }
+
+    private static bool Near(float a, float b) => MathF.Abs(a - b) < 0.01f;
+
+    /// <summary>Draws the draw list taken by <see cref="Collect"/> over the 3D view.</summary>
+    public void Draw(int width, int height, float time)
     {
         _screenHeight = height;
-        runner.Interface.CollectDrawList(_items);
         if (_items.Count == 0) return;
         Rlgl.DisableBackfaceCulling();
         for (int i = 0; i < _items.Count; i++)

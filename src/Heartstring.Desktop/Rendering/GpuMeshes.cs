@@ -80,6 +80,42 @@ internal sealed class GpuMeshes : IDisposable
         }
     }
 
+    /// <summary>
+    /// Makes now what drawing <paramref name="r"/> near and far would make on first sight: its
+    /// meshes and, when <paramref name="withHulls"/>, their outline hulls. True when anything was new.
+    /// </summary>
+    public bool Prepare(MeshRenderer r, bool withHulls)
+    {
+        int before = _meshes.Count;
+        int near = For(r, out _);
+        if (near < 0) return false;
+        if (withHulls) Hull(near);
+        if (r.Mesh != MeshKind.Custom)
+        {
+            int far = For(r, out _, far: true);
+            if (withHulls) Hull(far);
+        }
+        return _meshes.Count != before;
+    }
+
+    /// <summary>Whether <see cref="Prepare"/> would make nothing for <paramref name="r"/>: all it needs is made.</summary>
+    public bool Has(MeshRenderer r, bool withHulls)
+    {
+        switch (r.Mesh)
+        {
+            case MeshKind.Custom:
+                return r.CustomMesh is not { } data
+                    || (_custom.TryGetValue(data, out var known) && known.Version == data.Version && (!withHulls || _hulls[known.Id] >= 0));
+            case MeshKind.Capsule:
+                int steps = (int)MathF.Round(PrimitiveMeshes.CapsuleHeightFor(r.Size) * 4f);
+                return HasMade(_capsules.GetValueOrDefault(steps, -1), withHulls) && HasMade(_capsules.GetValueOrDefault(-steps, -1), withHulls);
+            default:
+                return HasMade(_primitive[(int)r.Mesh], withHulls) && HasMade(_primitiveFar[(int)r.Mesh], withHulls);
+        }
+    }
+
+    private bool HasMade(int id, bool withHull) => id >= 0 && (!withHull || _hulls[id] >= 0);
+
     public int Capsule(float height, bool far = false)
     {
         int steps = (int)MathF.Round(height * 4f);

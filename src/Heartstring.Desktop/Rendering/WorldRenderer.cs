@@ -247,8 +247,8 @@ internal sealed unsafe class WorldRenderer : IDisposable
         return MathF.Sqrt(MathF.Max(a, MathF.Max(b, c)));
     }
 
-    /// <summary>Draws what was gathered, inside <c>BeginMode3D</c>.</summary>
-    public void Draw(in RenderView view, SceneLighting light)
+    /// <summary>Draws what was gathered, inside <c>BeginMode3D</c> (only <paramref name="passes"/>' share of it).</summary>
+    public void Draw(in RenderView view, SceneLighting light, WorldPasses passes = WorldPasses.All)
     {
         SunDirection = SunFor(view, light);
         SetVec3(_locSunDir, SunDirection);
@@ -271,14 +271,17 @@ internal sealed unsafe class WorldRenderer : IDisposable
         _litMaterial.Maps[(int)MaterialMapIndex.Metalness].Texture = shadows ? _sun.DepthTexture : new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1 };
 
         SetUnlit(0f);
-        DrawBatches(_lit, _litMaterial);
-        if (_unlit.UsedCount > 0)
+        if ((passes & WorldPasses.Solid) != 0)
         {
-            SetUnlit(1f);
-            DrawBatches(_unlit, _litMaterial);
-            SetUnlit(0f);
+            DrawBatches(_lit, _litMaterial);
+            if (_unlit.UsedCount > 0)
+            {
+                SetUnlit(1f);
+                DrawBatches(_unlit, _litMaterial);
+                SetUnlit(0f);
+            }
         }
-        if (_outlines.UsedCount > 0)
+        if (_outlines.UsedCount > 0 && (passes & WorldPasses.Outlines) != 0)
         {
             OutlinePixels = InkOutlines.InkPixels(view.Height);
             Raylib.SetShaderValue(_outlineShader, _locOutlineViewport, new Vector2(view.Width, view.Height), ShaderUniformDataType.Vec2);
@@ -293,6 +296,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
             Rlgl.SetCullFace(1);
         }
 
+        if ((passes & WorldPasses.Blended) == 0) return;
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
         DrawBatches(_shadows, _shadowMaterial);

@@ -16,6 +16,13 @@ public sealed class FramePace
 
     private double _owed;
 
+    /// <summary>One frame for a drawn frame however long it took, owing nothing: for frames whose motion nobody sees.</summary>
+    public int OneStep()
+    {
+        _owed = 0;
+        return 1;
+    }
+
     /// <summary>Frames to simulate for a drawn frame that took <paramref name="realSeconds"/>.</summary>
     public int StepsFor(float realSeconds)
     {

@@ -21,6 +21,7 @@ internal sealed class FramePass : IDisposable
     private readonly EffectsRenderer _effects;
     private readonly OverlayRenderer _overlay;
     private readonly PostPass? _post;
+    private readonly CoverWarmUp _warmUp;
 
     /// <param name="post">Whether the 3D image goes through the post pass (grade, and smoothing where <paramref name="smoothEdges"/>).</param>
     public FramePass(Runner runner, WorldRenderer world, bool dev, bool post = true, bool smoothEdges = true, MultisampleTarget? multisample = null)
@@ -36,6 +37,7 @@ internal sealed class FramePass : IDisposable
         ShowFrameRate = dev;
         if (post) _post = new PostPass(multisample);
         SmoothEdges = smoothEdges;
+        _warmUp = new CoverWarmUp(world);
     }
 
     /// <summary>Whether the post pass smooths edges (a software renderer has no multisampling).</summary>
@@ -59,18 +61,54 @@ internal sealed class FramePass : IDisposable
     public int Particles => _effects.Particles;
     public int InterfaceItems => _overlay.LastItemCount;
 
-    public void Draw(int width, int height)
+    /// <summary>Whether the last frame's interface hid the whole window (the loading cover), so its world was not drawn.</summary>
+    public bool Covered { get; private set; }
+
+    /// <summary>Whether frames under the cover still have first-use work to do before the world can show without a hitch.</summary>
+    public bool WarmingUp => Covered && _warmUp.Busy;
+
+    /// <param name="warmUntil">Until when (a <see cref="System.Diagnostics.Stopwatch"/> timestamp) a covered frame may make meshes.</param>
+    public void Draw(int width, int height, long warmUntil = long.MaxValue)
     {
         var camera = Engine.Camera.MainOf(_runner);
         var view = camera == null ? RenderView.Fallback(width, height) : ViewOf(camera, width, height);
         view.Position += Shake;
         View = view;
         var light = WorldRenderer.LightingOf(_runner);
+        _overlay.Collect(_runner);
+        Covered = _overlay.HidesWindow(width, height);
         if (camera != null) camera.NotifyRenderBegins();
+        if (!Covered)
+        {
+            _warmUp.Uncovered();
+            DrawWorld(view, light, camera, width, height);
+        }
+        else if (_warmUp.Step(_runner, warmUntil) is var rehearse and not WorldPasses.None)
+        {
+            // The rehearsal: the world through some of its passes, clipped to a corner the cover paints over.
+            Rlgl.EnableScissorTest();
+            Rlgl.Scissor(0, 0, CoverWarmUp.RehearsalSide, CoverWarmUp.RehearsalSide);
+            DrawWorld(view, light, camera, width, height, rehearse);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableScissorTest();
+        }
+        else Raylib.ClearBackground(Colours.ToColor(light.SkyHorizon));
+        if (camera != null) camera.NotifyRenderEnds();
+        _overlay.Draw(width, height, _runner.Clock.UnscaledTime);
+        _effects.DrawOverlayParticles(_runner, height);
+        if (Paused) DrawPauseCover(width, height);
+        LogWindow.Draw(width, height);
+        if (ShowFrameRate) DrawFrameRate(height);
+    }
+
+    // The sun's shadow map; sky, world and effects, through the post pass when it runs. Every
+    // pass draws into the target it always does, whichever of them run.
+    private void DrawWorld(in RenderView view, SceneLighting light, Engine.Camera? camera, int width, int height, WorldPasses passes = WorldPasses.All)
+    {
         _world.BeginFrame();
         _world.Gather(_runner, view, light, camera);
         _effects.AddRopes(_runner, view.Position);
-        _world.DrawSunShadow();
+        if ((passes & WorldPasses.SunShadow) != 0) _world.DrawSunShadow();
         _post?.Begin(width, height);
         Raylib.ClearBackground(Colours.ToColor(light.SkyHorizon));
         _world.DrawSky(view, light);
@@ -79,20 +117,14 @@ internal sealed class FramePass : IDisposable
         var cam3 = view.ToCamera();
         Raylib.BeginMode3D(cam3);
         view.ApplyLensShift();
-        _world.Draw(view, light);
-        _effects.DrawParticles(_runner, view);
+        _world.Draw(view, light, passes);
+        if ((passes & WorldPasses.Particles) != 0) _effects.DrawParticles(_runner, view);
         Raylib.EndMode3D();
         if (_post != null)
         {
             _post.End();
-            _post.Present(light, _world.Quality.Grade, SmoothEdges);
+            if ((passes & WorldPasses.Post) != 0) _post.Present(light, _world.Quality.Grade, SmoothEdges);
         }
-        if (camera != null) camera.NotifyRenderEnds();
-        _overlay.Draw(_runner, width, height, _runner.Clock.UnscaledTime);
-        _effects.DrawOverlayParticles(_runner, height);
-        if (Paused) DrawPauseCover(width, height);
-        LogWindow.Draw(width, height);
-        if (ShowFrameRate) DrawFrameRate(height);
     }
 
     private static RenderView ViewOf(Engine.Camera c, int width, int height)

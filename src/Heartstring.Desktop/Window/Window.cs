@@ -109,8 +109,13 @@ internal sealed class Window : IDisposable
             if (width >= 1 && height >= 1 && _replay == null) _runner.Interface.ScreenSize = new Vector2(width, height);
             float real = Raylib.GetFrameTime();
             // The simulation always takes fixed frames; a run of a set number of frames takes one
-            // per drawn frame, so it lasts as many frames however slowly it draws.
-            int steps = _frames == 0 || _options.Frames != null ? 1 : HoldingForHeadStart(real) ? 0 : _pace.StepsFor(real);
+            // per drawn frame, so it lasts as many frames however slowly it draws. Under the opaque
+            // loading cover nobody sees the motion, so a slow frame there is not caught up: a load
+            // and what follows it each get a frame of their own.
+            long frameStart = System.Diagnostics.Stopwatch.GetTimestamp();
+            int steps = _frames == 0 || _options.Frames != null ? 1
+                : HoldingForHeadStart(real) || HoldingForWarmUp(real) ? 0
+                : _pass.Covered ? _pace.OneStep() : _pace.StepsFor(real);
             // The viewer's own Esc holds a replay where it stands, which changes nothing in it.
             if (_replay != null && Raylib.IsKeyPressed(KeyboardKey.Escape)) _held = !_held;
             // The game's pause screen takes taps itself; without one (a scene) pausing holds the finger back.
@@ -137,7 +142,7 @@ internal sealed class Window : IDisposable
             bool last = (_options.Frames is { } n && _frames >= n) || _runner.IsQuitRequested;
             _world.Quality = _quality.Update(real);
             Raylib.BeginDrawing();
-            _pass.Draw(width, height);
+            _pass.Draw(width, height, frameStart + (long)(WarmUpShare * System.Diagnostics.Stopwatch.Frequency));
             if (screenshot) SaveScreenshot(NextScreenshotPath(), required: false);
             if (_options.ScreenshotPath != null) _lastWin.AfterDraw();
             if (last && _options.ScreenshotPath != null) SaveScreenshot(_options.ScreenshotPath, required: true);
@@ -161,6 +166,29 @@ internal sealed class Window : IDisposable
     {
         if (_options.HeadStart is not { IsCompleted: false } || _heldForHeadStart >= HeadStartWait) return false;
         _heldForHeadStart += real;
+        return true;
+    }
+
+    /// <summary>Seconds of a frame under the loading cover, from its start, that may go to making the level's meshes.</summary>
+    private const double WarmUpShare = 0.012;
+
+    /// <summary>The longest the simulation waits under one cover for the renderer's warm-up.</summary>
+    private const float WarmUpWait = 1f;
+
+    private float _heldForWarmUp;
+
+    // While the opaque cover is up and the renderer still meets things for the first time, the
+    // simulation waits (owing nothing), so the cover does not lift on a level whose first frame
+    // would pay for them all at once.
+    private bool HoldingForWarmUp(float real)
+    {
+        if (!_pass.WarmingUp)
+        {
+            _heldForWarmUp = 0f;
+            return false;
+        }
+        if (_heldForWarmUp >= WarmUpWait) return false;
+        _heldForWarmUp += real;
         return true;
     }
 

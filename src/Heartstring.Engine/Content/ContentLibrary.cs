@@ -273,13 +273,7 @@ public sealed class ContentLibrary
             {
                 // Named now, built when first played (or by a prebuild on other threads).
                 if (!Has(level)) { into.Problem(line, path, field, $"no template is called '{level}'"); ok = false; continue; }
-                list.Add(new Template(level, () =>
-                {
-                    var root = GetTemplate(level).Root;
-                    // The level the game starts with is built; the rest follow on other threads.
-                    if (Interlocked.Exchange(ref _buildTheRest, null) is { } rest) Task.Run(rest);
-                    return root;
-                }));
+                list.Add(new Template(level, () => GetTemplate(level).Root));
                 continue;
             }
             var t = TemplateFor(level, into, line, path, field);
@@ -299,16 +293,27 @@ public sealed class ContentLibrary
     private Action? _buildTheRest;
 
     /// <summary>
-    /// Lazy levels (<see cref="LazyLevels"/>), and once the first of them has been built (the
-    /// level a game starts with, after its first frame is out) every level is prebuilt on up to
-    /// <paramref name="threads"/> other threads (<see cref="PrebuildLevels"/>), so later levels
-    /// are ready when they are played and nothing competes with the start.
+    /// Lazy levels (<see cref="LazyLevels"/>), and once the game asks (<see cref="PrebuildLazyLevels"/>)
+    /// every level is prebuilt on up to <paramref name="threads"/> other threads
+    /// (<see cref="PrebuildLevels"/>), so later levels are ready when they are played and nothing
+    /// competes with the start.
     /// </summary>
     public void BuildLevelsLazily(Func<ContentLibrary> makeHelper, int threads)
     {
         ArgumentNullException.ThrowIfNull(makeHelper);
         LazyLevels = true;
         _buildTheRest = () => PrebuildLevels(makeHelper, threads);
+    }
+
+    /// <summary>
+    /// Sets the lazy levels building on the threads <see cref="BuildLevelsLazily"/> named, once;
+    /// later calls, and a library without lazy levels, do nothing. Asked for once the first level
+    /// is in play: the building allocates hundreds of megabytes, and its collections stop every
+    /// thread, so while a level is loading they would lengthen the frames of its start.
+    /// </summary>
+    public void PrebuildLazyLevels()
+    {
+        if (Interlocked.Exchange(ref _buildTheRest, null) is { } rest) Task.Run(rest);
     }
 
     /// <summary>

@@ -40,6 +40,8 @@ public static class GameBoot
             var game = GameC.In(runner);
             if (game == null)
                 throw new ContentError(new ContentProblem(scene.Path, "", "", 0, "the main scene has no GameC, so no level ever starts"));
+            var controller = LevelsController.In(runner);
+            if (controller != null && controller.GetComponent<PrefabLevelsProvider>() is { } provider) provider.BuildOthersOnceInPlay(library.PrebuildLazyLevels);
             return game.Object;
         }
         catch (ContentError e)

@@ -10,8 +10,9 @@ public static class GameContent
     private static readonly Lazy<ContentLibrary> Shipped = new(() => OpenShipped(ContentPaths.Find()));
 
     // The main scene names every level. The shipped levels are proven by their tests before
-    // they ship, so each is built when first played, and once the first one is, the rest side by
-    // side on two other threads: the start waits for none of the hundred.
+    // they ship, so each is built when first played, and once the first one is in play (GameBoot
+    // hands the prebuild to PrefabLevelsProvider), the rest side by side on two other threads: the start waits for
+    // none of the hundred.
     private static ContentLibrary OpenShipped(string folder)
     {
         var library = Open(folder);

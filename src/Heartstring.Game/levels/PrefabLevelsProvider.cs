@@ -20,12 +20,29 @@ public class PrefabLevelsProvider : Component, ILevelProvider
     // The frame of the last load: the first frame after it collects the old level's garbage.
     [NotCopied] private long _collectAfterFrame = -1;
 
+    /// <summary>
+    /// Frames after a load's collection before the next level's copy gets going (and, after the
+    /// first load, the building of every level): past the loading cover's lift, which waits a
+    /// frame, up to a second for a result screen, then fades for a fifth of one. Copying
+    /// allocates; its collections stop every thread, so under the cover they would lengthen the
+    /// frames of the level change.
+    /// </summary>
+    public const int CopyAheadAfterFrames = 90;
+
+    // The copy's worker is set up under the cover (what that allocates is the load's) and waits
+    // here until the frame below, which only opens the gate: a frame of play allocates nothing.
+    [NotCopied] private readonly ManualResetEventSlim _copyGate = new();
+    [NotCopied] private long _openGateAtFrame = -1;
+    [NotCopied] private Action? _buildOthers;
+    [NotCopied] private bool _gone;
+
     // A copy of the level expected next (the one after, as play goes on), made on a worker while
     // this one plays, so loading it only adds it to the scene: copying a level of characters on
-    // the load frame itself would make that frame too long to hide. Begun after the collection
-    // that follows a load, which would otherwise wait for it and move its half-made objects too.
+    // the load frame itself would make that frame too long to hide. Begun once the level is in
+    // play, after the collection that follows a load, which would otherwise wait for it and move
+    // its half-made objects too.
     // Taken only if it was made from the template the list holds now.
-    [NotCopied] private Task<SceneObject>? _spare;
+    [NotCopied] private Task<SceneObject?>? _spare;
     [NotCopied] private Template? _spareOf;
     [NotCopied] private int _spareIndex = -1;
 
@@ -87,6 +104,8 @@ public class PrefabLevelsProvider : Component, ILevelProvider
 
     private SceneObject? TakeSpare(Template template)
     {
+        // A level that ends before the gate opened waits for its copy here, as for any copy not yet done.
+        _copyGate.Set();
         var spare = _spare;
         bool mine = spare != null && _spareOf == template;
         _spare = null;
@@ -100,21 +119,52 @@ public class PrefabLevelsProvider : Component, ILevelProvider
 
     private void PrepareSpare(int index)
     {
-        var template = levels[index];
-        if (template == null) return;
+        var template = index >= 0 ? levels[index] : null;
+        var others = _buildOthers;
+        _buildOthers = null;
+        if (template == null && others == null) return;
+        var gate = _copyGate;
+        gate.Reset();
         _spareOf = template;
-        _spare = Task.Run(() => Cloner.Clone(template.Root));
+        _spare = Task.Run(() =>
+        {
+            gate.Wait();
+            // A world closed meanwhile (the start's throwaway one) copies and builds nothing.
+            if (Volatile.Read(ref _gone)) return null;
+            try { return template != null ? Cloner.Clone(template.Root) : null; }
+            finally { others?.Invoke(); }
+        });
     }
 
     protected override void OnFrame()
     {
-        if (_collectAfterFrame < 0 || Runner.Clock.FrameCount <= _collectAfterFrame) return;
-        _collectAfterFrame = -1;
-        // The old level is gone and the new one sits under the loading cover: collecting now costs
-        // a frame nobody sees, where the collector would otherwise stop a later frame of play or
-        // the copy itself, with both levels alive.
-        GC.Collect(0, GCCollectionMode.Forced, blocking: true);
-        if (_spareIndex >= 0) PrepareSpare(_spareIndex);
-        _spareIndex = -1;
+        long frame = Runner.Clock.FrameCount;
+        if (_collectAfterFrame >= 0 && frame > _collectAfterFrame)
+        {
+            _collectAfterFrame = -1;
+            // The old level is gone and the new one sits under the loading cover: collecting now costs
+            // a frame nobody sees, where the collector would otherwise stop a later frame of play or
+            // the copy itself, with both levels alive.
+            GC.Collect(0, GCCollectionMode.Forced, blocking: true);
+            PrepareSpare(_spareIndex);
+            _spareIndex = -1;
+            _openGateAtFrame = frame + CopyAheadAfterFrames;
+        }
+        if (_openGateAtFrame < 0 || frame < _openGateAtFrame) return;
+        _openGateAtFrame = -1;
+        _copyGate.Set();
     }
+
+    // A copy still waiting is let go, rather than holding its worker for good.
+    protected override void OnDestruction()
+    {
+        Volatile.Write(ref _gone, true);
+        _copyGate.Set();
+    }
+
+    /// <summary>
+    /// Work that builds every other level (the content library's prebuild), begun with the first
+    /// copy ahead, once the first level is in play.
+    /// </summary>
+    public void BuildOthersOnceInPlay(Action build) => _buildOthers = build;
 }

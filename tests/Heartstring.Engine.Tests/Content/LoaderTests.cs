@@ -143,8 +143,12 @@ public class LoaderTests
         Assert.All(spawns, s => Assert.False(s.IsBuilt));
         Assert.Equal(0, Volatile.Read(ref helpers));
         Assert.Same(lib.GetTemplate("L1").Root, spawns[0].Root);
-        // The first level built sets the rest building on other threads, once.
+        // Building a level sets nothing else building; asking does, on other threads, once.
+        Assert.Equal(0, Volatile.Read(ref helpers));
+        lib.PrebuildLazyLevels();
+        lib.PrebuildLazyLevels();
         SpinWait.SpinUntil(() => Volatile.Read(ref helpers) == 2, 5000);
+        Thread.Sleep(50);
         Assert.Equal(2, Volatile.Read(ref helpers));
         // A level that does not load says so where it is first used, with the loader's own words.
         var e = Assert.Throws<ContentError>(() => spawns[1].Root);

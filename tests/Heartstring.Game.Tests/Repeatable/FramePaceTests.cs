@@ -40,4 +40,15 @@ public class FramePaceTests
         Assert.Equal(0, pace.StepsFor(0f));
         Assert.Equal(0, pace.StepsFor(float.NaN));
     }
+
+    [Fact]
+    public void A_frame_nobody_sees_the_motion_of_takes_one_step_and_leaves_nothing_owed()
+    {
+        var pace = new FramePace();
+        Assert.Equal(0, pace.StepsFor(0.012f));
+        Assert.Equal(1, pace.OneStep());
+        // Neither the 12 ms owed before nor a slow frame under the cover is caught up afterwards.
+        Assert.Equal(0, pace.StepsFor(0.012f));
+        Assert.Equal(1, pace.StepsFor(1f / 60f - 0.012f));
+    }
 }
