@@ -56,12 +56,15 @@ public static class PlayerRigTemplate
         // A narrow window keeps the design width in view; a square or landscape one shows more to the sides.
         cameraObject.AddComponent<CameraConstantWidth>().m_NeverZoomIn = true;
         // ...and at a stop narrows its view on the group, so it does not shrink to a clump.
-        cameraObject.AddComponent<WideStageFit>().Eye = yaw.Transform;
+        var stageFit = cameraObject.AddComponent<WideStageFit>();
+        stageFit.Eye = yaw.Transform;
+        stageFit.Turn = pitch.Transform;
         var animator = cameraObject.AddComponent<Animator>();
         animator.Graph = CameraClips.Graph;
         var cameraAnimations = cameraObject.AddComponent<CameraAnimationController>();
 
         var mount = Child(cameraObject, "BowMount", MountPosition);
+        stageFit.Bow = mount.Transform;
         var framing = mount.AddComponent<BowFraming>();
         framing.Camera = camera;
         framing.DesignFieldOfView = camera.FieldOfView;

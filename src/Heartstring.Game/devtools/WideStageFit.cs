@@ -11,8 +11,9 @@ using Marlo.UI;
 /// <see cref="MinCharacterPixels"/> tall, but never so far that a character leaves the frame or
 /// reaches under the top bar. A shifted lens stands the group low in the frame, and the eye comes
 /// down (<see cref="HorizonShare"/>) so the horizon stays low behind it: the frame shows the group
-/// before the scenery and the sky, not on a wide field of ground. The bow keeps its place (its
-/// framing follows the view and the eye). A portrait window is left exactly as the fit makes it.
+/// before the scenery and the sky, not on a wide field of ground. Where the group fits left of the
+/// bow, the view turns so it stands there, clear of it. The bow keeps its place (its framing follows
+/// the view and the eye). A portrait window is left exactly as the fit makes it.
 /// Eased in and out; it holds the stop's framing once the rig has settled, so pulled characters
 /// do not make the view breathe.
 /// </summary>
@@ -50,6 +51,16 @@ public class WideStageFit : Component
     public float LowestEye = 1.2f;
     /// <summary>What carries the eye's height (the rig's yaw holder); the fit moves it down and back.</summary>
     public Transform? Eye;
+    /// <summary>What the view turns by (the rig's pitch holder, whose yaw is free), so the group stands left of the bow.</summary>
+    public Transform? Turn;
+    /// <summary>The bow's mount: the group is kept left of it, when it fits there.</summary>
+    public Transform? Bow;
+    /// <summary>How far the bow reaches left of its mount on screen, as a share of the window's height (it keeps its size by the height).</summary>
+    public float BowReach = 0.12f;
+    /// <summary>Room kept between the group and the bow, as a share of the window's width.</summary>
+    public float BowGap = 0.035f;
+    // Room kept for the spread of the view's tangents off its middle, when it turns.
+    private const float TurnSpread = 1.05f;
     /// <summary>How long after arriving the fit still follows the rig's braking and turning.</summary>
     public float SettleSeconds = 1.2f;
     /// <summary>How quickly the view eases to its target, per second.</summary>
@@ -66,7 +77,7 @@ public class WideStageFit : Component
     [NotCopied] private float _settle;
     [NotCopied] private float _target = 1f;
     [NotCopied] private float _shiftTarget;
-    [NotCopied] private float _drop, _dropTarget, _eyeHeight;
+    [NotCopied] private float _drop, _dropTarget, _eyeHeight, _turn, _turnTarget;
 
     /// <summary>The zoom aimed at now (1: none).</summary>
     public float Target => _target;
@@ -109,6 +120,7 @@ public class WideStageFit : Component
         _target = 1f;
         _shiftTarget = 0f;
         _dropTarget = 0f;
+        _turnTarget = 0f;
     }
 
     private BattleStage? NearestStage()
@@ -137,17 +149,29 @@ public class WideStageFit : Component
             _target = 1f; _fit.m_Zoom = 1f;
             _shiftTarget = 0f; _camera.LensShift = 0f;
             _dropTarget = 0f; SetDrop(0f);
+            _turnTarget = 0f; SetTurn(0f);
             return;
         }
         if (_group.Count > 0 && _settle > 0f)
         {
             _settle -= Runner.Clock.DeltaTime;
-            (_target, _shiftTarget, _dropTarget) = FrameFor(_fit.m_BaseTangent);
+            (_target, _shiftTarget, _dropTarget, _turnTarget) = FrameFor(_fit.m_BaseTangent);
         }
         float k = 1f - MathF.Exp(-EaseRate * Runner.Clock.DeltaTime);
         _fit.m_Zoom += (_target - _fit.m_Zoom) * k;
         _camera.LensShift += (_shiftTarget - _camera.LensShift) * k;
         SetDrop(_drop + (_dropTarget - _drop) * k);
+        SetTurn(_turn + (_turnTarget - _turn) * k);
+    }
+
+    private void SetTurn(float turn)
+    {
+        bool moved = turn != _turn;
+        _turn = turn;
+        if (Turn == null || !moved) return;
+        // The turn is the holder's own yaw; its pitch belongs to the parallax, which keeps the yaw.
+        var e = Turn.GetLocalEulerAngles();
+        Turn.SetLocalEulerAngles(new Vector3(e.X, turn * (180f / MathF.PI), e.Z));
     }
 
     private void SetDrop(float drop)
@@ -161,19 +185,37 @@ public class WideStageFit : Component
 
     /// <summary>
     /// The zoom (tangent of the narrowed half view over <paramref name="baseTangent"/>), the lens
-    /// shift and how far the eye comes down to frame the group.
+    /// shift, how far the eye comes down and how far the view turns (radians about the vertical) to
+    /// frame the group.
     /// </summary>
-    private (float Zoom, float Shift, float Drop) FrameFor(float baseTangent)
+    private (float Zoom, float Shift, float Drop, float Turn) FrameFor(float baseTangent)
     {
-        // Worked out from the eye at the rig's own height, wherever the ease has it now.
+        // Worked out from the eye at the rig's own height and looking the rig's own way, wherever the ease has them now.
         var eye = Transform.Position + Vector3.UnitY * _drop;
-        var (zoom, shift, band, above, feet) = Fit(eye, baseTangent);
+        var back = Quaternion.CreateFromAxisAngle(Vector3.UnitY, -_turn);
+        var t = Transform;
+        var view = (F: Vector3.Transform(t.Forward, back), R: Vector3.Transform(t.Right, back), U: Vector3.Transform(t.Up, back));
+        var (zoom, shift, band, above, feet, turn) = Fit(eye, view, baseTangent);
         // The horizon stands the band's height above the nearest feet, and that band shrinks with the eye's height.
         float wanted = (2f * HorizonShare - 1f - feet) * zoom * baseTangent;
-        if (Eye == null || !(band > wanted) || !(above > LowestEye)) return (zoom, shift, 0f);
+        if (Eye == null || !(band > wanted) || !(above > LowestEye)) return (zoom, shift, 0f, turn);
         float drop = Math.Clamp(above * (1f - wanted / band), 0f, above - LowestEye);
-        (zoom, shift, _, _, _) = Fit(eye - Vector3.UnitY * drop, baseTangent);
-        return (zoom, shift, drop);
+        (zoom, shift, _, _, _, turn) = Fit(eye - Vector3.UnitY * drop, view, baseTangent);
+        return (zoom, shift, drop, turn);
+    }
+
+    /// <summary>
+    /// The view's across (-1..1) that the group must stay left of to stand clear of the bow, or
+    /// <paramref name="left"/> when there is no bow or no room beside it.
+    /// </summary>
+    private float BowLeft(float left)
+    {
+        if (Bow == null) return left;
+        var size = _camera!.ScreenSize;
+        var pivot = _camera.WorldToScreenPoint(Bow.Position);
+        if (pivot.Z <= 0f) return left;
+        float edge = (pivot.X - BowReach * size.Y) / size.X * 2f - 1f - 2f * BowGap;
+        return edge - left > 1f ? edge : left;
     }
 
     /// <summary>
@@ -202,10 +244,9 @@ public class WideStageFit : Component
     /// (a tangent in the view) from the nearest feet up to the horizon and the eye's height over
     /// the lowest feet.
     /// </summary>
-    private (float Zoom, float Shift, float Band, float Above, float Feet) Fit(Vector3 eye, float baseTangent)
+    private (float Zoom, float Shift, float Band, float Above, float Feet, float Turn) Fit(Vector3 eye, (Vector3 F, Vector3 R, Vector3 U) view, float baseTangent)
     {
-        var t = Transform;
-        Vector3 f = t.Forward, r = t.Right, u = t.Up;
+        var (f, r, u) = view;
         float a = _camera!.Aspect, height = _camera.ScreenSize.Y;
         Limits(out float left, out float right, out float bottom, out float top, out float hipsLowest);
         float minX = float.MaxValue, maxX = float.MinValue, minY = float.MaxValue, maxY = float.MinValue, ground = float.MaxValue, hips = float.MaxValue;
@@ -213,6 +254,7 @@ public class WideStageFit : Component
         // that makes each one tall enough.
         float fits = 0f, tall = float.MaxValue;
         float sides = MathF.Min(-left, right);
+        float clearOfBow = BowLeft(left);
         int seen = 0;
         for (int i = 0; i < _group.Count; i++)
         {
@@ -227,7 +269,7 @@ public class WideStageFit : Component
                 var p = feet + Vector3.UnitY * ((k & 1) == 0 ? -SoleDepth : CharacterHeight) + r * ((k & 2) == 0 ? -CharacterHalfWidth : CharacterHalfWidth);
                 var d = p - eye;
                 float z = Vector3.Dot(d, f);
-                if (z < 1f) return (1f, 0f, 0f, 0f, 0f);
+                if (z < 1f) return (1f, 0f, 0f, 0f, 0f, 0f);
                 float x = Vector3.Dot(d, r) / z, y = Vector3.Dot(d, u) / z;
                 minX = MathF.Min(minX, x);
                 maxX = MathF.Max(maxX, x);
@@ -238,9 +280,17 @@ public class WideStageFit : Component
             }
             seen++;
         }
-        if (seen == 0) return (1f, 0f, 0f, 0f, 0f);
+        if (seen == 0) return (1f, 0f, 0f, 0f, 0f, 0f);
+        // Left of the bow, if the group fits there: the view then turns to put it there.
+        // Left of the bow when the group can stand there: the view turns to put it there, so its
+        // width, not its reach from the middle, has to fit between the left edge and the bow.
         // Shifting the lens, the group's height only has to fit between the bottom margin and the bar.
-        fits = MathF.Max(fits, MathF.Max((maxY - minY) / (top - bottom), (maxY - hips) / (top - hipsLowest)));
+        float fitsHigh = MathF.Max((maxY - minY) / (top - bottom), (maxY - hips) / (top - hipsLowest));
+        // Left of the bow when the group can stand there: the view turns to put it there, so its
+        // width, not its reach from the middle, has to fit between the left edge and the bow.
+        bool turns = clearOfBow > left;
+        // (Turned off the middle, the view's tangents spread a little: some room is kept for that.)
+        fits = turns ? MathF.Max(fitsHigh, TurnSpread * (maxX - minX) / ((clearOfBow - left) * a)) : MathF.Max(fits, fitsHigh);
         // The group's span is 2 × GroupSpan in the view's -1..1 across.
         float span = (maxX - minX) / (2f * GroupSpan * a);
         float want = MathF.Min(span, tall);
@@ -253,6 +303,15 @@ public class WideStageFit : Component
         var level = Vector3.Normalize(f with { Y = 0f });
         float horizon = Vector3.Dot(level, u) / Vector3.Dot(level, f);
         shift = Math.Clamp(shift, -4f, 4f);
-        return (zoom, shift, horizon - minY, eye.Y - ground, minY / tangent - shift);
+        // The least turn that brings the group between the left edge and the bow: turned by an
+        // angle of tangent τ, what stood at tangent x stands at (x - τ) / (1 + x τ).
+        float across = 0f;
+        if (turns)
+        {
+            float ta = tangent * a, c = clearOfBow * ta, l = left * ta;
+            if (maxX > c) across = (maxX - c) / (1f + c * maxX);
+            else if (minX < l) across = (minX - l) / (1f + l * minX);
+        }
+        return (zoom, shift, horizon - minY, eye.Y - ground, minY / tangent - shift, -MathF.Atan(across));
     }
 }

@@ -10,8 +10,8 @@ namespace Heartstring.Game.Tests.Look;
 /// Every shipped level ridden in a 1280 × 720 window, a shape no phone has: at each battle stop,
 /// once the rig has settled, the view has narrowed on the group so it spans at least half the
 /// width and every character stands at least 90 px tall, wholly in the frame and under the top bar,
-/// with each colour slot in sight; at most a quarter of the frame is bare ground (see
-/// <see cref="BareGround"/>). A portrait window keeps the fit and the eye it always had.
+/// with each colour slot in sight and clear of the bow; at most a quarter of the frame is bare
+/// ground (see <see cref="BareGround"/>). A portrait window keeps the fit and the eye it always had.
 /// </summary>
 public class WideWindowFramingTests(ITestOutputHelper output)
 {
@@ -66,7 +66,8 @@ public class WideWindowFramingTests(ITestOutputHelper output)
             Assert.Equal(1f, fit.m_Zoom);
             Assert.Equal(55f * 1f, camera.FieldOfView, 3);
             Assert.Equal(0f, camera.LensShift);
-            // Nor does the eye come down.
+            // Nor does the view turn, nor the eye come down.
+            Assert.Equal(0f, camera.Transform.Parent!.GetLocalEulerAngles().Y, 4);
             var rig = runner.FindFirst<global::Player>()!;
             Assert.Equal(PlayerRigTemplate.EyeHeight, camera.Transform.Position.Y - rig.Transform.Position.Y, 4);
         }
@@ -136,5 +137,39 @@ public class WideWindowFramingTests(ITestOutputHelper output)
         float edge = 0.1f * screen.Y;
         bool atAnEdge = left < edge || right > screen.X - edge || low < edge || high > topBar - edge;
         if (span < 0.5f && !atAnEdge) faults.Add($"{level} {stage.Object.Name}: the group spans only {span:P0} of the width, from {left:0} to {right:0} px, {low:0} to {high:0} px up");
+        // The bow stands clear of every character.
+        var camera = Camera.MainOf(stage.Runner)!;
+        if (!BowBox(camera, out var bowMin, out var bowMax)) { faults.Add($"{level}: no bow to frame"); return; }
+        foreach (var c in stage.Enemies)
+        {
+            if (!LevelChecks.ScreenBox(camera, c, out var min, out var max, out _, out _)) continue;
+            if (min.X < bowMax.X && max.X > bowMin.X && min.Y < bowMax.Y && max.Y > bowMin.Y)
+                faults.Add($"{level} {stage.Object.Name}: the bow ({bowMin:0}..{bowMax:0}) is drawn over {c.Object.Name} ({min:0}..{max:0})");
+        }
+    }
+
+    // The screen box of the bow's own shapes (not its arrows).
+    private static bool BowBox(Camera camera, out Vector2 min, out Vector2 max)
+    {
+        min = new(float.MaxValue); max = new(float.MinValue);
+        var bow = BowController.Instance;
+        if (bow == null) return false;
+        var shapes = new List<MeshRenderer>();
+        bow.Object.GetComponentsInChildren(shapes);
+        foreach (var r in shapes)
+        {
+            if (!r.Visible || !r.Object.ActiveInHierarchy || r.Object.GetComponentInParent<Arrow>() != null) continue;
+            var m = r.ShapeToWorld();
+            Vector3 lo = new(-0.5f), hi = new(0.5f);
+            if (r.CustomMesh is { } mesh) { lo = new(float.MaxValue); hi = new(float.MinValue); foreach (var v in mesh.Vertices) { lo = Vector3.Min(lo, v); hi = Vector3.Max(hi, v); } }
+            for (int k = 0; k < 8; k++)
+            {
+                var corner = new Vector3((k & 1) == 0 ? lo.X : hi.X, (k & 2) == 0 ? lo.Y : hi.Y, (k & 4) == 0 ? lo.Z : hi.Z);
+                var p = camera.WorldToScreenPoint(Vector3.Transform(corner, m));
+                min = Vector2.Min(min, new Vector2(p.X, p.Y));
+                max = Vector2.Max(max, new Vector2(p.X, p.Y));
+            }
+        }
+        return min.X <= max.X;
     }
 }
