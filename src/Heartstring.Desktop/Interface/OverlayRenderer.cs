@@ -32,11 +32,13 @@ internal sealed class OverlayRenderer
     /// Whether this frame's interface paints every pixel of a <paramref name="width"/> × <paramref name="height"/>
     /// window with one opaque plain rectangle (the loading cover), so nothing drawn before it shows.
     /// </summary>
-    public bool HidesWindow(int width, int height)
+    public bool HidesWindow(int width, int height) => HidesWindow(_items, width, height);
+
+    internal static bool HidesWindow(List<UiDrawItem> items, int width, int height)
     {
-        for (int i = 0; i < _items.Count; i++)
+        for (int i = 0; i < items.Count; i++)
         {
-            var item = _items[i];
+            var item = items[i];
             if (item.Image is not { } image || !string.IsNullOrEmpty(image.Sprite)) continue;
             if (image.Fill != ImageFill.None || Rendering.Colours.ToColor(item.Color).A != 255) continue;
             // A pressed button sinks a little, so it is never taken for a cover.
