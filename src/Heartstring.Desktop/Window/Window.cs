@@ -27,6 +27,7 @@ internal sealed class Window : IDisposable
     private readonly LastWinShot _lastWin;
     private readonly FramePace _pace = new();
     private readonly CoverFrameWatch _coverFrames;
+    private readonly PlayFrameWatch _playFrames;
     private readonly InputReplay? _replay;
     private readonly Action<bool>? _onReplayPause;
     private bool _held;
@@ -46,6 +47,7 @@ internal sealed class Window : IDisposable
         _options = options;
         _lastWin = new LastWinShot(runner);
         _coverFrames = new CoverFrameWatch(runner);
+        _playFrames = new PlayFrameWatch(runner);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // Hidden until it is placed, so it never flashes up at the wrong size.
         Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint | ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HiddenWindow);
@@ -149,6 +151,7 @@ internal sealed class Window : IDisposable
             BuiltInCaptureGuard.BeforeEndDrawing();
             Raylib.EndDrawing();
             _coverFrames.FrameShown();
+            _playFrames.FrameShown(steps);
             if (!_shown) _runner.Log.Info(FirstFrameNote());
             _shown = true;
             if (last) break;
@@ -207,6 +210,7 @@ internal sealed class Window : IDisposable
     {
         _place.Remember();
         _coverFrames.Report();
+        _playFrames.Report();
         _recorder?.Dispose();
         _runner.Shutdown();
         if (_screenshotError != null)

@@ -294,26 +294,60 @@ public sealed class ContentLibrary
 
     /// <summary>
     /// Lazy levels (<see cref="LazyLevels"/>), and once the game asks (<see cref="PrebuildLazyLevels"/>)
-    /// every level is prebuilt on up to <paramref name="threads"/> other threads
-    /// (<see cref="PrebuildLevels"/>), so later levels are ready when they are played and nothing
-    /// competes with the start.
+    /// every level is built ahead on one other thread, one level at a time with
+    /// <paramref name="pause"/> after each, so later levels are ready when they are played and
+    /// nothing competes with the start or with play.
     /// </summary>
-    public void BuildLevelsLazily(Func<ContentLibrary> makeHelper, int threads)
+    public void BuildLevelsLazily(Func<ContentLibrary> makeHelper, TimeSpan pause)
     {
         ArgumentNullException.ThrowIfNull(makeHelper);
         LazyLevels = true;
-        _buildTheRest = () => PrebuildLevels(makeHelper, threads);
+        _buildTheRest = () => PrebuildLevelsSlowly(makeHelper, pause);
     }
 
     /// <summary>
-    /// Sets the lazy levels building on the threads <see cref="BuildLevelsLazily"/> named, once;
-    /// later calls, and a library without lazy levels, do nothing. Asked for once the first level
-    /// is in play: the building allocates hundreds of megabytes, and its collections stop every
-    /// thread, so while a level is loading they would lengthen the frames of its start.
+    /// Sets the lazy levels building as <see cref="BuildLevelsLazily"/> said, once; later calls,
+    /// and a library without lazy levels, do nothing. Asked for once the first level is in play.
     /// </summary>
     public void PrebuildLazyLevels()
     {
-        if (Interlocked.Exchange(ref _buildTheRest, null) is { } rest) Task.Run(rest);
+        if (Interlocked.Exchange(ref _buildTheRest, null) is not { } rest) return;
+        new Thread(() => rest()) { IsBackground = true, Name = "Level prebuild", Priority = ThreadPriority.Lowest }.Start();
+    }
+
+    // Building a level allocates megabytes, and what it keeps is copied by the collections that
+    // stop every thread, the game's frames too. Built all at once, those collections came every
+    // other frame and stopped frames of play for 15-30 ms; one level at a time with a pause
+    // between, each collection has little new to move.
+    private void PrebuildLevelsSlowly(Func<ContentLibrary> makeHelper, TimeSpan pause)
+    {
+        var index = GetIndex();
+        if (index.Problems.Count > 0) return;
+        ContentLibrary? helper = null;
+        foreach (var name in index.Levels.Where(Has).Distinct(StringComparer.Ordinal))
+        {
+            lock (_gate)
+                if (_templates.ContainsKey(name) || _failed.ContainsKey(name)) continue;
+            helper ??= makeHelper();
+            Keep(name, helper);
+            Thread.Sleep(pause);
+        }
+    }
+
+    // Builds one level in a helper library (one library takes one thread at a time, and the game
+    // may build from this one meanwhile) and keeps it, or its problems, here as if built here.
+    private void Keep(string name, ContentLibrary helper)
+    {
+        Template? built = null;
+        ContentError? failed = null;
+        try { built = helper.GetTemplate(name); }
+        catch (ContentError e) { failed = e; }
+        lock (_gate)
+        {
+            if (_templates.ContainsKey(name) || _failed.ContainsKey(name)) return;
+            if (built != null) _templates[name] = built;
+            else if (failed != null) _failed[name] = failed;
+        }
     }
 
     /// <summary>
@@ -335,20 +369,8 @@ public sealed class ContentLibrary
         Parallel.For(0, workers, new ParallelOptions { MaxDegreeOfParallelism = workers }, w =>
         {
             var helper = makeHelper();
-            for (int i = w; i < names.Count; i += workers)
-            {
-                Template? built = null;
-                ContentError? failed = null;
-                try { built = helper.GetTemplate(names[i]); }
-                catch (ContentError e) { failed = e; }
-                // Each kept as soon as it is done, so a level asked for meanwhile may find it ready.
-                lock (_gate)
-                {
-                    if (_templates.ContainsKey(names[i]) || _failed.ContainsKey(names[i])) continue;
-                    if (built != null) _templates[names[i]] = built;
-                    else if (failed != null) _failed[names[i]] = failed;
-                }
-            }
+            // Each kept as soon as it is done, so a level asked for meanwhile may find it ready.
+            for (int i = w; i < names.Count; i += workers) Keep(names[i], helper);
         });
     }
 

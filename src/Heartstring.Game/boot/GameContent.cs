@@ -11,20 +11,21 @@ public static class GameContent
 
     // The main scene names every level. The shipped levels are proven by their tests before
     // they ship, so each is built when first played, and once the first one is in play (GameBoot
-    // hands the prebuild to PrefabLevelsProvider), the rest side by side on two other threads: the start waits for
-    // none of the hundred.
+    // hands the prebuild to PrefabLevelsProvider), the rest one by one on another thread: the
+    // start waits for none of the hundred, and play does not feel them.
     private static ContentLibrary OpenShipped(string folder)
     {
         var library = Open(folder);
-        library.BuildLevelsLazily(() => Open(folder), BackgroundThreads);
+        library.BuildLevelsLazily(() => Open(folder), PrebuildPause);
         return library;
     }
 
     private static int Threads => Math.Min(Environment.ProcessorCount, 8);
 
-    // Two are enough to have every level ready long before the first is won, and leave the
-    // frames of play their processor (eight made early frames long enough to lose a quick key).
-    private const int BackgroundThreads = 2;
+    // A level takes some 10-20 ms to build; this pause after each keeps the building's
+    // collections small and rare, and still has every level ready within half a minute, long
+    // before the first few are won (the next one is copied ahead anyway).
+    private static readonly TimeSpan PrebuildPause = TimeSpan.FromMilliseconds(100);
 
     // A folder of a level builder's own is built whole, side by side, before its main scene, so
     // a mistake in any level is reported at the start, where it was placed from.

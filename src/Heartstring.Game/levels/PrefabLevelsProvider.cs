@@ -35,6 +35,7 @@ public class PrefabLevelsProvider : Component, ILevelProvider
     [NotCopied] private long _openGateAtFrame = -1;
     [NotCopied] private Action? _buildOthers;
     [NotCopied] private bool _gone;
+    [NotCopied] private bool _copyNothing;
 
     // A copy of the level expected next (the one after, as play goes on), made on a worker while
     // this one plays, so loading it only adds it to the scene: copying a level of characters on
@@ -99,7 +100,7 @@ public class PrefabLevelsProvider : Component, ILevelProvider
         if (currentLevel == null) currentLevel = Cloner.Clone(template.Root);
         Runner.ActiveScene.Add(currentLevel);
         _collectAfterFrame = Runner.Clock.FrameCount;
-        _spareIndex = (index + 1) % levels.Count;
+        _spareIndex = _copyNothing ? -1 : (index + 1) % levels.Count;
     }
 
     private SceneObject? TakeSpare(Template template)
@@ -167,4 +168,16 @@ public class PrefabLevelsProvider : Component, ILevelProvider
     /// copy ahead, once the first level is in play.
     /// </summary>
     public void BuildOthersOnceInPlay(Action build) => _buildOthers = build;
+
+    /// <summary>
+    /// From now on nothing is copied ahead and the other levels are not built from here (a
+    /// throwaway world, whose work would fall on the player's loading cover): each load copies
+    /// its level then.
+    /// </summary>
+    public void CopyNothingAhead()
+    {
+        _copyNothing = true;
+        _buildOthers = null;
+        _spareIndex = -1;
+    }
 }

@@ -136,20 +136,20 @@ public class LoaderTests
         }
         var lib = Levels();
         int helpers = 0;
-        lib.BuildLevelsLazily(() => { Interlocked.Increment(ref helpers); return Levels(); }, threads: 2);
+        lib.BuildLevelsLazily(() => { Interlocked.Increment(ref helpers); return Levels(); }, TimeSpan.FromMilliseconds(1));
         lib.AddDocument("main", """{ "root": { "components": { "ContentWalker": { "Spawns": "@levels" } } } }""");
         var spawns = lib.GetTemplate("main").Root.GetComponent<ContentWalker>()!.Spawns;
         Assert.Equal(new[] { "L1", "L2" }, spawns.Select(s => s.Name));
         Assert.All(spawns, s => Assert.False(s.IsBuilt));
         Assert.Equal(0, Volatile.Read(ref helpers));
         Assert.Same(lib.GetTemplate("L1").Root, spawns[0].Root);
-        // Building a level sets nothing else building; asking does, on other threads, once.
+        // Building a level sets nothing else building; asking does, on one other thread, once.
         Assert.Equal(0, Volatile.Read(ref helpers));
         lib.PrebuildLazyLevels();
         lib.PrebuildLazyLevels();
-        SpinWait.SpinUntil(() => Volatile.Read(ref helpers) == 2, 5000);
+        SpinWait.SpinUntil(() => Volatile.Read(ref helpers) == 1, 5000);
         Thread.Sleep(50);
-        Assert.Equal(2, Volatile.Read(ref helpers));
+        Assert.Equal(1, Volatile.Read(ref helpers));
         // A level that does not load says so where it is first used, with the loader's own words.
         var e = Assert.Throws<ContentError>(() => spawns[1].Root);
         Assert.Contains("NoSuchComponent", e.Message);

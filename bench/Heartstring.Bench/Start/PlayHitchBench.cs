@@ -1,0 +1,58 @@
+using System.Globalization;
+using Heartstring.Desktop;
+
+namespace Heartstring.Bench.Start;
+
+/// <summary>
+/// The frames of play a player sees first: the game itself started afresh in its 450 × 800
+/// window and played by the built-in player through two levels; its log gives the slowest frame
+/// shown while no loading cover was up (from the first level's uncovering on), what happened in
+/// it, and how many frames took longer than a 60 Hz frame. Needs a display (run it under
+/// <c>xvfb-run -a -s "-screen 0 1280x1024x24"</c>) and a quiet machine. Misses when any run has
+/// a frame of play over 33 ms.
+/// </summary>
+public sealed class PlayHitchBench : IBench
+{
+    private const int Runs = 3;
+    private const double TargetMs = 33.0;
+
+    public string Name => "PlayHitch";
+
+    public bool Run(TextWriter output)
+    {
+        var why = DisplayGuard.WhyNoDisplay();
+        if (why != null)
+        {
+            output.WriteLine($"skipped: {why}; run under xvfb-run.");
+            return true;
+        }
+        var slowest = new List<double>();
+        var over = new List<int>();
+        for (int i = 0; i < Runs; i++)
+        {
+            var run = FreshStart.Run(PlayFrameWatch.Prefix, "--window", "450x800", "--autoplay", "--quit-after-levels", "2");
+            if (run.ExitCode != 0 || run.Line == null) { output.WriteLine($"run {i + 1} failed (exit {run.ExitCode}): {run.Error}"); return false; }
+            var line = run.Line[run.Line.IndexOf(PlayFrameWatch.Prefix, StringComparison.Ordinal)..];
+            output.WriteLine($"run {i + 1}: {line}");
+            slowest.Add(NumberAfter(line, "slowest "));
+            over.Add((int)NumberAfter(line, $"over {PlayFrameWatch.FrameMs.ToString("F1", CultureInfo.InvariantCulture)} ms "));
+        }
+        double worst = slowest.Max();
+        output.WriteLine($"slowest frame of play: median {Median(slowest):F1} ms, worst {worst:F1} ms over {Runs} runs (target ≤ {TargetMs} ms); " +
+            $"frames over {PlayFrameWatch.FrameMs:F1} ms: median {Median(over.Select(o => (double)o).ToList()):F0}");
+        if (worst > TargetMs) output.WriteLine($"MISSED: a frame of play took longer than {TargetMs} ms");
+        return worst <= TargetMs;
+    }
+
+    private static double NumberAfter(string line, string label)
+    {
+        int at = line.IndexOf(label, StringComparison.Ordinal) + label.Length;
+        return double.Parse(line[at..].Split(' ', ',', ')')[0], CultureInfo.InvariantCulture);
+    }
+
+    private static double Median(List<double> values)
+    {
+        var sorted = values.Order().ToList();
+        return sorted[sorted.Count / 2];
+    }
+}
