@@ -234,6 +234,19 @@ public sealed class ContentLibrary
 
     private static string ReadText(Source s) => s.Text ?? File.ReadAllText(s.FullPath!);
 
+    // The document as written, parsed but not built; null when there is not exactly one or it does not read.
+    private JNode? ReadDocument(string name)
+    {
+        Source source;
+        lock (_gate)
+        {
+            if (!_sources.TryGetValue(name, out var list) || list.Count != 1) return null;
+            source = list[0];
+        }
+        try { return JsonTree.Parse(ReadText(source)); }
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException) { return null; }
+    }
+
     // Called by the builder of another document; problems go to that document's list.
     internal SceneObject? Place(string name, DocumentBuilder into, int line, string path)
     {
@@ -273,7 +286,7 @@ public sealed class ContentLibrary
             {
                 // Named now, built when first played (or by a prebuild on other threads).
                 if (!Has(level)) { into.Problem(line, path, field, $"no template is called '{level}'"); ok = false; continue; }
-                list.Add(new Template(level, () => GetTemplate(level).Root));
+                list.Add(new Template(level, () => GetTemplate(level).Root, () => ReadDocument(level)));
                 continue;
             }
             var t = TemplateFor(level, into, line, path, field);
@@ -290,7 +303,7 @@ public sealed class ContentLibrary
     /// </summary>
     public bool LazyLevels { get; set; }
 
-    private Action? _buildTheRest;
+    private Action<ManualResetEventSlim?>? _buildTheRest;
 
     /// <summary>
     /// Lazy levels (<see cref="LazyLevels"/>), and once the game asks (<see cref="PrebuildLazyLevels"/>)
@@ -302,24 +315,25 @@ public sealed class ContentLibrary
     {
         ArgumentNullException.ThrowIfNull(makeHelper);
         LazyLevels = true;
-        _buildTheRest = () => PrebuildLevelsSlowly(makeHelper, pause);
+        _buildTheRest = whenFree => PrebuildLevelsSlowly(makeHelper, pause, whenFree);
     }
 
     /// <summary>
     /// Sets the lazy levels building as <see cref="BuildLevelsLazily"/> said, once; later calls,
     /// and a library without lazy levels, do nothing. Asked for once the first level is in play.
+    /// While <paramref name="whenFree"/> is shut (a level loading) no level is begun and nothing collected.
     /// </summary>
-    public void PrebuildLazyLevels()
+    public void PrebuildLazyLevels(ManualResetEventSlim? whenFree = null)
     {
         if (Interlocked.Exchange(ref _buildTheRest, null) is not { } rest) return;
-        new Thread(() => rest()) { IsBackground = true, Name = "Level prebuild", Priority = ThreadPriority.Lowest }.Start();
+        new Thread(() => rest(whenFree)) { IsBackground = true, Name = "Level prebuild", Priority = ThreadPriority.Lowest }.Start();
     }
 
     // Building a level allocates megabytes, and what it keeps is copied by the collections that
     // stop every thread, the game's frames too. Built all at once, those collections came every
-    // other frame and stopped frames of play for 15-30 ms; one level at a time with a pause
-    // between, each collection has little new to move.
-    private void PrebuildLevelsSlowly(Func<ContentLibrary> makeHelper, TimeSpan pause)
+    // other frame and stopped frames of play for 15-30 ms; one level at a time, each collected
+    // on its own, with a pause between, each collection has little new to move.
+    private void PrebuildLevelsSlowly(Func<ContentLibrary> makeHelper, TimeSpan pause, ManualResetEventSlim? whenFree)
     {
         var index = GetIndex();
         if (index.Problems.Count > 0) return;
@@ -328,8 +342,13 @@ public sealed class ContentLibrary
         {
             lock (_gate)
                 if (_templates.ContainsKey(name) || _failed.ContainsKey(name)) continue;
+            whenFree?.Wait();
             helper ??= makeHelper();
             Keep(name, helper);
+            // Collected now, while this level is all that is new: left to the collector, several
+            // levels pile up between collections and each one stops the frames for 10-20 ms.
+            whenFree?.Wait();
+            GC.Collect(1, GCCollectionMode.Forced, blocking: true, compacting: false);
             Thread.Sleep(pause);
         }
     }

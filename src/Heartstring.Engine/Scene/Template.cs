@@ -7,6 +7,7 @@ namespace Heartstring.Engine;
 public sealed class Template
 {
     private readonly Lazy<SceneObject> _root;
+    private readonly Func<Content.JNode?>? _document;
 
     public Template(string name, SceneObject root)
     {
@@ -19,11 +20,13 @@ public sealed class Template
     /// A template whose root is built the first time it is needed (on any thread, once), so a
     /// list of many can be made without building them all. <paramref name="build"/> may throw
     /// (a <see cref="ContentError"/> for content that does not load); the first use sees it.
+    /// <paramref name="document"/>, when given, reads the document it is built from (see <see cref="ReadDocument"/>).
     /// </summary>
-    public Template(string name, Func<SceneObject> build)
+    public Template(string name, Func<SceneObject> build, Func<Content.JNode?>? document = null)
     {
         ArgumentNullException.ThrowIfNull(build);
         Name = name;
+        _document = document;
         _root = new Lazy<SceneObject>(() =>
         {
             var root = build();
@@ -37,6 +40,12 @@ public sealed class Template
 
     /// <summary>Whether the root has been built (always, for a template made from one).</summary>
     public bool IsBuilt => _root.IsValueCreated;
+
+    /// <summary>
+    /// The document this template is built from, as written (before any expander), read without
+    /// building it: a glance at a level not yet built. Null when it has none or it cannot be read.
+    /// </summary>
+    public Content.JNode? ReadDocument() => _document?.Invoke();
 
     public override string ToString() => $"Template '{Name}'";
 }

@@ -14,6 +14,19 @@ public static class LevelPlanExpander
 
     public static void Register(ContentLibrary library) => library.RegisterExpander(Key, Expand);
 
+    /// <summary>
+    /// The world a level plan document (<c>{ "plan": { ... } }</c>) is in, read without building
+    /// it; null for any other document, or a world the plan's build would refuse.
+    /// </summary>
+    public static string? WorldOf(JNode document)
+    {
+        if (document.Kind != JKind.Object || document.Members!.Count != 1 || document.Members[0].Key != Key) return null;
+        var body = document.Members[0].Value;
+        if (body.Kind != JKind.Object) return null;
+        if (body["world"] is not { } world) return new LevelPlan().World;
+        return world.Kind == JKind.String && WorldThemes.Find(world.Text!) != null ? world.Text : null;
+    }
+
     public static JNode? Expand(JNode body, string name, string file, List<ContentProblem> problems)
     {
         var reader = new LevelPlanReader(file, problems);

@@ -33,7 +33,10 @@ public class PrefabLevelsProvider : Component, ILevelProvider
     // here until the frame below, which only opens the gate: a frame of play allocates nothing.
     [NotCopied] private readonly ManualResetEventSlim _copyGate = new();
     [NotCopied] private long _openGateAtFrame = -1;
-    [NotCopied] private Action? _buildOthers;
+    [NotCopied] private Action<ManualResetEventSlim>? _buildOthers;
+    // Open while a level plays past the cover's lift; shut from a load until then. The building of
+    // the other levels waits on it, so neither its work nor its collections fall on a cover.
+    [NotCopied] private readonly ManualResetEventSlim _inPlay = new();
     [NotCopied] private bool _gone;
     [NotCopied] private bool _copyNothing;
 
@@ -52,8 +55,11 @@ public class PrefabLevelsProvider : Component, ILevelProvider
     /// <summary>The world level <paramref name="index"/> is in (its root's <see cref="LevelRoot.World"/>); empty when it names none or there is no such level.</summary>
     public string WorldOf(int index)
     {
-        if ((uint)index >= (uint)levels.Count || levels[index] == null) return "";
-        var root = levels[index].Root.GetComponent<LevelRoot>();
+        if ((uint)index >= (uint)levels.Count || levels[index] is not { } template) return "";
+        // A level not yet built (the map, early on, asks of every level) is read from its plan,
+        // not built here: building one takes longer than a frame.
+        if (!template.IsBuilt && template.ReadDocument() is { } document && LevelPlanExpander.WorldOf(document) is { } world) return world;
+        var root = template.Root.GetComponent<LevelRoot>();
         return root != null ? root.World : "";
     }
 
@@ -96,6 +102,7 @@ public class PrefabLevelsProvider : Component, ILevelProvider
             Runner.Log.Error($"Level {index} has no template.", this);
             return;
         }
+        _inPlay.Reset();
         currentLevel = TakeSpare(template);
         if (currentLevel == null) currentLevel = Cloner.Clone(template.Root);
         Runner.ActiveScene.Add(currentLevel);
@@ -133,7 +140,7 @@ public class PrefabLevelsProvider : Component, ILevelProvider
             // A world closed meanwhile (the start's throwaway one) copies and builds nothing.
             if (Volatile.Read(ref _gone)) return null;
             try { return template != null ? Cloner.Clone(template.Root) : null; }
-            finally { others?.Invoke(); }
+            finally { others?.Invoke(_inPlay); }
         });
     }
 
@@ -154,6 +161,7 @@ public class PrefabLevelsProvider : Component, ILevelProvider
         if (_openGateAtFrame < 0 || frame < _openGateAtFrame) return;
         _openGateAtFrame = -1;
         _copyGate.Set();
+        _inPlay.Set();
     }
 
     // A copy still waiting is let go, rather than holding its worker for good.
@@ -161,13 +169,15 @@ public class PrefabLevelsProvider : Component, ILevelProvider
     {
         Volatile.Write(ref _gone, true);
         _copyGate.Set();
+        _inPlay.Set();
     }
 
     /// <summary>
     /// Work that builds every other level (the content library's prebuild), begun with the first
-    /// copy ahead, once the first level is in play.
+    /// copy ahead, once the first level is in play; it is handed a gate that is shut from each
+    /// load until that level's copy ahead may go.
     /// </summary>
-    public void BuildOthersOnceInPlay(Action build) => _buildOthers = build;
+    public void BuildOthersOnceInPlay(Action<ManualResetEventSlim> build) => _buildOthers = build;
 
     /// <summary>
     /// From now on nothing is copied ahead and the other levels are not built from here (a
