@@ -234,8 +234,8 @@ public sealed class ContentLibrary
 
     private static string ReadText(Source s) => s.Text ?? File.ReadAllText(s.FullPath!);
 
-    // The document as written, parsed but not built; null when there is not exactly one or it does not read.
-    private JNode? ReadDocument(string name)
+    // The document's text as written; null when there is not exactly one or it does not read.
+    private string? ReadDocument(string name)
     {
         Source source;
         lock (_gate)
@@ -243,8 +243,8 @@ public sealed class ContentLibrary
             if (!_sources.TryGetValue(name, out var list) || list.Count != 1) return null;
             source = list[0];
         }
-        try { return JsonTree.Parse(ReadText(source)); }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException) { return null; }
+        try { return ReadText(source); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
     }
 
     // Called by the builder of another document; problems go to that document's list.

@@ -7,7 +7,7 @@ namespace Heartstring.Engine;
 public sealed class Template
 {
     private readonly Lazy<SceneObject> _root;
-    private readonly Func<Content.JNode?>? _document;
+    private readonly Func<string?>? _document;
 
     public Template(string name, SceneObject root)
     {
@@ -20,9 +20,9 @@ public sealed class Template
     /// A template whose root is built the first time it is needed (on any thread, once), so a
     /// list of many can be made without building them all. <paramref name="build"/> may throw
     /// (a <see cref="ContentError"/> for content that does not load); the first use sees it.
-    /// <paramref name="document"/>, when given, reads the document it is built from (see <see cref="ReadDocument"/>).
+    /// <paramref name="document"/>, when given, reads the text of the document it is built from (see <see cref="ReadDocument"/>).
     /// </summary>
-    public Template(string name, Func<SceneObject> build, Func<Content.JNode?>? document = null)
+    public Template(string name, Func<SceneObject> build, Func<string?>? document = null)
     {
         ArgumentNullException.ThrowIfNull(build);
         Name = name;
@@ -42,10 +42,10 @@ public sealed class Template
     public bool IsBuilt => _root.IsValueCreated;
 
     /// <summary>
-    /// The document this template is built from, as written (before any expander), read without
-    /// building it: a glance at a level not yet built. Null when it has none or it cannot be read.
+    /// The text of the document this template is built from, as written, read without building
+    /// it: a glance at a level not yet built. Null when it has none or it cannot be read.
     /// </summary>
-    public Content.JNode? ReadDocument() => _document?.Invoke();
+    public string? ReadDocument() => _document?.Invoke();
 
     public override string ToString() => $"Template '{Name}'";
 }

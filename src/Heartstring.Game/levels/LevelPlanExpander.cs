@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Text.Json;
 using Heartstring.Engine;
 using Heartstring.Engine.Content;
 
@@ -14,17 +15,24 @@ public static class LevelPlanExpander
 
     public static void Register(ContentLibrary library) => library.RegisterExpander(Key, Expand);
 
+    private static readonly JsonDocumentOptions Lenient = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
+
     /// <summary>
-    /// The world a level plan document (<c>{ "plan": { ... } }</c>) is in, read without building
-    /// it; null for any other document, or a world the plan's build would refuse.
+    /// The world a level plan document (<c>{ "plan": { ... } }</c>) is in, read from its text
+    /// without building it; null for any other document, or a world the plan's build would refuse.
     /// </summary>
-    public static string? WorldOf(JNode document)
+    public static string? WorldOf(string document)
     {
-        if (document.Kind != JKind.Object || document.Members!.Count != 1 || document.Members[0].Key != Key) return null;
-        var body = document.Members[0].Value;
-        if (body.Kind != JKind.Object) return null;
-        if (body["world"] is not { } world) return new LevelPlan().World;
-        return world.Kind == JKind.String && WorldThemes.Find(world.Text!) != null ? world.Text : null;
+        try
+        {
+            using var doc = JsonDocument.Parse(document, Lenient);
+            var top = doc.RootElement;
+            if (top.ValueKind != JsonValueKind.Object || top.EnumerateObject().Count() != 1 || !top.TryGetProperty(Key, out var body)) return null;
+            if (body.ValueKind != JsonValueKind.Object) return null;
+            if (!body.TryGetProperty("world", out var world)) return new LevelPlan().World;
+            return world.ValueKind == JsonValueKind.String && WorldThemes.Find(world.GetString()!) != null ? world.GetString() : null;
+        }
+        catch (JsonException) { return null; } // its build reports it
     }
 
     public static JNode? Expand(JNode body, string name, string file, List<ContentProblem> problems)

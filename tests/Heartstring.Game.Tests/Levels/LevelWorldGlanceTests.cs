@@ -1,5 +1,4 @@
 using Heartstring.Engine;
-using Heartstring.Engine.Content;
 
 namespace Heartstring.Game.Tests.Levels;
 
@@ -19,21 +18,16 @@ public class LevelWorldGlanceTests
         Assert.Equal(read, provider.levels.Select(t => t.Root.GetComponent<LevelRoot>()!.World));
     }
 
-    public static TheoryData<JNode, string?> Documents() => new()
-    {
-        { Plan(("world", JNode.Str("meadow", 1)), ("path", JNode.Arr(1, []))), "meadow" },
-        { Plan(("path", JNode.Arr(1, []))), new LevelPlan().World }, // a plan's world by default
-        { Plan(("world", JNode.Str("nowhere", 1))), null }, // its build reports it
-        { Plan(("world", JNode.Num(3, 1))), null },
-        { JNode.Obj(1, ("plan", JNode.Arr(1, []))), null },
-        { JNode.Obj(1, ("root", JNode.Obj(1, ("name", JNode.Str("L", 1))))), null }, // written out: built to be read
-        { JNode.Arr(1, []), null },
-    };
-
-    private static JNode Plan(params (string, JNode)[] members) => JNode.Obj(1, ("plan", JNode.Obj(1, members)));
-
     [Theory]
-    [MemberData(nameof(Documents))]
-    public void A_plan_names_its_world_only_when_its_build_would_take_it(JNode document, string? world) =>
-        Assert.Equal(world, LevelPlanExpander.WorldOf(document));
+    [InlineData("// a comment, as levels have\n{ \"plan\": { \"world\": \"meadow\", \"path\": [], } }", "meadow")]
+    [InlineData("""{ "plan": { "path": [] } }""", "meadow")] // a plan's world by default
+    [InlineData("""{ "plan": { "world": "nowhere" } }""", null)] // its build reports it
+    [InlineData("""{ "plan": { "world": 3 } }""", null)]
+    [InlineData("""{ "plan": [] }""", null)]
+    [InlineData("""{ "plan": { "world": "meadow" }, "x": 1 }""", null)]
+    [InlineData("""{ "root": { "name": "L" } }""", null)] // written out: built to be read
+    [InlineData("""[]""", null)]
+    [InlineData("""{ "plan": """, null)]
+    public void A_plan_names_its_world_only_when_its_build_would_take_it(string json, string? world) =>
+        Assert.Equal(world, LevelPlanExpander.WorldOf(json));
 }
