@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 
 namespace Heartstring.Bench.Start;
 
@@ -33,5 +34,36 @@ internal static class FreshStart
         {
             try { Directory.Delete(data, recursive: true); } catch (IOException) { }
         }
+    }
+    /// <summary>
+    /// Runs the program <paramref name="runs"/> times and returns, from each run, the log line
+    /// from <paramref name="prefix"/> on, each also written to <paramref name="output"/>; null
+    /// (and the reason written) when a run fails or logs no such line.
+    /// </summary>
+    public static List<string>? WatchLines(TextWriter output, int runs, string prefix, params string[] args)
+    {
+        var lines = new List<string>();
+        for (int i = 0; i < runs; i++)
+        {
+            var run = Run(prefix, args);
+            if (run.ExitCode != 0 || run.Line == null) { output.WriteLine($"run {i + 1} failed (exit {run.ExitCode}): {run.Error}"); return null; }
+            var line = run.Line[run.Line.IndexOf(prefix, StringComparison.Ordinal)..];
+            output.WriteLine($"run {i + 1}: {line}");
+            lines.Add(line);
+        }
+        return lines;
+    }
+
+    /// <summary>The number that follows <paramref name="label"/> in a watch's log line.</summary>
+    public static double NumberAfter(string line, string label)
+    {
+        int at = line.IndexOf(label, StringComparison.Ordinal) + label.Length;
+        return double.Parse(line[at..].Split(' ', ',', ')')[0], CultureInfo.InvariantCulture);
+    }
+
+    public static double Median(IEnumerable<double> values)
+    {
+        var sorted = values.Order().ToList();
+        return sorted[sorted.Count / 2];
     }
 }

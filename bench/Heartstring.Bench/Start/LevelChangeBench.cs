@@ -1,4 +1,3 @@
-using System.Globalization;
 using Heartstring.Desktop;
 
 namespace Heartstring.Bench.Start;
@@ -26,19 +25,11 @@ public sealed class LevelChangeBench : IBench
             output.WriteLine($"skipped: {why}; run under xvfb-run.");
             return true;
         }
-        var slowest = new List<double>();
-        for (int i = 0; i < Runs; i++)
-        {
-            var run = FreshStart.Run(CoverFrameWatch.Prefix, "--window", "450x800", "--autoplay", "--quit-after-levels", "3");
-            if (run.ExitCode != 0 || run.Line == null) { output.WriteLine($"run {i + 1} failed (exit {run.ExitCode}): {run.Error}"); return false; }
-            var line = run.Line;
-            output.WriteLine($"run {i + 1}: {line[line.IndexOf(CoverFrameWatch.Prefix, StringComparison.Ordinal)..]}");
-            int at = line.IndexOf("slowest ", StringComparison.Ordinal) + "slowest ".Length;
-            slowest.Add(double.Parse(line[at..].Split(' ')[0], CultureInfo.InvariantCulture));
-        }
+        var lines = FreshStart.WatchLines(output, Runs, CoverFrameWatch.Prefix, "--window", "450x800", "--autoplay", "--quit-after-levels", "3");
+        if (lines == null) return false;
+        var slowest = lines.Select(l => FreshStart.NumberAfter(l, "slowest ")).ToList();
         double worst = slowest.Max();
-        var sorted = slowest.Order().ToList();
-        output.WriteLine($"slowest level-change frame: median {sorted[sorted.Count / 2]:F1} ms, worst {worst:F1} ms over {Runs} runs (target ≤ {TargetMs} ms)");
+        output.WriteLine($"slowest level-change frame: median {FreshStart.Median(slowest):F1} ms, worst {worst:F1} ms over {Runs} runs (target ≤ {TargetMs} ms)");
         if (worst > TargetMs) output.WriteLine($"MISSED: a level-change frame took longer than {TargetMs} ms");
         return worst <= TargetMs;
     }

@@ -26,33 +26,15 @@ public sealed class PlayHitchBench : IBench
             output.WriteLine($"skipped: {why}; run under xvfb-run.");
             return true;
         }
-        var slowest = new List<double>();
-        var over = new List<int>();
-        for (int i = 0; i < Runs; i++)
-        {
-            var run = FreshStart.Run(PlayFrameWatch.Prefix, "--window", "450x800", "--autoplay", "--quit-after-levels", "2");
-            if (run.ExitCode != 0 || run.Line == null) { output.WriteLine($"run {i + 1} failed (exit {run.ExitCode}): {run.Error}"); return false; }
-            var line = run.Line[run.Line.IndexOf(PlayFrameWatch.Prefix, StringComparison.Ordinal)..];
-            output.WriteLine($"run {i + 1}: {line}");
-            slowest.Add(NumberAfter(line, "slowest "));
-            over.Add((int)NumberAfter(line, $"over {PlayFrameWatch.FrameMs.ToString("F1", CultureInfo.InvariantCulture)} ms "));
-        }
+        var lines = FreshStart.WatchLines(output, Runs, PlayFrameWatch.Prefix, "--window", "450x800", "--autoplay", "--quit-after-levels", "2");
+        if (lines == null) return false;
+        var slowest = lines.Select(l => FreshStart.NumberAfter(l, "slowest ")).ToList();
+        string overLabel = $"over {PlayFrameWatch.FrameMs.ToString("F1", CultureInfo.InvariantCulture)} ms ";
+        var over = lines.Select(l => FreshStart.NumberAfter(l, overLabel));
         double worst = slowest.Max();
-        output.WriteLine($"slowest frame of play: median {Median(slowest):F1} ms, worst {worst:F1} ms over {Runs} runs (target ≤ {TargetMs} ms); " +
-            $"frames over {PlayFrameWatch.FrameMs:F1} ms: median {Median(over.Select(o => (double)o).ToList()):F0}");
+        output.WriteLine($"slowest frame of play: median {FreshStart.Median(slowest):F1} ms, worst {worst:F1} ms over {Runs} runs (target ≤ {TargetMs} ms); " +
+            $"frames over {PlayFrameWatch.FrameMs:F1} ms: median {FreshStart.Median(over):F0}");
         if (worst > TargetMs) output.WriteLine($"MISSED: a frame of play took longer than {TargetMs} ms");
         return worst <= TargetMs;
-    }
-
-    private static double NumberAfter(string line, string label)
-    {
-        int at = line.IndexOf(label, StringComparison.Ordinal) + label.Length;
-        return double.Parse(line[at..].Split(' ', ',', ')')[0], CultureInfo.InvariantCulture);
-    }
-
-    private static double Median(List<double> values)
-    {
-        var sorted = values.Order().ToList();
-        return sorted[sorted.Count / 2];
     }
 }

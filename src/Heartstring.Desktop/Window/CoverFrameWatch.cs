@@ -30,7 +30,7 @@ internal sealed class CoverFrameWatch
     {
         long now = _clock.ElapsedTicks;
         _frame++;
-        bool covering = Covering();
+        bool covering = CoverShows();
         // The first frame's own time is the start's; frames are timed from the first one shown.
         if (_last >= 0 && (covering || !_uncovered))
         {
@@ -42,7 +42,8 @@ internal sealed class CoverFrameWatch
         _last = now;
     }
 
-    private static bool Covering()
+    /// <summary>Whether the loading cover shows at all this frame (any alpha above 0).</summary>
+    internal static bool CoverShows()
     {
         var menu = MenuUI.Instance;
         var cover = menu != null ? menu.blackImage : null;

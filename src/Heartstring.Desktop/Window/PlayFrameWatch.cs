@@ -44,7 +44,7 @@ internal sealed class PlayFrameWatch
         int g0 = GC.CollectionCount(0), g1 = GC.CollectionCount(1), g2 = GC.CollectionCount(2);
         var jit = System.Runtime.JitInfo.GetCompilationTime(currentThread: true);
         // Only frames whose start and end both show the level: a cover's frames are the level change's.
-        bool playing = !Covering() && _frame > 1;
+        bool playing = !CoverFrameWatch.CoverShows() && _frame > 1;
         if (playing && _last >= 0)
         {
             double ms = (now - _last) * 1000.0 / Stopwatch.Frequency;
@@ -65,13 +65,6 @@ internal sealed class PlayFrameWatch
         _last = playing ? now : -1;
         _gen0 = g0; _gen1 = g1; _gen2 = g2;
         _jit = jit;
-    }
-
-    private static bool Covering()
-    {
-        var menu = MenuUI.Instance;
-        var cover = menu != null ? menu.blackImage : null;
-        return cover != null && cover.Alpha > 0f;
     }
 
     public void Report()

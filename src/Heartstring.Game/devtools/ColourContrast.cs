@@ -27,7 +27,7 @@ public static class ColourContrast
     /// </summary>
     public readonly record struct Sample(Vector3 Point, Vector3 Colour, MeshRenderer? Surface, float Facing);
 
-    private static readonly Vector3[] Directions = Spread(64);
+    private static readonly Vector3[] Directions = SlotSight.Spread(64);
 
     /// <summary>
     /// The slot's tenth-percentile distance to the floor beside the feet, in ΔE 2000, with the
@@ -206,17 +206,5 @@ public static class ColourContrast
     {
         float ax = MathF.Abs(p.X), ay = MathF.Abs(p.Y), az = MathF.Abs(p.Z);
         return ax >= ay && ax >= az ? new(MathF.Sign(p.X), 0, 0) : ay >= az ? new(0, MathF.Sign(p.Y), 0) : new(0, 0, MathF.Sign(p.Z));
-    }
-
-    private static Vector3[] Spread(int n)
-    {
-        var points = new Vector3[n];
-        float golden = MathF.PI * (3f - MathF.Sqrt(5f));
-        for (int i = 0; i < n; i++)
-        {
-            float y = 1f - 2f * (i + 0.5f) / n, r = MathF.Sqrt(1f - y * y), a = golden * i;
-            points[i] = new Vector3(MathF.Cos(a) * r, y, MathF.Sin(a) * r);
-        }
-        return points;
     }
 }

@@ -119,7 +119,8 @@ public static class SlotSight
         return true;
     }
 
-    private static Vector3[] Spread(int n)
+    /// <summary><paramref name="n"/> directions spread evenly over the sphere (a golden-angle spiral).</summary>
+    internal static Vector3[] Spread(int n)
     {
         var points = new Vector3[n];
         float golden = MathF.PI * (3f - MathF.Sqrt(5f));
